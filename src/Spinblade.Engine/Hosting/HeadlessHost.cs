@@ -1,0 +1,95 @@
+using System.Numerics;
+using Spinblade.Engine.Input;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+
+namespace Spinblade.Engine.Hosting;
+
+/// <summary>
+/// Runs a world without a window: a fixed frame time, touches injected as data, a seeded random source.
+/// Tests, benchmarks and the autoplay demo drive the game through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly TouchTracker _tracker = new();
+    readonly Dictionary<int, Vector2> _held = [];
+    bool _back;
+
+    public HeadlessHost(World world, float frameTime = 1f / 60f)
+    {
+        World = world;
+        FrameTime = frameTime;
+    }
+
+    public World World { get; }
+    public float FrameTime { get; set; }
+
+    /// <summary>Runs one frame with the fingers now held and any Back press since the last frame.</summary>
+    public void Step()
+    {
+        foreach (var (id, pos) in _held) _tracker.Hold(id, pos);
+        var touches = _tracker.Collect();
+        bool back = _back;
+        _back = false;
+        World.Frame(FrameTime, touches, back);
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of unscaled frame time have passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        Step(frames);
+    }
+
+    /// <summary>Puts a finger down (or moves a held one) at a position in pixels, y up; seen from the next frame.</summary>
+    public void Hold(Vector2 pixels, int finger = 0) => _held[finger] = pixels;
+
+    public void Release(int finger = 0) => _held.Remove(finger);
+
+    /// <summary>Presses the Back key in the next frame.</summary>
+    public void PressBack() => _back = true;
+
+    /// <summary>Touches the screen at a point for one frame and lifts the finger in the next.</summary>
+    public void Tap(Vector2 pixels, int finger = 0)
+    {
+        Hold(pixels, finger);
+        Step();
+        Release(finger);
+        Step();
+    }
+
+    /// <summary>Taps the centre of a shown UI object found by name. Fails when there is none to tap.</summary>
+    public void Click(string objectName)
+    {
+        var obj = World.Find(objectName) ?? throw new InvalidOperationException($"No object named '{objectName}' to click.");
+        Click(obj);
+    }
+
+    public void Click(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) throw new InvalidOperationException($"'{obj.Name}' is hidden and cannot be clicked.");
+        var center = World.UI.CenterInPixels(obj) ?? throw new InvalidOperationException($"'{obj.Name}' is not on a screen canvas.");
+        Tap(center);
+    }
+
+    /// <summary>Drags a finger from one point to another over <paramref name="frames"/> frames, then lifts it.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames, int finger = 0)
+    {
+        Hold(from, finger);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Hold(Vector2.Lerp(from, to, i / (float)frames), finger);
+            Step();
+        }
+        Release(finger);
+        Step();
+    }
+
+    public void Dispose() => World.Dispose();
+}

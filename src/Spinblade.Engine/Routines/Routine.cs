@@ -1,0 +1,117 @@
+using Spinblade.Engine.Scenes;
+
+namespace Spinblade.Engine.Routines;
+
+/// <summary>A running timed routine of a component.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator<Wait> steps)
+    {
+        Owner = owner;
+        Steps = steps;
+    }
+
+    public Component Owner { get; }
+    internal IEnumerator<Wait> Steps { get; }
+    internal Wait Current;
+    internal long WaitFrame;
+    internal double WaitTime;
+
+    /// <summary>The routine has ended or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        (Steps as IDisposable)?.Dispose();
+    }
+}
+
+/// <summary>
+/// Runs the timed routines: each resumes in the routine phase of the frame in which its wait is over,
+/// in the order the routines were started.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    // Scaled time is summed in double; this slack absorbs the rounding of many small frame times.
+    const double TimeSlack = 1e-5;
+
+    readonly World _world;
+    readonly List<Routine> _running = [];
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    public int Count => _running.Count;
+
+    internal Routine Start(Component owner, IEnumerator<Wait> steps)
+    {
+        var r = new Routine(owner, steps);
+        if (owner.SceneObject.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            r.IsDone = true;
+            return r;
+        }
+        Advance(r);
+        if (!r.IsDone) _running.Add(r);
+        return r;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _running)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        foreach (var r in _running)
+            if (r.Owner.SceneObject == obj) r.Stop();
+    }
+
+    /// <summary>Resumes every routine whose wait is over; routines started during this phase wait for a later frame.</summary>
+    internal void Run()
+    {
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (r.IsDone || !IsOver(r)) continue;
+            Advance(r);
+        }
+        _running.RemoveAll(static r => r.IsDone);
+    }
+
+    bool IsOver(Routine r)
+    {
+        var clock = _world.Time;
+        return r.Current.What switch
+        {
+            Wait.Kind.Frame => clock.FrameCount > r.WaitFrame,
+            Wait.Kind.Seconds => clock.FrameCount > r.WaitFrame && clock.TimeSinceStartPrecise + TimeSlack >= r.WaitTime + r.Current.Duration,
+            _ => r.Current.Request!.IsDone,
+        };
+    }
+
+    void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Steps.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _world.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.SceneObject.Name}' failed: {e}");
+            more = false;
+        }
+        if (!more || r.IsDone)
+        {
+            r.Stop();
+            return;
+        }
+        r.Current = r.Steps.Current;
+        r.WaitFrame = _world.Time.FrameCount;
+        r.WaitTime = _world.Time.TimeSinceStartPrecise;
+    }
+}

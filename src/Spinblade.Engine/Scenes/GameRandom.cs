@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Spinblade.Engine.Scenes;
+
+/// <summary>The run's random source; a seed makes a run repeatable.</summary>
+public sealed class GameRandom(int seed)
+{
+    readonly Random _random = new(seed);
+
+    public int Seed { get; } = seed;
+
+    /// <summary>An integer from <paramref name="min"/> up to, but not including, <paramref name="max"/>; min when the range is empty.</summary>
+    public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+
+    /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+
+    public float Value => (float)_random.NextDouble();
+
+    /// <summary>A direction uniform over the unit sphere.</summary>
+    public Vector3 OnUnitSphere()
+    {
+        float z = Range(-1f, 1f);
+        float a = Range(0f, MathF.Tau);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    /// <summary>A rotation uniform over all rotations.</summary>
+    public Quaternion Rotation()
+    {
+        float u1 = Value, u2 = Value * MathF.Tau, u3 = Value * MathF.Tau;
+        float a = MathF.Sqrt(1f - u1), b = MathF.Sqrt(u1);
+        return Quaternion.Normalize(new Quaternion(a * MathF.Sin(u2), a * MathF.Cos(u2), b * MathF.Sin(u3), b * MathF.Cos(u3)));
+    }
+}

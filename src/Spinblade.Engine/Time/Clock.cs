@@ -1,0 +1,63 @@
+namespace Spinblade.Engine.Time;
+
+/// <summary>
+/// The frame clock: frame time (scaled and unscaled), the fixed step, one global time scale that anyone
+/// may set (the last writer wins) and the scaled time since the run started.
+/// </summary>
+public sealed class Clock
+{
+    /// <summary>Longest unscaled frame time taken into account, so a stall does not become a jump.</summary>
+    public const float MaxFrameTime = 0.1f;
+    /// <summary>Most fixed steps run in one frame; the rest of the backlog is dropped rather than chased.</summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
+    float _timeScale = 1f;
+
+    public float FixedDeltaTime { get; } = 0.02f;
+
+    /// <summary>Scaled time of the current frame; inside a fixed step, the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    /// <summary>Scaled time of the current frame.</summary>
+    public float FrameDeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Scaled seconds since the run started, as of the current frame.</summary>
+    public float TimeSinceStart => (float)TimeSinceStartPrecise;
+    public double TimeSinceStartPrecise { get; private set; }
+    public double UnscaledTimeSinceStart { get; private set; }
+    /// <summary>Frames begun so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+
+    internal double FixedAccumulator;
+
+    internal void BeginFrame(float unscaled)
+    {
+        if (float.IsNaN(unscaled) || unscaled < 0f) unscaled = 0f;
+        UnscaledDeltaTime = MathF.Min(unscaled, MaxFrameTime);
+        FrameDeltaTime = UnscaledDeltaTime * _timeScale;
+        TimeSinceStartPrecise += FrameDeltaTime;
+        UnscaledTimeSinceStart += UnscaledDeltaTime;
+        FrameCount++;
+    }
+
+    /// <summary>How many fixed steps this frame runs, consuming them from the accumulator.</summary>
+    internal int TakeFixedSteps()
+    {
+        FixedAccumulator += FrameDeltaTime;
+        int steps = 0;
+        while (FixedAccumulator + 1e-7 >= FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            FixedAccumulator -= FixedDeltaTime;
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame && FixedAccumulator >= FixedDeltaTime) FixedAccumulator = 0;
+        return steps;
+    }
+}

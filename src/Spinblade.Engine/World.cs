@@ -1,0 +1,415 @@
+using System.Numerics;
+using Spinblade.Engine.Animation;
+using Spinblade.Engine.Audio;
+using Spinblade.Engine.Device;
+using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Hosting;
+using Spinblade.Engine.Input;
+using Spinblade.Engine.Physics;
+using Spinblade.Engine.Rendering;
+using Spinblade.Engine.Routines;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.Storage;
+using Spinblade.Engine.Time;
+using Spinblade.Engine.UI;
+using Spinblade.Engine.Web;
+
+namespace Spinblade.Engine;
+
+/// <summary>
+/// One run of the application: the scene objects and their components, the clock, input, random source,
+/// physics, animation, audio, UI, preferences, web, device services and the debug log. Components reach all
+/// of these through their <see cref="Component.World"/>; nothing is process-wide.
+/// </summary>
+public sealed class World : IDisposable
+{
+    readonly List<SceneObject> _roots = [];
+    readonly List<Component> _components = [];
+    readonly List<Component> _awaitingSetUp = [];
+    readonly List<Component> _awaitingStart = [];
+    readonly List<AnimationPlayer> _animators = [];
+    readonly List<Camera> _cameras = [];
+    readonly List<SceneObject> _destroyQueue = [];
+    long _nextOrder;
+    int _buildDepth;
+    string? _pendingScene;
+    bool _componentsRemoved;
+    bool _disposed;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Options = options;
+        Log = options.Log ?? new Log(options.StateDirectory is null ? null : Path.Combine(options.StateDirectory, WorldOptions.LogFile), options.EchoLog);
+        Prefs = options.DataDirectory is null
+            ? new Preferences(Log)
+            : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log);
+        Random = new GameRandom(options.Seed);
+        Device = new DeviceServices(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
+        Web = new WebClient(options.WebLimits);
+        Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld(this);
+        UI = new UiSystem(this);
+    }
+
+    public WorldOptions Options { get; }
+    public Clock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public GameRandom Random { get; }
+    public Log Log { get; }
+    public Preferences Prefs { get; }
+    public WebClient Web { get; }
+    public DeviceServices Device { get; }
+    public AudioSystem Audio { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public UiSystem UI { get; }
+    public RoutineScheduler Routines { get; }
+    public Screen Screen { get; }
+    public Lighting Lighting { get; set; } = new();
+    public SceneCatalogue Scenes { get; } = new();
+    public string ActiveScene { get; private set; } = "";
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<AnimationPlayer> Animators => _animators;
+
+    /// <summary>The first enabled camera marked main, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.IsMain && c.IsActiveAndEnabled) return c;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Runs one frame, in this order, which every component may rely on:
+    /// <list type="number">
+    /// <item>Input: the host's touches and Back key for this frame become readable.</item>
+    /// <item>Scaled frame time = unscaled (capped at 0.1 s) x time scale.</item>
+    /// <item>Fixed steps of 0.02 s while the scaled-time accumulator holds one (none at time scale 0): every
+    /// enabled component's fixed step, then physics, which moves bodies and reports contacts that begin.</item>
+    /// <item>First frames: enabled components that have not had one get it.</item>
+    /// <item>Pointer events: a touch that began and ended on the same shown, interactable button clicks it.</item>
+    /// <item>Per-frame steps of every enabled component, in creation order.</item>
+    /// <item>Timed routines whose wait is over resume.</item>
+    /// <item>Animation players advance and sample their clips on scaled time; audio moves on in real time.</item>
+    /// <item>The host draws (3D scene, world-space UI, screen UI) after this call returns.</item>
+    /// <item>End of frame: destroyed objects go away (disabled, then their destruction handler), changed
+    /// preferences are written, and a requested scene load happens.</item>
+    /// </list>
+    /// </summary>
+    public void Frame(float unscaledDeltaTime, IReadOnlyList<Touch>? touches = null, bool backPressed = false, bool advanceAudio = true)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Input.SetFrame(touches ?? [], backPressed);
+        Time.BeginFrame(unscaledDeltaTime);
+
+        int steps = Time.TakeFixedSteps();
+        for (int s = 0; s < steps; s++)
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                ForEachRunning(static c => c.FixedUpdate());
+                Physics.Step(Time.FixedDeltaTime);
+            }
+            finally { Time.InFixedStep = false; }
+        }
+
+        RunFirstFrames();
+        try { UI.HandlePointer(Input); }
+        catch (Exception e) { Log.Error($"A button's click failed: {e}"); }
+        ForEachRunning(static c => c.Update());
+        Routines.Run();
+
+        float dt = Time.FrameDeltaTime;
+        foreach (var a in _animators)
+        {
+            if (!a.IsActiveAndEnabled) continue;
+            try { a.Advance(dt); }
+            catch (Exception e) { Log.Error($"Animation on '{a.SceneObject.Name}' failed: {e}"); }
+        }
+        if (advanceAudio) Audio.Advance(Time.UnscaledDeltaTime);
+
+        EndOfFrame();
+    }
+
+    void ForEachRunning(Action<Component> hook)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { hook(c); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
+        }
+    }
+
+    void RunFirstFrames()
+    {
+        // Components set up during this phase are started in it as well.
+        for (int i = 0; i < _awaitingStart.Count; i++)
+        {
+            var c = _awaitingStart[i];
+            if (c.Started || c.Removed) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Guard(c, c.Start);
+        }
+        _awaitingStart.RemoveAll(static c => c.Started || c.Removed);
+    }
+
+    // ----- objects -----
+
+    /// <summary>Makes an empty shown object, a root or under <paramref name="parent"/> with local placement at zero.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name) { CreationIndex = _nextOrder++ };
+        _roots.Add(o);
+        if (parent is not null) o.SetParent(parent, keepWorld: false);
+        return o;
+    }
+
+    /// <summary>Builds a template, places it at a world position and rotation under <paramref name="parent"/>, then sets it up.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        SceneObject root;
+        _buildDepth++;
+        try
+        {
+            root = template.Build(this);
+            if (parent is not null) root.SetParent(parent, keepWorld: false);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0) SetUpPending();
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>
+    /// Requests the destruction of an object and its children: its routines stop and its hooks no longer run
+    /// from now on; at the end of the frame it is disabled and its destruction handlers run.
+    /// </summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        MarkDestroyed(obj);
+        _destroyQueue.Add(obj);
+    }
+
+    void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        Routines.StopAllOf(obj);
+        foreach (var child in obj.Children) MarkDestroyed(child);
+    }
+
+    /// <summary>Loads a scene by name at the end of the frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name)) throw new ArgumentException($"No scene named '{name}' in the catalogue.", nameof(name));
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads the first scene at once, before the first frame.</summary>
+    public void Start(string scene)
+    {
+        LoadScene(scene);
+        ApplySceneLoad();
+    }
+
+    /// <summary>Active objects of a name, roots first, then depth first.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Name == name && !r.IsDestroyed) return r;
+            if (r.FindDeep(name) is { IsDestroyed: false } f) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T, in creation order.</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Removed && !c.SceneObject.IsDestroyed) yield return t;
+    }
+
+    public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    /// <summary>Tells every component that the system paused or resumed the application.</summary>
+    public void NotifyApplicationPause(bool paused) => ForEachRunning(c => c.OnApplicationPause(paused));
+
+    // ----- lifecycle plumbing used by objects and components -----
+
+    internal void Register(Component c)
+    {
+        c.Order = _nextOrder++;
+        _components.Add(c);
+        switch (c)
+        {
+            case AnimationPlayer a: _animators.Add(a); break;
+            case Camera cam: _cameras.Add(cam); break;
+            case Canvas canvas: UI.Register(canvas); break;
+        }
+        _awaitingSetUp.Add(c);
+        if (_buildDepth == 0) SetUpPending();
+    }
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    /// <summary>Sets up what was built: Awake then OnEnable for each component on a shown object, in creation order.</summary>
+    void SetUpPending()
+    {
+        for (int i = 0; i < _awaitingSetUp.Count; i++)
+        {
+            var c = _awaitingSetUp[i];
+            if (c.Removed || c.Awoken || !c.SceneObject.ActiveInHierarchy) continue;
+            Wake(c);
+        }
+        _awaitingSetUp.RemoveAll(static c => c.Awoken || c.Removed);
+    }
+
+    void Wake(Component c)
+    {
+        c.Awoken = true;
+        Guard(c, c.Awake);
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.Removed) CallEnable(c);
+        _awaitingStart.Add(c);
+    }
+
+    void CallEnable(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        Guard(c, c.OnEnable);
+    }
+
+    void CallDisable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Guard(c, c.OnDisable);
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool active)
+    {
+        if (_buildDepth > 0 && active) return; // set up when the build ends
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.Removed) continue;
+            if (active)
+            {
+                if (!c.Awoken) Wake(c);
+                else if (c.Enabled) CallEnable(c);
+            }
+            else
+            {
+                if (c.Awoken) CallDisable(c);
+                Routines.StopAll(c);
+            }
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Awoken || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled) CallEnable(c);
+        else CallDisable(c);
+    }
+
+    internal void DeliverContact(Collider receiver, Contact contact)
+    {
+        var obj = receiver.SceneObject;
+        if (obj.IsDestroyed) return;
+        Notify(obj, contact);
+        if (receiver.AttachedBody?.SceneObject is { } bodyObj && bodyObj != obj && !bodyObj.IsDestroyed) Notify(bodyObj, contact);
+    }
+
+    void Notify(SceneObject obj, Contact contact)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnCollisionBegin(contact); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{obj.Name}' failed in a contact: {e}"); }
+        }
+    }
+
+    void EndOfFrame()
+    {
+        ApplyDestroys();
+        if (_pendingScene is not null) ApplySceneLoad();
+        Prefs.Save();
+    }
+
+    void ApplyDestroys()
+    {
+        // Handlers may request more destructions; those are applied in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++) Tear(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (!_componentsRemoved) return;
+        _components.RemoveAll(static c => c.Removed);
+        _animators.RemoveAll(static c => c.Removed);
+        _cameras.RemoveAll(static c => c.Removed);
+        _componentsRemoved = false;
+    }
+
+    void Tear(SceneObject obj)
+    {
+        if (obj.Components.Count > 0 && obj.Components[0].Removed) return;
+        foreach (var child in obj.Children.ToArray()) Tear(child);
+        foreach (var c in obj.Components)
+            if (c.Awoken) CallDisable(c);
+        foreach (var c in obj.Components)
+        {
+            if (c.Awoken) Guard(c, c.OnDestroy);
+            c.Removed = true;
+            if (c is Collider col) Physics.Remove(col);
+            if (c is Canvas canvas) UI.Unregister(canvas);
+        }
+        _componentsRemoved = true;
+        obj.DetachFromParent();
+    }
+
+    void ApplySceneLoad()
+    {
+        var name = _pendingScene!;
+        _pendingScene = null;
+        foreach (var root in _roots.ToArray())
+            if (!root.KeptAcrossLoads) Destroy(root);
+        ApplyDestroys();
+        ActiveScene = name;
+        _buildDepth++;
+        try { Scenes.Get(name)(this); }
+        finally { _buildDepth--; }
+        SetUpPending();
+        // Objects that removed themselves at set-up go before they ever see a frame.
+        ApplyDestroys();
+    }
+
+    void Guard(Component c, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
+    }
+
+    /// <summary>Writes what is unsaved and releases the run's resources.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Prefs.Save();
+        Web.Dispose();
+        if (Options.Log is null) Log.Dispose();
+    }
+}
