@@ -68,6 +68,8 @@ public sealed class World : IDisposable
     public Screen Screen { get; }
     public Lighting Lighting { get; set; } = new();
     public SceneCatalogue Scenes { get; } = new();
+    /// <summary>What the application gave this run: settings, outside services.</summary>
+    public ServiceRegistry Services { get; } = new();
     public string ActiveScene { get; private set; } = "";
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<Component> Components => _components;
