@@ -1,0 +1,201 @@
+using Spinblade.Analytics;
+using Spinblade.Engine.Animation;
+using Spinblade.Engine.Rendering;
+using Spinblade.Engine.Routines;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Spinblade.Session;
+
+namespace Spinblade.Menu;
+
+/// <summary>
+/// The screen of the main scene: the menu before play, the in-game display during it, and the resume offer
+/// after the first loss. It owns no game rules; it starts play and changes characters through the session
+/// controller.
+/// </summary>
+public sealed class MainPlay : Component
+{
+    public Image vibrate = null!;
+    public Texture2D[] vibrateSprite = [];
+    public Image music = null!;
+    public Texture2D[] musicSprite = [];
+    public SceneObject hideMain = null!;
+    public Image levelFillBar = null!;
+    public Image rewardFillBar = null!;
+    public float rewardTime = 0.1f;
+    public Label totalPointsText = null!;
+    public Label levelText = null!;
+    public AnimationPlayer? shareAnim;
+    public AnimationPlayer? forceUpdateAnim;
+    bool isShareOpen;
+    public SceneObject? moreGames;
+    public SceneObject resumeGame = null!;
+    public SceneObject playObject = null!;
+    public Label highScore = null!;
+    public Label? level;
+    public RawImage? posterImage;
+    public AnimationPlayer? MarketingAnim;
+
+    public bool IsShareOpen => isShareOpen;
+
+    GameController Controller => GameController.manager!;
+
+    protected override void Start()
+    {
+        var prefs = World.Prefs;
+        highScore.Text = prefs.GetInt(Constants.PlayerPrefs.LevelHighScore).ToString();
+        Controller.isVibrate = prefs.GetInt(Constants.PlayerPrefs.Vibrate) == 0;
+        if (prefs.GetInt(Constants.PlayerPrefs.Music) != 0)
+        {
+            Controller.isMusic = false;
+            World.Audio.MasterVolume = 0f;
+        }
+        else
+        {
+            Controller.isMusic = true;
+            World.Audio.MasterVolume = 1f;
+            SoundManager.Manager?.BgPlay();
+        }
+        vibrate.Picture = vibrateSprite[Controller.isVibrate ? 0 : 1];
+        music.Picture = musicSprite[Controller.isMusic ? 0 : 1];
+        moreGames?.SetActive(true);
+    }
+
+    void ButtonSound() => SoundManager.Manager?.BTSound.Play();
+
+    public void PlayClick()
+    {
+        if (isShareOpen)
+        {
+            CloseShare();
+            return;
+        }
+        Controller.PlayGame();
+        hideMain.SetActive(false);
+        totalPointsText.SceneObject.SetActive(true);
+        StartRoutine(StopPlayObject());
+        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.ScreenButtonTapPlay, true);
+    }
+
+    public void LeftClick()
+    {
+        ButtonSound();
+        Controller.ShowPlayers(1);
+    }
+
+    public void RightClick()
+    {
+        ButtonSound();
+        Controller.ShowPlayers(2);
+    }
+
+    public void VibrateClick()
+    {
+        ButtonSound();
+        if (vibrate.Picture == vibrateSprite[0])
+        {
+            vibrate.Picture = vibrateSprite[1];
+            Controller.isVibrate = false;
+            World.Prefs.SetInt(Constants.PlayerPrefs.Vibrate, 1);
+        }
+        else
+        {
+            vibrate.Picture = vibrateSprite[0];
+            Controller.isVibrate = true;
+            World.Prefs.SetInt(Constants.PlayerPrefs.Vibrate, 0);
+        }
+    }
+
+    public void MusicClick()
+    {
+        if (music.Picture == musicSprite[0])
+        {
+            music.Picture = musicSprite[1];
+            Controller.isMusic = false;
+            World.Prefs.SetInt(Constants.PlayerPrefs.Music, 1);
+            World.Audio.MasterVolume = 0f;
+            SoundManager.Manager?.BgStop();
+        }
+        else
+        {
+            music.Picture = musicSprite[0];
+            Controller.isMusic = true;
+            World.Prefs.SetInt(Constants.PlayerPrefs.Music, 0);
+            World.Audio.MasterVolume = 1f;
+            SoundManager.Manager?.BgPlay();
+        }
+    }
+
+    public void ShareClick()
+    {
+        ButtonSound();
+        if (isShareOpen) CloseShare();
+        else OpenShare();
+    }
+
+    void OpenShare()
+    {
+        if (shareAnim is not null)
+        {
+            shareAnim["Share"].Speed = 1f;
+            shareAnim.Play("Share");
+        }
+        isShareOpen = true;
+    }
+
+    void CloseShare()
+    {
+        if (shareAnim is not null)
+        {
+            var clip = shareAnim["Share"];
+            clip.Speed = -1f;
+            clip.Time = clip.Length;
+            shareAnim.Play("Share");
+        }
+        isShareOpen = false;
+    }
+
+    IEnumerator<Wait> StopPlayObject()
+    {
+        yield return Wait.Seconds(1f);
+        playObject.SetActive(false);
+    }
+
+    /// <summary>Opens the resume offer with its draining countdown.</summary>
+    public void PauseGame()
+    {
+        resumeGame.SetActive(true);
+        StartRoutine(WaitForReward());
+    }
+
+    IEnumerator<Wait> WaitForReward()
+    {
+        yield return Wait.Frame;
+        while (true)
+        {
+            rewardFillBar.FillAmount -= World.Time.DeltaTime * rewardTime;
+            if (rewardFillBar.FillAmount <= 0f)
+            {
+                resumeGame.SetActive(false);
+                Controller.GameOverAfterReward();
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    /// <summary>The rewarded video granted its reward: the offer closes and the level goes on.</summary>
+    public void ResumeGameSuccess()
+    {
+        StopAllRoutines();
+        resumeGame.SetActive(false);
+        Controller.ResumeGame();
+    }
+
+    public void SkipClick()
+    {
+        ButtonSound();
+        resumeGame.SetActive(false);
+        Controller.GameOverAfterReward();
+    }
+}

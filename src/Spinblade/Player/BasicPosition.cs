@@ -1,0 +1,32 @@
+using System.Numerics;
+using Spinblade.Engine.Scenes;
+
+namespace Spinblade.Player;
+
+/// <summary>
+/// Keeps a goal position inside a rectangle of the ground and glides its object toward it in every fixed
+/// step. Callers push the goal along the object's own right and forward axes.
+/// </summary>
+public class BasicPosition : Component
+{
+    Vector3 pos;
+    public float movementSpeed = 2.5f;
+    public float minX, maxX, minZ, maxZ;
+
+    /// <summary>The goal position, in world units.</summary>
+    public Vector3 Goal => pos;
+
+    protected override void Start() => pos = Transform.Position;
+
+    public void MoveUpDown(float axis) => pos -= Transform.Right * axis * World.Time.DeltaTime;
+
+    public void MoveRightLeft(float axis) => pos -= Transform.Forward * axis * World.Time.DeltaTime;
+
+    protected override void FixedUpdate()
+    {
+        pos.X = Math.Clamp(pos.X, minX, maxX);
+        pos.Z = Math.Clamp(pos.Z, minZ, maxZ);
+        float t = World.Time.FixedDeltaTime * movementSpeed;
+        Transform.Position = VectorMath.Slerp(Transform.Position, pos, t);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Spinblade.Engine.Animation;
+using Spinblade.Engine.Routines;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Spinblade.Session;
+
+namespace Spinblade.Player;
+
+/// <summary>
+/// The character's spinning sword and its score: starts and halts the spin on the session events, counts
+/// kills, wins the level at the target, and runs the sword-speed model (medicine boost and idle slow-down).
+/// </summary>
+public sealed class Player : Component
+{
+    public const string RotateClip = "Rotate";
+
+    public Template earnPointsPrefab = null!;
+    public float totalPoints;
+    public float totalKills;
+    public float targetPoints;
+    public int medicineAfterPoints;
+    AnimationPlayer m_Animation = null!;
+    public float animationSpeed = 1f;
+    public float increaseAnimationSpeed = 0.5f;
+    public float decreaseSpeed = 0.4f;
+    Routine? _idleCheck;
+
+    /// <summary>The current playback speed of the sword, what the player sees.</summary>
+    public float SwordSpeed
+    {
+        get => m_Animation[RotateClip].Speed;
+        private set => m_Animation[RotateClip].Speed = value;
+    }
+
+    public bool IsSpinning => m_Animation.IsPlaying;
+
+    protected override void Awake() => m_Animation = SceneObject.GetInChildren<AnimationPlayer>()!;
+
+    protected override void OnEnable()
+    {
+        GameController.LetsGo += GameController_LetsGo;
+        GameController.Gameover += GameController_Gameover;
+        GameController.Pausegame += GameController_Pausegame;
+    }
+
+    protected override void OnDisable()
+    {
+        GameController.LetsGo -= GameController_LetsGo;
+        GameController.Gameover -= GameController_Gameover;
+        GameController.Pausegame -= GameController_Pausegame;
+    }
+
+    TouchCameraPosition Touch => SceneObject.Get<TouchCameraPosition>()!;
+
+    public void GameController_LetsGo()
+    {
+        m_Animation.Play();
+        SwordSpeed = animationSpeed;
+        GameController.manager!.main.levelFillBar.FillAmount = totalPoints / targetPoints;
+        Touch.Enabled = true;
+        _idleCheck = StartRoutine(CheckConstantYPosition());
+    }
+
+    public void GameController_Pausegame(bool pause)
+    {
+        if (!pause)
+        {
+            GameController_LetsGo();
+            return;
+        }
+        Halt();
+    }
+
+    public void GameController_Gameover(bool win) => Halt();
+
+    void Halt()
+    {
+        m_Animation.Stop();
+        StopAllRoutines();
+        Touch.Enabled = false;
+    }
+
+    /// <summary>Scores a kill of <paramref name="points"/> where the virus died, and wins at the target.</summary>
+    public void EnemiesKill(int points, Vector3 pos)
+    {
+        totalPoints += points;
+        totalKills += 1;
+        var main = GameController.manager!.main;
+        main.levelFillBar.FillAmount = totalPoints / targetPoints;
+        main.totalPointsText.Text = NumberText.General(totalPoints);
+        var text = World.Instantiate(earnPointsPrefab, pos, VectorMath.FromEuler(45f, 90f, 0f));
+        text.GetInChildren<Label>()!.Text = "+" + points;
+        if (totalPoints >= targetPoints) GameController.manager.Game_Over(true);
+    }
+
+    /// <summary>A medicine was picked up: the sword spins faster for 7 s.</summary>
+    public void IncreaseSpeed()
+    {
+        animationSpeed += increaseAnimationSpeed;
+        SwordSpeed = animationSpeed;
+        StartRoutine(StopSpeed());
+    }
+
+    IEnumerator<Wait> StopSpeed()
+    {
+        yield return Wait.Seconds(7f);
+        animationSpeed -= increaseAnimationSpeed;
+        SwordSpeed = animationSpeed;
+        yield return Wait.Seconds(2f);
+        GameController.manager!.generateVirusScript.GenerateMedicines();
+    }
+
+    /// <summary>The character moved: the sword spins at its base speed and the idle check starts again.</summary>
+    public void MakeConstantSpeed()
+    {
+        // Only the idle check restarts; pending boost expiries run on, so a boost still ends on time
+        // and still asks for the next medicine.
+        StopRoutine(_idleCheck);
+        if (SwordSpeed != animationSpeed) SwordSpeed = animationSpeed;
+        _idleCheck = StartRoutine(CheckConstantYPosition());
+    }
+
+    /// <summary>
+    /// The idle check: samples the character's world z every 3 s; when it has not changed and the sword runs
+    /// at its base speed, it raises the constant-speed alert and slows the sword step by step.
+    /// </summary>
+    IEnumerator<Wait> CheckConstantYPosition()
+    {
+        while (true)
+        {
+            float zPos = Transform.Position.Z;
+            yield return Wait.Seconds(3f);
+            if (Transform.Position.Z != zPos)
+            {
+                SwordSpeed = animationSpeed;
+                continue;
+            }
+            if (SwordSpeed != animationSpeed) continue;
+            GameController.manager!.ConstantSpeedAlert();
+            while (SwordSpeed > decreaseSpeed)
+            {
+                yield return Wait.Seconds(0.3f);
+                SwordSpeed -= 0.1f;
+            }
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using Spinblade.Analytics;
+using Spinblade.Services;
+
+namespace Spinblade.Session;
+
+public sealed partial class GameController
+{
+    /// <summary>
+    /// Ends the attempt. A win shows the win screen and stores the records; the first loss of an attempt
+    /// halts play and offers one resume instead of ending; a later loss ends the attempt as lost.
+    /// </summary>
+    public void Game_Over(bool win)
+    {
+        var prefs = World.Prefs;
+        if (win)
+        {
+            main.SceneObject.SetActive(false);
+            levelNoText.Text = (currentLevel + 1).ToString();
+            gameWin.SetActive(true);
+            prefs.SetInt(Constants.PlayerPrefs.CurrentLevel, prefs.GetInt(Constants.PlayerPrefs.CurrentLevel) + 1);
+            prefs.SetInt(Constants.PlayerPrefs.HighScore, prefs.GetInt(Constants.PlayerPrefs.HighScore) + (int)playerScript.totalPoints);
+            prefs.SetInt(Constants.PlayerPrefs.HighKill, prefs.GetInt(Constants.PlayerPrefs.HighKill) + (int)playerScript.totalKills);
+            if (playerScript.totalPoints > prefs.GetInt(Constants.PlayerPrefs.LevelHighScore))
+                prefs.SetInt(Constants.PlayerPrefs.LevelHighScore, (int)playerScript.totalPoints);
+            World.Log.Info(prefs.GetInt(Constants.PlayerPrefs.HighKill).ToString());
+            Gameover?.Invoke(true);
+            SoundManager.Manager?.Victory.Play();
+            RateUS();
+            Leaderboard.Instance?.UnlockAchievements();
+            AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.CompletedLevel, true);
+            return;
+        }
+
+        if (isVibrate) World.Device.Vibrate();
+        levelScoreText.Text = NumberText.General(playerScript.totalPoints);
+        int percentage = (int)(playerScript.totalPoints * 100f / playerScript.targetPoints);
+        levelPercentageText.Text = percentage + "% Completed";
+        if (!isOneTimeResume)
+        {
+            main.PauseGame();
+            Pausegame?.Invoke(true);
+            isOneTimeResume = true;
+            return;
+        }
+        Gameover?.Invoke(false);
+        main.SceneObject.SetActive(false);
+        gameLoose.SetActive(true);
+        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.FailedLevel, true);
+    }
+}

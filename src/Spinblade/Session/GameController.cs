@@ -1,0 +1,208 @@
+using Spinblade.Analytics;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Spinblade.Menu;
+using Spinblade.Platform;
+using Spinblade.Player;
+using Spinblade.Services;
+using Spinblade.Viruses;
+
+namespace Spinblade.Session;
+
+/// <summary>
+/// Holds one attempt at a level together: sets the level up, owns the three session events through which
+/// the player, the spawner, the viruses and the medicine start and stop, and ends the level.
+/// </summary>
+public sealed partial class GameController : Component
+{
+    public delegate void StartGame();
+    public delegate void PauseGame(bool pause);
+    public delegate void GameOver(bool win);
+
+    /// <summary>The controller of the loaded main scene.</summary>
+    public static GameController? manager;
+
+    public Label levelNoText = null!;
+    public SceneObject gameWin = null!;
+    public Label levelScoreText = null!;
+    public Label levelPercentageText = null!;
+    public SceneObject gameLoose = null!;
+    public MainPlay main = null!;
+    public List<SceneObject> maps = [];
+    public List<SceneObject> players = [];
+    public SceneObject player = null!;
+    public Player.Player playerScript = null!;
+    int currentPlayer;
+    public FollowPlayer follow = null!;
+    public List<Level_Data> level_Datas = [];
+    public Level_Data currentLevelData = null!;
+    public int currentLevel;
+    public GenerateVirus generateVirusScript = null!;
+    public SceneObject exit = null!;
+    public SceneObject constantSpeed = null!;
+    public bool isVibrate;
+    public bool isMusic;
+    public bool isOneTimeResume;
+    int constantAlertCounter;
+
+    /// <summary>Play of the level begins.</summary>
+    public static event StartGame? LetsGo;
+    /// <summary>The first loss halts play (true); an earned resume lets it go on (false).</summary>
+    public static event PauseGame? Pausegame;
+    /// <summary>The level ends, won or lost.</summary>
+    public static event GameOver? Gameover;
+
+    /// <summary>The index of the shown character in <see cref="players"/>.</summary>
+    public int CurrentPlayerIndex => currentPlayer;
+
+    /// <summary>Puts the class-wide state back to the start of a run.</summary>
+    internal static void ResetForNewRun()
+    {
+        manager = null;
+        LetsGo = null;
+        Pausegame = null;
+        Gameover = null;
+    }
+
+    protected override void Awake()
+    {
+        manager = this;
+        if (maps.Count > 0) maps[World.Random.Range(0, maps.Count)].SetActive(true);
+
+        var prefs = World.Prefs;
+        currentLevel = prefs.GetInt(Constants.PlayerPrefs.CurrentLevel);
+        // Past the last record play starts again at level 1; a negative index, which the game never
+        // writes, is treated the same way.
+        if (currentLevel > level_Datas.Count - 1 || currentLevel < 0)
+        {
+            currentLevel = 0;
+            prefs.SetInt(Constants.PlayerPrefs.CurrentLevel, 0);
+        }
+        main.levelText.Text = "Level " + (currentLevel + 1);
+        prefs.SetInt(Constants.PlayerPrefs.KillConsequently, 0);
+
+        currentPlayer = prefs.GetInt(Constants.PlayerPrefs.CurrentPlayer);
+        // The game only writes indexes inside the list; anything else shows the first character.
+        if (currentPlayer < 0 || currentPlayer >= players.Count) currentPlayer = 0;
+    }
+
+    protected override void Start()
+    {
+        currentLevelData = level_Datas[currentLevel];
+        SetData();
+        ShowPlayers(0);
+    }
+
+    void SetData()
+    {
+        currentLevelData = level_Datas[currentLevel];
+        foreach (var character in players)
+        {
+            var p = character.Get<Player.Player>()!;
+            p.targetPoints = currentLevelData.totalPointsAchieve;
+            p.medicineAfterPoints = currentLevelData.medicineAfterPoints;
+            p.animationSpeed = currentLevelData.animationSpeed;
+        }
+        Enemy.speed = currentLevelData.enemiesSpeed;
+        generateVirusScript.generateTime = currentLevelData.enemiesGenerateTime;
+        generateVirusScript.speedySwordCounter = currentLevelData.medicineCounter;
+        generateVirusScript.virus = currentLevelData.virus;
+        generateVirusScript.concurrentEnemy = currentLevelData.generateConcurrentEnemies;
+    }
+
+    /// <summary>Shows the previous (1), the next (2) or the same (any other value) character.</summary>
+    public void ShowPlayers(int isLeft_Right)
+    {
+        if (isLeft_Right == 2)
+        {
+            currentPlayer++;
+            if (currentPlayer >= players.Count) currentPlayer = 0;
+        }
+        else if (isLeft_Right == 1)
+        {
+            currentPlayer--;
+            if (currentPlayer < 0) currentPlayer = players.Count - 1;
+        }
+        foreach (var character in players) character.SetActive(false);
+        player = players[currentPlayer];
+        player.SetActive(true);
+        playerScript = player.Get<Player.Player>()!;
+        follow.target = player;
+        World.Prefs.SetInt(Constants.PlayerPrefs.CurrentPlayer, currentPlayer);
+    }
+
+    protected override void Update()
+    {
+        if (!World.Input.BackPressed) return;
+        World.Time.TimeScale = 0f;
+        exit.SetActive(true);
+    }
+
+    /// <summary>The exit panel's answer: true quits, false stays.</summary>
+    public void ExitClick(bool result)
+    {
+        if (result)
+        {
+            World.Device.Quit();
+            return;
+        }
+        World.Time.TimeScale = 1f;
+        exit.SetActive(false);
+    }
+
+    public void PlayGame() => LetsGo?.Invoke();
+
+    /// <summary>The rewarded video was watched to the end: play goes on.</summary>
+    public void ResumeGame()
+    {
+        Pausegame?.Invoke(false);
+        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.ResumeLevel, true);
+    }
+
+    /// <summary>The resume offer was skipped or ran out: the level is lost.</summary>
+    public void GameOverAfterReward()
+    {
+        main.SceneObject.SetActive(false);
+        gameLoose.SetActive(true);
+        Gameover?.Invoke(false);
+        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.FailedLevel, true);
+    }
+
+    /// <summary>Loads the main scene again: the next level after a win, the same one after a loss.</summary>
+    public void Next_ReplayClick() => World.LoadScene(World.ActiveScene);
+
+    void RateUS()
+    {
+        var prefs = World.Prefs;
+        if (prefs.GetInt(Constants.PlayerPrefs.RateClick) != 0 || prefs.GetInt(Constants.PlayerPrefs.RateCounter) != 4)
+        {
+            prefs.SetInt(Constants.PlayerPrefs.RateCounter, prefs.GetInt(Constants.PlayerPrefs.RateCounter) + 1);
+            return;
+        }
+        World.Services.Get<INativeDialogs>().Confirm("Rate US", Constants.Messages.Rate, "Rate", "Later", RateFinished);
+        prefs.SetInt(Constants.PlayerPrefs.RateCounter, 0);
+    }
+
+    void RateFinished(bool result)
+    {
+        if (result) World.Device.OpenUrl(World.Services.Get<GameSettings>().Links.StorePage);
+    }
+
+    /// <summary>The character has stood still: the first alert of every five freezes time and shows the panel.</summary>
+    public void ConstantSpeedAlert()
+    {
+        if (constantAlertCounter == 0)
+        {
+            World.Time.TimeScale = 0f;
+            constantSpeed.SetActive(true);
+            constantAlertCounter = 5;
+        }
+        constantAlertCounter--;
+    }
+
+    public void ConstantSpeedFinished()
+    {
+        World.Time.TimeScale = 1f;
+        constantSpeed.SetActive(false);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Spinblade.Engine.Scenes;
+
+namespace Spinblade.Session;
+
+/// <summary>A level record that cannot be played: names the record and the field.</summary>
+public sealed class LevelTableException(string message) : Exception(message);
+
+/// <summary>
+/// Reads the level table (assets/levels.json) and checks every record before play starts, so a bad
+/// record stops start-up with an error that says which record and field are wrong.
+/// </summary>
+public static class LevelTable
+{
+    sealed record Record(
+        int? totalPointsAchieve, int? medicineAfterPoints, int? medicineCounter, float? animationSpeed,
+        int? generateConcurrentEnemies, float? enemiesSpeed, float? enemiesGenerateTime, List<string>? virus);
+
+    /// <summary>A virus kind the table may name: its template and whether it is big (one unit a second slower).</summary>
+    public sealed record VirusKind(Template Template, bool IsBig);
+
+    public static List<Level_Data> Load(string path, IReadOnlyDictionary<string, VirusKind> kinds)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelTableException($"{path}: cannot be read: {e.Message}");
+        }
+        return Parse(text, kinds, path);
+    }
+
+    public static List<Level_Data> Parse(string json, IReadOnlyDictionary<string, VirusKind> kinds, string source = "levels.json")
+    {
+        List<Record?>? records;
+        try
+        {
+            records = JsonSerializer.Deserialize<List<Record?>>(json, new JsonSerializerOptions
+            {
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+            });
+        }
+        catch (JsonException e)
+        {
+            throw new LevelTableException($"{source}: {e.Message}");
+        }
+        if (records is null || records.Count == 0) throw new LevelTableException($"{source}: the table holds no level.");
+
+        var levels = new List<Level_Data>(records.Count);
+        for (int i = 0; i < records.Count; i++)
+        {
+            string where = $"{source}: level {i + 1}";
+            var r = records[i] ?? throw new LevelTableException($"{where}: the record is empty.");
+            var level = new Level_Data
+            {
+                totalPointsAchieve = Required(r.totalPointsAchieve, where, nameof(r.totalPointsAchieve)),
+                medicineAfterPoints = r.medicineAfterPoints ?? 0,
+                medicineCounter = r.medicineCounter ?? 0,
+                animationSpeed = r.animationSpeed ?? 1f,
+                generateConcurrentEnemies = Required(r.generateConcurrentEnemies, where, nameof(r.generateConcurrentEnemies)),
+                enemiesSpeed = Required(r.enemiesSpeed, where, nameof(r.enemiesSpeed)),
+                enemiesGenerateTime = Required(r.enemiesGenerateTime, where, nameof(r.enemiesGenerateTime)),
+            };
+            // A target of 0 would be won by the first kill and divide 0 by 0 in the loss percentage.
+            if (level.totalPointsAchieve <= 0)
+                throw new LevelTableException($"{where}: \"totalPointsAchieve\" must be greater than 0 (found {level.totalPointsAchieve}).");
+            bool anyBig = false;
+            foreach (var name in r.virus ?? [])
+            {
+                if (!kinds.TryGetValue(name, out var kind))
+                    throw new LevelTableException($"{where}: \"virus\" names \"{name}\", which is not a virus kind (known: {string.Join(", ", kinds.Keys)}).");
+                level.virus.Add(kind.Template);
+                anyBig |= kind.IsBig;
+            }
+            if (level.virus.Count == 0 && level.generateConcurrentEnemies > 0)
+                throw new LevelTableException($"{where}: \"virus\" must name at least one virus kind when \"generateConcurrentEnemies\" is above 0.");
+            // A big virus moves one unit a second slower; below 1 it would walk away from the character.
+            if (anyBig && level.enemiesSpeed < 1f)
+                throw new LevelTableException($"{where}: \"enemiesSpeed\" must be at least 1 when the level lists a big virus (found {level.enemiesSpeed}).");
+            levels.Add(level);
+        }
+        return levels;
+    }
+
+    static T Required<T>(T? value, string where, string field) where T : struct =>
+        value ?? throw new LevelTableException($"{where}: \"{field}\" is missing.");
+}

@@ -1,0 +1,39 @@
+using Spinblade.Engine.Audio;
+using Spinblade.Engine.Scenes;
+
+namespace Spinblade.Session;
+
+/// <summary>The one owner of the music and the sound effects; it outlives scene loads so the music plays on.</summary>
+public sealed class SoundManager : Component
+{
+    public AudioSource BackGroundSound = null!;
+    public AudioSource BTSound = null!;
+    public AudioSource Victory = null!;
+    public AudioSource Kill = null!;
+    public AudioSource Point = null!;
+
+    public static SoundManager? Manager { get; private set; }
+
+    internal static void ResetForNewRun() => Manager = null;
+
+    protected override void Awake()
+    {
+        if (Manager is not null && Manager != this)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Manager = this;
+        SceneObject.KeepAcrossLoads();
+    }
+
+    /// <summary>Starts the music unless it already plays, so a repeated call never restarts it.</summary>
+    public void BgPlay()
+    {
+        if (!BackGroundSound.IsPlaying) BackGroundSound.Play();
+    }
+
+    public void BgStop() => BackGroundSound.Stop();
+
+    public void BTEffect() => BTSound.Play();
+}

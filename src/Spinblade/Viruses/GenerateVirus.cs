@@ -1,0 +1,114 @@
+using System.Numerics;
+using Spinblade.Engine.Routines;
+using Spinblade.Engine.Scenes;
+using Spinblade.Session;
+
+namespace Spinblade.Viruses;
+
+/// <summary>
+/// Spawns viruses one at a time around the arena's spawn points while fewer than the level's cap are alive,
+/// and a medicine once the points reach the level's threshold, until the level's count is used up.
+/// </summary>
+public sealed class GenerateVirus : Component
+{
+    public SceneObject parentVirus = null!;
+    public SceneObject parentCanvas = null!;
+    public List<Template> virus = [];
+    public Template medicine = null!;
+    public float radius;
+    public int counter;
+    public int concurrentEnemy;
+    public List<SceneObject> transforms = [];
+    public float generateTime;
+    SceneObject? tempVirus;
+    public int speedySwordCounter;
+
+    /// <summary>The most recently spawned virus.</summary>
+    public SceneObject? LastVirus => tempVirus;
+
+    protected override void OnEnable()
+    {
+        GameController.LetsGo += GameController_LetsGo;
+        GameController.Pausegame += GameController_Pausegame;
+        GameController.Gameover += GameController_Gameover;
+    }
+
+    protected override void OnDisable()
+    {
+        GameController.LetsGo -= GameController_LetsGo;
+        GameController.Pausegame -= GameController_Pausegame;
+        GameController.Gameover -= GameController_Gameover;
+    }
+
+    public void GameController_LetsGo()
+    {
+        StartRoutine(InstantiateVirus());
+        if (GameController.manager!.playerScript.medicineAfterPoints > 0 && speedySwordCounter > 0)
+            StartRoutine(InstantiateMedicine());
+    }
+
+    public void GameController_Pausegame(bool pause)
+    {
+        if (pause) StopAllRoutines();
+        else GameController_LetsGo();
+    }
+
+    public void GameController_Gameover(bool win) => StopAllRoutines();
+
+    /// <summary>The player's boost has run out: the next medicine may come.</summary>
+    public void GenerateMedicines()
+    {
+        if (speedySwordCounter > 0) StartRoutine(InstantiateMedicine());
+    }
+
+    void StopAll()
+    {
+        StopAllRoutines();
+        StartRoutine(InstantiateVirus());
+    }
+
+    // Every spawn point can be drawn, the last one included.
+    int PickSpawnPoint() => World.Random.Range(0, transforms.Count);
+
+    IEnumerator<Wait> InstantiateVirus()
+    {
+        while (true)
+        {
+            if (counter >= concurrentEnemy)
+            {
+                yield return Wait.Frame;
+                continue;
+            }
+            int i = PickSpawnPoint();
+            var template = virus[World.Random.Range(0, virus.Count)];
+            var offset = World.Random.OnUnitSphere() * radius;
+            var rotation = World.Random.Rotation();
+            tempVirus = World.Instantiate(template, transforms[i].Transform.Position + offset, rotation, parentVirus);
+            var p = tempVirus.Transform.Position;
+            tempVirus.Transform.Position = new Vector3(p.X, 0.2f, p.Z);
+            counter++;
+            yield return Wait.Seconds(generateTime);
+        }
+    }
+
+    IEnumerator<Wait> InstantiateMedicine()
+    {
+        yield return Wait.Frame;
+        while (true)
+        {
+            var player = GameController.manager!.playerScript;
+            if (player.totalPoints >= player.medicineAfterPoints)
+            {
+                int i = PickSpawnPoint();
+                var offset = World.Random.OnUnitSphere() * radius;
+                var pill = World.Instantiate(medicine, transforms[i].Transform.Position + offset, Quaternion.Identity, parentVirus);
+                var w = pill.Transform.Position;
+                pill.Transform.LocalPosition = new Vector3(w.X, 0.2f, w.Z);
+                speedySwordCounter--;
+                StopAll();
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+}

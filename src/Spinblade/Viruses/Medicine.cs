@@ -1,0 +1,55 @@
+using System.Numerics;
+using Spinblade.Engine.Physics;
+using Spinblade.Engine.Scenes;
+using Spinblade.Session;
+
+namespace Spinblade.Viruses;
+
+/// <summary>A pickup that flies to a resting point beside the character and speeds the sword up when touched.</summary>
+public sealed class Medicine : Component
+{
+    public float minX, maxX, minZ, maxZ;
+    public Vector3 randomPoint;
+    public float speed;
+
+    protected override void OnEnable()
+    {
+        GameController.Pausegame += GameController_Pausegame;
+        GameController.Gameover += GameController_Gameover;
+    }
+
+    protected override void OnDisable()
+    {
+        GameController.Pausegame -= GameController_Pausegame;
+        GameController.Gameover -= GameController_Gameover;
+    }
+
+    protected override void Start()
+    {
+        var c = GameController.manager!.player.Transform.Position;
+        randomPoint = new Vector3(Math.Clamp(c.X + 1f, minX, maxX), 0.1f, Math.Clamp(c.Z - 1f, minZ, maxZ));
+    }
+
+    protected override void Update()
+    {
+        if (Vector3.Distance(Transform.Position, randomPoint) > 0.2f)
+            Transform.Position = VectorMath.MoveTowards(Transform.Position, randomPoint, speed * World.Time.DeltaTime);
+        else
+            Transform.LocalEulerAngles = Vector3.Zero;
+    }
+
+    protected override void OnCollisionBegin(Contact contact)
+    {
+        if (contact.OtherTag != "Player") return;
+        SoundManager.Manager?.Point.Play();
+        contact.OtherRoot.Get<Player.Player>()!.IncreaseSpeed();
+        SceneObject.Destroy();
+    }
+
+    public void GameController_Pausegame(bool pause)
+    {
+        if (!pause) SceneObject.Destroy();
+    }
+
+    public void GameController_Gameover(bool win) => SceneObject.Destroy();
+}
