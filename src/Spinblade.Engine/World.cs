@@ -30,6 +30,8 @@ public sealed class World : IDisposable
     readonly List<AnimationPlayer> _animators = [];
     readonly List<Camera> _cameras = [];
     readonly List<SceneObject> _destroyQueue = [];
+    // Contacts that reached a component before its first frame; handed over right after it.
+    readonly List<(Component Receiver, Contact Contact)> _heldContacts = [];
     long _nextOrder;
     int _buildDepth;
     string? _pendingScene;
@@ -163,6 +165,10 @@ public sealed class World : IDisposable
             Guard(c, c.Start);
         }
         _awaitingStart.RemoveAll(static c => c.Started || c.Removed);
+        if (_heldContacts.Count == 0) return;
+        foreach (var (c, contact) in _heldContacts.ToArray())
+            if (c.Started && c.IsActiveAndEnabled) Deliver(c, contact);
+        _heldContacts.Clear();
     }
 
     // ----- objects -----
@@ -341,10 +347,17 @@ public sealed class World : IDisposable
     {
         foreach (var c in obj.Components.ToArray())
         {
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnCollisionBegin(contact); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{obj.Name}' failed in a contact: {e}"); }
+            if (!c.IsActiveAndEnabled) continue;
+            // A collider set up in the last frame can touch before its object's first frame: keep the contact for after it.
+            if (!c.Started) _heldContacts.Add((c, contact));
+            else Deliver(c, contact);
         }
+    }
+
+    void Deliver(Component c, Contact contact)
+    {
+        try { c.OnCollisionBegin(contact); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed in a contact: {e}"); }
     }
 
     void EndOfFrame()
