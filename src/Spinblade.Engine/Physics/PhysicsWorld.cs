@@ -6,89 +6,297 @@ namespace Spinblade.Engine.Physics;
 /// <summary>
 /// Moves dynamic bodies, finds the pairs of colliders that start to overlap in a fixed step and reports each
 /// such contact once, to both sides, until the pair has separated again.
+/// <para>
+/// A fixed step runs: dynamic bodies move by their velocity; every live collider's world shape is taken;
+/// the hash grid proposes pairs whose bounds meet and the exact tests keep those that overlap; pairs not
+/// overlapping in the previous step begin; overlapping dynamic bodies are pushed apart; then the contacts
+/// that began are reported, ordered by the creation order of the two colliders.
+/// </para>
+/// Pairs where neither side has a body, and colliders of one body, never touch. A collider whose object is
+/// being destroyed no longer takes part. Nothing here allocates in steady play: every buffer only grows.
 /// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Overlap a push leaves in place, so pushed neighbours stay in contact instead of beginning again every step.</summary>
+    const float PushSlop = 0.01f;
+
     readonly World _world;
     readonly List<Collider> _colliders = [];
-    HashSet<(Collider, Collider)> _touching = [];
-    HashSet<(Collider, Collider)> _next = [];
-    readonly List<Contact> _began = [];
+    readonly List<Body> _bodies = [];
+    readonly HashGrid _grid = new();
+    readonly PairList _candidates = new();
+    uint _nextPairId;
+
+    // This step's shapes: index k is _shapeOwner[k].
+    WorldShape[] _shapes = new WorldShape[64];
+    Collider[] _shapeOwner = new Collider[64];
+    int[] _shapeBody = new int[64];
+    bool[] _shapePushable = new bool[64];
+    int _shapeCount;
+
+    // Overlapping pairs by key (two pair ids), this step's and the last one's, sorted for the diff.
+    long[] _keys = new long[64];
+    int[] _keyPair = new int[64];
+    int _keyCount;
+    long[] _lastKeys = new long[64];
+    int _lastKeyCount;
+    int[] _pairA = new int[64];
+    int[] _pairB = new int[64];
+
+    // Contacts that began in this step, in report order.
+    Int128[] _beganOrder = new Int128[16];
+    int[] _began = new int[16];
+    int _beganCount;
+    Collider?[] _reportA = new Collider?[16];
+    Collider?[] _reportB = new Collider?[16];
+
+    Vector3[] _push = new Vector3[16];
 
     internal PhysicsWorld(World world) => _world = world;
 
+    /// <summary>Colliders taking part now: enabled, on shown objects.</summary>
     public int ColliderCount => _colliders.Count;
+
+    /// <summary>Pairs overlapping at the last fixed step.</summary>
+    public int PairCount => _lastKeyCount;
+
+    /// <summary>Tests only: check every pair of bounds instead of using the grid.</summary>
+    internal bool UseBruteForce { get; set; }
 
     internal void Add(Collider c)
     {
+        if (c.ProxyId >= 0) return;
         c.AttachedBody = FindBody(c.SceneObject);
+        c.PairId = _nextPairId++;
+        c.ProxyId = _colliders.Count;
         _colliders.Add(c);
     }
 
-    internal void Remove(Collider c) => _colliders.Remove(c);
+    /// <summary>Drops a collider and so its pairs: added again, it begins afresh. Safe to call twice.</summary>
+    internal void Remove(Collider c)
+    {
+        int i = c.ProxyId;
+        if (i < 0) return;
+        int last = _colliders.Count - 1;
+        _colliders[i] = _colliders[last];
+        _colliders[i].ProxyId = i;
+        _colliders.RemoveAt(last);
+        c.ProxyId = -1;
+    }
+
+    internal void AddBody(Body b)
+    {
+        b.Detached = false;
+        if (b.Index < 0)
+        {
+            b.Index = _bodies.Count;
+            _bodies.Add(b);
+        }
+        Reattach(b.SceneObject);
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        b.Detached = true;
+        int i = b.Index;
+        if (i >= 0)
+        {
+            int last = _bodies.Count - 1;
+            _bodies[i] = _bodies[last];
+            _bodies[i].Index = i;
+            _bodies.RemoveAt(last);
+            b.Index = -1;
+        }
+        Reattach(b.SceneObject);
+    }
+
+    /// <summary>Settles the body of every live collider on an object and below, after a body there came or went.</summary>
+    void Reattach(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { ProxyId: >= 0 } c) c.AttachedBody = FindBody(c.SceneObject);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Reattach(children[i]);
+    }
 
     static Body? FindBody(SceneObject o)
     {
         for (var p = o; p is not null; p = p.Parent)
-            if (p.Get<Body>() is { } b) return b;
+        {
+            var components = p.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Body { Enabled: true, Removed: false, Detached: false } b) return b;
+        }
         return null;
     }
 
-    /// <summary>One fixed step: move, find overlaps, report the contacts that began.</summary>
+    /// <summary>One fixed step: move, find overlaps, push apart, report the contacts that began.</summary>
     internal void Step(float dt)
     {
-        foreach (var c in _colliders)
-            if (c.AttachedBody is { IsKinematic: false } b && b.Velocity != Vector3.Zero && b.SceneObject.Get<Collider>() == c)
-                b.Transform.Position += b.Velocity * dt;
+        MoveBodies(dt);
+        TakeShapes();
+        _candidates.Clear();
+        if (UseBruteForce) HashGrid.FindPairsBruteForce(_shapes, _shapeCount, _candidates);
+        else _grid.FindPairs(_shapes, _shapeCount, _candidates);
+        TestCandidates();
+        FindBegins();
+        Report();
+    }
 
-        _next.Clear();
-        _began.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+    void MoveBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            var a = _colliders[i];
-            for (int j = i + 1; j < _colliders.Count; j++)
+            var b = _bodies[i];
+            if (b.IsKinematic || b.Velocity == Vector3.Zero || b.SceneObject.IsDestroyed) continue;
+            b.Transform.Position += b.Velocity * dt;
+        }
+    }
+
+    void TakeShapes()
+    {
+        int n = _colliders.Count;
+        if (_shapes.Length < n)
+        {
+            int size = Math.Max(n, _shapes.Length * 2);
+            Array.Resize(ref _shapes, size);
+            Array.Resize(ref _shapeOwner, size);
+            Array.Resize(ref _shapeBody, size);
+            Array.Resize(ref _shapePushable, size);
+        }
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            if (c.SceneObject.IsDestroyed) continue;
+            c.ToWorld(c.Transform.LocalToWorld, out _shapes[k]);
+            _shapeOwner[k] = c;
+            var body = c.AttachedBody;
+            _shapeBody[k] = body?.Index ?? -1;
+            _shapePushable[k] = body is { IsKinematic: false, Index: >= 0 };
+            k++;
+        }
+        // Let go of colliders that left since the last step.
+        if (k < _shapeCount) Array.Clear(_shapeOwner, k, _shapeCount - k);
+        _shapeCount = k;
+    }
+
+    void TestCandidates()
+    {
+        _keyCount = 0;
+        if (_push.Length < _bodies.Count) _push = new Vector3[Math.Max(_bodies.Count, _push.Length * 2)];
+        Array.Clear(_push, 0, _bodies.Count);
+        bool pushed = false;
+
+        for (int k = 0; k < _candidates.Count; k++)
+        {
+            int a = _candidates.A(k), b = _candidates.B(k);
+            int bodyA = _shapeBody[a], bodyB = _shapeBody[b];
+            if (bodyA < 0 && bodyB < 0) continue;
+            if (bodyA == bodyB) continue;
+            if (!Shapes.Test(_shapes[a], _shapes[b], out var normal, out float depth)) continue;
+
+            if (_keyCount == _keys.Length)
             {
-                var b = _colliders[j];
-                if (a.AttachedBody is null && b.AttachedBody is null) continue;
-                if (a.AttachedBody is not null && a.AttachedBody == b.AttachedBody) continue;
-                if (!Shapes.Overlap(a, b)) continue;
-                var key = a.Order < b.Order ? (a, b) : (b, a);
-                _next.Add(key);
-                if (!_touching.Contains(key)) _began.Add(new Contact(key.Item1, key.Item2));
+                Array.Resize(ref _keys, _keyCount * 2);
+                Array.Resize(ref _keyPair, _keyCount * 2);
+                Array.Resize(ref _pairA, _keyCount * 2);
+                Array.Resize(ref _pairB, _keyCount * 2);
+            }
+            _keys[_keyCount] = Key(_shapeOwner[a].PairId, _shapeOwner[b].PairId);
+            _keyPair[_keyCount] = _keyCount;
+            _pairA[_keyCount] = a;
+            _pairB[_keyCount] = b;
+            _keyCount++;
+
+            if (_shapePushable[a] && _shapePushable[b] && depth > PushSlop)
+            {
+                // Each side takes half of the way out.
+                var half = normal * ((depth - PushSlop) * 0.5f);
+                _push[bodyA] -= half;
+                _push[bodyB] += half;
+                pushed = true;
             }
         }
-        (_touching, _next) = (_next, _touching);
-        foreach (var contact in _began)
+
+        if (!pushed) return;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_push[i] != Vector3.Zero) _bodies[i].Transform.Position += _push[i];
+    }
+
+    static long Key(uint a, uint b) => a < b ? (long)((ulong)a << 32 | b) : (long)((ulong)b << 32 | a);
+
+    void FindBegins()
+    {
+        new Span<long>(_keys, 0, _keyCount).Sort(new Span<int>(_keyPair, 0, _keyCount));
+        _beganCount = 0;
+        int last = 0;
+        for (int k = 0; k < _keyCount; k++)
         {
-            _world.DeliverContact(contact.Self, new Contact(contact.Self, contact.Other));
-            _world.DeliverContact(contact.Other, new Contact(contact.Other, contact.Self));
+            long key = _keys[k];
+            while (last < _lastKeyCount && _lastKeys[last] < key) last++;
+            if (last < _lastKeyCount && _lastKeys[last] == key) continue;
+            int pair = _keyPair[k];
+            if (_beganCount == _began.Length)
+            {
+                Array.Resize(ref _began, _beganCount * 2);
+                Array.Resize(ref _beganOrder, _beganCount * 2);
+            }
+            long orderA = _shapeOwner[_pairA[pair]].Order, orderB = _shapeOwner[_pairB[pair]].Order;
+            if (orderA > orderB) (orderA, orderB) = (orderB, orderA);
+            _beganOrder[_beganCount] = ((Int128)orderA << 64) | (Int128)(ulong)orderB;
+            _began[_beganCount] = pair;
+            _beganCount++;
+        }
+        new Span<Int128>(_beganOrder, 0, _beganCount).Sort(new Span<int>(_began, 0, _beganCount));
+
+        // This step's pairs are the next step's memory.
+        if (_lastKeys.Length < _keyCount) _lastKeys = new long[Math.Max(_keyCount, _lastKeys.Length * 2)];
+        Array.Copy(_keys, _lastKeys, _keyCount);
+        _lastKeyCount = _keyCount;
+    }
+
+    void Report()
+    {
+        if (_beganCount == 0) return;
+        // Copied out first: a handler may add or remove colliders, which reorders the live list.
+        int count = _beganCount;
+        if (_reportA.Length < count)
+        {
+            _reportA = new Collider?[Math.Max(count, _reportA.Length * 2)];
+            _reportB = new Collider?[_reportA.Length];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var a = _shapeOwner[_pairA[_began[i]]];
+            var b = _shapeOwner[_pairB[_began[i]]];
+            if (a.Order > b.Order) (a, b) = (b, a);
+            _reportA[i] = a;
+            _reportB[i] = b;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var a = _reportA[i]!;
+            var b = _reportB[i]!;
+            _reportA[i] = _reportB[i] = null;
+            // A collider switched off by an earlier report of this step has left the world, and its pairs with it;
+            // one switched off by its own side of this pair still reaches the other side.
+            if (a.ProxyId < 0 || b.ProxyId < 0) continue;
+            _world.DeliverContact(a, new Contact(a, b));
+            _world.DeliverContact(b, new Contact(b, a));
         }
     }
-}
 
-/// <summary>Overlap tests of the collider shapes in world space.</summary>
-internal static class Shapes
-{
-    internal static bool Overlap(Collider a, Collider b)
+    /// <summary>Tests only: the pairs found overlapping at the last fixed step, lower creation order first.</summary>
+    internal void CopyPairs(List<(Collider A, Collider B)> into)
     {
-        var (ca, ra) = Bounds(a);
-        var (cb, rb) = Bounds(b);
-        return Vector3.DistanceSquared(ca, cb) <= (ra + rb) * (ra + rb);
-    }
-
-    internal static (Vector3 center, float radius) Bounds(Collider c)
-    {
-        var t = c.Transform;
-        var center = Vector3.Transform(c.Center, t.LocalToWorld);
-        var s = t.LossyScale;
-        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        float r = c switch
+        into.Clear();
+        for (int k = 0; k < _keyCount; k++)
         {
-            SphereCollider sc => sc.Radius,
-            BoxCollider bc => bc.Size.Length() / 2f,
-            CapsuleCollider cc => MathF.Max(cc.Radius, cc.Height / 2f),
-            _ => 0f,
-        };
-        return (center, r * k);
+            var a = _shapeOwner[_pairA[k]];
+            var b = _shapeOwner[_pairB[k]];
+            into.Add(a.Order < b.Order ? (a, b) : (b, a));
+        }
     }
 }
