@@ -19,12 +19,15 @@ public sealed class Routine
 
     /// <summary>The routine has ended or was stopped.</summary>
     public bool IsDone { get; internal set; }
+    /// <summary>A step of the routine is under way (its iterator cannot be disposed from inside itself).</summary>
+    internal bool InStep;
 
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
-        (Steps as IDisposable)?.Dispose();
+        // Stopped from inside its own step: its finally blocks run when that step has finished.
+        if (!InStep) (Steps as IDisposable)?.Dispose();
     }
 }
 
@@ -96,6 +99,7 @@ public sealed class RoutineScheduler
     void Advance(Routine r)
     {
         bool more;
+        r.InStep = true;
         try
         {
             more = r.Steps.MoveNext();
@@ -105,9 +109,11 @@ public sealed class RoutineScheduler
             _world.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.SceneObject.Name}' failed: {e}");
             more = false;
         }
+        finally { r.InStep = false; }
         if (!more || r.IsDone)
         {
-            r.Stop();
+            r.IsDone = true;
+            (r.Steps as IDisposable)?.Dispose();
             return;
         }
         r.Current = r.Steps.Current;

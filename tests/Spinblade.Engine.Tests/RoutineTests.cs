@@ -1,0 +1,220 @@
+using System.Numerics;
+using Spinblade.Engine.Physics;
+using Spinblade.Engine.Routines;
+using Spinblade.Engine.Tests.Support;
+
+namespace Spinblade.Engine.Tests;
+
+public sealed class RoutineTests : IDisposable
+{
+    readonly TestRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    long Frame => _run.World.Time.FrameCount;
+
+    /// <summary>Waits once, then notes the frame it resumed in.</summary>
+    static IEnumerator<Wait> WaitThenNote(Probe p, Wait wait, string what = "Resumed")
+    {
+        p.Note("Began");
+        yield return wait;
+        p.Note(what);
+    }
+
+    static IEnumerator<Wait> EveryFrame(Probe p, string what)
+    {
+        while (true)
+        {
+            yield return Wait.Frame;
+            p.Note(what);
+        }
+    }
+
+    [Fact]
+    public void Starting_a_routine_runs_it_to_its_first_wait_at_once()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        var routine = p.StartRoutine(WaitThenNote(p, Wait.Seconds(1)));
+        Assert.Equal(1, _run.Journal.Count("P.Began"));
+        Assert.Equal(0, _run.Journal.Count("P.Resumed"));
+        Assert.False(routine.IsDone);
+    }
+
+    public enum StartedFrom { SetUp, FirstFrame, FixedStep, Contact, FrameStep }
+
+    [Theory]
+    [InlineData(StartedFrom.SetUp)]
+    [InlineData(StartedFrom.FirstFrame)]
+    [InlineData(StartedFrom.FixedStep)]
+    [InlineData(StartedFrom.Contact)]
+    [InlineData(StartedFrom.FrameStep)]
+    public void A_one_frame_wait_resumes_in_the_next_frame_wherever_it_began(StartedFrom where)
+    {
+        _run.Host.FrameTime = 0.02f; // a fixed step in every frame
+        var p = _run.Probe("P");
+        p.SceneObject.Add<Body>(b => b.IsKinematic = true);
+        p.SceneObject.Add<SphereCollider>();
+        var other = _run.World.CreateObject("Other");
+        other.Transform.Position = new Vector3(50, 0, 0);
+        other.Add<SphereCollider>();
+        bool started = false;
+        void Begin(Probe q)
+        {
+            if (started) return;
+            started = true;
+            q.StartRoutine(WaitThenNote(q, Wait.Frame));
+        }
+        switch (where)
+        {
+            case StartedFrom.SetUp: Begin(p); break;
+            case StartedFrom.FirstFrame: p.OnStart = Begin; break;
+            case StartedFrom.FixedStep: p.OnFixed = q => { if (Frame == 3) Begin(q); }; break;
+            case StartedFrom.Contact: p.OnContact = (q, _) => Begin(q); break;
+            case StartedFrom.FrameStep: p.OnUpdate = q => { if (Frame == 3) Begin(q); }; break;
+        }
+        _run.Host.Step(2);
+        other.Transform.Position = Vector3.Zero; // touches in frame 3
+        _run.Host.Step(4);
+
+        long began = _run.Journal.FrameOf("P.Began");
+        Assert.Equal(1, _run.Journal.Count("P.Resumed"));
+        Assert.Equal(began + 1, _run.Journal.FrameOf("P.Resumed"));
+    }
+
+    [Theory]
+    [InlineData(60, 3f, 180)]
+    [InlineData(50, 3f, 150)]
+    [InlineData(30, 3f, 90)]
+    [InlineData(60, 0.1f, 6)]
+    [InlineData(60, 0f, 1)]
+    public void A_wait_of_seconds_resumes_in_the_first_frame_whose_time_has_reached_it(int fps, float seconds, int frames)
+    {
+        _run.Host.FrameTime = 1f / fps;
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        p.StartRoutine(WaitThenNote(p, Wait.Seconds(seconds)));
+        _run.Host.Step(frames + 5);
+        Assert.Equal(1 + frames, _run.Journal.FrameOf("P.Resumed"));
+    }
+
+    [Fact]
+    public void A_wait_of_seconds_never_ends_while_time_stands_still_and_ends_once_it_runs_again()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        p.StartRoutine(WaitThenNote(p, Wait.Seconds(0.5f)));
+        _run.World.Time.TimeScale = 0f;
+        _run.Host.Step(600);
+        Assert.Equal(0, _run.Journal.Count("P.Resumed"));
+
+        _run.World.Time.TimeScale = 1f;
+        long restored = Frame;
+        _run.Host.Step(40);
+        Assert.Equal(restored + 30, _run.Journal.FrameOf("P.Resumed"));
+    }
+
+    [Theory]
+    [InlineData(1f, 60)]
+    [InlineData(0.5f, 90)]
+    [InlineData(2f, 45)]
+    public void A_change_of_time_scale_in_the_middle_of_a_wait_stretches_or_shortens_the_rest(float newScale, int framesInAll)
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        p.StartRoutine(WaitThenNote(p, Wait.Seconds(1f)));
+        _run.Host.Step(30); // half the wait at scale 1
+        _run.World.Time.TimeScale = newScale;
+        _run.Host.Step(100);
+        Assert.Equal(1 + framesInAll, _run.Journal.FrameOf("P.Resumed"));
+    }
+
+    [Fact]
+    public void Stopping_all_routines_from_inside_one_ends_every_routine_after_the_step_under_way()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        IEnumerator<Wait> Stopper()
+        {
+            try
+            {
+                yield return Wait.Frame;
+                yield return Wait.Frame;
+                p.StopAllRoutines();
+                p.Note("Step finished");
+                yield return Wait.Frame;
+                p.Note("Resumed after the stop");
+            }
+            finally { p.Note("Cleaned up"); }
+        }
+        p.StartRoutine(EveryFrame(p, "Ticker"));
+        var stopper = p.StartRoutine(Stopper());
+        _run.Host.Step(10);
+
+        Assert.True(stopper.IsDone);
+        // The ticker resumes before the stopper in frames 2 and 3; the stop comes in frame 3.
+        Assert.Equal(2, _run.Journal.Count("P.Ticker"));
+        Assert.Equal(["P.Ticker", "P.Step finished", "P.Cleaned up"], _run.Journal.In(3).Where(e => !e.EndsWith("Update", StringComparison.Ordinal)));
+        Assert.Equal(0, _run.Journal.Count("P.Resumed after the stop"));
+        Assert.Equal(0, _run.World.Routines.Count);
+    }
+
+    [Fact]
+    public void Hiding_an_object_stops_its_routines_and_those_of_its_children_for_good()
+    {
+        var parent = _run.Probe("Parent");
+        var child = _run.Probe("Child", parent.SceneObject);
+        _run.Host.Step();
+        parent.StartRoutine(EveryFrame(parent, "Tick"));
+        child.StartRoutine(EveryFrame(child, "Tick"));
+        _run.Host.Step(2);
+        parent.SceneObject.SetActive(false);
+        _run.Host.Step(2);
+        parent.SceneObject.SetActive(true);
+        _run.Host.Step(3);
+
+        Assert.Equal(2, _run.Journal.Count("Parent.Tick"));
+        Assert.Equal(2, _run.Journal.Count("Child.Tick"));
+    }
+
+    [Fact]
+    public void Requesting_destruction_stops_the_routines_in_that_very_frame()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        p.StartRoutine(EveryFrame(p, "Tick"));
+        _run.Host.Step(2);
+        p.OnUpdate = q => q.SceneObject.Destroy();
+        _run.Host.Step(3);
+        Assert.Equal(2, _run.Journal.Count("P.Tick"));
+    }
+
+    [Fact]
+    public void A_routine_waiting_for_a_request_resumes_on_the_frame_thread_after_the_server_answered()
+    {
+        using var server = new LoopbackServer();
+        var answer = new TaskCompletionSource();
+        server.Map("/news", new LoopbackServer.Answer(200, "fresh"u8.ToArray(), Gate: answer.Task));
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        string? seen = null;
+        int? thread = null;
+        IEnumerator<Wait> Fetch()
+        {
+            var request = p.World.Web.GetText(server.Url("/news"));
+            yield return Wait.For(request);
+            seen = request.Text;
+            thread = Environment.CurrentManagedThreadId;
+        }
+        p.StartRoutine(Fetch());
+        _run.Host.Step(20);
+        Thread.Sleep(100);
+        _run.Host.Step(5);
+        Assert.Null(seen);
+
+        answer.SetResult();
+        _run.StepUntil(() => seen is not null);
+        Assert.Equal("fresh", seen);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+    }
+}
