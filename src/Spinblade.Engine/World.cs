@@ -281,7 +281,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < _awaitingSetUp.Count; i++)
         {
             var c = _awaitingSetUp[i];
-            if (c.Removed || c.Awoken || !c.SceneObject.ActiveInHierarchy) continue;
+            if (c.Removed || c.Awoken || c.SceneObject.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
             Wake(c);
         }
         _awaitingSetUp.RemoveAll(static c => c.Awoken || c.Removed);
@@ -291,7 +291,8 @@ public sealed class World : IDisposable
     {
         c.Awoken = true;
         Guard(c, c.Awake);
-        if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.Removed) CallEnable(c);
+        // An object that asked for its own destruction in Awake gets no further hooks but its OnDestroy.
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroyed && !c.Removed) CallEnable(c);
         _awaitingStart.Add(c);
     }
 
@@ -311,13 +312,15 @@ public sealed class World : IDisposable
 
     internal void OnActiveChanged(SceneObject obj, bool active)
     {
-        if (_buildDepth > 0 && active) return; // set up when the build ends
         foreach (var c in obj.Components.ToArray())
         {
             if (c.Removed) continue;
             if (active)
             {
-                if (!c.Awoken) Wake(c);
+                if (!c.Awoken)
+                {
+                    if (_buildDepth == 0) Wake(c); // otherwise set up when the build ends
+                }
                 else if (c.Enabled) CallEnable(c);
             }
             else
