@@ -1,0 +1,59 @@
+using Spinblade.Engine.Tests.Support;
+using Spinblade.Engine.Time;
+
+namespace Spinblade.Engine.Tests;
+
+public sealed class ClockTests : IDisposable
+{
+    readonly TestRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    [Theory]
+    [InlineData(60, 1f, 50)]
+    [InlineData(50, 1f, 50)]
+    [InlineData(30, 1f, 50)]
+    [InlineData(144, 1f, 50)]
+    [InlineData(60, 0.5f, 25)]
+    [InlineData(60, 2f, 100)]
+    [InlineData(60, 0f, 0)]
+    public void A_second_of_frames_runs_a_fixed_step_per_50th_of_a_second_of_scaled_time(int fps, float scale, int steps)
+    {
+        _run.Host.FrameTime = 1f / fps;
+        _run.Probe("P");
+        _run.Host.Step(); // the probe's first frame; fixed steps reach it from the next one
+        _run.Journal.Clear();
+        _run.World.Time.TimeScale = scale;
+        _run.Host.Step(fps);
+        Assert.Equal(steps, _run.Journal.Count("P.FixedUpdate"));
+        Near.Equal(1f / fps + scale, _run.World.Time.TimeSinceStart, 1e-4f, "scaled time since start");
+    }
+
+    [Fact]
+    public void A_long_frame_counts_as_a_tenth_of_a_second()
+    {
+        var clock = _run.World.Time;
+        _run.Probe("P");
+        _run.Host.Step();
+        _run.Journal.Clear();
+        _run.Host.FrameTime = 0.5f;
+        _run.Host.Step();
+
+        Assert.Equal(Clock.MaxFrameTime, clock.UnscaledDeltaTime);
+        Assert.Equal(Clock.MaxFrameTime, clock.DeltaTime);
+        Assert.Equal(5, _run.Journal.Count("P.FixedUpdate"));
+    }
+
+    [Fact]
+    public void Delta_time_is_the_fixed_step_inside_a_fixed_step_and_the_scaled_frame_time_outside()
+    {
+        var p = _run.Probe("P");
+        float inFixed = -1, inUpdate = -1;
+        p.OnFixed = q => inFixed = q.World.Time.DeltaTime;
+        p.OnUpdate = q => inUpdate = q.World.Time.DeltaTime;
+        _run.World.Time.TimeScale = 0.5f;
+        _run.Host.Step(5);
+        Assert.Equal(0.02f, inFixed);
+        Near.Equal(0.5f / 60f, inUpdate);
+    }
+}
