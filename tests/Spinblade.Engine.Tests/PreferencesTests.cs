@@ -1,0 +1,153 @@
+using System.Text;
+using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Tests.Support;
+
+namespace Spinblade.Engine.Tests;
+
+public sealed class PreferencesTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
+    readonly List<TestRun> _runs = [];
+
+    public PreferencesTests() => Directory.CreateDirectory(_dir);
+
+    string StorePath => Path.Combine(_dir, Hosting.WorldOptions.PreferencesFile);
+
+    /// <summary>A new run of the application over the same data folder.</summary>
+    TestRun Launch()
+    {
+        var run = new TestRun(directory: _dir);
+        _runs.Add(run);
+        return run;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _runs) r.World.Dispose();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    string[] AsideFiles() => Directory.GetFiles(_dir, "preferences.json.unreadable-*");
+
+    [Fact]
+    public void Keys_never_written_read_as_zero_and_empty()
+    {
+        var prefs = Launch().World.Prefs;
+        Assert.Equal(0, prefs.GetInt("BestScore"));
+        Assert.Equal("", prefs.GetString("PlayerName"));
+        Assert.False(prefs.HasKey("BestScore"));
+    }
+
+    [Fact]
+    public void A_change_is_written_at_the_end_of_its_frame_and_a_frame_without_one_writes_nothing()
+    {
+        var run = Launch();
+        var p = run.Probe("Score");
+        bool onDiskDuringFrame = true;
+        p.OnUpdate = q =>
+        {
+            q.World.Prefs.SetInt("BestScore", 42);
+            q.World.Prefs.SetString("LastPlayed", "2024-05-01");
+            onDiskDuringFrame = File.Exists(StorePath);
+            q.OnUpdate = null;
+        };
+        run.Host.Step();
+        Assert.False(onDiskDuringFrame);
+        Assert.Contains("\"BestScore\": 42", File.ReadAllText(StorePath));
+
+        File.Delete(StorePath);
+        run.Host.Step(3);
+        run.World.Prefs.SetInt("BestScore", 42); // the same value again is no change
+        run.Host.Step();
+        Assert.False(File.Exists(StorePath));
+
+        run.World.Prefs.SetInt("Coins", 7);
+        run.World.Dispose(); // quitting writes what is left
+        var again = Launch().World.Prefs;
+        Assert.Equal(42, again.GetInt("BestScore"));
+        Assert.Equal("2024-05-01", again.GetString("LastPlayed"));
+        Assert.Equal(7, again.GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData("{\"BestScore\": 99, \"Pla")]
+    [InlineData("")]
+    [InlineData("{\"BestScore\": 99}")]
+    public void A_crash_between_the_temporary_write_and_the_rename_leaves_the_last_good_store(string leftOverTemp)
+    {
+        File.WriteAllText(StorePath, "{\"BestScore\": 12, \"PlayerName\": \"Ada\"}");
+        File.WriteAllText(StorePath + ".tmp", leftOverTemp);
+
+        var run = Launch();
+        Assert.Equal(12, run.World.Prefs.GetInt("BestScore"));
+        Assert.Equal("Ada", run.World.Prefs.GetString("PlayerName"));
+        Assert.Empty(run.World.Log.Errors);
+
+        run.World.Prefs.SetInt("Coins", 3);
+        run.Host.Step();
+        Assert.False(File.Exists(StorePath + ".tmp"));
+        var reread = Launch().World.Prefs;
+        Assert.Equal(12, reread.GetInt("BestScore"));
+        Assert.Equal(3, reread.GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"BestScore\": 1.5}")]
+    [InlineData("{\"BestScore\": true}")]
+    [InlineData("{\"BestScore\": null}")]
+    [InlineData("{\"BestScore\": 3000000000}")]
+    [InlineData("{\"BestScore\": {\"value\": 3}}")]
+    [InlineData("{\"BestScore\": 5,")]
+    public void An_unreadable_store_is_moved_aside_intact_an_error_is_logged_and_play_starts_from_defaults(string content)
+    {
+        var bytes = Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(StorePath, bytes);
+
+        var run = Launch();
+        Assert.Equal(0, run.World.Prefs.GetInt("BestScore"));
+        var aside = Assert.Single(AsideFiles());
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Matches(@"\.unreadable-\d{8}-\d{6}", aside);
+        var error = Assert.Single(run.World.Log.Errors);
+        Assert.Contains(aside, error.Text);
+
+        run.World.Prefs.SetInt("BestScore", 8);
+        run.Host.Step();
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Equal(8, Launch().World.Prefs.GetInt("BestScore"));
+    }
+
+    [Fact]
+    public void Two_unreadable_stores_in_a_row_lose_neither()
+    {
+        // The second is found within the same second as the first was moved aside.
+        File.WriteAllText(StorePath, "first broken store");
+        var first = Launch();
+        var firstAside = Assert.Single(AsideFiles());
+        first.World.Prefs.SetInt("Coins", 1);
+        first.Host.Step();
+        first.World.Dispose();
+        foreach (var offset in new[] { -1, 0, 1, 2 })
+        {
+            var name = $"{StorePath}.unreadable-{DateTime.UtcNow.AddSeconds(offset):yyyyMMdd-HHmmss}";
+            if (!File.Exists(name)) File.WriteAllText(name, $"kept {offset}");
+        }
+        var before = AsideFiles().ToDictionary(f => f, File.ReadAllBytes);
+        File.WriteAllText(StorePath, "second broken store");
+
+        var second = Launch();
+        second.World.Prefs.SetInt("Coins", 2);
+        second.Host.Step();
+        second.World.Dispose();
+
+        foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+        var everything = Directory.GetFiles(_dir).Select(File.ReadAllText).ToList();
+        Assert.Contains("second broken store", everything);
+        Assert.Contains(second.World.Log.Errors, e => e.Level == LogLevel.Error);
+        Assert.Equal("first broken store", File.ReadAllText(firstAside));
+    }
+}
