@@ -12,7 +12,8 @@ public sealed class UiSystem
 {
     readonly World _world;
     readonly List<Canvas> _canvases = [];
-    readonly List<(Graphic graphic, UiRect rect)> _hitOrder = [];
+    // A null graphic stands for a modal panel without a picture of its own: it still takes every touch.
+    readonly List<(Graphic? graphic, UiRect rect)> _hitOrder = [];
     Button? _pressed;
     int _pressedFinger = -1;
 
@@ -81,16 +82,18 @@ public sealed class UiSystem
         for (int i = _hitOrder.Count - 1; i >= 0; i--)
         {
             var (g, rect) = _hitOrder[i];
+            if (g is null) return null;
             if (g.SceneObject.Get<ModalBlocker>() is not null || rect.Contains(p)) return g;
         }
         return null;
     }
 
-    static void CollectTargets(SceneObject obj, UiRect parentRect, float alpha, List<(Graphic, UiRect)> into)
+    static void CollectTargets(SceneObject obj, UiRect parentRect, float alpha, List<(Graphic?, UiRect)> into)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
         var rect = obj.Get<RectTransform>() is { } rt && rt.Enabled ? rt.Resolve(parentRect) : parentRect;
         if (obj.Get<CanvasGroup>() is { Enabled: true } group && !group.BlocksRaycasts) return;
+        if (obj.Get<ModalBlocker>() is not null) into.Add((null, rect));
         foreach (var c in obj.Components)
             if (c is Graphic { RaycastTarget: true, Enabled: true } g) into.Add((g, rect));
         foreach (var child in obj.Children) CollectTargets(child, rect, alpha, into);
