@@ -1,4 +1,19 @@
+using Spinblade.Platform;
+
 namespace Spinblade.Analytics;
 
-/// <summary>How the local analytics service behaves.</summary>
-public sealed record AnalyticsSettings;
+/// <summary>How the local analytics service behaves; the "analytics" section of the settings.</summary>
+public sealed record AnalyticsSettings
+{
+    /// <summary>The events file, one JSON line per event or user property, in the state folder.</summary>
+    public string FileName { get; init; } = "analytics.jsonl";
+
+    /// <summary>What the dependency check reports; anything but Available leaves analytics queued for the run.</summary>
+    public DependencyStatus DependencyStatus { get; init; } = DependencyStatus.Available;
+
+    /// <summary>How long the check takes on its worker thread, in real milliseconds.</summary>
+    public int CheckMilliseconds { get; init; } = 250;
+
+    /// <summary>The check ends with an error instead of a status.</summary>
+    public bool CheckFails { get; init; }
+}

@@ -1,0 +1,192 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Spinblade.Analytics;
+
+namespace Spinblade.Platform;
+
+/// <summary>One line of the analytics file: an event with its parameters, or a user property with its value.</summary>
+public sealed record AnalyticsRecord(DateTimeOffset Time, string? EventName, IReadOnlyList<AnalyticsParameter> Parameters, string? PropertyName, string? PropertyValue)
+{
+    public bool IsEvent => EventName is not null;
+
+    public override string ToString() => IsEvent
+        ? $"{EventName}({string.Join(", ", Parameters)})"
+        : $"{PropertyName} := {PropertyValue ?? "(absent)"}";
+}
+
+/// <summary>
+/// The analytics service a desktop player runs: every event and user property becomes one JSON line appended
+/// to a file in the state folder. Each line goes to the file in a single write of the whole line, newline
+/// included, through an unbuffered stream, so a killed process leaves whole lines only. Sends from several
+/// threads are serialised. A failed write raises its IO error to the caller, as a real service's send error
+/// would. The dependency check waits a moment on a worker thread and reports what the settings say.
+/// </summary>
+public sealed class LocalAnalyticsService : IAnalyticsService
+{
+    public const string AppOpenEvent = "app_open";
+    public const string DefaultAppName = "[DEFAULT]";
+
+    readonly AnalyticsSettings _settings;
+    readonly TimeProvider _time;
+    readonly object _gate = new();
+    readonly Lazy<AnalyticsApp> _app = new(() => new AnalyticsApp(DefaultAppName), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public LocalAnalyticsService(string filePath, AnalyticsSettings settings, TimeProvider? time = null)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _settings = settings;
+        _time = time ?? TimeProvider.System;
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Whether anything has asked for the default app yet.</summary>
+    public bool HasDefaultInstance => _app.IsValueCreated;
+
+    public AnalyticsApp DefaultInstance => _app.Value;
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var settings = _settings;
+        return Task.Run(async () =>
+        {
+            if (settings.CheckMilliseconds > 0) await Task.Delay(settings.CheckMilliseconds).ConfigureAwait(false);
+            if (settings.CheckFails) throw new InvalidOperationException("The analytics dependency check failed.");
+            return settings.DependencyStatus;
+        });
+    }
+
+    public void LogEvent(string name, params AnalyticsParameter[] parameters)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(parameters);
+        Append(w =>
+        {
+            w.WriteString("event", name);
+            w.WriteStartArray("parameters");
+            foreach (var p in parameters) WriteParameter(w, p);
+            w.WriteEndArray();
+        });
+    }
+
+    public void LogAppOpen() => LogEvent(AppOpenEvent);
+
+    public void SetUserProperty(string name, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Append(w =>
+        {
+            w.WriteString("property", name);
+            w.WriteString("value", value);
+        });
+    }
+
+    void Append(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", _time.GetLocalNow());
+            body(w);
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+
+        lock (_gate)
+        {
+            // Opened per line: the file may be moved or removed while the game runs, and a line is rare.
+            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            file.Write(buffer.WrittenSpan);
+            file.Flush();
+        }
+    }
+
+    static void WriteParameter(Utf8JsonWriter w, AnalyticsParameter p)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", p.Name);
+        switch (p.Kind)
+        {
+            case AnalyticsParameterKind.Long:
+                w.WriteString("type", "long");
+                w.WriteNumber("value", p.LongValue);
+                break;
+            case AnalyticsParameterKind.Double:
+                w.WriteString("type", "double");
+                // JSON numbers have no NaN or infinity; those are written as their invariant text.
+                if (double.IsFinite(p.DoubleValue)) w.WriteNumber("value", p.DoubleValue);
+                else w.WriteString("value", p.DoubleValue.ToString(CultureInfo.InvariantCulture));
+                break;
+            default:
+                w.WriteString("type", "string");
+                w.WriteString("value", p.StringValue);
+                break;
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Reads an analytics file back, oldest line first. A last line without its newline was cut short by a
+    /// crash and is skipped; a missing file reads as empty.
+    /// </summary>
+    public static IReadOnlyList<AnalyticsRecord> ReadRecords(string path)
+    {
+        if (!File.Exists(path)) return [];
+        byte[] bytes;
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+        }
+
+        var records = new List<AnalyticsRecord>();
+        var rest = bytes.AsSpan();
+        int lineNumber = 0;
+        while (rest.IndexOf((byte)'\n') is var end and >= 0)
+        {
+            lineNumber++;
+            var line = rest[..end];
+            rest = rest[(end + 1)..];
+            if (line.IsEmpty) continue;
+            try
+            {
+                records.Add(Parse(line));
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+            {
+                throw new InvalidDataException($"{path}, line {lineNumber}: {e.Message}", e);
+            }
+        }
+        return records;
+    }
+
+    static AnalyticsRecord Parse(ReadOnlySpan<byte> line)
+    {
+        using var doc = JsonDocument.Parse(line.ToArray());
+        var root = doc.RootElement;
+        var time = root.GetProperty("time").GetDateTimeOffset();
+        if (root.TryGetProperty("event", out var ev))
+        {
+            var parameters = new List<AnalyticsParameter>();
+            foreach (var p in root.GetProperty("parameters").EnumerateArray())
+            {
+                var name = p.GetProperty("name").GetString()!;
+                var value = p.GetProperty("value");
+                parameters.Add(p.GetProperty("type").GetString() switch
+                {
+                    "long" => new AnalyticsParameter(name, value.GetInt64()),
+                    "double" => new AnalyticsParameter(name, value.ValueKind == JsonValueKind.String
+                        ? double.Parse(value.GetString()!, CultureInfo.InvariantCulture)
+                        : value.GetDouble()),
+                    "string" => new AnalyticsParameter(name, value.GetString()),
+                    var other => throw new FormatException($"unknown parameter type '{other}'"),
+                });
+            }
+            return new AnalyticsRecord(time, ev.GetString(), parameters, null, null);
+        }
+        return new AnalyticsRecord(time, null, [], root.GetProperty("property").GetString(), root.GetProperty("value").GetString());
+    }
+}
