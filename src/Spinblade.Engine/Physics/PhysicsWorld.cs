@@ -19,6 +19,8 @@ public sealed class PhysicsWorld
 {
     /// <summary>Overlap a push leaves in place, so pushed neighbours stay in contact instead of beginning again every step.</summary>
     const float PushSlop = 0.01f;
+    /// <summary>Passes over the pushed pairs per step; a crowd pressing on one point needs more than one to stay apart.</summary>
+    const int PushIterations = 4;
 
     readonly World _world;
     readonly List<Collider> _colliders = [];
@@ -50,6 +52,10 @@ public sealed class PhysicsWorld
     Collider?[] _reportA = new Collider?[16];
     Collider?[] _reportB = new Collider?[16];
 
+    // Pairs of dynamic bodies to push apart (shape indices), and each body's way out in this step.
+    int[] _pushA = new int[16];
+    int[] _pushB = new int[16];
+    int _pushCount;
     Vector3[] _push = new Vector3[16];
 
     internal PhysicsWorld(World world) => _world = world;
@@ -140,6 +146,7 @@ public sealed class PhysicsWorld
         if (UseBruteForce) HashGrid.FindPairsBruteForce(_shapes, _shapeCount, _candidates);
         else _grid.FindPairs(_shapes, _shapeCount, _candidates);
         TestCandidates();
+        PushApart();
         FindBegins();
         Report();
     }
@@ -185,17 +192,14 @@ public sealed class PhysicsWorld
     void TestCandidates()
     {
         _keyCount = 0;
-        if (_push.Length < _bodies.Count) _push = new Vector3[Math.Max(_bodies.Count, _push.Length * 2)];
-        Array.Clear(_push, 0, _bodies.Count);
-        bool pushed = false;
-
+        _pushCount = 0;
         for (int k = 0; k < _candidates.Count; k++)
         {
             int a = _candidates.A(k), b = _candidates.B(k);
             int bodyA = _shapeBody[a], bodyB = _shapeBody[b];
             if (bodyA < 0 && bodyB < 0) continue;
             if (bodyA == bodyB) continue;
-            if (!Shapes.Test(_shapes[a], _shapes[b], out var normal, out float depth)) continue;
+            if (!Shapes.Test(_shapes[a], _shapes[b], out _, out float depth)) continue;
 
             if (_keyCount == _keys.Length)
             {
@@ -212,17 +216,57 @@ public sealed class PhysicsWorld
 
             if (_shapePushable[a] && _shapePushable[b] && depth > PushSlop)
             {
-                // Each side takes half of the way out.
+                if (_pushCount == _pushA.Length)
+                {
+                    Array.Resize(ref _pushA, _pushCount * 2);
+                    Array.Resize(ref _pushB, _pushCount * 2);
+                }
+                _pushA[_pushCount] = a;
+                _pushB[_pushCount] = b;
+                _pushCount++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Parts overlapping dynamic bodies, each taking half of the way out, pair after pair on the shapes as
+    /// already moved, a few passes over. Contacts found this step stand; the next step sees the new places.
+    /// </summary>
+    void PushApart()
+    {
+        if (_pushCount == 0) return;
+        if (_push.Length < _bodies.Count) _push = new Vector3[Math.Max(_bodies.Count, _push.Length * 2)];
+        Array.Clear(_push, 0, _bodies.Count);
+        for (int pass = 0; pass < PushIterations; pass++)
+        {
+            bool moved = false;
+            for (int k = 0; k < _pushCount; k++)
+            {
+                int a = _pushA[k], b = _pushB[k];
+                int bodyA = _shapeBody[a], bodyB = _shapeBody[b];
+                var sa = Moved(_shapes[a], _push[bodyA]);
+                var sb = Moved(_shapes[b], _push[bodyB]);
+                if (!Shapes.Test(sa, sb, out var normal, out float depth) || depth <= PushSlop) continue;
                 var half = normal * ((depth - PushSlop) * 0.5f);
                 _push[bodyA] -= half;
                 _push[bodyB] += half;
-                pushed = true;
+                moved = true;
             }
+            if (!moved) break;
         }
-
-        if (!pushed) return;
         for (int i = 0; i < _bodies.Count; i++)
             if (_push[i] != Vector3.Zero) _bodies[i].Transform.Position += _push[i];
+    }
+
+    static WorldShape Moved(WorldShape s, Vector3 by)
+    {
+        if (by == Vector3.Zero) return s;
+        s.Center += by;
+        s.P0 += by;
+        s.P1 += by;
+        s.Min += by;
+        s.Max += by;
+        return s;
     }
 
     static long Key(uint a, uint b) => a < b ? (long)((ulong)a << 32 | b) : (long)((ulong)b << 32 | a);
