@@ -1,3 +1,4 @@
+using Spinblade.Ads;
 using Spinblade.Analytics;
 using Spinblade.Engine.Animation;
 using Spinblade.Engine.Rendering;
@@ -191,6 +192,9 @@ public sealed class MainPlay : Component
         resumeGame.SetActive(false);
         Controller.ResumeGame();
     }
+
+    /// <summary>Asks for the rewarded video that would resume the level.</summary>
+    public void ResumeGameClick() => GoogleMobileAdsDemoScript.Instance?.Show_R();
 
     public void SkipClick()
     {

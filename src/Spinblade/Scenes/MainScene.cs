@@ -1,0 +1,91 @@
+using System.Numerics;
+using Spinblade.Analytics;
+using Spinblade.Engine;
+using Spinblade.Engine.Rendering;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Spinblade.Menu;
+using Spinblade.Player;
+using Spinblade.Session;
+using Spinblade.Viruses;
+
+namespace Spinblade.Scenes;
+
+/// <summary>The main scene: arenas, characters, camera, spawner, the screen and its panels.</summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+    public const float PlayerMinX = -3.2f, PlayerMaxX = 3.2f, PlayerMinZ = -6.8f, PlayerMaxZ = 6.8f;
+    public const float PlayerStartZ = -3f;
+    public const float CameraMinZ = -6.5f, CameraMaxZ = 3.5f;
+
+    public static void Build(World w, List<Level_Data> levels)
+    {
+        w.Lighting = new Lighting();
+        Singletons.Create(w);
+
+        var camera = w.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.Transform.LocalPosition = new Vector3(0f, 10.5f, PlayerStartZ);
+        camera.Transform.LocalEulerAngles = new Vector3(76f, 0f, 0f);
+        camera.Add<Camera>(c => c.FieldOfView = 58f);
+        var follow = camera.Add<FollowPlayer>(f =>
+        {
+            f.minZ = CameraMinZ;
+            f.maxZ = CameraMaxZ;
+        });
+
+        var maps = Arenas.CreateAll(w);
+        var players = Characters.Looks.Select(look => Characters.Create(w, look, Templates.EarnPoints)).ToList();
+
+        var viruses = w.CreateObject("Viruses");
+        var bars = w.CreateObject("Health Bars");
+        var points = w.CreateObject("Spawn Points");
+        var spawnPoints = new List<SceneObject>();
+        foreach (var (x, z) in new[] { (-3f, -6.5f), (3f, -6.5f), (-3.2f, 0f), (3.2f, 0f), (-3f, 6.5f), (3f, 6.5f), (0f, 7.5f) })
+            spawnPoints.Add(Scenes.Build.Empty(w, points, "Spawn Point", new Vector3(x, 0f, z)));
+        var spawner = w.CreateObject("Spawner").Add<GenerateVirus>(g =>
+        {
+            g.parentVirus = viruses;
+            g.parentCanvas = bars;
+            g.transforms = spawnPoints;
+            g.radius = 0.8f;
+            g.medicine = Templates.Medicine;
+        });
+        Tablets(w);
+
+        var screen = MenuScreen.Create(w);
+        var overlays = Overlays.Create(w);
+
+        var controller = w.CreateObject("Game Controller").Add<GameController>(g =>
+        {
+            g.levelNoText = overlays.LevelNumber;
+            g.gameWin = overlays.Win;
+            g.levelScoreText = overlays.Score;
+            g.levelPercentageText = overlays.Percentage;
+            g.gameLoose = overlays.Loss;
+            g.main = screen;
+            g.maps = maps;
+            g.players = players;
+            g.follow = follow;
+            g.level_Datas = levels;
+            g.generateVirusScript = spawner;
+            g.exit = overlays.Exit;
+            g.constantSpeed = overlays.ConstantSpeed;
+        });
+        overlays.Bind(controller);
+    }
+
+    /// <summary>A few tablets lie about the arena; a virus that touches one knocks it away.</summary>
+    static void Tablets(World w)
+    {
+        var mat = Scenes.Build.Mat("tablet", "#FFFFFF", "#303030");
+        foreach (var (x, z) in new[] { (-2f, 2.5f), (2.2f, -1.5f), (0.5f, 5f) })
+        {
+            var t = Scenes.Build.Shape(w, null, "Tablet", Meshes.Cylinder, mat, new Vector3(x, 0f, z), new Vector3(0.3f, 0.08f, 0.3f));
+            t.Tag = "Tablet";
+            t.Add<Engine.Physics.SphereCollider>(c => c.Radius = 1f);
+            t.Add<Tablet>(tab => tab.destroyTime = 25f);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Spinblade.Ads;
+using Spinblade.Analytics;
+using Spinblade.Engine;
+using Spinblade.Engine.Audio;
+using Spinblade.Services;
+using Spinblade.Session;
+
+namespace Spinblade.Scenes;
+
+/// <summary>
+/// The persistent singletons. Every scene that can be started directly holds them; the first copy of each
+/// lives for the run and the copies met in later loads remove themselves at set-up.
+/// </summary>
+public static class Singletons
+{
+    static readonly Lazy<Sound> Tune = new(Sounds.BackgroundTune);
+    static readonly Lazy<Sound> ClickSound = new(Sounds.Click);
+    static readonly Lazy<Sound> Jingle = new(Sounds.VictoryJingle);
+    static readonly Lazy<Sound> Pop = new(Sounds.KillPop);
+    static readonly Lazy<Sound> Chime = new(Sounds.PickupChime);
+
+    public static void Create(World w)
+    {
+        var sound = w.CreateObject("Sound Manager");
+        AudioSource Source(string name, Sound clip, bool loop, float volume)
+        {
+            var o = w.CreateObject(name, sound);
+            return o.Add<AudioSource>(s =>
+            {
+                s.Clip = clip;
+                s.Loop = loop;
+                s.Volume = volume;
+            });
+        }
+        sound.Add<SoundManager>(m =>
+        {
+            m.BackGroundSound = Source("Background", Tune.Value, true, 0.5f);
+            m.BTSound = Source("Button", ClickSound.Value, false, 0.8f);
+            m.Victory = Source("Victory", Jingle.Value, false, 0.9f);
+            m.Kill = Source("Kill", Pop.Value, false, 0.8f);
+            m.Point = Source("Point", Chime.Value, false, 0.8f);
+        });
+
+        w.CreateObject("Analytics Manager").Add<AnalyticsManager>();
+        w.CreateObject("Ad Manager").Add<GoogleMobileAdsDemoScript>();
+        w.CreateObject("Leaderboard").Add<Leaderboard>();
+    }
+}

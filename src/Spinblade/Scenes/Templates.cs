@@ -1,0 +1,177 @@
+using System.Numerics;
+using Spinblade.Engine;
+using Spinblade.Engine.Animation;
+using Spinblade.Engine.Physics;
+using Spinblade.Engine.Rendering;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Spinblade.Session;
+using Spinblade.Viruses;
+
+namespace Spinblade.Scenes;
+
+/// <summary>The spawn templates: what an editor's prefabs hold.</summary>
+public static class Templates
+{
+    public const string SmallVirusName = "SmallVirus";
+    public const string BigVirusName = "BigVirus";
+
+    static readonly Material SmallSkin = Build.Mat("small virus", "#7BDC5A");
+    static readonly Material BigSkin = Build.Mat("big virus", "#A05BE0");
+    static readonly Material Pill1 = Build.Mat("pill red", "#F0506E", "#3A0A12");
+    static readonly Material Pill2 = Build.Mat("pill white", "#FFF6E8", "#202020");
+
+    public static Template SmallVirus { get; } = new(SmallVirusName, w => Virus(w, SmallVirusName, SmallSkin, Color.Hex("#0E2A08"), Color.Hex("#5CFF3A"),
+        size: 0.5f, points: 10, damage: 50f, isBig: false, barHeight: 0.75f));
+
+    public static Template BigVirus { get; } = new(BigVirusName, w => Virus(w, BigVirusName, BigSkin, Color.Hex("#1C0830"), Color.Hex("#D27BFF"),
+        size: 0.8f, points: 25, damage: 34f, isBig: true, barHeight: 1.05f));
+
+    /// <summary>The virus kinds the level table may name.</summary>
+    // Declared after the templates: static initializers run in the order they are written.
+    public static readonly IReadOnlyDictionary<string, LevelTable.VirusKind> VirusKinds = new Dictionary<string, LevelTable.VirusKind>
+    {
+        [SmallVirusName] = new(SmallVirus, false),
+        [BigVirusName] = new(BigVirus, true),
+    };
+
+    static SceneObject Virus(World w, string name, Material skin, Color low, Color high, float size, int points, float damage, bool isBig, float barHeight)
+    {
+        var root = w.CreateObject(name);
+        root.Tag = "Enemy";
+        Build.Shape(w, root, "Model", Meshes.Virus, skin, Vector3.Zero, new Vector3(size));
+        root.Add<Body>();
+        root.Add<SphereCollider>(c => c.Radius = size * 0.55f);
+        root.Add<VirusGlow>(g =>
+        {
+            g.material = skin;
+            g.defaultColor = low;
+            g.glowColor = high * 0.55f;
+            g.speed = 1.2f;
+        });
+
+        var bar = w.CreateObject("Health Bar", root);
+        bar.Add<Canvas>(c =>
+        {
+            c.WorldSpace = true;
+            c.WorldSize = new Vector2(100f, 16f);
+            c.WorldUnitsPerUnit = size * 0.009f;
+        });
+        bar.Add<RectTransform>().Fill();
+        var canvas = bar.Add<WorldCanvas>(c =>
+        {
+            c.target = root;
+            c.yPos = barHeight;
+        });
+        UiKit.Panel(bar, "Track", Color.Hex("#1E2440B0"), 999f, r => r.Fill());
+        var fill = UiKit.Panel(bar, "Fill", Palette.Danger, 999f, r => r.Fill(3f)).Get<Image>()!;
+        fill.FillMethod = FillMethod.Horizontal;
+
+        root.Add<Enemy>(e =>
+        {
+            e.life = 100f;
+            e.points = points;
+            e.damageRate = damage;
+            e.isBig = isBig;
+            e.posY = 0.2f;
+            e.particle = isBig ? BigBurst : SmallBurst;
+            e.worldCanvas = canvas;
+            e.image = fill;
+        });
+        return root;
+    }
+
+    public static Template SmallBurst { get; } = new("SmallBurst", w => Burst(w, SmallSkin, 0.12f));
+    public static Template BigBurst { get; } = new("BigBurst", w => Burst(w, BigSkin, 0.18f));
+
+    static SceneObject Burst(World w, Material skin, float piece)
+    {
+        var root = w.CreateObject("Burst");
+        root.Add<Burst>(b => b.lifetime = 0.55f);
+        var dirs = new[]
+        {
+            new Vector3(1, 0.6f, 0), new Vector3(-1, 0.6f, 0), new Vector3(0, 0.6f, 1), new Vector3(0, 0.6f, -1),
+            new Vector3(0.7f, 1, 0.7f), new Vector3(-0.7f, 1, 0.7f), new Vector3(0.7f, 1, -0.7f), new Vector3(-0.7f, 1, -0.7f),
+            new Vector3(0.5f, 0.2f, -0.9f), new Vector3(-0.9f, 0.2f, -0.5f),
+        };
+        foreach (var d in dirs)
+        {
+            var p = Build.Shape(w, root, "Piece", Meshes.Sphere, skin, Vector3.Zero, new Vector3(piece), shadow: false);
+            p.Add<BurstPiece>(bp => bp.velocity = Vector3.Normalize(d) * 3.2f);
+        }
+        return root;
+    }
+
+    public static Template EarnPoints { get; } = new("EarnPoints", w =>
+    {
+        var root = w.CreateObject("Earn Points");
+        root.Add<EarnPoints>(e => e.speed = 1.4f);
+        var canvas = w.CreateObject("Text Canvas", root);
+        canvas.Add<Canvas>(c =>
+        {
+            c.WorldSpace = true;
+            c.WorldSize = new Vector2(200f, 80f);
+            c.WorldUnitsPerUnit = 0.006f;
+        });
+        canvas.Add<RectTransform>().Fill();
+        UiKit.Text(canvas, "Points", "+0", 64f, Palette.Gold, r => r.Fill(), bold: true, shadow: true);
+        return root;
+    });
+
+    /// <summary>The medicine pickup: a two-coloured capsule that spins while it waits.</summary>
+    public static Template Medicine { get; } = new("Medicine", w =>
+    {
+        var root = w.CreateObject("Medicine");
+        root.Tag = "Medicine";
+        var spin = Build.Empty(w, root, "Spin");
+        var tilt = Build.Empty(w, spin, "Tilt", euler: new Vector3(0f, 0f, 60f));
+        Build.Shape(w, tilt, "Red Half", Meshes.HalfPill, Pill1, Vector3.Zero, Vector3.One);
+        Build.Shape(w, tilt, "White Half", Meshes.HalfPill, Pill2, Vector3.Zero, Vector3.One, new Vector3(180f, 0f, 0f));
+        root.Add<AnimationPlayer>(a =>
+        {
+            a.AddClip(new AnimationClip("Spin", 1.6f, WrapMode.Loop,
+                new AnimationTrack("Spin", TrackProperty.LocalEuler, new Keyframe(0f, Vector3.Zero), new Keyframe(1.6f, new Vector3(0f, 360f, 0f)))));
+            a.PlayOnStart = true;
+        });
+        root.Add<Body>(b => b.IsKinematic = true);
+        root.Add<SphereCollider>(c => c.Radius = 0.32f);
+        root.Add<Medicine>(m =>
+        {
+            m.minX = MainScene.PlayerMinX;
+            m.maxX = MainScene.PlayerMaxX;
+            m.minZ = MainScene.PlayerMinZ;
+            m.maxZ = MainScene.PlayerMaxZ;
+            m.speed = 3f;
+        });
+        return root;
+    });
+}
+
+/// <summary>A burst's pieces fly out and shrink; the burst removes itself when they are gone.</summary>
+public sealed class Burst : Component
+{
+    public float lifetime = 0.5f;
+    float _age;
+
+    protected override void Update()
+    {
+        _age += World.Time.DeltaTime;
+        float k = MathF.Max(0f, 1f - _age / lifetime);
+        foreach (var piece in SceneObject.Children)
+        {
+            var bp = piece.Get<BurstPiece>();
+            if (bp is null) continue;
+            piece.Transform.LocalPosition += bp.velocity * World.Time.DeltaTime * k;
+            piece.Transform.LocalScale = bp.StartScale * k;
+        }
+        if (_age >= lifetime) SceneObject.Destroy();
+    }
+}
+
+public sealed class BurstPiece : Component
+{
+    public Vector3 velocity;
+    internal Vector3 StartScale { get; private set; }
+
+    protected override void Awake() => StartScale = Transform.LocalScale;
+}

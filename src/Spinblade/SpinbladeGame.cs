@@ -1,0 +1,65 @@
+using Spinblade.Ads;
+using Spinblade.Analytics;
+using Spinblade.Engine;
+using Spinblade.Engine.Hosting;
+using Spinblade.Platform;
+using Spinblade.Scenes;
+using Spinblade.Services;
+using Spinblade.Session;
+using Spinblade.Viruses;
+
+namespace Spinblade;
+
+/// <summary>What a run of the game starts with.</summary>
+public sealed record GameRunOptions
+{
+    public WorldOptions World { get; init; } = new();
+    public GameSettings? Settings { get; init; }
+    /// <summary>The level table as JSON; null reads assets/levels.json.</summary>
+    public string? LevelsJson { get; init; }
+    /// <summary>The scene to open: "Boot" as a player sees it, "Main" directly for tests and tools.</summary>
+    public string FirstScene { get; init; } = BootScene.Name;
+    /// <summary>Outside services to use instead of the local ones.</summary>
+    public Action<World>? AddServices { get; init; }
+}
+
+/// <summary>The one way into a run of the game, for the desktop and the headless host alike.</summary>
+public static class SpinbladeGame
+{
+    /// <summary>Folder of the shipped assets, beside the program.</summary>
+    public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>
+    /// Starts a new run: resets every class-wide state of the game, checks the level table (a bad record
+    /// throws <see cref="LevelTableException"/> before anything starts), registers the scenes and opens the
+    /// first one.
+    /// </summary>
+    public static World Start(GameRunOptions options)
+    {
+        ResetStatics();
+        var levels = options.LevelsJson is { } json
+            ? LevelTable.Parse(json, Templates.VirusKinds)
+            : LevelTable.Load(Path.Combine(AssetsDirectory, "levels.json"), Templates.VirusKinds);
+        var settings = options.Settings ?? GameSettings.Load(Path.Combine(AssetsDirectory, "settings.json"));
+
+        var world = new World(options.World);
+        world.Services.Add(settings);
+        world.Services.Add<INativeDialogs>(new InGameDialogs(world));
+        options.AddServices?.Invoke(world);
+        world.Scenes.Add(BootScene.Name, BootScene.Build);
+        world.Scenes.Add(MainScene.Name, w => MainScene.Build(w, levels));
+        world.Start(options.FirstScene);
+        return world;
+    }
+
+    /// <summary>Puts the game's shared instances, events and queues back to the start of a run.</summary>
+    public static void ResetStatics()
+    {
+        GameController.ResetForNewRun();
+        SoundManager.ResetForNewRun();
+        Enemy.ResetForNewRun();
+        AnalyticsManager.ResetForNewRun();
+        GoogleMobileAdsDemoScript.ResetForNewRun();
+        Leaderboard.ResetForNewRun();
+    }
+}
