@@ -1,0 +1,208 @@
+using System.Numerics;
+using Raylib_cs;
+using Spinblade.Desktop.Audio;
+using Spinblade.Desktop.Rendering;
+using Spinblade.Engine;
+using Spinblade.Engine.Device;
+using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Hosting;
+using Spinblade.Engine.Input;
+
+namespace Spinblade.Desktop;
+
+/// <summary>
+/// The real window: raylib feeds the engine's frame loop with the mouse, touch points and keys, then draws
+/// what the frame left (3D scene, world-space UI, screen UI) and plays the mix. It knows nothing of the
+/// game: it is handed a way to make the run's world and the scene to start in.
+/// </summary>
+public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    const float ScreenshotFrameTime = 1f / 60f;
+    const float ShakeSeconds = 0.3f;
+    const float ShakeDistance = 0.12f;
+
+    readonly TouchTracker _tracker = new();
+    readonly Random _shakeRandom = new();
+    float _shakeLeft;
+
+    /// <summary>Opens the window, makes the world, starts <paramref name="defaultScene"/> (or the one asked for) and runs until quit.</summary>
+    public int Run(Func<WorldOptions, World> makeWorld, string defaultScene)
+    {
+        if (WindowProblems.BeforeOpening() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return ExitCodes.NoWindow;
+        }
+        folders.Create();
+        using var log = new Log(Path.Combine(folders.State, WorldOptions.LogFile));
+        try
+        {
+            if (!OpenWindow()) 
+            {
+                Console.Error.WriteLine(WindowProblems.AfterFailure());
+                return ExitCodes.NoWindow;
+            }
+        }
+        catch (DllNotFoundException e)
+        {
+            Console.Error.WriteLine(WindowProblems.ForMissingLibrary(e));
+            return ExitCodes.NoWindow;
+        }
+        try
+        {
+            return RunWindow(makeWorld, defaultScene, log);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    static bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Spinblade");
+        if (!Raylib.IsWindowReady())
+        {
+            // Some displays (virtual ones among them) offer no multisampled surface.
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Spinblade");
+        }
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
+        return true;
+    }
+
+    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log)
+    {
+        var worldOptions = new WorldOptions
+        {
+            DataDirectory = folders.Data,
+            StateDirectory = folders.State,
+            Seed = options.Seed ?? Environment.TickCount,
+            Log = log,
+            UrlOpener = new SystemUrlOpener(),
+            ScreenWidth = Raylib.GetRenderWidth(),
+            ScreenHeight = Raylib.GetRenderHeight(),
+        };
+        using var world = makeWorld(worldOptions);
+        world.Services.Add(folders);
+        string scene = options.Scene ?? defaultScene;
+        if (!world.Scenes.Contains(scene))
+        {
+            Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+            return ExitCodes.Usage;
+        }
+        world.Device.Vibrated += () => _shakeLeft = ShakeSeconds;
+
+        using var fonts = new FontSet(Path.Combine(DataFolders.AssetsDirectory, "fonts"), log.Warning);
+        using var renderer = new SceneRenderer();
+        using var painter = new UiPainter(fonts);
+        using var audio = new AudioOutput(world.Audio.SampleRate, log);
+
+        world.Start(scene);
+        log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
+        bool screenshot = options.ScreenshotFile is not null;
+        bool clampNext = true;
+        bool paused = false;
+        for (int frame = 1; ; frame++)
+        {
+            if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
+            if (Raylib.IsWindowMinimized() && !screenshot)
+            {
+                if (!paused) world.NotifyApplicationPause(true);
+                paused = true;
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                Raylib.WaitTime(0.05);
+                continue;
+            }
+            if (paused)
+            {
+                paused = false;
+                clampNext = true;
+                world.NotifyApplicationPause(false);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            world.Screen.Width = width;
+            world.Screen.Height = height;
+
+            float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
+            // The first frame, and the first after a restore, would otherwise carry the whole time away.
+            if (clampNext) dt = MathF.Min(dt, 1f / 60f);
+            clampNext = false;
+            bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
+            world.Frame(dt, ReadTouches(width, height), back, advanceAudio: !audio.IsLive);
+            Shake(world, Raylib.GetFrameTime());
+            audio.Pump(world.Audio);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground((world.MainCamera?.ClearColor ?? Engine.Rendering.Color.Black).ToRaylib());
+            renderer.Draw(world, width, height);
+            painter.DrawWorld(world, renderer.View);
+            painter.DrawScreen(world, height);
+            if (screenshot && frame >= options.Frames)
+            {
+                bool written = WriteScreenshot(options.ScreenshotFile!, log);
+                Raylib.EndDrawing();
+                return written ? ExitCodes.Ok : ExitCodes.Failed;
+            }
+            Raylib.EndDrawing();
+            if (frame % 600 == 0) painter.Trim();
+        }
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>The left mouse button is finger 0 (touch point 0 only mirrors it); further touch points are more fingers.</summary>
+    IReadOnlyList<Touch> ReadTouches(int width, int height)
+    {
+        int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
+        var scale = new Vector2(width / (float)screenW, height / (float)screenH);
+        Vector2 ToPixels(Vector2 p) => new(p.X * scale.X, height - p.Y * scale.Y);
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) _tracker.Hold(0, ToPixels(Raylib.GetMousePosition()));
+        int points = Raylib.GetTouchPointCount();
+        for (int i = 1; i < points; i++) _tracker.Hold(i, ToPixels(Raylib.GetTouchPosition(i)));
+        return _tracker.Collect();
+    }
+
+    /// <summary>The desktop's vibration: the main camera jitters for a moment, dying away.</summary>
+    void Shake(World world, float realDt)
+    {
+        if (world.MainCamera is not { } camera) return;
+        if (_shakeLeft <= 0f)
+        {
+            if (camera.ShakeOffset != Vector3.Zero) camera.ShakeOffset = Vector3.Zero;
+            return;
+        }
+        _shakeLeft -= realDt;
+        float k = MathF.Max(0f, _shakeLeft / ShakeSeconds) * ShakeDistance;
+        camera.ShakeOffset = new Vector3(_shakeRandom.NextSingle() * 2f - 1f, _shakeRandom.NextSingle() * 2f - 1f, 0f) * k;
+    }
+
+    static bool WriteScreenshot(string file, Log log)
+    {
+        string path = Path.GetFullPath(file);
+        if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) log.Info($"Screenshot written to {path}");
+        else log.Error($"Could not write the screenshot to {path}");
+        return ok;
+    }
+}
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int Usage = 2;
+    public const int NoWindow = 3;
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Spinblade.Engine;
+using Spinblade.Engine.Scenes;
+using EngineMesh = Spinblade.Engine.Rendering.Mesh;
+using EngineCamera = Spinblade.Engine.Rendering.Camera;
+using MeshRenderer = Spinblade.Engine.Rendering.MeshRenderer;
+
+namespace Spinblade.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D scene from the main camera: every shown mesh with our lighting shader, and a soft round
+/// shadow on the floor under each shadow caster. The engine's basis is left-handed (right +x, up +y,
+/// forward +z); the view flips z into OpenGL's eye space, which mirrors the winding, so the front faces
+/// the engine winds are the ones GL calls back faces, and culling is turned round while meshes draw.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 worldNormal;
+        void main()
+        {
+            worldNormal = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentShader = """
+        #version 330
+        in vec3 worldNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 emissionColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            // A little light from below keeps the undersides from going flat.
+            float bounce = max(dot(n, lightDirection), 0.0) * 0.15;
+            vec3 lit = colDiffuse.rgb * (ambientColor + lightColor * (diffuse + bounce)) + emissionColor;
+            finalColor = vec4(lit, colDiffuse.a);
+        }
+        """;
+
+    readonly Shader _shader;
+    readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _emissionLoc;
+    Material _material;
+    readonly Texture2D _shadowTexture;
+    readonly Dictionary<EngineMesh, Mesh> _uploaded = new(ReferenceEqualityComparer.Instance);
+    readonly List<(MeshRenderer renderer, Matrix4x4 world)> _drawList = [];
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _lightDirLoc = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
+        _ambientLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _emissionLoc = Raylib.GetShaderLocation(_shader, "emissionColor");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _shadowTexture = MakeShadowTexture(64);
+    }
+
+    /// <summary>The view of the last drawn frame, for placing world-space UI.</summary>
+    public ViewProjection View { get; private set; }
+
+    public void Draw(World world, int width, int height)
+    {
+        var camera = world.MainCamera;
+        if (camera is null) return;
+        View = ViewProjection.From(camera, width, height);
+        CollectRenderers(world);
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(View.FieldOfView * VectorMath.Deg2Rad, View.Aspect, camera.NearClip, camera.FarClip));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(View.View));
+
+        SetLighting(world.Lighting);
+        Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT: see the class note on handedness
+        foreach (var (r, m) in _drawList)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = r.Material!.Color.ToRaylib();
+            var e = r.Material.Emission;
+            var emission = new Vector3(e.R, e.G, e.B);
+            Raylib.SetShaderValue(_shader, _emissionLoc, emission, ShaderUniformDataType.Vec3);
+            Raylib.DrawMesh(Upload(r.Mesh!), _material, Matrix4x4.Transpose(m));
+        }
+        Rlgl.SetCullFace(1);
+        DrawShadows(world.Lighting.FloorHeight);
+        Raylib.EndMode3D();
+    }
+
+    void CollectRenderers(World world)
+    {
+        _drawList.Clear();
+        foreach (var root in world.Roots) Collect(root);
+    }
+
+    void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        foreach (var c in obj.Components)
+            if (c is MeshRenderer { Enabled: true, Mesh: not null, Material: not null } r && r.IsActiveAndEnabled)
+                _drawList.Add((r, obj.Transform.LocalToWorld));
+        foreach (var child in obj.Children) Collect(child);
+    }
+
+    void SetLighting(Engine.Rendering.Lighting lighting)
+    {
+        var dir = lighting.Direction.LengthSquared() > 0f ? Vector3.Normalize(lighting.Direction) : -Vector3.UnitY;
+        var lc = lighting.LightColor;
+        var ac = lighting.Ambient;
+        Raylib.SetShaderValue(_shader, _lightDirLoc, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _lightColorLoc, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientLoc, new Vector3(ac.R, ac.G, ac.B), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// Round shadows go on after the opaque meshes, depth-tested but not written, so a caster hides the part
+    /// of its own shadow it stands on and the floor never covers them.
+    /// </summary>
+    void DrawShadows(float floor)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_shadowTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (r, m) in _drawList)
+        {
+            if (!r.CastShadow) continue;
+            var centre = m.Translation;
+            var scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+            float radius = r.ShadowRadius > 0f ? r.ShadowRadius : r.Mesh!.BoundingRadius * MathF.Max(scale.X, scale.Z);
+            float height = centre.Y - floor;
+            // Something lying on the floor (the floor itself) casts nothing; higher up, the shadow fades and spreads.
+            if (height < radius * 0.25f || radius <= 0f) continue;
+            float fade = Math.Clamp(1.2f - height / (radius * 8f), 0.25f, 1f);
+            float size = radius * (1.1f + height * 0.05f);
+            Rlgl.Color4ub(0, 0, 0, (byte)(150 * fade));
+            float y = floor + 0.01f;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(centre.X - size, y, centre.Z - size);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(centre.X - size, y, centre.Z + size);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(centre.X + size, y, centre.Z + size);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(centre.X + size, y, centre.Z - size);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    Mesh Upload(EngineMesh source)
+    {
+        if (_uploaded.TryGetValue(source, out var mesh)) return mesh;
+        mesh = new Mesh(source.VertexCount, source.Indices.Length / 3);
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(source.Positions.Length * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(source.Normals.Length * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(source.Indices.Length * sizeof(ushort)));
+        source.Positions.AsSpan().CopyTo(new Span<float>(mesh.Vertices, source.Positions.Length));
+        source.Normals.AsSpan().CopyTo(new Span<float>(mesh.Normals, source.Normals.Length));
+        source.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, source.Indices.Length));
+        Raylib.UploadMesh(ref mesh, false);
+        _uploaded[source] = mesh;
+        return mesh;
+    }
+
+    /// <summary>A white disc whose alpha falls off smoothly from the middle: the blurred shadow.</summary>
+    static Texture2D MakeShadowTexture(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float t = Math.Clamp(1f - d, 0f, 1f);
+                float a = t * t * (3f - 2f * t);
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * 255f);
+            }
+        return TextureFromPixels(pixels, size, size);
+    }
+
+    internal static Texture2D TextureFromPixels(byte[] rgba, int width, int height)
+    {
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in _uploaded.Values) Raylib.UnloadMesh(mesh);
+        _uploaded.Clear();
+        Raylib.UnloadTexture(_shadowTexture);
+        Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>The camera's view in the engine's basis and a way to place world points on the screen.</summary>
+public readonly record struct ViewProjection(Matrix4x4 View, float FieldOfView, float Aspect, int Width, int Height, bool Valid)
+{
+    public static ViewProjection From(EngineCamera camera, int width, int height)
+    {
+        var t = camera.Transform;
+        var eye = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position + camera.ShakeOffset);
+        Matrix4x4.Invert(eye, out var engineView);
+        // Engine eye space looks along +z; OpenGL's looks along -z.
+        var view = engineView * Matrix4x4.CreateScale(1f, 1f, -1f);
+        return new ViewProjection(view, camera.FieldOfView, height == 0 ? 1f : width / (float)height, width, height, true);
+    }
+
+    /// <summary>Pixels per world unit at a depth along the view.</summary>
+    public float PixelsPerUnitAt(float depth) => Height / 2f / MathF.Tan(FieldOfView * VectorMath.Deg2Rad / 2f) / depth;
+
+    /// <summary>A world point in pixels (y down) and its depth in front of the camera; null when behind it.</summary>
+    public (Vector2 Pixels, float Depth)? Project(Vector3 world)
+    {
+        if (!Valid) return null;
+        var v = Vector3.Transform(world, View);
+        float depth = -v.Z;
+        if (depth <= 1e-3f) return null;
+        float k = PixelsPerUnitAt(depth);
+        return (new Vector2(Width / 2f + v.X * k, Height / 2f - v.Y * k), depth);
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Raylib_cs;
+using Spinblade.Engine;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Image = Spinblade.Engine.UI.Image;
+using EngineTexture = Spinblade.Engine.Rendering.Texture2D;
+using EngineColor = Spinblade.Engine.Rendering.Color;
+
+namespace Spinblade.Desktop.Rendering;
+
+/// <summary>
+/// Paints the UI trees: screen canvases over the whole window, world-space canvases where their objects
+/// stand. Layout comes from the engine in reference units with y up; raylib draws in pixels with y down.
+/// </summary>
+public sealed class UiPainter : IDisposable
+{
+    const float PressedScale = 0.95f;
+    const float PressedShade = 0.82f;
+
+    readonly FontSet _fonts;
+    readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    readonly List<(Canvas Canvas, Vector2 Pixels, float Depth)> _worldCanvases = [];
+    readonly Texture2D _white;
+
+    public UiPainter(FontSet fonts)
+    {
+        _fonts = fonts;
+        _white = SceneRenderer.TextureFromPixels([255, 255, 255, 255], 1, 1);
+    }
+
+    public void DrawScreen(World world, int height)
+    {
+        var space = new Space(new Vector2(0f, height), world.UI.Scale, Vector2.Zero, 1f, 1f);
+        var screen = world.UI.ScreenRect;
+        foreach (var canvas in world.UI.ScreenCanvasesInOrder())
+            DrawTree(canvas.SceneObject, screen, 1f, space, isCanvasRoot: true);
+    }
+
+    /// <summary>
+    /// World canvases face the camera: each is drawn flat on the screen at its projected centre, sized by
+    /// its distance, farthest first.
+    /// </summary>
+    public void DrawWorld(World world, ViewProjection view)
+    {
+        if (!view.Valid) return;
+        _worldCanvases.Clear();
+        foreach (var canvas in world.UI.Canvases)
+        {
+            if (!canvas.WorldSpace || !canvas.IsActiveAndEnabled) continue;
+            if (view.Project(canvas.Transform.Position) is { } p) _worldCanvases.Add((canvas, p.Pixels, p.Depth));
+        }
+        _worldCanvases.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var (canvas, pixels, depth) in _worldCanvases)
+        {
+            float k = canvas.WorldUnitsPerUnit * canvas.Transform.LossyScale.X * view.PixelsPerUnitAt(depth);
+            var rect = new UiRect(-canvas.WorldSize / 2f, canvas.WorldSize);
+            DrawTree(canvas.SceneObject, rect, 1f, new Space(pixels, k, Vector2.Zero, 1f, 1f), isCanvasRoot: true);
+        }
+    }
+
+    void DrawTree(SceneObject obj, UiRect parentRect, float alpha, Space space, bool isCanvasRoot = false)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        // A nested canvas is drawn on its own turn.
+        if (!isCanvasRoot && obj.Get<Canvas>() is not null) return;
+        var rect = !isCanvasRoot && obj.Get<RectTransform>() is { Enabled: true } rt ? rt.Resolve(parentRect) : parentRect;
+        if (obj.Get<CanvasGroup>() is { Enabled: true } group) alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+        if (alpha <= 0.002f) return;
+        if (obj.Get<Button>() is { IsPressed: true, Interactable: true }) space = space.Pressed(rect.Center);
+
+        foreach (var c in obj.Components)
+        {
+            switch (c)
+            {
+                case Image { Enabled: true } image: DrawImage(image, space.ToPixels(rect), alpha, space); break;
+                case RawImage { Enabled: true, Texture: not null } raw:
+                    var tex = TextureFor(raw.Texture);
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), space.ToPixels(rect), Vector2.Zero, 0f, space.Tint(raw.Color, alpha));
+                    break;
+                case Label { Enabled: true } label when label.Text.Length > 0: DrawLabel(label, space.ToPixels(rect), alpha, space); break;
+            }
+        }
+        foreach (var child in obj.Children) DrawTree(child, rect, alpha, space);
+    }
+
+    void DrawImage(Image image, Rectangle r, float alpha, Space space)
+    {
+        var color = space.Tint(image.Color, alpha);
+        if (color.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        float fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        var method = image.FillMethod;
+        Texture2D? picture = image.Picture is { } p ? TextureFor(p) : null;
+        var src = picture is { } t ? new Rectangle(0, 0, t.Width, t.Height) : new Rectangle(0, 0, 1, 1);
+        if (picture is { } pt && image.PreserveAspect) r = FitAspect(r, pt.Width / (float)pt.Height);
+
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+                r.Width *= fill;
+                src.Width *= fill;
+                break;
+            case FillMethod.Vertical:
+                // Fills from the bottom up.
+                r.Y += r.Height * (1f - fill);
+                r.Height *= fill;
+                src.Y += src.Height * (1f - fill);
+                src.Height *= fill;
+                break;
+            case FillMethod.Radial:
+                DrawRadial(picture ?? _white, r, fill, color);
+                return;
+        }
+        if (r.Width <= 0.01f || r.Height <= 0.01f) return;
+
+        if (picture is { } tex)
+        {
+            Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, color);
+            return;
+        }
+        float radius = image.CornerRadius * space.Scale;
+        float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height));
+        int segments = Math.Clamp((int)(radius / 2f), 6, 24);
+        if (image.OutlineWidth > 0f)
+        {
+            float thick = MathF.Max(1f, image.OutlineWidth * space.Scale);
+            if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(Inset(r, thick / 2f), roundness, segments, thick, color);
+            else Raylib.DrawRectangleLinesEx(r, thick, color);
+        }
+        else if (roundness > 0f) Raylib.DrawRectangleRounded(r, roundness, segments, color);
+        else Raylib.DrawRectangleRec(r, color);
+    }
+
+    static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2f * by, r.Height - 2f * by);
+
+    static Rectangle FitAspect(Rectangle r, float aspect)
+    {
+        if (r.Width / r.Height > aspect)
+        {
+            float w = r.Height * aspect;
+            return new Rectangle(r.X + (r.Width - w) / 2f, r.Y, w, r.Height);
+        }
+        float h = r.Width / aspect;
+        return new Rectangle(r.X, r.Y + (r.Height - h) / 2f, r.Width, h);
+    }
+
+    /// <summary>A clockwise sweep from twelve o'clock covering the fraction of the rectangle.</summary>
+    static void DrawRadial(Texture2D texture, Rectangle r, float fill, Color color)
+    {
+        if (fill <= 0f) return;
+        var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        int steps = Math.Max(2, (int)(64 * fill));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var previous = EdgePoint(r, centre, 0f);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = EdgePoint(r, centre, fill * i / steps);
+            Vertex(r, centre);
+            Vertex(r, previous);
+            Vertex(r, next);
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Vertex(Rectangle r, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Where a ray from the centre at the fraction of a turn meets the rectangle's edge.</summary>
+    static Vector2 EdgePoint(Rectangle r, Vector2 centre, float turn)
+    {
+        float angle = turn * MathF.Tau;
+        var dir = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        float hx = r.Width / 2f, hy = r.Height / 2f;
+        float tx = MathF.Abs(dir.X) > 1e-6f ? hx / MathF.Abs(dir.X) : float.MaxValue;
+        float ty = MathF.Abs(dir.Y) > 1e-6f ? hy / MathF.Abs(dir.Y) : float.MaxValue;
+        return centre + dir * MathF.Min(tx, ty);
+    }
+
+    void DrawLabel(Label label, Rectangle r, float alpha, Space space)
+    {
+        var color = space.Tint(label.Color, alpha);
+        if (color.A == 0) return;
+        var font = label.Bold ? _fonts.Bold : _fonts.Regular;
+        float size = label.FontSize * space.Scale;
+        if (size < 1f) return;
+        float spacing = size / 48f;
+        var layout = LayoutOf(label, font, size, spacing, r.Width);
+        float lineHeight = size * 1.12f;
+        float y = r.Y + (r.Height - lineHeight * layout.Lines.Length) / 2f + (lineHeight - size) / 2f;
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
+        float shadowOffset = MathF.Max(1f, size * 0.05f);
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            float w = layout.Widths[i];
+            float x = label.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - w,
+                _ => r.X + (r.Width - w) / 2f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + i * lineHeight));
+            if (label.Shadow) Raylib.DrawTextEx(font, layout.Lines[i], at + new Vector2(shadowOffset), size, spacing, shadow);
+            Raylib.DrawTextEx(font, layout.Lines[i], at, size, spacing, color);
+        }
+    }
+
+    /// <summary>Lines of a label broken to fit its width; kept until the text, size or width changes.</summary>
+    TextLayout LayoutOf(Label label, Font font, float size, float spacing, float width)
+    {
+        if (_layouts.TryGetValue(label, out var cached) && cached.Text == label.Text && cached.Size == size && cached.Width == width && cached.Bold == label.Bold)
+            return cached;
+        var lines = new List<string>();
+        foreach (var paragraph in label.Text.Split('\n'))
+        {
+            string line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        var widths = lines.Select(l => Raylib.MeasureTextEx(font, l, size, spacing).X).ToArray();
+        var layout = new TextLayout(label.Text, size, width, label.Bold, [.. lines], widths);
+        _layouts[label] = layout;
+        return layout;
+    }
+
+    Texture2D TextureFor(EngineTexture source)
+    {
+        if (_textures.TryGetValue(source, out var entry))
+        {
+            if (entry.Version == source.Version) return entry.Texture;
+            Raylib.UpdateTexture(entry.Texture, source.Pixels);
+            _textures[source] = (entry.Texture, source.Version);
+            return entry.Texture;
+        }
+        var texture = SceneRenderer.TextureFromPixels(source.Pixels, source.Width, source.Height);
+        _textures[source] = (texture, source.Version);
+        return texture;
+    }
+
+    /// <summary>Forgets labels and textures whose objects are gone, so a long run does not hold them.</summary>
+    public void Trim()
+    {
+        foreach (var label in _layouts.Keys.ToArray())
+            if (label.SceneObject.IsDestroyed) _layouts.Remove(label);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (texture, _) in _textures.Values) Raylib.UnloadTexture(texture);
+        _textures.Clear();
+        Raylib.UnloadTexture(_white);
+    }
+
+    sealed record TextLayout(string Text, float Size, float Width, bool Bold, string[] Lines, float[] Widths);
+
+    /// <summary>Reference units to pixels for one canvas, with the squeeze and shade of a pressed button.</summary>
+    readonly record struct Space(Vector2 Origin, float Scale, Vector2 PressCentre, float PressScale, float Shade)
+    {
+        public Rectangle ToPixels(UiRect r)
+        {
+            var min = PressCentre + (r.Min - PressCentre) * PressScale;
+            var size = r.Size * PressScale;
+            float k = Scale;
+            return new Rectangle(Origin.X + min.X * k, Origin.Y - (min.Y + size.Y) * k, size.X * k, size.Y * k);
+        }
+
+        public Space Pressed(Vector2 centre) => PressScale < 1f ? this : this with { PressCentre = centre, PressScale = PressedScale, Shade = PressedShade };
+
+        public Color Tint(EngineColor c, float alpha) => (c * Shade).ToRaylib(alpha);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Runtime.InteropServices;
+
+namespace Spinblade.Desktop;
+
+/// <summary>
+/// Why a window could not open, told in words a player can act on: no display to draw on, or a missing
+/// OpenGL or X library with the Debian package that brings it.
+/// </summary>
+public static class WindowProblems
+{
+    public const string XvfbHint = "xvfb-run -s \"-screen 0 1280x1024x24\" dotnet run --project src/Spinblade.Desktop";
+
+    /// <summary>The libraries the window loads at run time and the Debian packages that ship them; the first two are needed.</summary>
+    public static readonly (string Library, string Package, bool Required)[] Libraries =
+    [
+        ("libX11.so.6", "libx11-6", true),
+        ("libGL.so.1", "libgl1", true),
+        ("libXrandr.so.2", "libxrandr2", false),
+        ("libXi.so.6", "libxi6", false),
+        ("libXcursor.so.1", "libxcursor1", false),
+        ("libXinerama.so.1", "libxinerama1", false),
+    ];
+
+    /// <summary>A message when there is surely no window to be had, checked before trying to open one.</summary>
+    public static string? BeforeOpening(Func<string, string?>? environment = null)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        environment ??= Environment.GetEnvironmentVariable;
+        if (string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+            return "Spinblade needs a display, and neither DISPLAY nor WAYLAND_DISPLAY is set.\n"
+                + "To run without a screen, use a virtual one:\n  " + XvfbHint;
+        var missing = Missing(requiredOnly: true);
+        return missing.Count == 0 ? null : MissingMessage(missing);
+    }
+
+    /// <summary>A message after the window failed to open.</summary>
+    public static string AfterFailure()
+    {
+        var missing = OperatingSystem.IsLinux() ? Missing(requiredOnly: false) : [];
+        if (missing.Count > 0) return MissingMessage(missing);
+        return "The window could not be opened. Spinblade needs OpenGL 3.3; on Debian, install the Mesa drivers:\n"
+            + "  apt-get install libgl1 libgl1-mesa-dri libglx-mesa0\n"
+            + "Without a screen, use a virtual one:\n  " + XvfbHint;
+    }
+
+    /// <summary>A message for a native library that failed to load as the window opened.</summary>
+    public static string ForMissingLibrary(DllNotFoundException e)
+    {
+        var missing = OperatingSystem.IsLinux() ? Missing(requiredOnly: false) : [];
+        return missing.Count > 0 ? MissingMessage(missing) : $"A library the window needs could not be loaded: {e.Message}";
+    }
+
+    static List<(string Library, string Package)> Missing(bool requiredOnly)
+    {
+        var missing = new List<(string, string)>();
+        foreach (var (library, package, required) in Libraries)
+        {
+            if (requiredOnly && !required) continue;
+            if (NativeLibrary.TryLoad(library, out var handle)) NativeLibrary.Free(handle);
+            else missing.Add((library, package));
+        }
+        return missing;
+    }
+
+    static string MissingMessage(List<(string Library, string Package)> missing) =>
+        "The window needs libraries that are not installed: " + string.Join(", ", missing.Select(m => m.Library)) + ".\n"
+        + "On Debian, install them with:\n  apt-get install " + string.Join(" ", missing.Select(m => m.Package).Distinct());
+}

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Numerics;
+using Spinblade.Desktop.Demo;
+using Spinblade.Desktop.Rendering;
+using Spinblade.Engine;
+using Spinblade.Engine.Hosting;
+using Spinblade.Engine.UI;
+using StbImageSharp;
+using EngineColor = Spinblade.Engine.Rendering.Color;
+
+namespace Spinblade.Desktop.Tests;
+
+/// <summary>Runs the real app in a window (a virtual display under .ci/run) and looks at what it drew.</summary>
+public sealed class WindowTests : IDisposable
+{
+    const int Width = 540, Height = 960;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "spinblade-window-" + Guid.NewGuid().ToString("N"));
+
+    [SkippableFact]
+    public void The_demo_draws_a_lit_floor_shadowed_shapes_the_title_and_the_button()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        string png = Path.Combine(_dir, "demo.png");
+        var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--scene", DemoScene.Name, "--seed", "1", "--screenshot", png, "--frames", "30");
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
+        Assert.Equal((Width, Height), (shot.Image.Width, shot.Image.Height));
+        Assert.True(shot.DistinctColours() > 100, $"Only {shot.DistinctColours()} distinct colours: the frame is close to blank.");
+
+        // The same scene, laid out without a window, tells where things should be.
+        using var world = DemoScene.MakeWorld(new WorldOptions { ScreenWidth = Width, ScreenHeight = Height, EchoLog = false });
+        world.Start(DemoScene.Name);
+        var view = ViewProjection.From(world.MainCamera!, Width, Height);
+        Vector2 At(Vector3 p) => view.Project(p)!.Value.Pixels;
+
+        var lighting = world.Lighting;
+        float diffuse = MathF.Max(0f, Vector3.Dot(Vector3.UnitY, -Vector3.Normalize(lighting.Direction)));
+        var f = DemoScene.FloorColor;
+        var litFloor = new EngineColor(
+            f.R * (lighting.Ambient.R + lighting.LightColor.R * diffuse),
+            f.G * (lighting.Ambient.G + lighting.LightColor.G * diffuse),
+            f.B * (lighting.Ambient.B + lighting.LightColor.B * diffuse));
+        var floor = shot.Average(At(DemoScene.OpenFloor), 3);
+        Assert.True(Shot.Distance(floor, litFloor) < 14, $"Open floor is {floor}, lit it should be {Shot.Bytes(litFloor)}.");
+
+        var ball = world.Find("Ball")!.Transform.Position;
+        var shadowed = shot.Average(At(new Vector3(ball.X, 0f, ball.Z - 0.45f)), 2);
+        Assert.True(shadowed.G < floor.G * 0.88f, $"The floor in front of the ball is {shadowed}, no darker than the open floor {floor}: no shadow.");
+
+        // The red cone stands at +x, so it must be on the right half of the picture.
+        var cone = At(world.Find("Cone")!.Transform.Position + new Vector3(0f, 0.6f, 0f));
+        var red = shot.Average(cone, 1);
+        Assert.True(cone.X > Width / 2f && red.R > red.G + 60 && red.R > red.B + 60, $"Expected the red cone at {cone} on the right, found {red}.");
+
+        var title = PixelRect(world, "Title");
+        int titlePixels = shot.Count(title, DemoScene.TitleColor, 40);
+        Assert.True(titlePixels > title.Area * 0.03f, $"Only {titlePixels} pixels of the title colour in {title}: the title text is missing.");
+
+        var button = PixelRect(world, "Button");
+        var buttonSide = shot.Average(new Vector2(button.X + button.W * 0.12f, button.Y + button.H / 2f), 2);
+        Assert.True(Shot.Distance(buttonSide, DemoScene.ButtonColor) < 14, $"The button's face is {buttonSide}, expected {Shot.Bytes(DemoScene.ButtonColor)}.");
+        int captionPixels = shot.Count(button, EngineColor.White, 40);
+        Assert.True(captionPixels > 200, $"Only {captionPixels} white pixels on the button: its caption is missing.");
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_how_to_run_under_xvfb()
+    {
+        var (code, output) = App.Run(new Dictionary<string, string?> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--data", _dir);
+        Assert.Equal(ExitCodes.NoWindow, code);
+        Assert.Contains("xvfb-run", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Fact]
+    public void The_demo_button_counts_its_clicks()
+    {
+        using var host = new HeadlessHost(DemoScene.MakeWorld(new WorldOptions { EchoLog = false, Seed = 1 }));
+        host.World.Start(DemoScene.Name);
+        host.Step();
+        var caption = host.World.Find("Caption")!.Get<Label>()!;
+        host.Click("Button");
+        Assert.Equal("1 click", caption.Text);
+        host.Click("Button");
+        Assert.Equal("2 clicks", caption.Text);
+    }
+
+    static PixelBox PixelRect(World world, string name)
+    {
+        var r = world.UI.RectOf(world.Find(name)!)!.Value;
+        float k = world.UI.Scale;
+        return new PixelBox(r.Min.X * k, Height - r.Max.Y * k, r.Size.X * k, r.Size.Y * k);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+}
+
+readonly record struct PixelBox(float X, float Y, float W, float H)
+{
+    public float Area => W * H;
+}
+
+readonly record struct Rgb(int R, int G, int B);
+
+sealed class Shot(ImageResult image)
+{
+    public ImageResult Image { get; } = image;
+
+    public Rgb Pixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Image.Width - 1);
+        y = Math.Clamp(y, 0, Image.Height - 1);
+        int i = (y * Image.Width + x) * 4;
+        return new Rgb(Image.Data[i], Image.Data[i + 1], Image.Data[i + 2]);
+    }
+
+    public Rgb Average(Vector2 at, int radius)
+    {
+        int r = 0, g = 0, b = 0, n = 0;
+        for (int y = -radius; y <= radius; y++)
+            for (int x = -radius; x <= radius; x++)
+            {
+                var p = Pixel((int)at.X + x, (int)at.Y + y);
+                r += p.R; g += p.G; b += p.B; n++;
+            }
+        return new Rgb(r / n, g / n, b / n);
+    }
+
+    public int DistinctColours()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < Image.Data.Length; i += 4) seen.Add(Image.Data[i] << 16 | Image.Data[i + 1] << 8 | Image.Data[i + 2]);
+        return seen.Count;
+    }
+
+    public int Count(PixelBox box, EngineColor colour, int tolerance)
+    {
+        int n = 0;
+        for (int y = (int)box.Y; y < (int)(box.Y + box.H); y++)
+            for (int x = (int)box.X; x < (int)(box.X + box.W); x++)
+                if (Distance(Pixel(x, y), colour) < tolerance) n++;
+        return n;
+    }
+
+    public static Rgb Bytes(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B));
+
+    static int Byte(float v) => Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public static int Distance(Rgb p, EngineColor c)
+    {
+        var q = Bytes(c);
+        return Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+    }
+}
+
+/// <summary>The built app, started as a player would start it.</summary>
+static class App
+{
+    public static (int Code, string Output) Run(Dictionary<string, string?> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spinblade.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) start.Environment[k] = v;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "The app did not finish within 90 s.\n" + stderr.Result);
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
