@@ -45,6 +45,8 @@ public static class SpinbladeGame
         var world = new World(options.World);
         world.Services.Add(settings);
         world.Services.Add<INativeDialogs>(new InGameDialogs(world));
+        var stateDirectory = options.World.StateDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade");
+        world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics));
         options.AddServices?.Invoke(world);
         world.Scenes.Add(BootScene.Name, BootScene.Build);
         world.Scenes.Add(MainScene.Name, w => MainScene.Build(w, levels));
@@ -59,6 +61,7 @@ public static class SpinbladeGame
         SoundManager.ResetForNewRun();
         Enemy.ResetForNewRun();
         AnalyticsManager.ResetForNewRun();
+        AnalyticEventParamNames.ResetForNewRun();
         GoogleMobileAdsDemoScript.ResetForNewRun();
         Leaderboard.ResetForNewRun();
     }

@@ -29,7 +29,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            World.OnComponentEnabledChanged(this);
+            // A builder may switch a component off before attaching it.
+            _object?.World.OnComponentEnabledChanged(this);
         }
     }
 

@@ -41,7 +41,7 @@ public static class Singletons
             m.Point = Source("Point", Chime.Value, false, 0.8f);
         });
 
-        w.CreateObject("Analytics Manager").Add<AnalyticsManager>();
+        AnalyticsManager.CreateObject(w);
         w.CreateObject("Ad Manager").Add<GoogleMobileAdsDemoScript>();
         w.CreateObject("Leaderboard").Add<Leaderboard>();
     }
