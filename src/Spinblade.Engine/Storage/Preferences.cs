@@ -118,6 +118,8 @@ public sealed class Preferences
             _ints.Clear();
             _strings.Clear();
             var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            // Two unreadable files within one second must not collide, or the store would stay off disk.
+            for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
             try
             {
                 File.Move(path, aside, overwrite: false);
