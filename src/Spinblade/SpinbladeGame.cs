@@ -17,6 +17,8 @@ public sealed record GameRunOptions
     public GameSettings? Settings { get; init; }
     /// <summary>The level table as JSON; null reads assets/levels.json.</summary>
     public string? LevelsJson { get; init; }
+    /// <summary>A level table already read and checked; wins over <see cref="LevelsJson"/>.</summary>
+    public List<Level_Data>? Levels { get; init; }
     /// <summary>The scene to open: "Boot" as a player sees it, "Main" directly for tests and tools.</summary>
     public string FirstScene { get; init; } = BootScene.Name;
     /// <summary>Outside services to use instead of the local ones.</summary>
@@ -36,10 +38,16 @@ public static class SpinbladeGame
     /// </summary>
     public static World Start(GameRunOptions options)
     {
+        var world = Create(options);
+        world.Start(options.FirstScene);
+        return world;
+    }
+
+    /// <summary>Makes a run with its services and scenes, for a host that opens the first scene itself.</summary>
+    public static World Create(GameRunOptions options)
+    {
         ResetStatics();
-        var levels = options.LevelsJson is { } json
-            ? LevelTable.Parse(json, Templates.VirusKinds)
-            : LevelTable.Load(Path.Combine(AssetsDirectory, "levels.json"), Templates.VirusKinds);
+        var levels = options.Levels ?? LoadLevels(options.LevelsJson);
         var settings = options.Settings ?? GameSettings.Load(Path.Combine(AssetsDirectory, "settings.json"));
 
         var world = new World(options.World);
@@ -50,9 +58,13 @@ public static class SpinbladeGame
         options.AddServices?.Invoke(world);
         world.Scenes.Add(BootScene.Name, BootScene.Build);
         world.Scenes.Add(MainScene.Name, w => MainScene.Build(w, levels));
-        world.Start(options.FirstScene);
         return world;
     }
+
+    /// <summary>Reads and checks a level table: the given JSON, or the shipped assets/levels.json.</summary>
+    public static List<Level_Data> LoadLevels(string? json = null) => json is not null
+        ? LevelTable.Parse(json, Templates.VirusKinds)
+        : LevelTable.Load(Path.Combine(AssetsDirectory, "levels.json"), Templates.VirusKinds);
 
     /// <summary>Puts the game's shared instances, events and queues back to the start of a run.</summary>
     public static void ResetStatics()
