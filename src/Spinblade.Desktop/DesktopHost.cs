@@ -189,6 +189,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
     static bool WriteScreenshot(string file, Log log)
     {
         string path = Path.GetFullPath(file);
+        // What was drawn still waits in raylib's batch until the frame ends.
+        Rlgl.DrawRenderBatchActive();
         if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);

@@ -19,9 +19,9 @@ public static class DemoScene
     public static readonly Color TitleColor = Color.Hex("#FFD447");
     public static readonly Color ButtonColor = Color.Hex("#FF6B5B");
     public static readonly Vector3 CameraPosition = new(0f, 6.5f, -8.5f);
-    public static readonly Vector3 CameraTarget = new(0f, 0.4f, 1.2f);
+    public static readonly Vector3 CameraTarget = new(0f, 0.2f, 3.4f);
     /// <summary>A stretch of floor that no shape or shadow covers.</summary>
-    public static readonly Vector3 OpenFloor = new(0f, 0f, -2.6f);
+    public static readonly Vector3 OpenFloor = new(0f, 0f, -2.4f);
 
     /// <summary>A world with the demo in its scene catalogue.</summary>
     public static World MakeWorld(WorldOptions options)
@@ -41,7 +41,7 @@ public static class DemoScene
         var floor = world.CreateObject("Floor");
         floor.Add<MeshRenderer>(r =>
         {
-            r.Mesh = MeshBuilder.Plane(9f, 15f);
+            r.Mesh = MeshBuilder.Plane(14f, 26f);
             r.Material = new Material("floor", FloorColor);
             r.CastShadow = false;
         });
@@ -49,7 +49,8 @@ public static class DemoScene
         Spinner(world, "Box", MeshBuilder.Box(new Vector3(1.1f)), Color.Hex("#4F8CFF"), new(-1.9f, 1.0f, 0.6f), 1f);
         var ball = Spinner(world, "Ball", MeshBuilder.Sphere(0.75f), Color.Hex("#F5F1E8"), new(0f, 1.3f, 2.4f), 0.6f);
         // The cone stands on the right (+x): a quick check that the picture is not mirrored.
-        Spinner(world, "Cone", MeshBuilder.Cylinder(0.7f, 1.5f, 32, 0f), Color.Hex("#FF5A5F"), new(1.9f, 0.5f, 0.6f), -1.4f);
+        var cone = Spinner(world, "Cone", MeshBuilder.Cylinder(0.7f, 1.5f, 32, 0f), Color.Hex("#FF5A5F"), new(1.9f, 0.5f, 0.6f), -1.4f);
+        cone.GetInChildren<MeshRenderer>()!.ShadowRadius = 0.8f;
         HealthBar(world, ball);
 
         var canvas = world.CreateObject("Canvas");
@@ -61,9 +62,13 @@ public static class DemoScene
         subtitle.Add<RectTransform>(r => { r.AnchorMin = r.AnchorMax = new(0.5f, 1f); r.Pivot = new(0.5f, 1f); r.AnchoredPosition = new(0f, -290f); r.SizeDelta = new(900f, 80f); });
         subtitle.Add<Label>(l => { l.Text = "engine demo: drag, tap, press Back"; l.FontSize = 48f; l.Color = Color.White.WithAlpha(0.85f); l.Shadow = true; });
 
+        var disc = Disc(64);
         var ring = world.CreateObject("Timer", canvas);
         ring.Add<RectTransform>(r => { r.AnchorMin = r.AnchorMax = new(1f, 1f); r.AnchoredPosition = new(-110f, -420f); r.SizeDelta = new(120f, 120f); });
-        ring.Add<Image>(i => { i.Color = Color.Hex("#FFD447CC"); i.FillMethod = FillMethod.Radial; i.FillAmount = 0.7f; });
+        ring.Add<Image>(i => { i.Color = Color.White.WithAlpha(0.2f); i.Picture = disc; });
+        var sweep = world.CreateObject("Sweep", ring);
+        sweep.Add<RectTransform>(r => r.Fill());
+        sweep.Add<Image>(i => { i.Color = TitleColor; i.Picture = disc; i.FillMethod = FillMethod.Radial; i.FillAmount = 0.7f; });
 
         var button = world.CreateObject("Button", canvas);
         button.Add<RectTransform>(r => { r.AnchorMin = r.AnchorMax = new(0.5f, 0f); r.Pivot = new(0.5f, 0f); r.AnchoredPosition = new(0f, 150f); r.SizeDelta = new(620f, 180f); });
@@ -97,9 +102,22 @@ public static class DemoScene
         bar.Add<Canvas>(c => { c.WorldSpace = true; c.WorldSize = new(150f, 22f); });
         var back = world.CreateObject("Back", bar);
         back.Add<RectTransform>(r => r.Fill());
-        back.Add<Image>(i => { i.Color = Color.Hex("#1B2233CC"); i.CornerRadius = 11f; });
+        back.Add<Image>(i => { i.Color = Color.White.WithAlpha(0.3f); i.CornerRadius = 11f; });
         var fill = world.CreateObject("Fill", bar);
         fill.Add<RectTransform>(r => r.Fill(3f));
         fill.Add<Image>(i => { i.Color = Color.Hex("#7BE07B"); i.CornerRadius = 8f; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0.65f; });
+    }
+
+    /// <summary>A white disc with a soft edge, for round pictures.</summary>
+    static Texture2D Disc(int size)
+    {
+        var t = new Texture2D(size, size, name: "disc");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f));
+                t.SetPixel(x, y, Color.White.WithAlpha(Math.Clamp(size / 2f - d, 0f, 1f)));
+            }
+        return t;
     }
 }

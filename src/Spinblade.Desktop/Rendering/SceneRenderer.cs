@@ -133,8 +133,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_shadowTexture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(_shadowTexture.Id);
         foreach (var (r, m) in _drawList)
         {
             if (!r.CastShadow) continue;

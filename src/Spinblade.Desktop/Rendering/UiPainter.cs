@@ -153,8 +153,9 @@ public sealed class UiPainter : IDisposable
         int steps = Math.Max(2, (int)(64 * fill));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texture.Id);
+        // rlgl forgets the texture when the draw mode changes, so it is set after Begin.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var previous = EdgePoint(r, centre, 0f);
         for (int i = 1; i <= steps; i++)
