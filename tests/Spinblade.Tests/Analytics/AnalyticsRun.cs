@@ -1,0 +1,71 @@
+using Spinblade.Analytics;
+using Spinblade.Engine;
+using Spinblade.Engine.Hosting;
+using Spinblade.Platform;
+
+namespace Spinblade.Tests.Analytics;
+
+/// <summary>
+/// A run with the analytics manager in small scenes of its own: "Lobby" holds the manager alone (the test
+/// decides when the service is ready, nothing is released by itself), "Boot" and "Main" hold its whole
+/// object with the start-up, as the game's scenes do. Events are read back from the real JSON-lines file.
+/// </summary>
+sealed class AnalyticsRun : IDisposable
+{
+    public static readonly AnalyticsSettings Instant = new() { CheckMilliseconds = 0 };
+
+    public AnalyticsRun(AnalyticsSettings? settings = null, float frameTime = 0.1f, string? folder = null)
+    {
+        AnalyticsManager.ResetForNewRun();
+        AnalyticEventParamNames.ResetForNewRun();
+        settings ??= Instant;
+        OwnsFolder = folder is null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("spinblade-analytics-").FullName;
+        World = new World(new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, EchoLog = false, Seed = 1 });
+        EventsPath = Path.Combine(Folder, settings.FileName);
+        Service = new LocalAnalyticsService(EventsPath, settings);
+        World.Services.Add<IAnalyticsService>(Service);
+        World.Scenes.Add("Lobby", w => w.CreateObject(nameof(AnalyticsManager)).Add<AnalyticsManager>());
+        World.Scenes.Add("Boot", w => AnalyticsManager.CreateObject(w));
+        World.Scenes.Add(AnalyticsManager.MainScene, w =>
+        {
+            AnalyticsManager.CreateObject(w);
+            w.CreateObject("Arena");
+        });
+        Host = new HeadlessHost(World, frameTime);
+    }
+
+    public string Folder { get; }
+    bool OwnsFolder { get; }
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public string EventsPath { get; }
+    public LocalAnalyticsService Service { get; }
+
+    public AnalyticsRun Start(string scene = "Lobby")
+    {
+        World.Start(scene);
+        return this;
+    }
+
+    /// <summary>Every line of the analytics file as text: events as "name(p=v, ...)", properties as "name := value".</summary>
+    public string[] Lines => [.. LocalAnalyticsService.ReadRecords(EventsPath).Select(r => r.ToString())];
+
+    public string[] Events => [.. LocalAnalyticsService.ReadRecords(EventsPath).Where(r => r.IsEvent).Select(r => r.ToString())];
+
+    /// <summary>The debug lines of the analytics code, in order.</summary>
+    public string[] DebugLines(params string[] of) => [.. World.Log.Texts.Where(t => of.Any(t.StartsWith))];
+
+    /// <summary>Waits, in real time, for the worker thread's callback to mark the service ready.</summary>
+    public void WaitUntilReady()
+    {
+        Assert.True(SpinWait.SpinUntil(() => AnalyticsManager.IsFirebaseInitied, TimeSpan.FromSeconds(10)), "the service never became ready");
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        if (!OwnsFolder) return;
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using Spinblade.Analytics;
+
+namespace Spinblade.Tests.Analytics;
+
+[Collection("Game statics")]
+public sealed class DayReportingTests
+{
+    static readonly string Today = DateTime.Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    static readonly int DaysSinceYearOne = (DateTime.Today - DateTime.MinValue).Days;
+
+    [Theory]
+    [InlineData("today", "en-US", "gameplay(count=1, gplay_count=1)", null, "same")]
+    [InlineData("yesterday", "en-US", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    [InlineData("five days ago", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := 5", "today")]
+    [InlineData("tomorrow", "en-US", "gameplay(count=1, gplay_count=1)", null, "same")]
+    [InlineData("absent", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := {year one}", "today")]
+    [InlineData("yesterday, en-US short date", "en-US", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    [InlineData("yesterday, de-DE short date", "de-DE", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    [InlineData("yesterday, de-DE short date", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := {year one}", "today")]
+    public void The_day_report_follows_the_stored_last_play(string stored, string culture, string dayEvent, string? dayProperty, string storedAfter)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        try
+        {
+            using var run = new AnalyticsRun().Start();
+            string? text = stored switch
+            {
+                "today" => Today,
+                "yesterday" => Iso(-1),
+                "five days ago" => Iso(-5),
+                "tomorrow" => Iso(1),
+                "yesterday, en-US short date" => DateTime.Today.AddDays(-1).ToString("d", new CultureInfo("en-US")),
+                "yesterday, de-DE short date" => DateTime.Today.AddDays(-1).ToString("d", new CultureInfo("de-DE")),
+                _ => null,
+            };
+            if (text is not null) run.World.Prefs.SetString("LastPlayed", text);
+            run.World.Prefs.SetInt("HighScore", 120);
+            AnalyticsManager.IsFirebaseInitied = true;
+
+            AnalyticsManager.instance!.DoAfterFirebaseInit();
+
+            string[] expected = ["app_open()", "session_count := 1", "total_points := 120", dayEvent];
+            if (dayProperty is not null) expected = [.. expected, dayProperty.Replace("{year one}", DaysSinceYearOne.ToString(CultureInfo.InvariantCulture))];
+            Assert.Equal(expected, run.Lines);
+            Assert.Equal(storedAfter == "today" ? Today : text ?? "", run.World.Prefs.GetString("LastPlayed"));
+            Assert.Contains("FIREBASE TEST --> Intro.Start 1", run.World.Log.Texts);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void Before_the_service_is_ready_the_session_property_carries_the_count_before_the_session()
+    {
+        using var run = new AnalyticsRun().Start();
+        run.World.Prefs.SetString("LastPlayed", Today);
+
+        AnalyticsManager.instance!.DoAfterFirebaseInit();
+        Assert.Equal(["app_open()"], run.Lines);
+
+        AnalyticsManager.IsFirebaseInitied = true;
+        AnalyticsManager.FireFireBaseInitedAction();
+        Assert.Equal(["app_open()", "session_count := 0", "total_points := 0", "gameplay(count=1, gplay_count=1)"], run.Lines);
+    }
+
+    static string Iso(int days) => DateTime.Today.AddDays(days).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,70 @@
+using System.Text;
+using Spinblade.Analytics;
+using Spinblade.Platform;
+
+namespace Spinblade.Tests.Analytics;
+
+public sealed class LocalAnalyticsServiceTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("spinblade-analytics-file-").FullName;
+    string PathOf(string name) => System.IO.Path.Combine(_folder, "state", name);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Each_event_and_property_is_one_line_that_reads_back_with_its_typed_parameters_in_order()
+    {
+        var path = PathOf("analytics.jsonl");
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings());
+        AnalyticsParameter[] parameters =
+        [
+            new("count", long.MinValue), new("count", 42L), new("speed", 1.5), new("odd", double.NaN),
+            new("text", "line one\nline \"two\" é"), new("none", (string?)null),
+        ];
+
+        service.LogEvent("mixed", parameters);
+        service.LogAppOpen();
+        service.SetUserProperty("total_points", "120");
+        service.SetUserProperty("cleared", null);
+
+        Assert.Equal(4, File.ReadAllText(path).Count(c => c == '\n'));
+        var records = LocalAnalyticsService.ReadRecords(path);
+        Assert.Equal("mixed", records[0].EventName);
+        Assert.Equal(parameters, records[0].Parameters);
+        Assert.Equal(["app_open()", "total_points := 120", "cleared := (absent)"], records.Skip(1).Select(r => r.ToString()));
+        Assert.All(records, r => Assert.True(Math.Abs((DateTimeOffset.Now - r.Time).TotalMinutes) < 5, $"{r}: time {r.Time}"));
+    }
+
+    [Fact]
+    public void A_line_cut_short_by_a_crash_is_skipped_and_writing_goes_on_after_it()
+    {
+        var path = PathOf("analytics.jsonl");
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings());
+        service.LogEvent("first", new AnalyticsParameter("n", 1L));
+        File.AppendAllText(path, "{\"time\":\"2026-01-01T00:00:00+00:00\",\"event\":\"torn\",\"param");
+
+        Assert.Equal(["first(n=1)"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));
+        Assert.Empty(LocalAnalyticsService.ReadRecords(PathOf("never-written.jsonl")));
+    }
+
+    [Fact]
+    public void Sends_from_several_threads_give_whole_lines_in_each_thread_order()
+    {
+        var path = PathOf("analytics.jsonl");
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings());
+        const int threads = 8, perThread = 150;
+        var filler = new string('x', 3000);
+
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        {
+            for (int i = 0; i < perThread; i++)
+                service.LogEvent($"thread{t}", new AnalyticsParameter("i", (long)i), new AnalyticsParameter("filler", filler));
+        });
+
+        var records = LocalAnalyticsService.ReadRecords(path);
+        Assert.Equal(threads * perThread, records.Count);
+        foreach (var group in records.GroupBy(r => r.EventName))
+            Assert.Equal(Enumerable.Range(0, perThread).Select(i => (long)i), group.Select(r => r.Parameters[0].LongValue));
+        Assert.Equal(threads * perThread, Encoding.UTF8.GetString(File.ReadAllBytes(path)).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+}
