@@ -21,7 +21,7 @@ public static class DemoScene
     public static readonly Vector3 CameraPosition = new(0f, 6.5f, -8.5f);
     public static readonly Vector3 CameraTarget = new(0f, 0.2f, 3.4f);
     /// <summary>A stretch of floor that no shape or shadow covers.</summary>
-    public static readonly Vector3 OpenFloor = new(0f, 0f, -2.4f);
+    public static readonly Vector3 OpenFloor = new(0f, 0f, -0.6f);
 
     /// <summary>A world with the demo in its scene catalogue.</summary>
     public static World MakeWorld(WorldOptions options)
