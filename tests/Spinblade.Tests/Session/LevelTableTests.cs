@@ -1,0 +1,49 @@
+using Spinblade.Scenes;
+using Spinblade.Session;
+
+namespace Spinblade.Tests.Session;
+
+[Collection("Game statics")]
+public sealed class LevelTableTests
+{
+    const string Good = """{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""";
+
+    [Theory]
+    [InlineData("""{ "totalPointsAchieve": 0, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""", "totalPointsAchieve")]
+    [InlineData("""{ "totalPointsAchieve": -5, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""", "totalPointsAchieve")]
+    [InlineData("""{ "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""", "totalPointsAchieve")]
+    [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 0.9, "enemiesGenerateTime": 2, "virus": ["SmallVirus", "BigVirus"] }""", "enemiesSpeed")]
+    [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["HugeVirus"] }""", "virus")]
+    [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": [] }""", "virus")]
+    public void A_bad_record_is_rejected_naming_the_record_and_the_field(string bad, string field)
+    {
+        var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(Levels.Table(Good, bad, Good), Templates.VirusKinds));
+        Assert.Contains("level 2", e.Message);
+        Assert.Contains(field, e.Message);
+    }
+
+    [Fact]
+    public void A_small_virus_may_be_slow_and_a_big_one_may_move_at_speed_one()
+    {
+        var levels = LevelTable.Parse(Levels.Table(
+            """{ "totalPointsAchieve": 1, "generateConcurrentEnemies": 3, "enemiesSpeed": 0.5, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""",
+            """{ "totalPointsAchieve": 1, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.0, "enemiesGenerateTime": 2, "virus": ["BigVirus"] }"""), Templates.VirusKinds);
+        Assert.Equal(2, levels.Count);
+        Assert.Equal(1f, levels[0].animationSpeed);   // the one field with a default other than 0
+    }
+
+    [Fact]
+    public void The_shipped_table_loads()
+    {
+        var levels = LevelTable.Load(Path.Combine(SpinbladeGame.AssetsDirectory, "levels.json"), Templates.VirusKinds);
+        Assert.Equal(10, levels.Count);
+    }
+
+    [Fact]
+    public void A_bad_table_stops_the_run_before_it_starts()
+    {
+        var bad = Levels.Table(Levels.Quiet(), Levels.Quiet(target: 0));
+        var e = Assert.Throws<LevelTableException>(() => new GameRun(levelsJson: bad));
+        Assert.Contains("level 2", e.Message);
+    }
+}
