@@ -90,7 +90,17 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
             ScreenWidth = Raylib.GetRenderWidth(),
             ScreenHeight = Raylib.GetRenderHeight(),
         };
-        using var world = makeWorld(worldOptions);
+        World made;
+        try { made = makeWorld(worldOptions); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A bad level table or settings file: say what is wrong, not where in the code.
+            log.EchoToStandardError = false;
+            log.Error($"The game could not start: {e}");
+            Console.Error.WriteLine($"Spinblade could not start: {e.Message}");
+            return ExitCodes.Failed;
+        }
+        using var world = made;
         world.Services.Add(folders);
         string scene = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(scene))

@@ -1,5 +1,7 @@
+using Spinblade;
 using Spinblade.Desktop;
 using Spinblade.Desktop.Demo;
+using Spinblade.Scenes;
 
 var (options, error) = CommandLine.Parse(args);
 if (options is null)
@@ -14,4 +16,4 @@ if (options.ShowHelp)
 }
 
 var host = new DesktopHost(options, DataFolders.Resolve(options.DataDirectory));
-return host.Run(DemoScene.MakeWorld, DemoScene.Name);
+return host.Run(world => DemoScene.Register(SpinbladeGame.Create(new GameRunOptions { World = world })), BootScene.Name);

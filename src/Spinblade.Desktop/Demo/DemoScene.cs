@@ -23,10 +23,12 @@ public static class DemoScene
     /// <summary>A stretch of floor that no shape or shadow covers.</summary>
     public static readonly Vector3 OpenFloor = new(0f, 0f, -0.6f);
 
-    /// <summary>A world with the demo in its scene catalogue.</summary>
-    public static World MakeWorld(WorldOptions options)
+    /// <summary>A world with only the demo in its scene catalogue.</summary>
+    public static World MakeWorld(WorldOptions options) => Register(new World(options));
+
+    /// <summary>Adds the demo to a world's scene catalogue, beside whatever scenes it has.</summary>
+    public static World Register(World world)
     {
-        var world = new World(options);
         world.Scenes.Add(Name, Build);
         return world;
     }
