@@ -1,0 +1,81 @@
+namespace Spinblade.Tests.Session;
+
+/// <summary>Choosing the character on the menu and the exit panel over any state.</summary>
+[Collection("Game statics")]
+public sealed class MenuControlTests
+{
+    [Theory]
+    [InlineData(0, "Previous", 3)]             // below the first: the last
+    [InlineData(3, "Next", 0)]                 // past the last: the first
+    [InlineData(1, "Next Next", 3)]
+    [InlineData(0, "Previous Previous Next", 3)]
+    [InlineData(2, "Previous Previous Previous", 3)]
+    public void Switching_characters_wraps_at_both_ends_and_stores_the_choice(int stored, string clicks, int shown)
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(120), prefs: p => p.SetInt("CurrentPlayer", stored));
+        run.Frames(1);
+        foreach (var click in clicks.Split(' ')) run.Click(click + " Character");
+
+        var c = run.Controller;
+        Assert.Equal(shown, c.CurrentPlayerIndex);
+        Assert.Equal(shown, run.Pref("CurrentPlayer"));
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == shown), c.players.Select(p => p.ActiveSelf));
+        Assert.Same(c.players[shown], c.player);
+        Assert.Same(c.players[shown].Get<Spinblade.Player.Player>(), c.playerScript);
+        Assert.Same(c.players[shown], c.follow.target);
+        // Every character got the level's values, so the switch keeps them.
+        Assert.Equal(120f, c.playerScript.targetPoints);
+    }
+
+    [Fact]
+    public void A_stored_choice_survives_a_reload()
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(100));
+        run.Frames(1);
+        run.Click("Previous Character");
+        run.Controller.Next_ReplayClick();
+        run.Frames(2);
+        Assert.Equal(3, run.Controller.CurrentPlayerIndex);
+    }
+
+    [Fact]
+    public void Back_twice_keeps_the_exit_panel_and_one_stay_closes_it()
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(100));
+        run.Play();
+        run.Frames(10);
+        var exit = run.Controller.exit;
+
+        run.Host.PressBack();
+        run.Frames(1);
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.True(exit.ActiveSelf);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+
+        // Frozen: the sword's clip stands still.
+        var sword = run.Player.SceneObject.Get<Engine.Animation.AnimationPlayer>()![Spinblade.Player.Player.RotateClip];
+        float before = sword.Time;
+        run.Frames(30);
+        Assert.Equal(before, sword.Time);
+
+        run.Click("Stay Button");
+        Assert.False(exit.ActiveSelf);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.False(run.World.Device.QuitRequested);
+        run.Frames(5);
+        Assert.NotEqual(before, sword.Time);
+    }
+
+    [Fact]
+    public void Back_on_the_menu_then_quit_asks_the_application_to_end()
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(100));
+        run.Frames(1);
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.True(run.Controller.exit.ActiveSelf);
+        run.Click("Quit Button");
+        Assert.True(run.World.Device.QuitRequested);
+    }
+}
