@@ -39,7 +39,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
         using var log = new Log(Path.Combine(folders.State, WorldOptions.LogFile));
         try
         {
-            if (!OpenWindow()) 
+            if (!OpenWindow())
             {
                 Console.Error.WriteLine(WindowProblems.AfterFailure());
                 return ExitCodes.NoWindow;
@@ -175,12 +175,14 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
     {
         int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
         var scale = new Vector2(width / (float)screenW, height / (float)screenH);
-        Vector2 ToPixels(Vector2 p) => new(p.X * scale.X, height - p.Y * scale.Y);
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) _tracker.Hold(0, ToPixels(Raylib.GetMousePosition()));
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) _tracker.Hold(0, ToPixels(Raylib.GetMousePosition(), scale, height));
         int points = Raylib.GetTouchPointCount();
-        for (int i = 1; i < points; i++) _tracker.Hold(i, ToPixels(Raylib.GetTouchPosition(i)));
+        for (int i = 1; i < points; i++) _tracker.Hold(i, ToPixels(Raylib.GetTouchPosition(i), scale, height));
         return _tracker.Collect();
     }
+
+    /// <summary>Window coordinates (y down) to the engine's pixels (y up).</summary>
+    static Vector2 ToPixels(Vector2 p, Vector2 scale, int height) => new(p.X * scale.X, height - p.Y * scale.Y);
 
     /// <summary>The desktop's vibration: the main camera jitters for a moment, dying away.</summary>
     void Shake(World world, float realDt)

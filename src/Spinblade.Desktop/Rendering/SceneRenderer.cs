@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
@@ -102,16 +101,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     void CollectRenderers(World world)
     {
         _drawList.Clear();
-        foreach (var root in world.Roots) Collect(root);
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     void Collect(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
-        foreach (var c in obj.Components)
-            if (c is MeshRenderer { Enabled: true, Mesh: not null, Material: not null } r && r.IsActiveAndEnabled)
+        // Index loops: the tree is walked every frame and interface enumerators would allocate.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer { Enabled: true, Mesh: not null, Material: not null } r && r.IsActiveAndEnabled)
                 _drawList.Add((r, obj.Transform.LocalToWorld));
-        foreach (var child in obj.Children) Collect(child);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     void SetLighting(Engine.Rendering.Lighting lighting)

@@ -46,8 +46,10 @@ public sealed class UiPainter : IDisposable
     {
         if (!view.Valid) return;
         _worldCanvases.Clear();
-        foreach (var canvas in world.UI.Canvases)
+        var canvases = world.UI.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.WorldSpace || !canvas.IsActiveAndEnabled) continue;
             if (view.Project(canvas.Transform.Position) is { } p) _worldCanvases.Add((canvas, p.Pixels, p.Depth));
         }
@@ -70,9 +72,10 @@ public sealed class UiPainter : IDisposable
         if (alpha <= 0.002f) return;
         if (obj.Get<Button>() is { IsPressed: true, Interactable: true }) space = space.Pressed(rect.Center);
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case Image { Enabled: true } image: DrawImage(image, space.ToPixels(rect), alpha, space); break;
                 case RawImage { Enabled: true, Texture: not null } raw:
@@ -82,7 +85,8 @@ public sealed class UiPainter : IDisposable
                 case Label { Enabled: true } label when label.Text.Length > 0: DrawLabel(label, space.ToPixels(rect), alpha, space); break;
             }
         }
-        foreach (var child in obj.Children) DrawTree(child, rect, alpha, space);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], rect, alpha, space);
     }
 
     void DrawImage(Image image, Rectangle r, float alpha, Space space)
