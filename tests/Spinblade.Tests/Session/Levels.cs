@@ -19,11 +19,18 @@ static class Levels
 
     /// <summary>
     /// The events the run has sent so far: waits (in real time) for the local service to become ready, then
-    /// lets a few frames pass so the queue is released, and reads the service's file.
+    /// lets a few frames pass so the queue is released (frames of play pass meanwhile), and reads the service's file.
     /// </summary>
     public static string[] SentEvents(GameRun run)
     {
-        Assert.True(SpinWait.SpinUntil(() => AnalyticsManager.IsFirebaseInitied, TimeSpan.FromSeconds(10)), "the analytics service never became ready");
+        // The start-up waits half a second of game time before it asks; the answer comes on a worker thread.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!AnalyticsManager.IsFirebaseInitied && DateTime.UtcNow < deadline)
+        {
+            run.Frames(1);
+            Thread.Sleep(2);
+        }
+        Assert.True(AnalyticsManager.IsFirebaseInitied, "the analytics service never became ready");
         run.Frames(3);
         var path = Path.Combine(run.Folder, run.World.Services.Get<GameSettings>().Analytics.FileName);
         return [.. LocalAnalyticsService.ReadRecords(path).Where(r => r.IsEvent).Select(r => r.ToString())];
