@@ -1,4 +1,41 @@
 namespace Spinblade.Services;
 
-/// <summary>The games service's identifiers for this game.</summary>
-public sealed record GamesServicesSettings;
+/// <summary>A leaderboard or achievement as the games service knows it: its issued identifier and its texts.</summary>
+public sealed record GamesServiceEntry
+{
+    public string Id { get; init; } = "";
+    public string Title { get; init; } = "";
+    public string Description { get; init; } = "";
+}
+
+/// <summary>
+/// The "gamesServices" section of the settings: the identifiers the games service issued for this game, with
+/// the titles and descriptions its screens show, and how the local profile behaves.
+/// </summary>
+public sealed record GamesServicesSettings
+{
+    /// <summary>The local profile's file in the data folder.</summary>
+    public string ProfileFile { get; init; } = "games-services.json";
+
+    /// <summary>The name the local profile signs in under.</summary>
+    public string PlayerName { get; init; } = "Player";
+
+    /// <summary>Every sign-in is refused, so the signed-out road can be walked by hand.</summary>
+    public bool SignInFails { get; init; }
+
+    public GamesServiceEntry LeaderboardScore { get; init; } = new();
+    public GamesServiceEntry LeaderboardKill { get; init; } = new();
+
+    public GamesServiceEntry KillSmall100Virus { get; init; } = new();
+    public GamesServiceEntry KillSmall1000Virus { get; init; } = new();
+    public GamesServiceEntry KillSmall5000Virus { get; init; } = new();
+    public GamesServiceEntry KillSmall10000Virus { get; init; } = new();
+    public GamesServiceEntry KillBig100Virus { get; init; } = new();
+    public GamesServiceEntry KillBig500Virus { get; init; } = new();
+    public GamesServiceEntry KillBig2000Virus { get; init; } = new();
+    public GamesServiceEntry KillConsequently50Virus { get; init; } = new();
+    public GamesServiceEntry KillConsequently100Virus { get; init; } = new();
+    public GamesServiceEntry KillConsequently200Virus { get; init; } = new();
+    public GamesServiceEntry KillConsequently500Virus { get; init; } = new();
+    public GamesServiceEntry VirusDictator50000Virus { get; init; } = new();
+}
