@@ -1,0 +1,226 @@
+using System.Numerics;
+using Spinblade.Engine.UI;
+using Spinblade.Session;
+using Spinblade.Viruses;
+
+namespace Spinblade.Tests.Viruses;
+
+[Collection("Game statics")]
+public sealed class EnemyTests
+{
+    [Fact]
+    public void A_survived_hit_throws_the_virus_back_at_15_units_a_second_for_a_tenth_of_a_second()
+    {
+        using var arena = new Arena(Arena.Level());
+        var virus = arena.Spawn("SmallVirus", Arena.Away);
+        arena.Frames();
+        virus.Transform.Position = arena.Blade;
+        arena.Frames();
+        Assert.Equal(50f, virus.life);
+        Assert.Equal(0.5f, virus.image.FillAmount, 1e-5f);
+        Assert.False(virus.IsFollowing);
+
+        var character = arena.Character.Transform.Position;
+        float travelled = 0f;
+        int frames = 0;
+        while (!virus.IsFollowing)
+        {
+            var before = virus.Transform.Position;
+            arena.Frames();
+            frames++;
+            var after = virus.Transform.Position;
+            float step = Arena.Flat(before, after);
+            Assert.True(MathF.Abs(step - 15f * Arena.Dt) < 1e-3f, $"frame {frames} of the knock-back moved {step}");
+            Assert.True(Arena.Flat(after, character) > Arena.Flat(before, character), $"frame {frames} moved toward the character");
+            Assert.Equal(virus.posY, after.Y, 1e-5f);
+            travelled += step;
+            Assert.True(frames <= 6, "the knock-back outlasted 0.1 s");
+        }
+        Assert.InRange(travelled, 1.5f - 1e-3f, 1.5f + 15f * Arena.Dt);
+    }
+
+    [Fact]
+    public void During_the_knock_back_neither_the_sword_nor_the_body_counts_and_afterwards_they_do()
+    {
+        using var arena = new Arena(Arena.Level());
+        var virus = arena.Spawn("SmallVirus", Arena.Away);
+        arena.Frames();
+        virus.Transform.Position = arena.Blade;
+        arena.Frames();
+        Assert.Equal(50f, virus.life);
+
+        // Leave the blade and come back while still thrown back: a new contact begins, and is ignored.
+        virus.Transform.Position = Arena.Away;
+        arena.Frames();
+        virus.Transform.Position = arena.Blade;
+        arena.Frames();
+        Assert.Equal(50f, virus.life);
+        virus.Transform.Position = arena.Body;
+        arena.Frames();
+        Assert.False(arena.Controller.isOneTimeResume, "a virus in its knock-back ended the level");
+
+        arena.Frames(6);
+        Assert.True(virus.IsFollowing);
+        virus.Transform.Position = Arena.Away;
+        arena.Frames();
+        virus.Transform.Position = arena.Blade;
+        arena.Frames();
+        Assert.Equal(0f, virus.life);
+        Assert.Equal(1f, arena.Player.totalKills);
+    }
+
+    [Theory]
+    [InlineData(50f, 50f, true)]
+    [InlineData(20f, 50f, true)]
+    [InlineData(50.5f, 50f, false)]
+    [InlineData(100f, 99.99f, false)]
+    public void A_hit_kills_when_it_leaves_no_life_and_knocks_back_while_any_is_left(float life, float damage, bool dies)
+    {
+        using var arena = new Arena(Arena.Level());
+        var virus = arena.Spawn("SmallVirus", Arena.Away);
+        virus.life = life;
+        virus.damageRate = damage;
+        arena.Frames();
+        virus.Transform.Position = arena.Blade;
+        arena.Frames();
+
+        Assert.Equal((life - damage) / 100f, virus.image.FillAmount, 1e-5f);
+        Assert.Equal(dies, virus.SceneObject.IsDestroyed);
+        Assert.Equal(dies ? 1f : 0f, arena.Player.totalKills);
+        Assert.Equal(dies ? 0 : 1, arena.Live.Count);
+        if (!dies) Assert.False(virus.IsFollowing);
+    }
+
+    [Theory]
+    [InlineData("SmallVirus", 3f, 3f)]
+    [InlineData("BigVirus", 3f, 2f)]
+    [InlineData("SmallVirus", 1.5f, 1.5f)]
+    [InlineData("BigVirus", 1.5f, 0.5f)]
+    public void A_virus_homes_in_at_the_level_speed_and_a_big_one_a_unit_slower(string kind, float levelSpeed, float expected)
+    {
+        using var arena = new Arena(Arena.Level(speed: levelSpeed, viruses: kind));
+        var virus = arena.Spawn(kind, new Vector3(0f, 0.2f, 6f));
+        arena.Frames();
+        // Fixed at set-up: a later change of the level speed does not reach it.
+        Enemy.speed = 10f;
+        var target = arena.Character.Transform.Position;
+        float start = Vector3.Distance(virus.Transform.Position, target);
+        arena.Frames(50);
+        float closed = start - Vector3.Distance(virus.Transform.Position, target);
+        Assert.Equal(expected, closed, 1e-3f);
+        Assert.Equal(expected, virus.LocalSpeed);
+        // It faces the character as it comes.
+        var facing = Vector3.Normalize(target - virus.Transform.Position);
+        Assert.True(Vector3.Dot(virus.Transform.Forward, facing) > 0.999f);
+    }
+
+    [Fact]
+    public void The_first_loss_halts_every_virus_and_a_halted_virus_touching_the_body_is_harmless()
+    {
+        using var arena = new Arena(Arena.Level(speed: 2f));
+        var first = arena.Spawn("SmallVirus", arena.Body);
+        var other = arena.Spawn("SmallVirus", new Vector3(2.5f, 0.2f, 4f));
+        arena.Frames();
+        Assert.True(arena.Controller.isOneTimeResume, "the virus on the body did not halt play");
+        Assert.False(other.IsFollowing);
+
+        var halted = other.Transform.Position;
+        arena.Frames(20);
+        Assert.Equal(halted, other.Transform.Position);
+
+        other.Transform.Position = arena.Body;
+        arena.Frames(2);
+        Assert.False(arena.Controller.gameLoose.ActiveSelf, "a halted virus ended the level");
+        Assert.Equal(2, arena.Live.Count);
+
+        // A virus that was never halted still ends it: the second loss of the attempt.
+        var late = arena.Spawn("SmallVirus", Arena.Away);
+        arena.Frames();
+        late.Transform.Position = arena.Body;
+        arena.Frames();
+        Assert.True(arena.Controller.gameLoose.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("SmallVirus", 10, "HighSmallVirusKill", "HighBigVirusKill")]
+    [InlineData("BigVirus", 25, "HighBigVirusKill", "HighSmallVirusKill")]
+    public void A_kill_pays_its_points_where_it_died_and_raises_the_stored_counters(string kind, int points, string own, string otherKind)
+    {
+        using var arena = new Arena(Arena.Level(speed: 1f, viruses: kind), prefs: store =>
+        {
+            store.SetInt("HighSmallVirusKill", 4);
+            store.SetInt("HighBigVirusKill", 4);
+            store.SetInt("KillConsequentlyVirus", 9);
+        });
+        var virus = arena.Spawn(kind, Arena.Away);
+        virus.life = virus.damageRate;
+        arena.Frames();
+        Assert.Equal(0, arena.Run.Pref("KillConsequentlyVirus"));
+        int kills = SoundManager.Manager!.Kill.PlayCount;
+        var at = arena.Blade;
+        virus.Transform.Position = at;
+        arena.Frames();
+
+        Assert.Equal(1, arena.Run.Pref("KillConsequentlyVirus"));
+        Assert.Equal(5, arena.Run.Pref(own));
+        Assert.Equal(4, arena.Run.Pref(otherKind));
+        Assert.Equal(kills + 1, SoundManager.Manager.Kill.PlayCount);
+        Assert.Equal(points, arena.Player.totalPoints);
+        Assert.Equal(1, arena.Bursts);
+
+        var text = Assert.Single(arena.Run.World.FindAll<EarnPoints>());
+        Assert.Equal("+" + points, text.SceneObject.GetInChildren<Label>()!.Text);
+        Assert.True(Vector3.Distance(at, text.Transform.Position) < 0.1f, "the points text is not where the virus died");
+        Assert.Empty(arena.Run.World.Log.Errors);
+    }
+
+    [Fact]
+    public void The_winning_kill_bursts_twice_and_lowers_the_count_once()
+    {
+        using var arena = new Arena(Arena.Level(target: 10, cap: 1, every: 0.1f));
+        arena.Run.Play();
+        var virus = Assert.Single(arena.Live);
+        Assert.Equal(1, arena.Spawner.counter);
+        virus.life = virus.damageRate;
+        arena.Frames();
+        virus.Transform.Position = arena.Blade;
+        arena.Frames();
+
+        Assert.True(arena.Controller.gameWin.ActiveSelf);
+        Assert.True(virus.SceneObject.IsDestroyed);
+        Assert.Equal(2, arena.Bursts);
+        Assert.Equal(0, arena.Spawner.counter);
+        Assert.Equal(1, arena.Run.Pref("HighSmallVirusKill"));
+        Assert.Equal(1, arena.Run.Pref("KillConsequentlyVirus"));
+
+        // The level is over: nothing spawns any more.
+        arena.Frames(30);
+        Assert.Empty(arena.Live);
+        Assert.Equal(0, arena.Spawner.counter);
+    }
+
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(-1.5f)]
+    public void The_health_bar_stays_at_its_height_while_its_virus_sinks_or_climbs(float startHeight)
+    {
+        using var arena = new Arena(Arena.Level(speed: 2f));
+        var virus = arena.Spawn("SmallVirus", new Vector3(2f, startHeight, 3f));
+        var bar = virus.worldCanvas!;
+        arena.Frames();
+        Assert.Equal(arena.Spawner.parentCanvas, bar.SceneObject.Parent);
+
+        float firstHeight = virus.Transform.Position.Y;
+        for (int i = 0; i < 60; i++)
+        {
+            arena.Frames();
+            Assert.Equal(bar.yPos, bar.Transform.Position.Y, 1e-5f);
+            Assert.True(Arena.Flat(bar.Transform.Position, virus.Transform.Position) <= 2f * Arena.Dt + 1e-4f, $"the bar fell behind in frame {i}");
+        }
+        Assert.True(MathF.Abs(virus.Transform.Position.Y - firstHeight) > 0.05f, "the virus did not change height");
+
+        virus.DestroyEnemy();
+        arena.Frames();
+        Assert.True(bar.SceneObject.IsDestroyed, "the bar outlived its virus");
+    }
+}

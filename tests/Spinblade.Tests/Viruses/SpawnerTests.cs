@@ -1,0 +1,195 @@
+using Spinblade.Engine.Scenes;
+using Spinblade.Viruses;
+
+namespace Spinblade.Tests.Viruses;
+
+[Collection("Game statics")]
+public sealed class SpawnerTests
+{
+    [Fact]
+    public void The_first_virus_comes_in_the_frame_of_play_and_the_next_after_the_level_cadence()
+    {
+        using var arena = new Arena(Arena.Level(cap: 3, every: 0.5f));
+        arena.Frames(20);
+        Assert.Empty(arena.Live);
+
+        arena.Run.Play();
+        var first = Assert.Single(arena.Live);
+        Assert.Equal(1, arena.Spawner.counter);
+        Assert.Equal(first.SceneObject, arena.Spawner.LastVirus);
+        Assert.Equal(arena.Spawner.parentVirus, first.SceneObject.Parent);
+        Assert.Equal(0.2f, first.Transform.Position.Y, 1e-5f);
+
+        arena.Frames(24);
+        Assert.Single(arena.Live);
+        arena.Frames(2);
+        Assert.Equal(2, arena.Live.Count);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Never_more_viruses_live_than_the_level_allows(int cap)
+    {
+        using var arena = new Arena(Arena.Level(cap: cap, every: 0.05f, viruses: cap == 0 ? "" : "SmallVirus"));
+        arena.Run.Play();
+        arena.PlayOn(1.5f);
+        Assert.Equal(cap, arena.Live.Count);
+        Assert.Equal(cap, arena.Spawner.counter);
+    }
+
+    [Fact]
+    public void At_the_cap_the_next_virus_comes_on_the_frame_after_one_is_destroyed()
+    {
+        using var arena = new Arena(Arena.Level(cap: 2, every: 0.5f));
+        arena.Run.Play();
+        // Past the wait after the second spawn: the spawner tests the count every frame.
+        arena.PlayOn(1.5f);
+        Assert.Equal(2, arena.Live.Count);
+
+        arena.Live[0].DestroyEnemy();
+        arena.Frames();
+        Assert.Single(arena.Live);
+        Assert.Equal(1, arena.Spawner.counter);
+        arena.Frames();
+        Assert.Equal(2, arena.Live.Count);
+        Assert.Equal(2, arena.Spawner.counter);
+    }
+
+    [Theory]
+    [InlineData("virus", 1)]
+    [InlineData("virus", 7)]
+    [InlineData("medicine", 1)]
+    public void Every_spawn_point_is_used_and_a_spawn_lies_within_the_radius_of_one(string what, int seed)
+    {
+        using var arena = new Arena(Arena.Level(cap: what == "virus" ? 1 : 0, every: 0.01f, medicines: 1000, medicineAfter: 1,
+            viruses: what == "virus" ? "SmallVirus" : ""), seed: seed);
+        var points = arena.Spawner.transforms.Select(t => t.Transform.Position).ToList();
+        Assert.Equal(7, points.Count);
+        var used = new int[points.Count];
+        arena.Run.Play();
+        arena.Player.totalPoints = 1;
+        for (int n = 0; n < 80; n++)
+        {
+            SceneObject spawned;
+            if (what == "virus") spawned = arena.Spawner.LastVirus!;
+            else
+            {
+                if (n > 0) arena.Spawner.GenerateMedicines();
+                arena.Frames();
+                spawned = Assert.Single(arena.Medicines).SceneObject;
+            }
+            var at = spawned.Transform.Position;
+            Assert.Equal(0.2f, at.Y, 1e-5f);
+            int nearest = Enumerable.Range(0, points.Count).MinBy(i => Arena.Flat(points[i], at));
+            Assert.True(Arena.Flat(points[nearest], at) <= arena.Spawner.radius + 1e-4f, $"spawn {n} at {at} is off every point");
+            used[nearest]++;
+            if (what == "virus")
+            {
+                spawned.Get<Enemy>()!.DestroyEnemy();
+                arena.Frames(2);
+            }
+            else spawned.Destroy();
+        }
+        Assert.All(Enumerable.Range(0, points.Count), i => Assert.True(used[i] > 0, $"spawn point {i} was never used"));
+    }
+
+    [Fact]
+    public void Medicine_comes_in_the_first_frame_at_the_threshold_and_again_after_each_boost_until_the_count_is_used()
+    {
+        using var arena = new Arena(Arena.Level(medicineAfter: 30, medicines: 2));
+        arena.Run.Play();
+        arena.Player.totalPoints = 29;
+        arena.PlayOn(1f);
+        Assert.Empty(arena.Medicines);
+
+        arena.Player.totalPoints = 30;
+        arena.Frames();
+        var pill = Assert.Single(arena.Medicines);
+        Assert.Equal(1, arena.Spawner.speedySwordCounter);
+        arena.Frames(5);
+        Assert.Single(arena.Medicines);
+
+        // Picked up: 7 s of boost, then 2 s more, then the next medicine comes in the frame after the request.
+        pill.Transform.Position = arena.Body;
+        arena.Frames();
+        Assert.Empty(arena.Medicines);
+        Assert.Equal(1.5f, arena.Player.animationSpeed);
+        arena.PlayOn(8.96f);
+        Assert.Empty(arena.Medicines);
+        arena.PlayOn(0.1f);
+        pill = Assert.Single(arena.Medicines);
+        Assert.Equal(0, arena.Spawner.speedySwordCounter);
+
+        pill.Transform.Position = arena.Body;
+        arena.Frames();
+        arena.PlayOn(10f);
+        Assert.Empty(arena.Medicines);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(-5, 2)]
+    [InlineData(20, 0)]
+    public void A_level_without_a_threshold_or_without_medicines_never_gets_one(int after, int count)
+    {
+        using var arena = new Arena(Arena.Level(medicineAfter: after, medicines: count));
+        arena.Run.Play();
+        arena.Player.totalPoints = 500;
+        arena.PlayOn(1f);
+        Assert.Empty(arena.Medicines);
+    }
+
+    [Fact]
+    public void A_medicine_brings_a_virus_along_when_the_cap_allows()
+    {
+        using var arena = new Arena(Arena.Level(cap: 3, every: 30f, medicineAfter: 10, medicines: 1));
+        arena.Run.Play();
+        arena.Frames(5);
+        Assert.Single(arena.Live);
+
+        arena.Player.totalPoints = 10;
+        arena.Frames();
+        Assert.Single(arena.Medicines);
+        Assert.Equal(2, arena.Live.Count);
+        Assert.Equal(2, arena.Spawner.counter);
+    }
+
+    [Fact]
+    public void The_end_of_the_level_stops_spawning_for_good_and_a_pending_medicine_never_comes()
+    {
+        using var arena = new Arena(Arena.Level(cap: 3, every: 0.1f, medicineAfter: 10, medicines: 1));
+        arena.Run.Play();
+        arena.Frames(3);
+        arena.Controller.GameOverAfterReward();
+        arena.Player.totalPoints = 50;
+        arena.PlayOn(2f);
+        Assert.Empty(arena.Medicines);
+        Assert.Empty(arena.Live);
+        Assert.Equal(0, arena.Spawner.counter);
+    }
+
+    [Fact]
+    public void After_the_resume_the_cleared_field_fills_again_from_the_frame_after()
+    {
+        using var arena = new Arena(Arena.Level(cap: 2, every: 0.1f));
+        arena.Run.Play();
+        arena.PlayOn(0.5f);
+        var before = arena.Live;
+        Assert.Equal(2, before.Count);
+
+        arena.Controller.Game_Over(false);
+        arena.Frames(10);
+        Assert.Equal(2, arena.Live.Count);
+
+        arena.Controller.ResumeGame();
+        arena.Frames();
+        Assert.Empty(arena.Live);
+        Assert.Equal(0, arena.Spawner.counter);
+        Assert.Equal(2, arena.Bursts);
+        arena.Frames();
+        var after = Assert.Single(arena.Live);
+        Assert.DoesNotContain(after, before);
+    }
+}
