@@ -15,5 +15,10 @@ if (options.ShowHelp)
     return ExitCodes.Ok;
 }
 
-var host = new DesktopHost(options, DataFolders.Resolve(options.DataDirectory));
-return host.Run(world => DemoScene.Register(SpinbladeGame.Create(new GameRunOptions { World = world })), BootScene.Name);
+var folders = DataFolders.Resolve(options.DataDirectory);
+var host = new DesktopHost(options, folders);
+return host.Run(world => DemoScene.Register(SpinbladeGame.Create(new GameRunOptions
+{
+    World = world,
+    Settings = GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile),
+})), BootScene.Name);

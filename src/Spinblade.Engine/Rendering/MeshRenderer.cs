@@ -31,8 +31,8 @@ public sealed class Lighting
 {
     /// <summary>Direction the light travels, in world space.</summary>
     public Vector3 Direction { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-    public Color LightColor { get; set; } = new(1f, 0.97f, 0.92f);
-    public Color Ambient { get; set; } = new(0.38f, 0.4f, 0.48f);
+    public Color LightColor { get; set; } = new(0.72f, 0.7f, 0.66f);
+    public Color Ambient { get; set; } = new(0.4f, 0.42f, 0.48f);
     /// <summary>Height of the floor on which round shadows fall.</summary>
     public float FloorHeight { get; set; }
 }

@@ -15,8 +15,8 @@ public static class Arenas
 
     static readonly Theme[] Themes =
     [
-        new("Lab", "#E8F1F5", "#D3E4EC", "#5B7A99", "#3EC7B0", "#0C3A33", "#BFD9E6", LabProps),
-        new("Lagoon", "#F4E1B5", "#EBD39F", "#2F8F83", "#4FB5E8", "#062A3A", "#9FDCEB", LagoonProps),
+        new("Lab", "#C8D8E0", "#B4C8D3", "#4D6A88", "#3EC7B0", "#0C3A33", "#7FA3B8", LabProps),
+        new("Lagoon", "#E3C98F", "#D6B97A", "#2F8F83", "#4FB5E8", "#062A3A", "#4FA3B8", LagoonProps),
         new("Neon", "#2E2A4A", "#262240", "#FF6BB5", "#7C5CFF", "#3B1E80", "#15122B", NeonProps),
     ];
 
@@ -37,14 +37,15 @@ public static class Arenas
             for (int iz = 0; iz < 8; iz++)
             {
                 if ((ix + iz) % 2 == 0) continue;
-                var c = new Vector3(-HalfWidth + 1f + ix * 2f, 0.005f, -HalfLength + 1.0625f + iz * 2.125f);
-                Build.Shape(w, root, "Tile", Meshes.Box, floorB, c, new Vector3(2f, 0.01f, 2.125f), shadow: false);
+                // Thinner than the lift of the round shadows, so the two never fight for the same depth.
+                var c = new Vector3(-HalfWidth + 1f + ix * 2f, 0.002f, -HalfLength + 1.0625f + iz * 2.125f);
+                Build.Shape(w, root, "Tile", Meshes.Box, floorB, c, new Vector3(2f, 0.004f, 2.125f), shadow: false);
             }
-        // Low walls round the floor.
-        Build.Shape(w, root, "Wall Left", Meshes.Box, border, new Vector3(-HalfWidth - 0.2f, 0.15f, 0f), new Vector3(0.4f, 0.5f, HalfLength * 2f + 0.8f), shadow: false);
-        Build.Shape(w, root, "Wall Right", Meshes.Box, border, new Vector3(HalfWidth + 0.2f, 0.15f, 0f), new Vector3(0.4f, 0.5f, HalfLength * 2f + 0.8f), shadow: false);
-        Build.Shape(w, root, "Wall Far", Meshes.Box, border, new Vector3(0f, 0.15f, HalfLength + 0.2f), new Vector3(HalfWidth * 2f, 0.5f, 0.4f), shadow: false);
-        Build.Shape(w, root, "Wall Near", Meshes.Box, border, new Vector3(0f, 0.15f, -HalfLength - 0.2f), new Vector3(HalfWidth * 2f, 0.5f, 0.4f), shadow: false);
+        // Low walls round the floor; they reach a little into it so no two faces share a plane.
+        Build.Shape(w, root, "Wall Left", Meshes.Box, border, new Vector3(-HalfWidth - 0.2f, 0.15f, 0f), new Vector3(0.5f, 0.5f, HalfLength * 2f + 0.9f), shadow: false);
+        Build.Shape(w, root, "Wall Right", Meshes.Box, border, new Vector3(HalfWidth + 0.2f, 0.15f, 0f), new Vector3(0.5f, 0.5f, HalfLength * 2f + 0.9f), shadow: false);
+        Build.Shape(w, root, "Wall Far", Meshes.Box, border, new Vector3(0f, 0.151f, HalfLength + 0.2f), new Vector3(HalfWidth * 2f + 0.02f, 0.502f, 0.5f), shadow: false);
+        Build.Shape(w, root, "Wall Near", Meshes.Box, border, new Vector3(0f, 0.151f, -HalfLength - 0.2f), new Vector3(HalfWidth * 2f + 0.02f, 0.502f, 0.5f), shadow: false);
         // A wide ground around the arena so the view never ends in empty sky.
         Build.Shape(w, root, "Ground", Meshes.Box, Build.Mat(t.Name + " ground", t.Sky), new Vector3(0f, -0.35f, 0f), new Vector3(60f, 0.2f, 80f), shadow: false);
         t.Props(w, root, prop, glow);

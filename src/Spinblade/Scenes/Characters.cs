@@ -25,11 +25,11 @@ public static class Characters
     /// Builds a character. Its root faces along -x so that a drag to the right moves it right on screen and a
     /// drag upward moves it away from the camera; its model is turned to look at the camera.
     /// </summary>
-    public static SceneObject Create(World w, Look look, Template earnPoints)
+    public static SceneObject Create(World w, SceneObject parent, Look look, Template earnPoints)
     {
-        var root = w.CreateObject("Character " + look.Name);
+        var root = w.CreateObject("Character " + look.Name, parent);
         root.Transform.LocalEulerAngles = new Vector3(0f, -90f, 0f);
-        root.Transform.LocalPosition = new Vector3(0f, 0f, MainScene.PlayerStartZ);
+        root.Transform.Position = new Vector3(0f, 0f, MainScene.PlayerStartZ);
 
         var body = Build.Mat(look.Name + " body", look.Body);
         var belly = Build.Mat(look.Name + " belly", look.Belly);
@@ -40,12 +40,12 @@ public static class Characters
 
         var model = Build.Empty(w, root, "Model", euler: new Vector3(0f, -90f, 0f));
         Build.Shape(w, model, "Torso", Meshes.Sphere, body, new Vector3(0f, 0.52f, 0f), new Vector3(0.78f, 0.9f, 0.78f));
-        Build.Shape(w, model, "Belly", Meshes.Sphere, belly, new Vector3(0f, 0.44f, -0.18f), new Vector3(0.5f, 0.55f, 0.46f), shadow: false);
+        Build.Shape(w, model, "Belly", Meshes.Sphere, belly, new Vector3(0f, 0.44f, 0.18f), new Vector3(0.5f, 0.55f, 0.46f), shadow: false);
         foreach (float side in new[] { -1f, 1f })
         {
-            Build.Shape(w, model, "Eye", Meshes.Sphere, white, new Vector3(0.14f * side, 0.74f, -0.3f), new Vector3(0.2f, 0.24f, 0.16f), shadow: false);
-            Build.Shape(w, model, "Pupil", Meshes.Sphere, pupil, new Vector3(0.14f * side, 0.73f, -0.37f), new Vector3(0.1f, 0.13f, 0.06f), shadow: false);
-            Build.Shape(w, model, "Foot", Meshes.Sphere, body, new Vector3(0.2f * side, 0.06f, -0.05f), new Vector3(0.26f, 0.14f, 0.34f), shadow: false);
+            Build.Shape(w, model, "Eye", Meshes.Sphere, white, new Vector3(0.14f * side, 0.74f, 0.3f), new Vector3(0.2f, 0.24f, 0.16f), shadow: false);
+            Build.Shape(w, model, "Pupil", Meshes.Sphere, pupil, new Vector3(0.14f * side, 0.73f, 0.37f), new Vector3(0.1f, 0.13f, 0.06f), shadow: false);
+            Build.Shape(w, model, "Foot", Meshes.Sphere, body, new Vector3(0.2f * side, 0.06f, 0.05f), new Vector3(0.26f, 0.14f, 0.34f), shadow: false);
         }
 
         var bodyCollider = Build.Empty(w, root, "Body");
@@ -61,9 +61,9 @@ public static class Characters
         var sword = Build.Empty(w, pivot, "Sword");
         sword.Tag = "Sword";
         float start = 0.42f, length = look.BladeLength;
-        Build.Shape(w, sword, "Blade", Meshes.Box, blade, new Vector3(start + 0.12f + length / 2f, 0f, 0f), new Vector3(length, 0.05f, 0.16f));
-        Build.Shape(w, sword, "Tip", Meshes.Cone, blade, new Vector3(start + 0.12f + length, 0f, 0f), new Vector3(0.16f, 0.22f, 0.05f), new Vector3(0f, 0f, -90f));
-        Build.Shape(w, sword, "Guard", Meshes.Box, guard, new Vector3(start + 0.1f, 0f, 0f), new Vector3(0.07f, 0.1f, 0.42f));
+        Build.Shape(w, sword, "Blade", Meshes.Box, blade, new Vector3(start + 0.12f + length / 2f, 0f, 0f), new Vector3(length, 0.05f, 0.16f), shadow: false);
+        Build.Shape(w, sword, "Tip", Meshes.Cone, blade, new Vector3(start + 0.12f + length, 0f, 0f), new Vector3(0.16f, 0.22f, 0.05f), new Vector3(0f, 0f, -90f), shadow: false);
+        Build.Shape(w, sword, "Guard", Meshes.Box, guard, new Vector3(start + 0.1f, 0f, 0f), new Vector3(0.07f, 0.1f, 0.42f), shadow: false);
         Build.Shape(w, sword, "Hilt", Meshes.Box, guard, new Vector3(start - 0.02f, 0f, 0f), new Vector3(0.2f, 0.07f, 0.07f), shadow: false);
         sword.Add<CapsuleCollider>(c =>
         {

@@ -17,7 +17,12 @@ public static class MainScene
     public const string Name = "Main";
     public const float PlayerMinX = -3.2f, PlayerMaxX = 3.2f, PlayerMinZ = -6.8f, PlayerMaxZ = 6.8f;
     public const float PlayerStartZ = -3f;
-    public const float CameraMinZ = -6.5f, CameraMaxZ = 3.5f;
+    /// <summary>
+    /// The characters stand under a parent this far ahead of the world origin. The camera follows their z
+    /// relative to that parent, so it keeps this distance behind them and can look at them from an angle.
+    /// </summary>
+    public const float CameraLead = 6.5f;
+    public const float CameraMinZ = -12.5f, CameraMaxZ = -0.5f;
 
     public static void Build(World w, List<Level_Data> levels)
     {
@@ -26,9 +31,9 @@ public static class MainScene
 
         var camera = w.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
-        camera.Transform.LocalPosition = new Vector3(0f, 10.5f, PlayerStartZ);
-        camera.Transform.LocalEulerAngles = new Vector3(76f, 0f, 0f);
-        camera.Add<Camera>(c => c.FieldOfView = 58f);
+        camera.Transform.LocalPosition = new Vector3(0f, 10.5f, PlayerStartZ - CameraLead);
+        camera.Transform.LocalEulerAngles = new Vector3(56f, 0f, 0f);
+        camera.Add<Camera>(c => c.FieldOfView = 62f);
         var follow = camera.Add<FollowPlayer>(f =>
         {
             f.minZ = CameraMinZ;
@@ -36,7 +41,8 @@ public static class MainScene
         });
 
         var maps = Arenas.CreateAll(w);
-        var players = Characters.Looks.Select(look => Characters.Create(w, look, Templates.EarnPoints)).ToList();
+        var cast = Scenes.Build.Empty(w, null, "Players", new Vector3(0f, 0f, CameraLead));
+        var players = Characters.Looks.Select(look => Characters.Create(w, cast, look, Templates.EarnPoints)).ToList();
 
         var viruses = w.CreateObject("Viruses");
         var bars = w.CreateObject("Health Bars");
