@@ -175,7 +175,9 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
     {
         int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
         var scale = new Vector2(width / (float)screenW, height / (float)screenH);
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) _tracker.Hold(0, ToPixels(Raylib.GetMousePosition(), scale, height));
+        // A click pressed and released between two frames still counts: it begins now and ends next frame.
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left))
+            _tracker.Hold(0, ToPixels(Raylib.GetMousePosition(), scale, height));
         int points = Raylib.GetTouchPointCount();
         for (int i = 1; i < points; i++) _tracker.Hold(i, ToPixels(Raylib.GetTouchPosition(i), scale, height));
         return _tracker.Collect();
