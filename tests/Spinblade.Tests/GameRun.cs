@@ -32,7 +32,7 @@ public sealed class GameRun : IDisposable
     public World World { get; }
     public HeadlessHost Host { get; }
     public GameController Controller => GameController.manager!;
-    public Player.Player Player => Controller.playerScript;
+    public Spinblade.Player.Player Player => Controller.playerScript;
 
     public void Frames(int n = 1) => Host.Step(n);
     public void Seconds(float s) => Host.StepSeconds(s);

@@ -29,7 +29,7 @@ public sealed class PromptTests
             if (run.World.Find(RateDialog) is { } dialog)
             {
                 shownAt.Add(win);
-                Assert.Contains(Constants.Messages.Rate, dialog.GetInChildren<Engine.UI.Label>() is null ? "" : string.Join("|", run.World.FindAll<Engine.UI.Label>().Where(l => l.SceneObject.Root == dialog).Select(l => l.Text)));
+                Assert.Contains(run.World.FindAll<Engine.UI.Label>(), l => l.SceneObject.Root == dialog && l.Text == Constants.Messages.Rate);
                 run.Click("Dialog Later");
             }
             run.Click("Next Button");
