@@ -58,10 +58,10 @@ public static class GamesScreens
             var row = UiKit.Panel(card, "Achievement " + a.Constant, done ? Palette.Gold.WithAlpha(0.28f) : Palette.Ink.WithAlpha(0.06f), 28f, r => r.At(new Vector2(0.5f, 1f), new Vector2(920f, rowHeight), new Vector2(0f, y)));
             UiKit.Text(row, "Title", a.Entry.Title, 40f, Palette.Ink, r => r.At(new Vector2(0f, 1f), new Vector2(560f, 50f), new Vector2(310f, -32f)), bold: true, align: TextAlign.Left);
             UiKit.Text(row, "Description", a.Entry.Description, 28f, Palette.InkSoft, r => r.At(new Vector2(0f, 0f), new Vector2(560f, 40f), new Vector2(310f, 30f)), align: TextAlign.Left);
-            UiKit.Text(row, "State", done ? "UNLOCKED " + Date(state!.Value.Unlocked!.Value) : "LOCKED", 26f, done ? Palette.AccentDark : Palette.InkSoft, r => r.At(new Vector2(1f, 1f), new Vector2(310f, 36f), new Vector2(-185f, -24f)), bold: true, align: TextAlign.Right);
+            UiKit.Text(row, "State", done ? "UNLOCKED " + Date(state!.Value.Unlocked!.Value).ToUpperInvariant() : "LOCKED", 26f, done ? Palette.AccentDark : Palette.InkSoft, r => r.At(new Vector2(1f, 1f), new Vector2(310f, 36f), new Vector2(-185f, -24f)), bold: true, align: TextAlign.Right);
             var bar = UiKit.Bar(row, "Bar", done ? Palette.Gold : Palette.Accent, r => r.At(new Vector2(1f, 0.5f), new Vector2(310f, 22f), new Vector2(-185f, -2f)));
             bar.FillAmount = done ? 1f : Math.Clamp(counter / (float)a.Threshold, 0f, 1f);
-            UiKit.Text(row, "Progress", $"{Number(done ? Math.Max(counter, a.Threshold) : counter)} / {Number(a.Threshold)}", 26f, Palette.InkSoft, r => r.At(new Vector2(1f, 0f), new Vector2(310f, 32f), new Vector2(-185f, 22f)), align: TextAlign.Right);
+            UiKit.Text(row, "Progress", $"{Number(done ? a.Threshold : Math.Min(counter, a.Threshold))} / {Number(a.Threshold)}", 26f, Palette.InkSoft, r => r.At(new Vector2(1f, 0f), new Vector2(310f, 32f), new Vector2(-185f, 22f)), align: TextAlign.Right);
         }
 
         Close(canvas, card, "Achievements Close");

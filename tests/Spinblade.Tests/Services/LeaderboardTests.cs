@@ -116,6 +116,7 @@ public sealed class LeaderboardTests
         Assert.StartsWith("UNLOCKED", LabelText(run, "Achievement KillSmall1000Virus", "State"));
         Assert.Equal("LOCKED", LabelText(run, "Achievement KillSmall5000Virus", "State"));
         Assert.Equal("1,000 / 5,000", LabelText(run, "Achievement KillSmall5000Virus", "Progress"));
+        Assert.Equal("100 / 100", LabelText(run, "Achievement KillSmall100Virus", "Progress"));
         Assert.Equal("Germ Squasher", LabelText(run, "Achievement KillSmall100Virus", "Title"));
         // The achievement screen submits nothing: the leaderboard still holds the total of the sign-in.
         Assert.Equal(4200, games.BestScore(Leaderboard.LeaderboardScore)?.Score);
