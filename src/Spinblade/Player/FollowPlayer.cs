@@ -16,6 +16,9 @@ public sealed class FollowPlayer : Component
         if (target is null) return;
         pos = Transform.LocalPosition;
         pos.Z = Math.Clamp(target.Transform.LocalPosition.Z, minZ, maxZ);
-        Transform.LocalPosition = VectorMath.Slerp(Transform.Position, pos, World.Time.DeltaTime * movementSpeed);
+        // The spherical glide turns about the world origin and would lift or lower the camera as it goes
+        // (about a unit over the arena's length); only z follows, so x and y stay the camera's own.
+        var glided = VectorMath.Slerp(Transform.Position, pos, World.Time.DeltaTime * movementSpeed);
+        Transform.LocalPosition = new Vector3(pos.X, pos.Y, glided.Z);
     }
 }
