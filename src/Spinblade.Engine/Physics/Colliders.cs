@@ -43,7 +43,7 @@ public sealed class SphereCollider : Collider
 
     internal override void ToWorld(in Matrix4x4 m, out WorldShape shape)
     {
-        float scale = MathF.Max(Row(m, 0).Length(), MathF.Max(Row(m, 1).Length(), Row(m, 2).Length()));
+        float scale = MathF.Sqrt(MathF.Max(Row(m, 0).LengthSquared(), MathF.Max(Row(m, 1).LengthSquared(), Row(m, 2).LengthSquared())));
         shape = default;
         shape.Kind = ShapeKind.Sphere;
         shape.Center = Vector3.Transform(Center, m);

@@ -4,28 +4,37 @@ using System.Runtime.CompilerServices;
 namespace Spinblade.Engine.Physics;
 
 /// <summary>
-/// The broadphase: a uniform grid hashed into a flat table, rebuilt from scratch every fixed step by a
-/// counting sort, so moving shapes cost nothing to update and steady play allocates nothing (buffers only
-/// grow). The cell size follows the shapes' mean size. A pair whose bounds meet is reported once, from the
-/// cell that holds the lower corner of the two bounds' intersection. Shapes too big for the grid (or at
-/// non-finite places) are checked against all others.
+/// The broadphase: a uniform grid, rebuilt from scratch every fixed step, so moving shapes cost nothing to
+/// update. Each shape lists the cells its bounds cover; the list is radix-sorted by a hash of the cell, so
+/// the shapes of one cell lie side by side and the pair search reads memory front to back. The cell size
+/// follows the shapes' mean size. A pair whose bounds meet is reported once, from the cell that holds the
+/// lower corner of the two bounds' intersection. Shapes too big for the grid (or at non-finite places) are
+/// checked against all others. Buffers only grow, so steady play allocates nothing.
 /// </summary>
 internal sealed class HashGrid
 {
     /// <summary>A shape spanning more cells than this is checked against all others instead.</summary>
     const int MaxCellsPerShape = 64;
-    /// <summary>Coordinates beyond this many cells from the origin could overflow; such shapes are checked against all.</summary>
-    const float MaxCellCoordinate = 1e8f;
+    /// <summary>Coordinates beyond this many cells from the origin would not pack; such shapes are checked against all.</summary>
+    const float MaxCellCoordinate = 1e6f;
+    /// <summary>Bits of the cell hash sorted on, in two passes; cells that share a hash are told apart by their packed coordinates.</summary>
+    const int RadixBits = 11;
+    const int Radix = 1 << RadixBits;
 
     struct Entry
     {
+        public int Key;
         public int Shape;
-        public int X, Y, Z;
+        public long Cell;
     }
 
-    int[] _bucketStart = new int[17];
-    int[] _cursor = new int[16];
+
     Entry[] _entries = new Entry[64];
+    Entry[] _sorted = new Entry[64];
+    readonly int[] _countLow = new int[Radix];
+    readonly int[] _countHigh = new int[Radix];
+    Vector3[] _min = new Vector3[16];
+    Vector3[] _max = new Vector3[16];
     int[] _lo = new int[48];
     int[] _hi = new int[48];
     bool[] _large = new bool[16];
@@ -35,8 +44,10 @@ internal sealed class HashGrid
     public void FindPairs(WorldShape[] shapes, int count, PairList pairs)
     {
         if (count < 2) return;
-        float cell = CellSize(shapes, count);
+        Layout(shapes, count, out float cell, out var origin);
         float inv = 1f / cell;
+        Grow(ref _min, count);
+        Grow(ref _max, count);
         Grow(ref _lo, count * 3);
         Grow(ref _hi, count * 3);
         Grow(ref _large, count);
@@ -46,8 +57,10 @@ internal sealed class HashGrid
         for (int i = 0; i < count; i++)
         {
             ref readonly var s = ref shapes[i];
-            var lo = s.Min * inv;
-            var hi = s.Max * inv;
+            _min[i] = s.Min;
+            _max[i] = s.Max;
+            var lo = (s.Min - origin) * inv;
+            var hi = (s.Max - origin) * inv;
             if (!Fits(lo) || !Fits(hi))
             {
                 _large[i] = true;
@@ -69,25 +82,11 @@ internal sealed class HashGrid
             entryCount += (int)cells;
         }
 
-        int tableSize = 16;
-        while (tableSize < entryCount * 2) tableSize <<= 1;
-        int mask = tableSize - 1;
-        Grow(ref _bucketStart, tableSize + 1);
-        Grow(ref _cursor, tableSize);
         Grow(ref _entries, entryCount);
-        Array.Clear(_bucketStart, 0, tableSize + 1);
-
-        // Counting sort of (shape, cell) entries by bucket.
-        for (int i = 0; i < count; i++)
-        {
-            if (_large[i]) continue;
-            for (int x = _lo[i * 3]; x <= _hi[i * 3]; x++)
-                for (int y = _lo[i * 3 + 1]; y <= _hi[i * 3 + 1]; y++)
-                    for (int z = _lo[i * 3 + 2]; z <= _hi[i * 3 + 2]; z++)
-                        _bucketStart[(Hash(x, y, z) & mask) + 1]++;
-        }
-        for (int b = 0; b < tableSize; b++) _bucketStart[b + 1] += _bucketStart[b];
-        Array.Copy(_bucketStart, _cursor, tableSize);
+        Grow(ref _sorted, entryCount);
+        Array.Clear(_countLow);
+        Array.Clear(_countHigh);
+        int n = 0;
         for (int i = 0; i < count; i++)
         {
             if (_large[i]) continue;
@@ -95,32 +94,62 @@ internal sealed class HashGrid
                 for (int y = _lo[i * 3 + 1]; y <= _hi[i * 3 + 1]; y++)
                     for (int z = _lo[i * 3 + 2]; z <= _hi[i * 3 + 2]; z++)
                     {
-                        ref var e = ref _entries[_cursor[Hash(x, y, z) & mask]++];
+                        int key = Hash(x, y, z);
+                        ref var e = ref _entries[n++];
+                        e.Key = key;
                         e.Shape = i;
-                        e.X = x; e.Y = y; e.Z = z;
+                        e.Cell = Pack(x, y, z);
+                        _countLow[key & (Radix - 1)]++;
+                        _countHigh[(key >> RadixBits) & (Radix - 1)]++;
                     }
         }
 
-        // Pairs within each cell; a bucket may hold several cells that hash alike.
-        for (int b = 0; b < tableSize; b++)
+        // Two stable passes, low bits then high bits: equal keys end up together.
+        Offsets(_countLow);
+        Offsets(_countHigh);
+        for (int k = 0; k < n; k++)
         {
-            int start = _bucketStart[b], end = _bucketStart[b + 1];
+            ref readonly var e = ref _entries[k];
+            _sorted[_countLow[e.Key & (Radix - 1)]++] = e;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var e = ref _sorted[k];
+            _entries[_countHigh[(e.Key >> RadixBits) & (Radix - 1)]++] = e;
+        }
+
+        // Pairs within each run of one key; a run may hold several cells that hash alike.
+        var entries = _entries;
+        var min = _min;
+        var max = _max;
+        for (int start = 0; start < n;)
+        {
+            int key = entries[start].Key;
+            int end = start + 1;
+            while (end < n && entries[end].Key == key) end++;
             for (int p = start; p < end; p++)
             {
-                ref readonly var ep = ref _entries[p];
-                ref readonly var sp = ref shapes[ep.Shape];
+                ref readonly var ep = ref entries[p];
+                var minP = min[ep.Shape];
+                var maxP = max[ep.Shape];
                 for (int q = p + 1; q < end; q++)
                 {
-                    ref readonly var eq = ref _entries[q];
-                    if (ep.X != eq.X || ep.Y != eq.Y || ep.Z != eq.Z) continue;
-                    ref readonly var sq = ref shapes[eq.Shape];
-                    if (!Shapes.BoundsOverlap(sp, sq)) continue;
-                    if (Floor(MathF.Max(sp.Min.X, sq.Min.X) * inv) != ep.X
-                        || Floor(MathF.Max(sp.Min.Y, sq.Min.Y) * inv) != ep.Y
-                        || Floor(MathF.Max(sp.Min.Z, sq.Min.Z) * inv) != ep.Z) continue;
+                    ref readonly var eq = ref entries[q];
+                    if (ep.Cell != eq.Cell) continue;
+                    var minQ = min[eq.Shape];
+                    var maxQ = max[eq.Shape];
+                    if (minP.X > maxQ.X || minQ.X > maxP.X || minP.Y > maxQ.Y || minQ.Y > maxP.Y || minP.Z > maxQ.Z || minQ.Z > maxP.Z) continue;
+                    // Reported only from the cell that holds the lower corner of the two bounds' intersection.
+                    int lp = ep.Shape * 3, lq = eq.Shape * 3;
+                    long corner = Pack(
+                        minP.X >= minQ.X ? _lo[lp] : _lo[lq],
+                        minP.Y >= minQ.Y ? _lo[lp + 1] : _lo[lq + 1],
+                        minP.Z >= minQ.Z ? _lo[lp + 2] : _lo[lq + 2]);
+                    if (corner != ep.Cell) continue;
                     pairs.Add(Math.Min(ep.Shape, eq.Shape), Math.Max(ep.Shape, eq.Shape));
                 }
             }
+            start = end;
         }
 
         for (int l = 0; l < largeCount; l++)
@@ -135,6 +164,18 @@ internal sealed class HashGrid
         }
     }
 
+    /// <summary>Turns counts into the first index of each digit.</summary>
+    static void Offsets(int[] counts)
+    {
+        int total = 0;
+        for (int d = 0; d < Radix; d++)
+        {
+            int c = counts[d];
+            counts[d] = total;
+            total += c;
+        }
+    }
+
     /// <summary>Every pair of overlapping bounds by checking all of them: the reference the grid must match.</summary>
     public static void FindPairsBruteForce(WorldShape[] shapes, int count, PairList pairs)
     {
@@ -143,21 +184,29 @@ internal sealed class HashGrid
                 if (Shapes.BoundsOverlap(shapes[i], shapes[j])) pairs.Add(i, j);
     }
 
-    static float CellSize(WorldShape[] shapes, int count)
+    /// <summary>
+    /// Cell size: twice the mean of the shapes' largest extents, so most shapes sit in one or two cells per
+    /// axis and a cell holds few. One cell is centred on the shapes' mean centre, so a crowd on a floor lies
+    /// in one layer of cells instead of straddling two. Returns the corner of that cell as the grid's origin.
+    /// </summary>
+    static void Layout(WorldShape[] shapes, int count, out float cell, out Vector3 origin)
     {
-        // The mean of each shape's largest extent: most shapes then span one or two cells per axis.
-        double sum = 0;
+        double extent = 0, cx = 0, cy = 0, cz = 0;
         int n = 0;
         for (int i = 0; i < count; i++)
         {
             var e = shapes[i].Max - shapes[i].Min;
+            var c = (shapes[i].Max + shapes[i].Min) * 0.5f;
             float m = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
-            if (!float.IsFinite(m)) continue;
-            sum += m;
+            if (!float.IsFinite(m) || !float.IsFinite(c.X + c.Y + c.Z) || m > 1e6f) continue;
+            extent += m;
+            cx += c.X; cy += c.Y; cz += c.Z;
             n++;
         }
-        float cell = n > 0 ? (float)(sum / n) : 1f;
-        return cell > 1e-4f ? cell : 1f;
+        cell = n > 0 ? 2f * (float)(extent / n) : 1f;
+        if (!(cell > 1e-4f)) cell = 1f;
+        var centre = n > 0 ? new Vector3((float)(cx / n), (float)(cy / n), (float)(cz / n)) : Vector3.Zero;
+        origin = centre - new Vector3(cell * 0.5f);
     }
 
     static bool Fits(Vector3 v) =>
@@ -166,8 +215,16 @@ internal sealed class HashGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Floor(float v) => (int)MathF.Floor(v);
 
+    /// <summary>One number for a cell; exact while coordinates stay within a million cells of the origin.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Hash(int x, int y, int z) => (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
+    static long Pack(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Hash(int x, int y, int z)
+    {
+        uint h = (uint)x * 0x8DA6B343u + (uint)y * 0xD8163841u + (uint)z * 0xCB1AB31Fu;
+        return (int)(h >> (32 - 2 * RadixBits));
+    }
 
     static void Grow<T>(ref T[] array, int size)
     {

@@ -26,6 +26,7 @@ public sealed class PhysicsWorld
     readonly List<Collider> _colliders = [];
     readonly List<Body> _bodies = [];
     readonly HashGrid _grid = new();
+
     readonly PairList _candidates = new();
     uint _nextPairId;
 
@@ -36,11 +37,12 @@ public sealed class PhysicsWorld
     bool[] _shapePushable = new bool[64];
     int _shapeCount;
 
-    // Overlapping pairs by key (two pair ids), this step's and the last one's, sorted for the diff.
+    // Overlapping pairs of this step by key (two pair ids, never 0), with their shapes; the last step's keys
+    // in an open-addressing set, at most half full, 0 marking a free slot.
     long[] _keys = new long[64];
-    int[] _keyPair = new int[64];
     int _keyCount;
     long[] _lastKeys = new long[64];
+    int _lastMask = 63;
     int _lastKeyCount;
     int[] _pairA = new int[64];
     int[] _pairB = new int[64];
@@ -66,7 +68,10 @@ public sealed class PhysicsWorld
     /// <summary>Pairs overlapping at the last fixed step.</summary>
     public int PairCount => _lastKeyCount;
 
-    /// <summary>Tests only: check every pair of bounds instead of using the grid.</summary>
+    /// <summary>Contacts that began at the last fixed step.</summary>
+    public int BeganCount => _beganCount;
+
+    /// <summary>Tests and benchmarks only: check every pair of bounds instead of using the grid.</summary>
     internal bool UseBruteForce { get; set; }
 
     internal void Add(Collider c)
@@ -177,7 +182,7 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (c.SceneObject.IsDestroyed) continue;
-            c.ToWorld(c.Transform.LocalToWorld, out _shapes[k]);
+            c.ToWorld(WorldMatrix(c.Transform), out _shapes[k]);
             _shapeOwner[k] = c;
             var body = c.AttachedBody;
             _shapeBody[k] = body?.Index ?? -1;
@@ -187,6 +192,19 @@ public sealed class PhysicsWorld
         // Let go of colliders that left since the last step.
         if (k < _shapeCount) Array.Clear(_shapeOwner, k, _shapeCount - k);
         _shapeCount = k;
+    }
+
+    /// <summary>The same matrix as <see cref="Transform.LocalToWorld"/>, built without the products of whole matrices.</summary>
+    static Matrix4x4 WorldMatrix(Transform t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var s = t.LocalScale;
+        var p = t.LocalPosition;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return t.Parent is { } parent ? m * WorldMatrix(parent) : m;
     }
 
     void TestCandidates()
@@ -204,12 +222,10 @@ public sealed class PhysicsWorld
             if (_keyCount == _keys.Length)
             {
                 Array.Resize(ref _keys, _keyCount * 2);
-                Array.Resize(ref _keyPair, _keyCount * 2);
                 Array.Resize(ref _pairA, _keyCount * 2);
                 Array.Resize(ref _pairB, _keyCount * 2);
             }
             _keys[_keyCount] = Key(_shapeOwner[a].PairId, _shapeOwner[b].PairId);
-            _keyPair[_keyCount] = _keyCount;
             _pairA[_keyCount] = a;
             _pairB[_keyCount] = b;
             _keyCount++;
@@ -269,19 +285,15 @@ public sealed class PhysicsWorld
         return s;
     }
 
+    /// <summary>The two pair ids, lower first; never 0, as two colliders never share an id.</summary>
     static long Key(uint a, uint b) => a < b ? (long)((ulong)a << 32 | b) : (long)((ulong)b << 32 | a);
 
     void FindBegins()
     {
-        new Span<long>(_keys, 0, _keyCount).Sort(new Span<int>(_keyPair, 0, _keyCount));
         _beganCount = 0;
-        int last = 0;
-        for (int k = 0; k < _keyCount; k++)
+        for (int pair = 0; pair < _keyCount; pair++)
         {
-            long key = _keys[k];
-            while (last < _lastKeyCount && _lastKeys[last] < key) last++;
-            if (last < _lastKeyCount && _lastKeys[last] == key) continue;
-            int pair = _keyPair[k];
+            if (LastContains(_keys[pair])) continue;
             if (_beganCount == _began.Length)
             {
                 Array.Resize(ref _began, _beganCount * 2);
@@ -296,10 +308,32 @@ public sealed class PhysicsWorld
         new Span<Int128>(_beganOrder, 0, _beganCount).Sort(new Span<int>(_began, 0, _beganCount));
 
         // This step's pairs are the next step's memory.
-        if (_lastKeys.Length < _keyCount) _lastKeys = new long[Math.Max(_keyCount, _lastKeys.Length * 2)];
-        Array.Copy(_keys, _lastKeys, _keyCount);
+        int size = 64;
+        while (size < _keyCount * 2) size <<= 1;
+        if (_lastKeys.Length < size) _lastKeys = new long[size];
+        else Array.Clear(_lastKeys, 0, size);
+        _lastMask = size - 1;
+        for (int pair = 0; pair < _keyCount; pair++)
+        {
+            long key = _keys[pair];
+            int slot = Slot(key, _lastMask);
+            while (_lastKeys[slot] != 0) slot = (slot + 1) & _lastMask;
+            _lastKeys[slot] = key;
+        }
         _lastKeyCount = _keyCount;
     }
+
+    bool LastContains(long key)
+    {
+        for (int slot = Slot(key, _lastMask); ; slot = (slot + 1) & _lastMask)
+        {
+            long k = _lastKeys[slot];
+            if (k == key) return true;
+            if (k == 0) return false;
+        }
+    }
+
+    static int Slot(long key, int mask) => (int)(((ulong)key * 0x9E3779B97F4A7C15ul) >> 40) & mask;
 
     void Report()
     {
