@@ -348,8 +348,13 @@ public sealed class World : IDisposable
 
     void Notify(SceneObject obj, Contact contact)
     {
-        foreach (var c in obj.Components.ToArray())
+        // Components only ever join the end of an object's list, so the count taken now is the snapshot a
+        // copy would be, without allocating one for every contact.
+        var components = obj.Components;
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             // A collider set up in the last frame can touch before its object's first frame: keep the contact for after it.
             if (!c.Started) _heldContacts.Add((c, contact));
