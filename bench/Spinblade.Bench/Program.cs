@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Running;
+
+namespace Spinblade.Bench;
+
+/// <summary>
+/// BenchmarkDotNet over every benchmark here; with <c>--quick</c>, a plain stopwatch pass of a few seconds
+/// that prints the figures the performance budget names, for CI-like runs.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--quick")) return Quick.Run();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
+
+static class Quick
+{
+    public static int Run()
+    {
+        bool ok = Broadphase();
+        ok &= Frames(30);
+        ok &= Frames(2000);
+        Console.WriteLine(ok ? "All within budget." : "OVER BUDGET.");
+        return ok ? 0 : 1;
+    }
+
+    static bool Broadphase()
+    {
+        using var cloud = new SphereCloud(5000);
+        var physics = cloud.World.Physics;
+        for (int i = 0; i < 200; i++) cloud.Step();
+
+        var (grid, brute) = cloud.BothPairSets();
+        bool same = grid.SetEquals(brute);
+
+        physics.UseBruteForce = false;
+        for (int i = 0; i < 200; i++) cloud.Step();
+        var gridTimes = Time(cloud, seconds: 2.0, out long begins, out int steps, out long gridBytes);
+
+        physics.UseBruteForce = true;
+        var bruteTimes = Time(cloud, seconds: 2.0, out _, out int bruteSteps, out _);
+        physics.UseBruteForce = false;
+
+        double g = Median(gridTimes), b = Median(bruteTimes);
+        Console.WriteLine($"Broadphase, 5,000 moving spheres: {grid.Count} pairs, same as brute force: {same}");
+        Console.WriteLine($"  hash grid   median {g:F3} ms/step over {steps} steps ({begins / (double)steps:F1} begins a step, {gridBytes / (double)steps:F1} B allocated a step)");
+        Console.WriteLine($"  brute force median {b:F3} ms/step over {bruteSteps} steps");
+        Console.WriteLine($"  grid is {b / g:F1}x faster (budget: under 1 ms, at least 20x)");
+        return same && g < 1.0 && b / g >= 20;
+    }
+
+    static List<double> Time(SphereCloud cloud, double seconds, out long begins, out int steps, out long bytes)
+    {
+        var times = new List<double>(4096);
+        times.Clear();
+        begins = 0;
+        var total = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (total.Elapsed.TotalSeconds < seconds || times.Count < 5)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            cloud.Step();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            begins += cloud.World.Physics.BeganCount;
+            if (times.Count == times.Capacity) break;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        steps = times.Count;
+        return times;
+    }
+
+    static bool Frames(int objects)
+    {
+        using var crowd = new MovingCrowd(objects);
+        var host = crowd.Host;
+        host.Step(600); // warm-up: set-up, first frames, JIT
+
+        const int Frames = 600;
+        var times = new double[Frames];
+        int gen2 = GC.CollectionCount(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        gen2 = GC.CollectionCount(2) - gen2;
+
+        var physics = host.World.Physics;
+        double median = Median(times.ToList());
+        double budget = objects <= 30 ? 0.1 : 2.0;
+        Console.WriteLine($"Frame, {objects} moving objects with collider and body ({physics.ColliderCount} colliders, {physics.PairCount} pairs):");
+        Console.WriteLine($"  median {median:F4} ms, mean {times.Average():F4} ms, worst {times.Max():F3} ms over {Frames} frames (budget {budget} ms)");
+        Console.WriteLine($"  allocated {bytes} B over {Frames} frames ({bytes / (double)Frames:F1} B/frame), gen-2 collections: {gen2}");
+        return median < budget && bytes == 0 && gen2 == 0;
+    }
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+}
