@@ -57,6 +57,21 @@ public sealed class LeaderboardTests
         Assert.Null(games.OpenScreen);
     }
 
+    [Fact]
+    public void A_reload_of_the_main_scene_keeps_the_one_instance_and_signs_in_no_more()
+    {
+        using var run = new GameRun();
+        var games = Games(run);
+        var first = Leaderboard.Instance;
+        run.Seconds(0.6f);
+
+        run.World.LoadScene("Main");
+        run.Seconds(1f);
+        Assert.Same(first, Leaderboard.Instance);
+        Assert.Single(run.World.FindAll<Leaderboard>());
+        Assert.Equal(1, games.SignInAttempts);
+    }
+
     [Theory]
     [InlineData(Constants.PlayerPrefs.HighSmallVirusKill, 99, new string[0])]
     [InlineData(Constants.PlayerPrefs.HighSmallVirusKill, 100, new[] { "KillSmall100Virus" })]
