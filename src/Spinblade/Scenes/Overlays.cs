@@ -24,7 +24,8 @@ public sealed class Overlays
 
     public static Overlays Create(World w)
     {
-        var canvas = UiKit.ScreenCanvas(w, "Overlays", 10);
+        // Above the games-service screens (50), so the Back key's exit panel is never hidden under one.
+        var canvas = UiKit.ScreenCanvas(w, "Overlays", 60);
         Overlays? self = null;
         GameController C() => self!.C;
 
