@@ -42,8 +42,16 @@ public sealed class Medicine : Component
     {
         if (contact.OtherTag != "Player") return;
         SoundManager.Manager?.Point.Play();
-        contact.OtherRoot.Get<Player.Player>()!.IncreaseSpeed();
+        CharacterOf(contact.Other.SceneObject).IncreaseSpeed();
         SceneObject.Destroy();
+    }
+
+    // The character's root is the nearest object above the body that holds its Player: the scene may keep
+    // the characters under a parent of their own, so the topmost object is not always the character.
+    static Player.Player CharacterOf(SceneObject hit)
+    {
+        for (var o = hit; ; o = o.Parent!)
+            if (o.Get<Player.Player>() is { } player) return player;
     }
 
     public void GameController_Pausegame(bool pause)

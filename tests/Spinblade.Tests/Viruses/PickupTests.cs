@@ -67,6 +67,7 @@ public sealed class PickupTests
         Assert.True(pill.SceneObject.IsDestroyed);
         Assert.Equal(1.5f, arena.Player.animationSpeed);
         Assert.Equal(sounds + 1, SoundManager.Manager.Point.PlayCount);
+        Assert.Empty(arena.Run.World.Log.Errors);
     }
 
     [Theory]
