@@ -175,28 +175,74 @@ public sealed class EnemyTests
     }
 
     [Fact]
-    public void The_winning_kill_bursts_twice_and_lowers_the_count_once()
+    public void The_winning_kill_bursts_twice_and_lowers_the_count_once_and_the_rest_burst_with_it()
     {
-        using var arena = new Arena(Arena.Level(target: 10, cap: 1, every: 0.1f));
+        using var arena = new Arena(Arena.Level(target: 10, cap: 2, every: 0.1f));
         arena.Run.Play();
-        var virus = Assert.Single(arena.Live);
-        Assert.Equal(1, arena.Spawner.counter);
+        arena.PlayOn(0.3f);
+        Assert.Equal(2, arena.Live.Count);
+        Assert.Equal(2, arena.Spawner.counter);
+        var virus = arena.Live[0];
         virus.life = virus.damageRate;
-        arena.Frames();
         virus.Transform.Position = arena.Blade;
         arena.Frames();
 
         Assert.True(arena.Controller.gameWin.ActiveSelf);
-        Assert.True(virus.SceneObject.IsDestroyed);
-        Assert.Equal(2, arena.Bursts);
+        Assert.Empty(arena.Live);
+        // Two for the winner (its win reaction and its death), one for the other virus.
+        Assert.Equal(3, arena.Bursts);
         Assert.Equal(0, arena.Spawner.counter);
         Assert.Equal(1, arena.Run.Pref("HighSmallVirusKill"));
         Assert.Equal(1, arena.Run.Pref("KillConsequentlyVirus"));
+        Assert.Equal(1f, arena.Player.totalKills);
 
-        // The level is over: nothing spawns any more.
+        // The level is over: nothing spawns any more, and the bursts clear away.
         arena.Frames(30);
         Assert.Empty(arena.Live);
         Assert.Equal(0, arena.Spawner.counter);
+        Assert.Equal(0, arena.Bursts);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 1f)]
+    public void At_the_end_of_the_level_every_virus_stops_and_bursts_at_once_on_a_win_a_second_later_on_a_loss(bool win, float delay)
+    {
+        using var arena = new Arena(Arena.Level(speed: 2f));
+        var viruses = new[] { arena.Spawn("SmallVirus", new Vector3(2f, 0.2f, 4f)), arena.Spawn("SmallVirus", new Vector3(-2f, 0.2f, 4f)) };
+        arena.Frames();
+        if (win) arena.Controller.Game_Over(true);
+        else arena.Controller.GameOverAfterReward();
+        var stopped = viruses.Select(v => v.Transform.Position).ToList();
+
+        int frames = (int)MathF.Round(delay / Arena.Dt);
+        if (frames > 1)
+        {
+            arena.Frames(frames - 1);
+            Assert.Equal(stopped, viruses.Select(v => v.Transform.Position));
+            Assert.Equal(0, arena.Bursts);
+            Assert.Equal(2, arena.Live.Count);
+        }
+        arena.Frames(frames > 1 ? 2 : 1);
+        Assert.Empty(arena.Live);
+        Assert.Equal(2, arena.Bursts);
+        Assert.All(viruses, v => Assert.True(v.worldCanvas!.SceneObject.IsDestroyed));
+    }
+
+    [Fact]
+    public void The_spinning_sword_alone_wins_a_level_as_viruses_home_in()
+    {
+        using var arena = new Arena(Arena.Level(target: 30, cap: 2, speed: 1.2f, every: 1.5f));
+        arena.Run.Play();
+        for (int i = 0; i < 60 && !arena.Controller.gameWin.ActiveSelf; i++)
+        {
+            arena.PlayOn(0.5f);
+            Assert.False(arena.Controller.isOneTimeResume, $"a virus reached the character after {arena.Player.totalKills} kills");
+        }
+        Assert.True(arena.Controller.gameWin.ActiveSelf, "the level was not won in 30 s");
+        Assert.Equal(30f, arena.Player.totalPoints);
+        Assert.Equal(3, arena.Run.Pref("HighSmallVirusKill"));
+        Assert.Empty(arena.Run.World.Log.Errors);
     }
 
     [Theory]

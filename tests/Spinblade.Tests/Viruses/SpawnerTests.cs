@@ -95,6 +95,27 @@ public sealed class SpawnerTests
         Assert.All(Enumerable.Range(0, points.Count), i => Assert.True(used[i] > 0, $"spawn point {i} was never used"));
     }
 
+    [Theory]
+    [InlineData("SmallVirus", false, true)]
+    [InlineData("BigVirus", true, false)]
+    [InlineData("SmallVirus, BigVirus", true, true)]
+    public void The_level_table_chooses_the_kinds_and_each_listed_kind_comes(string kinds, bool big, bool small)
+    {
+        using var arena = new Arena(Arena.Level(cap: 1, every: 0.01f, speed: 1f, viruses: kinds));
+        arena.Run.Play();
+        var seen = new HashSet<bool>();
+        for (int n = 0; n < 30; n++)
+        {
+            var virus = arena.Spawner.LastVirus!.Get<Enemy>()!;
+            seen.Add(virus.isBig);
+            Assert.Equal(virus.isBig ? "BigVirus" : "SmallVirus", virus.SceneObject.Name);
+            virus.DestroyEnemy();
+            arena.Frames(2);
+        }
+        Assert.Equal(big, seen.Contains(true));
+        Assert.Equal(small, seen.Contains(false));
+    }
+
     [Fact]
     public void Medicine_comes_in_the_first_frame_at_the_threshold_and_again_after_each_boost_until_the_count_is_used()
     {
