@@ -30,23 +30,38 @@ public static class LevelTable
         return Parse(text, kinds, path);
     }
 
+    static readonly JsonSerializerOptions RecordOptions = new()
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
     public static List<Level_Data> Parse(string json, IReadOnlyDictionary<string, VirusKind> kinds, string source = "levels.json")
     {
-        List<Record?>? records;
+        JsonDocument document;
         try
         {
-            records = JsonSerializer.Deserialize<List<Record?>>(json, new JsonSerializerOptions
-            {
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-                UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-            });
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             throw new LevelTableException($"{source}: {e.Message}");
         }
-        if (records is null || records.Count == 0) throw new LevelTableException($"{source}: the table holds no level.");
+        // Records are read one by one so that a misspelt field or a value of the wrong type names its level.
+        var records = new List<Record?>();
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Array)
+                throw new LevelTableException($"{source}: the table must be a list of level records.");
+            foreach (var element in document.RootElement.EnumerateArray())
+            {
+                try { records.Add(element.Deserialize<Record?>(RecordOptions)); }
+                catch (JsonException e)
+                {
+                    throw new LevelTableException($"{source}: level {records.Count + 1}: {e.Message}");
+                }
+            }
+        }
+        if (records.Count == 0) throw new LevelTableException($"{source}: the table holds no level.");
 
         var levels = new List<Level_Data>(records.Count);
         for (int i = 0; i < records.Count; i++)

@@ -15,6 +15,10 @@ public sealed class LevelTableTests
     [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 0.9, "enemiesGenerateTime": 2, "virus": ["SmallVirus", "BigVirus"] }""", "enemiesSpeed")]
     [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["HugeVirus"] }""", "virus")]
     [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": [] }""", "virus")]
+    [InlineData("""{ "totalPointAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""", "totalPointAchieve")]
+    [InlineData("""{ "totalPointsAchieve": 1.5, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""", "totalPointsAchieve")]
+    [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": "SmallVirus" }""", "virus")]
+    [InlineData("null", "empty")]
     public void A_bad_record_is_rejected_naming_the_record_and_the_field(string bad, string field)
     {
         var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(Levels.Table(Good, bad, Good), Templates.VirusKinds));
