@@ -55,6 +55,7 @@ public static class SpinbladeGame
         world.Services.Add<INativeDialogs>(new InGameDialogs(world));
         var stateDirectory = options.World.StateDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade");
         world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics));
+        world.Services.Add<IRewardedVideo>(new LocalRewardedVideo(world, settings.Ads.LocalVideo));
         world.Services.Add<IGamesService>(new LocalGamesService(world, settings.GamesServices, options.World.DataDirectory is { } data ? Path.Combine(data, settings.GamesServices.ProfileFile) : null));
         options.AddServices?.Invoke(world);
         world.Scenes.Add(BootScene.Name, BootScene.Build);

@@ -1,16 +1,56 @@
+using System.Globalization;
+using Spinblade.Engine.Rendering;
+using Spinblade.Engine.Routines;
 using Spinblade.Engine.Scenes;
+using Spinblade.Menu;
 using Spinblade.Platform;
 using Spinblade.Session;
 
 namespace Spinblade.Ads;
 
-// Placeholder until the rewarded-video issue lands: no provider, so every request meets the alert.
+/// <summary>
+/// The ad manager: the one persistent component that reaches the ad network. It starts the network once per
+/// run, shows the rewarded video of the resume offer with time and sound frozen while it plays, hands a
+/// granted reward to the menu screen, forwards the application's pause state, opens the store links, and
+/// fetches the live record and the marketing record with its poster, keeping their values in its fields.
+/// </summary>
 public sealed class GoogleMobileAdsDemoScript : Component
 {
+    const string Quill = "quill-script: I got ";
+
+    public static string appKey = "";
     public static GoogleMobileAdsDemoScript? Instance { get; private set; }
+    public static string applink = "";
+    /// <summary>The last remote record received; both routines write and read it within one frame.</summary>
+    public string MainString = "";
+    public string[] splitedString = [];
+    public string applinkURL = "";
+    public string texturelinkURL = "";
+    public Texture2D? marketingTexture;
+    public string marketingAppName = "";
+    public string base_urlget = "";
+    public string liveData = "";
+    public int rateCounter;
+    public float version;
+    public bool forceUpdate;
+    public bool forceMarketing;
+    public int adCounter;
 
-    internal static void ResetForNewRun() => Instance = null;
+    string _developerPage = "";
+    IRewardedVideo? _video;
+    bool _subscribed;
 
+    internal static void ResetForNewRun()
+    {
+        Instance = null;
+        appKey = "";
+        applink = "";
+    }
+
+    /// <summary>The menu screen of the loaded main scene, or null during the boot splash and between loads.</summary>
+    static MainPlay? Menu => GameController.manager?.main is { } m && !m.SceneObject.IsDestroyed ? m : null;
+
+    /// <summary>Called once at set-up: the first copy becomes the run's ad manager, a later copy removes itself.</summary>
     protected override void Awake()
     {
         if (Instance is not null && Instance != this)
@@ -20,10 +60,249 @@ public sealed class GoogleMobileAdsDemoScript : Component
         }
         Instance = this;
         SceneObject.KeepAcrossLoads();
+        var settings = World.Services.Get<GameSettings>();
+        appKey = settings.Ads.AppKey;
+        applink = settings.Links.StorePage;
+        _developerPage = settings.Links.DeveloperPage;
+        base_urlget = settings.Ads.MarketingUrl;
+        liveData = settings.Ads.LiveDataUrl;
+        _video = World.Services.Find<IRewardedVideo>();
+        if (_video is null) World.Log.Warning("No rewarded-video service was given to this run; every video request meets the alert.");
     }
 
-    public void Show_R() =>
+    /// <summary>Called when enabled: the handlers join the network's events, once for the run.</summary>
+    protected override void OnEnable()
+    {
+        if (_subscribed || _video is null) return;
+        _subscribed = true;
+        _video.RewardedVideoAvailabilityChanged += RewardedVideoAvailabilityChangedEvent;
+        _video.RewardedVideoAdOpened += RewardedVideoAdOpenedEvent;
+        _video.RewardedVideoAdStarted += RewardedVideoAdStartedEvent;
+        _video.RewardedVideoAdEnded += RewardedVideoAdEndedEvent;
+        _video.RewardedVideoAdRewarded += RewardedVideoAdRewardedEvent;
+        _video.RewardedVideoAdClosed += RewardedVideoAdClosedEvent;
+        _video.RewardedVideoAdShowFailed += RewardedVideoAdShowFailedEvent;
+        _video.RewardedVideoAdClicked += RewardedVideoAdClickedEvent;
+    }
+
+    /// <summary>Called once, before the first frame: the network starts, then both remote records are fetched side by side.</summary>
+    protected override void Start()
+    {
+        _video?.SetClientSideCallbacks(true);
+        _video?.ValidateIntegration();
+        _video?.Init(appKey);
+        StartRoutine(GetMarketingData());
+        StartRoutine(GetLiveData());
+    }
+
+    /// <summary>Called when the system pauses or resumes the application; the network hears of it every time.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        World.Log.Info($"{Quill}OnApplicationPause, {paused}");
+        _video?.OnApplicationPause(paused);
+    }
+
+    /// <summary>Offers the rewarded video now; without one ready, an alert says so and the offer goes on.</summary>
+    public void Show_R()
+    {
+        if (_video is not null && _video.IsRewardedVideoAvailable())
+        {
+            _video.ShowRewardedVideo();
+            return;
+        }
         World.Services.Get<INativeDialogs>().Alert("Reward Ads", Constants.Messages.TryAgain, "Ok", RewardFinished);
+    }
+
+    /// <summary>Opens this game's page in the store.</summary>
+    public void RateUs() => World.Device.OpenUrl(applink);
+
+    /// <summary>Opens the maker's developer page in the store.</summary>
+    public void MoreGames() => World.Device.OpenUrl(_developerPage);
 
     void RewardFinished(bool result) { }
+
+    void UpdateFinished(bool result)
+    {
+        if (result) RateUs();
+    }
+
+    // ----- the network's events -----
+
+    void RewardedVideoAvailabilityChangedEvent(bool canShowAd) => World.Log.Info($"{Quill}RewardedVideoAvailabilityChangedEvent, {canShowAd}");
+
+    void RewardedVideoAdOpenedEvent() => World.Log.Info($"{Quill}RewardedVideoAdOpenedEvent");
+
+    void RewardedVideoAdStartedEvent()
+    {
+        World.Log.Info($"{Quill}RewardedVideoAdStartedEvent");
+        World.Audio.Paused = true;
+        World.Time.TimeScale = 0f;
+    }
+
+    void RewardedVideoAdEndedEvent() => World.Log.Info($"{Quill}RewardedVideoAdEndedEvent");
+
+    void RewardedVideoAdRewardedEvent(RewardPlacement placement)
+    {
+        World.Log.Info($"{Quill}RewardedVideoAdRewardedEvent, {placement.RewardAmount}, {placement.RewardName}");
+        Menu?.ResumeGameSuccess();
+    }
+
+    void RewardedVideoAdClosedEvent()
+    {
+        World.Log.Info($"{Quill}RewardedVideoAdClosedEvent");
+        World.Audio.Paused = false;
+        World.Time.TimeScale = 1f;
+    }
+
+    void RewardedVideoAdShowFailedEvent(AdError error) => World.Log.Info($"{Quill}RewardedVideoAdShowFailedEvent, {error.Code}, {error.Description}");
+
+    void RewardedVideoAdClickedEvent(RewardPlacement placement) => World.Log.Info($"{Quill}RewardedVideoAdClickedEvent, {placement.RewardName}");
+
+    // ----- remote records -----
+
+    static readonly string[] LiveSyntax = ["", "a whole number", "a decimal number", "true or false", "a whole number", "true or false"];
+
+    /// <summary>
+    /// Fetches the live record (five label-dash-value fields) and applies it field by field, then checks for a
+    /// newer version. The records can arrive during the boot splash: what they ask of the menu screen waits
+    /// for the first one.
+    /// </summary>
+    IEnumerator<Wait> GetLiveData()
+    {
+        if (string.IsNullOrWhiteSpace(liveData))
+        {
+            World.Log.Info("Live record: no address in the settings; not fetched.");
+            yield break;
+        }
+        using var request = World.Web.GetText(liveData);
+        yield return Wait.For(request);
+        if (Failed(request)) yield break;
+        MainString = request.Text;
+        if (MainString.Length == 0) yield break;
+        World.Log.Info(MainString);
+        splitedString = MainString.Split(',');
+        if (!ApplyLiveRecord()) yield break;
+
+        if (!TryReadNumber(World.Device.Version, out float running))
+        {
+            World.Log.Error($"Live record: the running version '{World.Device.Version}' does not read as a number; no update check.");
+            yield break;
+        }
+        if (forceUpdate && version > running)
+        {
+            World.Log.Info($"Live record: version {version.ToString(CultureInfo.InvariantCulture)} is out and the update is forced.");
+            MainPlay? menu;
+            while ((menu = Menu) is null) yield return Wait.Frame;
+            menu.forceUpdateAnim?.Play();
+            yield break;
+        }
+        if (forceUpdate) yield break;
+        if (version > running)
+            World.Services.Get<INativeDialogs>().Confirm("Update Game", Constants.Messages.Update, "Update", "Cancle", UpdateFinished);
+    }
+
+    /// <summary>Stores fields 1 to 5 each as soon as it reads; stops with an error line at the first that is missing or bad.</summary>
+    bool ApplyLiveRecord()
+    {
+        for (int field = 1; field <= 5; field++)
+        {
+            if (field > splitedString.Length)
+            {
+                World.Log.Error($"Live record: field {field} is missing; the record has {splitedString.Length}.");
+                return false;
+            }
+            var pieces = splitedString[field - 1].Split('-');
+            if (pieces.Length < 2)
+            {
+                World.Log.Error($"Live record: field {field} ('{splitedString[field - 1].Trim()}') has no dash before its value.");
+                return false;
+            }
+            string value = pieces[1];
+            switch (field)
+            {
+                case 1 when TryReadWhole(value, out int rate): rateCounter = rate; continue;
+                case 2 when TryReadNumber(value, out float published): version = published; continue;
+                case 3 when TryReadTruth(value, out bool force): forceUpdate = force; continue;
+                case 4 when TryReadWhole(value, out int ads): adCounter = ads; continue;
+                case 5 when TryReadTruth(value, out bool poster): forceMarketing = poster; continue;
+            }
+            World.Log.Error($"Live record: the value '{value.Trim()}' of field {field} is not {LiveSyntax[field]}.");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Fetches the marketing record (image link, game link, game name), then its poster image.</summary>
+    IEnumerator<Wait> GetMarketingData()
+    {
+        if (string.IsNullOrWhiteSpace(base_urlget))
+        {
+            World.Log.Info("Marketing record: no address in the settings; not fetched.");
+            yield break;
+        }
+        using var request = World.Web.GetText(base_urlget);
+        yield return Wait.For(request);
+        if (Failed(request)) yield break;
+        MainString = request.Text;
+        if (MainString.Length == 0) yield break;
+        World.Log.Info(MainString);
+        splitedString = MainString.Split(',');
+        for (int field = 1; field <= 3; field++)
+        {
+            if (field > splitedString.Length)
+            {
+                World.Log.Error($"Marketing record: field {field} is missing; the record has {splitedString.Length}.");
+                yield break;
+            }
+            string value = splitedString[field - 1].Trim();
+            switch (field)
+            {
+                case 1: texturelinkURL = value; break;
+                case 2: applinkURL = value; break;
+                default: marketingAppName = value; break;
+            }
+        }
+        StartRoutine(GetTexture());
+    }
+
+    /// <summary>Downloads the poster, puts it on the menu screen and opens the poster when the live record asks for it.</summary>
+    IEnumerator<Wait> GetTexture()
+    {
+        using var request = World.Web.GetImage(texturelinkURL);
+        yield return Wait.For(request);
+        if (!string.IsNullOrEmpty(request.Error) || request.Texture is null)
+        {
+            World.Log.Warning("error:" + request.Error);
+            yield break;
+        }
+        marketingTexture = request.Texture;
+        // Decided as the image arrives; a live record applied later does not open the poster.
+        bool open = forceMarketing;
+        MainPlay? menu;
+        while ((menu = Menu) is null) yield return Wait.Frame;
+        if (menu.posterImage is not null) menu.posterImage.Texture = marketingTexture;
+        if (open && menu.MarketingAnim is { } anim && anim.Has("MarketingOpen")) anim.Play("MarketingOpen");
+    }
+
+    bool Failed(Engine.Web.WebRequest request)
+    {
+        if (string.IsNullOrEmpty(request.Error) && request.StatusCode < 400) return false;
+        World.Log.Warning("Error : " + request.Error);
+        World.Log.Info("Not Connected");
+        return true;
+    }
+
+    // Numbers in the records and the running version read with "." as the decimal point, whatever the machine's culture.
+    static bool TryReadNumber(string text, out float value) =>
+        float.TryParse(text.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    static bool TryReadWhole(string text, out int value) =>
+        int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    static bool TryReadTruth(string text, out bool value)
+    {
+        var t = text.Trim();
+        value = t.Equals("true", StringComparison.OrdinalIgnoreCase);
+        return value || t.Equals("false", StringComparison.OrdinalIgnoreCase);
+    }
 }

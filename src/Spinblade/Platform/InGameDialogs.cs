@@ -19,6 +19,8 @@ public sealed class InGameDialogs(World world) : INativeDialogs
     void Show(string title, string message, (string caption, bool value)[] buttons, Action<bool> answer)
     {
         var canvas = UiKit.ScreenCanvas(world, "Dialog " + title, SortOrder);
+        // A system box outlives scene loads: an offer made during the boot splash is still there in the menu.
+        canvas.KeepAcrossLoads();
         var veil = UiKit.ModalVeil(canvas, "Dialog Veil");
         var card = UiKit.Panel(veil, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(900f, 760f)));
         UiKit.Text(card, "Title", title, 80f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(840f, 110f), new Vector2(0f, -100f)), bold: true);
