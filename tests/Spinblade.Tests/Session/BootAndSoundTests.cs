@@ -51,10 +51,12 @@ public sealed class BootAndSoundTests
         for (int load = 0; load < 2; load++)
         {
             long position = music.Position;
+            int voices = run.World.Audio.Sources.Count;
             run.Controller.Next_ReplayClick();
             run.Frames(1);
             Assert.Same(manager, SoundManager.Manager);
             Assert.Single(run.World.FindAll<SoundManager>());
+            Assert.Equal(voices, run.World.Audio.Sources.Count);
             run.Frames(10);
             Assert.True(music.IsPlaying);
             Assert.Equal(1, music.PlayCount);

@@ -99,6 +99,30 @@ public sealed class LevelResultTests
     }
 
     [Fact]
+    public void A_first_loss_stops_the_spawner_and_a_resume_starts_it_again()
+    {
+        // Viruses that stand still, one every half second.
+        var level = """[{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 6, "enemiesSpeed": 0, "enemiesGenerateTime": 0.5, "virus": ["SmallVirus"] }]""";
+        using var run = new GameRun(levelsJson: level);
+        run.Play();
+        run.Seconds(1.2f);
+        var spawner = run.Controller.generateVirusScript;
+        int spawned = spawner.counter;
+        Assert.True(spawned >= 2);
+
+        run.Controller.Game_Over(false);
+        run.Seconds(2f);
+        Assert.Equal(spawned, spawner.counter);
+
+        run.Controller.main.ResumeGameSuccess();
+        run.Frames(2);
+        var afterResume = spawner.LastVirus;
+        run.Seconds(1.1f);
+        Assert.NotSame(afterResume, spawner.LastVirus);
+        Assert.Empty(run.World.Log.Errors);
+    }
+
+    [Fact]
     public void A_loss_after_the_resume_ends_the_attempt_at_once()
     {
         using var run = new GameRun(levelsJson: Levels.Targets(100));
