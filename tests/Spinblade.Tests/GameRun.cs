@@ -8,7 +8,7 @@ namespace Spinblade.Tests;
 /// <summary>A run of the game in the headless host, with its data in a temporary folder.</summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null)
+    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null, GameSettings? settings = null)
     {
         Folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -23,6 +23,7 @@ public sealed class GameRun : IDisposable
         {
             World = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, Seed = seed, EchoLog = false },
             LevelsJson = levelsJson,
+            Settings = settings,
             FirstScene = scene,
         });
         Host = new HeadlessHost(World);
