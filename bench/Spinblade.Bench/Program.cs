@@ -55,8 +55,8 @@ static class Quick
 
     static List<double> Time(SphereCloud cloud, double seconds, out long begins, out int steps, out long bytes)
     {
+        // Room for every sample up front, so that the measured loop itself allocates nothing.
         var times = new List<double>(4096);
-        times.Clear();
         begins = 0;
         var total = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -44,13 +44,26 @@ public sealed class SphereCollider : Collider
     internal override void ToWorld(in Matrix4x4 m, out WorldShape shape)
     {
         float scale = MathF.Sqrt(MathF.Max(Row(m, 0).LengthSquared(), MathF.Max(Row(m, 1).LengthSquared(), Row(m, 2).LengthSquared())));
+        Make(Vector3.Transform(Center, m), scale, out shape);
+    }
+
+    /// <summary>The same for an object without a parent, straight from its placement.</summary>
+    internal void ToWorld(Vector3 position, Quaternion rotation, Vector3 scale, out WorldShape shape)
+    {
+        var centre = Center == Vector3.Zero ? position : position + Vector3.Transform(Center * scale, rotation);
+        var s = Vector3.Abs(scale);
+        Make(centre, MathF.Max(s.X, MathF.Max(s.Y, s.Z)), out shape);
+    }
+
+    void Make(Vector3 centre, float scale, out WorldShape shape)
+    {
         shape = default;
         shape.Kind = ShapeKind.Sphere;
-        shape.Center = Vector3.Transform(Center, m);
+        shape.Center = centre;
         shape.Radius = MathF.Abs(Radius) * scale;
         var r = new Vector3(shape.Radius);
-        shape.Min = shape.Center - r;
-        shape.Max = shape.Center + r;
+        shape.Min = centre - r;
+        shape.Max = centre + r;
     }
 }
 

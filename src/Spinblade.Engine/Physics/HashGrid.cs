@@ -21,13 +21,13 @@ internal sealed class HashGrid
     const int RadixBits = 11;
     const int Radix = 1 << RadixBits;
 
+    /// <summary>One shape in one cell: the cell's hash (the sort key), the shape's index and the packed cell.</summary>
     struct Entry
     {
         public int Key;
         public int Shape;
         public long Cell;
     }
-
 
     Entry[] _entries = new Entry[64];
     Entry[] _sorted = new Entry[64];
@@ -138,7 +138,8 @@ internal sealed class HashGrid
                     if (ep.Cell != eq.Cell) continue;
                     var minQ = min[eq.Shape];
                     var maxQ = max[eq.Shape];
-                    if (minP.X > maxQ.X || minQ.X > maxP.X || minP.Y > maxQ.Y || minQ.Y > maxP.Y || minP.Z > maxQ.Z || minQ.Z > maxP.Z) continue;
+                    // One branch for the six tests: whether bounds meet is a coin toss the CPU cannot predict.
+                    if ((minP.X > maxQ.X) | (minQ.X > maxP.X) | (minP.Y > maxQ.Y) | (minQ.Y > maxP.Y) | (minP.Z > maxQ.Z) | (minQ.Z > maxP.Z)) continue;
                     // Reported only from the cell that holds the lower corner of the two bounds' intersection.
                     int lp = ep.Shape * 3, lq = eq.Shape * 3;
                     long corner = Pack(

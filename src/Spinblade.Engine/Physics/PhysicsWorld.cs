@@ -8,9 +8,10 @@ namespace Spinblade.Engine.Physics;
 /// such contact once, to both sides, until the pair has separated again.
 /// <para>
 /// A fixed step runs: dynamic bodies move by their velocity; every live collider's world shape is taken;
-/// the hash grid proposes pairs whose bounds meet and the exact tests keep those that overlap; pairs not
-/// overlapping in the previous step begin; overlapping dynamic bodies are pushed apart; then the contacts
-/// that began are reported, ordered by the creation order of the two colliders.
+/// the hash grid proposes pairs whose bounds meet and the exact tests keep those that overlap; overlapping
+/// dynamic bodies are pushed apart; pairs that did not overlap in the previous step begin; then, once every
+/// overlap of the step is known, the contacts that began are reported, ordered by the creation order of
+/// the two colliders.
 /// </para>
 /// Pairs where neither side has a body, and colliders of one body, never touch. A collider whose object is
 /// being destroyed no longer takes part. Nothing here allocates in steady play: every buffer only grows.
@@ -182,7 +183,7 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (c.SceneObject.IsDestroyed) continue;
-            c.ToWorld(WorldMatrix(c.Transform), out _shapes[k]);
+            TakeShape(c, out _shapes[k]);
             _shapeOwner[k] = c;
             var body = c.AttachedBody;
             _shapeBody[k] = body?.Index ?? -1;
@@ -192,6 +193,15 @@ public sealed class PhysicsWorld
         // Let go of colliders that left since the last step.
         if (k < _shapeCount) Array.Clear(_shapeOwner, k, _shapeCount - k);
         _shapeCount = k;
+    }
+
+    /// <summary>A collider's shape in world space now.</summary>
+    internal static void TakeShape(Collider c, out WorldShape shape)
+    {
+        var t = c.Transform;
+        // The usual crowd member, a sphere on a root object, needs no matrix at all.
+        if (c is SphereCollider sphere && t.Parent is null) sphere.ToWorld(t.LocalPosition, t.LocalRotation, t.LocalScale, out shape);
+        else c.ToWorld(WorldMatrix(t), out shape);
     }
 
     /// <summary>The same matrix as <see cref="Transform.LocalToWorld"/>, built without the products of whole matrices.</summary>

@@ -146,10 +146,33 @@ public sealed class ShapeOverlapTests
         Assert.True(Overlaps(rod, box, out _, out _));
     }
 
+    [Fact]
+    public void A_sphere_on_a_root_object_is_placed_as_its_full_world_matrix_places_it()
+    {
+        // Root spheres skip the matrix; turned, scaled and off-centre ones must land where the matrix says.
+        using var world = new World(new WorldOptions { EchoLog = false, Seed = 1 });
+        var random = new Random(5);
+        float Next() => (float)random.NextDouble() * 4f - 2f;
+        for (int i = 0; i < 50; i++)
+        {
+            var o = world.CreateObject($"ball{i}");
+            o.Transform.Position = new Vector3(Next(), Next(), Next()) * 10f;
+            o.Transform.EulerAngles = new Vector3(Next(), Next(), Next()) * 90f;
+            o.Transform.LocalScale = new Vector3(Next(), Next(), Next());
+            var ball = o.Add<SphereCollider>(c => { c.Radius = 0.7f; c.Center = new Vector3(Next(), Next(), Next()); });
+
+            PhysicsWorld.TakeShape(ball, out var fast);
+            ball.ToWorld(o.Transform.LocalToWorld, out var full);
+
+            Assert.True(Vector3.Distance(fast.Center, full.Center) < 1e-4f, $"{i}: centre {fast.Center} vs {full.Center}");
+            Assert.True(MathF.Abs(fast.Radius - full.Radius) < 1e-4f, $"{i}: radius {fast.Radius} vs {full.Radius}");
+        }
+    }
+
     static bool Overlaps(Collider a, Collider b, out Vector3 normal, out float depth)
     {
-        a.ToWorld(a.Transform.LocalToWorld, out var sa);
-        b.ToWorld(b.Transform.LocalToWorld, out var sb);
+        PhysicsWorld.TakeShape(a, out var sa);
+        PhysicsWorld.TakeShape(b, out var sb);
         bool hit = Shapes.Test(sa, sb, out normal, out depth);
         // The exact test never passes where the bounds the broadphase relies on do not meet.
         if (hit) Assert.True(Shapes.BoundsOverlap(sa, sb), "overlap outside the bounds");
