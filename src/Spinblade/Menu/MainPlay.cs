@@ -5,6 +5,8 @@ using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Routines;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Platform;
+using Spinblade.Services;
 using Spinblade.Session;
 
 namespace Spinblade.Menu;
@@ -40,6 +42,10 @@ public sealed class MainPlay : Component
     public bool IsShareOpen => isShareOpen;
 
     GameController Controller => GameController.manager!;
+    LinkSettings Links => World.Services.Get<GameSettings>().Links;
+
+    /// <summary>The social app whose own deep link the Facebook control may open.</summary>
+    public const string FacebookPackage = "com.facebook.katana";
 
     protected override void Start()
     {
@@ -60,6 +66,8 @@ public sealed class MainPlay : Component
         vibrate.Picture = vibrateSprite[Controller.isVibrate ? 0 : 1];
         music.Picture = musicSprite[Controller.isMusic ? 0 : 1];
         moreGames?.SetActive(true);
+        // The poster picture arrives once per run; a screen set up after it shows it again.
+        if (posterImage is not null && GoogleMobileAdsDemoScript.Instance?.marketingTexture is { } poster) posterImage.Texture = poster;
     }
 
     void ButtonSound() => SoundManager.Manager?.BTSound.Play();
@@ -154,6 +162,70 @@ public sealed class MainPlay : Component
             shareAnim.Play("Share");
         }
         isShareOpen = false;
+    }
+
+    /// <summary>The maker's other games in the store.</summary>
+    public void MoreGamesClick()
+    {
+        World.Device.OpenUrl(Links.DeveloperPage);
+        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.ScreenButtonTapMoreGames, true);
+    }
+
+    /// <summary>A tap on the poster: it closes and the promoted game's page opens.</summary>
+    public void PosterClick()
+    {
+        MarketingAnim?.Play("MarketingClose");
+        World.Device.OpenUrl(GoogleMobileAdsDemoScript.Instance?.applinkURL ?? "");
+        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.MarketingGameTap, true);
+    }
+
+    public void PosterCloseClick() => MarketingAnim?.Play("MarketingClose");
+
+    /// <summary>The forced-update banner's button: this game's store page.</summary>
+    public void ForceUpdateClick()
+    {
+        if (GoogleMobileAdsDemoScript.Instance is { } ads) ads.RateUs();
+        else World.Device.OpenUrl(Links.StorePage);
+    }
+
+    public void ShowAchievements() => Leaderboard.Instance?.ShowAchievements();
+
+    public void ShowLeaderboard() => Leaderboard.Instance?.ShowLeaderBoardsUI();
+
+    /// <summary>The Facebook app's own page when it is installed, the web page otherwise.</summary>
+    public void FacebookLikeClick()
+    {
+        bool present;
+        try
+        {
+            present = CheckPackageAppIsPresent(FacebookPackage);
+        }
+        catch (Exception e)
+        {
+            // The bridge is outside code: a failing call costs the tap its link, never the frame.
+            World.Log.Error($"Could not ask the system for installed apps: {e.Message}");
+            return;
+        }
+        if (present) World.Device.OpenUrl("fb://page/" + Links.FacebookPageId, allowedAppScheme: "fb");
+        else World.Device.OpenUrl(Links.FacebookPage);
+    }
+
+    public void InstagramFollowClick() => World.Device.OpenUrl(Links.InstagramProfile);
+
+    public void YoutubeSubscribeClick() => World.Device.OpenUrl(Links.YoutubeChannel);
+
+    /// <summary>Whether an app is installed, asked of the Android bridge; false where there is no bridge.</summary>
+    bool CheckPackageAppIsPresent(string package)
+    {
+        if (World.Services.Find<IAndroidBridge>() is not { } bridge) return false;
+        var packageManager = bridge.CurrentActivity.Call("getPackageManager");
+        var packages = packageManager.Call("getInstalledPackages", 0);
+        int size = packages.Call<int>("size");
+        for (int i = 0; i < size; i++)
+        {
+            if (packages.Call("get", i).Get<string>("packageName") == package) return true;
+        }
+        return false;
     }
 
     IEnumerator<Wait> StopPlayObject()

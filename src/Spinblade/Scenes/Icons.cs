@@ -73,6 +73,21 @@ public static class Icons
         Union(Cut(Ring(p, Vector2.Zero, 0.5f, 0.11f), Box(p, new(0.35f, 0.35f), new(0.35f, 0.35f))),
               Triangle(p, new(0.1f, 0.72f), new(0.1f, 0.22f), new(0.5f, 0.47f)) - 0.02f)));
     static readonly Lazy<Texture2D> _star = new(() => Draw("star", StarShape));
+    static readonly Lazy<Texture2D> _share = new(() => Draw("share", ShareShape));
+    static readonly Lazy<Texture2D> _moreGames = new(() => Draw("more-games", p =>
+        Union(Union(Box(p, new(-0.32f, 0.32f), new(0.24f), 0.09f), Box(p, new(0.32f, 0.32f), new(0.24f), 0.09f)),
+              Union(Box(p, new(-0.32f, -0.32f), new(0.24f), 0.09f), Box(p, new(0.32f, -0.32f), new(0.24f), 0.09f)))));
+    static readonly Lazy<Texture2D> _podium = new(() => Draw("podium", PodiumShape));
+    static readonly Lazy<Texture2D> _trophy = new(() => Draw("trophy", TrophyShape));
+    static readonly Lazy<Texture2D> _facebook = new(() => Draw("letter-f", LetterF));
+    static readonly Lazy<Texture2D> _camera = new(() => Draw("camera", p =>
+        Union(Union(MathF.Abs(Box(p, Vector2.Zero, new(0.64f), 0.26f)) - 0.08f, Ring(p, Vector2.Zero, 0.27f, 0.08f)),
+              Circle(p, new(0.36f, 0.36f), 0.08f))));
+    static readonly Lazy<Texture2D> _video = new(() => Draw("video", p =>
+        Cut(Box(p, Vector2.Zero, new(0.78f, 0.54f), 0.22f), Triangle(p, new(-0.2f, 0.26f), new(0.3f, 0f), new(-0.2f, -0.26f)))));
+    static readonly Lazy<Texture2D> _close = new(() => Draw("close", p =>
+        Union(Segment(p, new(-0.42f, 0.42f), new(0.42f, -0.42f), 0.12f), Segment(p, new(-0.42f, -0.42f), new(0.42f, 0.42f), 0.12f))));
+    static readonly Lazy<Texture2D> _update = new(() => Draw("update", UpdateShape));
 
     public static Texture2D Play => _play.Value;
     public static Texture2D Left => _left.Value;
@@ -83,6 +98,22 @@ public static class Icons
     public static Texture2D VibrateOff => _vibrateOff.Value;
     public static Texture2D Replay => _replay.Value;
     public static Texture2D Star => _star.Value;
+    public static Texture2D Share => _share.Value;
+    public static Texture2D MoreGames => _moreGames.Value;
+    public static Texture2D Podium => _podium.Value;
+    public static Texture2D Trophy => _trophy.Value;
+    /// <summary>A plain lower-case f of our own for the Facebook page.</summary>
+    public static Texture2D Facebook => _facebook.Value;
+    /// <summary>A camera outline for the Instagram profile.</summary>
+    public static Texture2D Camera => _camera.Value;
+    /// <summary>A play triangle in a rounded rectangle for the YouTube channel.</summary>
+    public static Texture2D Video => _video.Value;
+    public static Texture2D Close => _close.Value;
+    public static Texture2D Update => _update.Value;
+
+    /// <summary>Every icon, so a tool or a test can draw them all.</summary>
+    public static IEnumerable<Texture2D> All =>
+        [Play, Left, Right, MusicOn, MusicOff, VibrateOn, VibrateOff, Replay, Star, Share, MoreGames, Podium, Trophy, Facebook, Camera, Video, Close, Update];
 
     static float Note(Vector2 p) =>
         Union(Union(Circle(p, new(-0.3f, -0.45f), 0.22f), Circle(p, new(0.35f, -0.3f), 0.22f)),
@@ -93,6 +124,51 @@ public static class Icons
         Union(Cut(Box(p, Vector2.Zero, new(0.28f, 0.5f), 0.1f), Box(p, new(0f, 0.02f), new(0.17f, 0.34f), 0.03f)),
               Union(Union(Segment(p, new(-0.5f, 0.25f), new(-0.5f, -0.25f), 0.06f), Segment(p, new(0.5f, 0.25f), new(0.5f, -0.25f), 0.06f)),
                     Union(Segment(p, new(-0.68f, 0.15f), new(-0.68f, -0.15f), 0.05f), Segment(p, new(0.68f, 0.15f), new(0.68f, -0.15f), 0.05f))));
+
+    static float ShareShape(Vector2 p)
+    {
+        Vector2 a = new(0.42f, 0.5f), b = new(-0.42f, 0f), c = new(0.42f, -0.5f);
+        float dots = Union(Union(Circle(p, a, 0.21f), Circle(p, b, 0.21f)), Circle(p, c, 0.21f));
+        return Union(dots, Union(Segment(p, b, a, 0.07f), Segment(p, b, c, 0.07f)));
+    }
+
+    /// <summary>Three steps, the winner's in the middle.</summary>
+    static float PodiumShape(Vector2 p)
+    {
+        const float floor = -0.62f;
+        float Step(float x, float top) => Box(p, new(x, (floor + top) / 2f), new(0.2f, (top - floor) / 2f), 0.05f);
+        return Union(Union(Step(0f, 0.38f), Step(-0.44f, 0.02f)), Union(Step(0.44f, -0.2f), Circle(p, new(0f, 0.62f), 0.13f)));
+    }
+
+    static float TrophyShape(Vector2 p)
+    {
+        // The bowl: a flat rim over a half disc.
+        float bowl = Union(Box(p, new(0f, 0.58f), new(0.42f, 0.14f), 0.03f), MathF.Max(Circle(p, new(0f, 0.44f), 0.42f), p.Y - 0.44f));
+        float handles = Union(MathF.Max(Ring(p, new(-0.42f, 0.42f), 0.2f, 0.06f), p.X + 0.42f), MathF.Max(Ring(p, new(0.42f, 0.42f), 0.2f, 0.06f), 0.42f - p.X));
+        float stem = Union(Box(p, new(0f, -0.16f), new(0.08f, 0.2f)), Box(p, new(0f, -0.38f), new(0.2f, 0.06f), 0.02f));
+        float foot = Box(p, new(0f, -0.58f), new(0.36f, 0.1f), 0.04f);
+        return Union(Union(bowl, handles), Union(stem, foot));
+    }
+
+    static float LetterF(Vector2 p)
+    {
+        // A stem, a hook over the top turning right, and a cross-bar.
+        float stem = Segment(p, new(-0.02f, -0.72f), new(-0.02f, 0.3f), 0.14f);
+        float hook = MathF.Max(Ring(p, new(0.3f, 0.3f), 0.32f, 0.14f), MathF.Max(p.X - 0.3f, 0.3f - p.Y));
+        float tip = Segment(p, new(0.3f, 0.62f), new(0.46f, 0.62f), 0.14f);
+        float bar = Segment(p, new(-0.34f, 0.12f), new(0.34f, 0.12f), 0.12f);
+        return Union(Union(stem, hook), Union(tip, bar));
+    }
+
+    /// <summary>An arrow down into a tray.</summary>
+    static float UpdateShape(Vector2 p)
+    {
+        float shaft = Segment(p, new(0f, 0.66f), new(0f, -0.22f), 0.11f);
+        float head = Union(Segment(p, new(-0.34f, 0.08f), new(0f, -0.26f), 0.11f), Segment(p, new(0.34f, 0.08f), new(0f, -0.26f), 0.11f));
+        float tray = Union(Union(Segment(p, new(-0.62f, -0.3f), new(-0.62f, -0.64f), 0.1f), Segment(p, new(-0.62f, -0.64f), new(0.62f, -0.64f), 0.1f)),
+                           Segment(p, new(0.62f, -0.64f), new(0.62f, -0.3f), 0.1f));
+        return Union(Union(shaft, head), tray);
+    }
 
     static float StarShape(Vector2 p)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spinblade.Engine;
+using Spinblade.Engine.Animation;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Menu;
@@ -9,6 +10,20 @@ namespace Spinblade.Scenes;
 /// <summary>The menu and in-game screen: what the player sees before, during and after the first loss of play.</summary>
 public static class MenuScreen
 {
+    public const string ShareClip = "Share";
+    public const string MarketingOpenClip = "MarketingOpen";
+    public const string MarketingCloseClip = "MarketingClose";
+    public const string ForceUpdateClip = "ForceUpdate";
+
+    // Round buttons down the two sides of the menu, clear of the title and of the character.
+    const float SideButton = 130f;
+    const float SideX = 110f;
+    const float SideRow1 = -760f, SideRow2 = -990f;
+    // The share panel slides out from under the share button to its right.
+    const float ShareClosedX = -40f, ShareOpenX = 110f;
+
+    static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
+
     public static MainPlay Create(World w)
     {
         var canvas = UiKit.ScreenCanvas(w, "Screen", 0);
@@ -32,32 +47,144 @@ public static class MenuScreen
         UiKit.Text(best, "Best Caption", "BEST", 44f, Palette.Gold, r => r.At(new Vector2(0f, 0.5f), new Vector2(160f, 70f), new Vector2(110f, 0f)), bold: true);
         main.highScore = UiKit.Text(best, "High Score", "0", 56f, Palette.Paper, r => r.At(new Vector2(1f, 0.5f), new Vector2(220f, 70f), new Vector2(-130f, 0f)), bold: true);
 
-        var (vibrateButton, vibrate) = UiKit.IconButton(menu, "Vibrate Toggle", Icons.VibrateOn, Palette.Ink.WithAlpha(0.6f), r => { r.AnchorMin = r.AnchorMax = new Vector2(0f, 1f); r.SizeDelta = new Vector2(140f, 140f); r.AnchoredPosition = new Vector2(110f, -280f); }, () => M().VibrateClick());
-        var (musicButton, music) = UiKit.IconButton(menu, "Music Toggle", Icons.MusicOn, Palette.Ink.WithAlpha(0.6f), r => { r.AnchorMin = r.AnchorMax = new Vector2(1f, 1f); r.SizeDelta = new Vector2(140f, 140f); r.AnchoredPosition = new Vector2(-110f, -280f); }, () => M().MusicClick());
-        _ = vibrateButton;
-        _ = musicButton;
+        var chip = Palette.Ink.WithAlpha(0.6f);
+        var (_, vibrate) = UiKit.IconButton(menu, "Vibrate Toggle", Icons.VibrateOn, chip, r => Corner(r, TopLeft, 140f, new Vector2(SideX, -280f)), () => M().VibrateClick());
+        var (_, music) = UiKit.IconButton(menu, "Music Toggle", Icons.MusicOn, chip, r => Corner(r, TopRight, 140f, new Vector2(-SideX, -280f)), () => M().MusicClick());
         main.vibrate = vibrate;
         main.vibrateSprite = [Icons.VibrateOn, Icons.VibrateOff];
         main.music = music;
         main.musicSprite = [Icons.MusicOn, Icons.MusicOff];
 
-        UiKit.IconButton(menu, "Previous Character", Icons.Left, Palette.Ink.WithAlpha(0.6f), r => { r.AnchorMin = r.AnchorMax = new Vector2(0f, 0f); r.SizeDelta = new Vector2(150f, 150f); r.AnchoredPosition = new Vector2(120f, 640f); }, () => M().LeftClick());
-        UiKit.IconButton(menu, "Next Character", Icons.Right, Palette.Ink.WithAlpha(0.6f), r => { r.AnchorMin = r.AnchorMax = new Vector2(1f, 0f); r.SizeDelta = new Vector2(150f, 150f); r.AnchoredPosition = new Vector2(-120f, 640f); }, () => M().RightClick());
+        // The share panel is made before its button so it slides out from underneath it.
+        main.shareAnim = SharePanel(menu, M);
+        var share = UiKit.IconButton(menu, "Share Button", Icons.Share, chip, r => Corner(r, TopLeft, SideButton, new Vector2(SideX, SideRow1)), () => M().ShareClick(), inset: 26f).button.SceneObject;
+        UiKit.Caption(share, "FOLLOW");
+        var moreGames = UiKit.IconButton(menu, "More Games Button", Icons.MoreGames, chip, r => Corner(r, TopLeft, SideButton, new Vector2(SideX, SideRow2)), () => M().MoreGamesClick(), inset: 28f).button.SceneObject;
+        UiKit.Caption(moreGames, "GAMES");
+        main.moreGames = moreGames;
+        var board = UiKit.IconButton(menu, "Leaderboard Button", Icons.Podium, chip, r => Corner(r, TopRight, SideButton, new Vector2(-SideX, SideRow1)), () => M().ShowLeaderboard(), inset: 22f).button.SceneObject;
+        UiKit.Caption(board, "RANKS");
+        var trophies = UiKit.IconButton(menu, "Achievements Button", Icons.Trophy, chip, r => Corner(r, TopRight, SideButton, new Vector2(-SideX, SideRow2)), () => M().ShowAchievements(), inset: 22f).button.SceneObject;
+        UiKit.Caption(trophies, "TROPHIES");
+
+        UiKit.IconButton(menu, "Previous Character", Icons.Left, chip, r => Corner(r, Vector2.Zero, 150f, new Vector2(120f, 640f)), () => M().LeftClick());
+        UiKit.IconButton(menu, "Next Character", Icons.Right, chip, r => Corner(r, Vector2.UnitX, 150f, new Vector2(-120f, 640f)), () => M().RightClick());
         UiKit.TextButton(menu, "Play Button", "PLAY", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(560f, 190f), new Vector2(0f, 300f)), () => M().PlayClick(), Icons.Play, 84f);
 
         // A hint that stays a moment into play.
         main.playObject = UiKit.Text(canvas, "Play Hint", "Drag anywhere to move", 54f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(1000f, 80f), new Vector2(0f, 150f)), shadow: true).SceneObject;
 
-        // The resume offer after the first loss.
+        // The poster lies over the menu, closed until the ad manager opens it.
+        var (posterAnim, posterImage) = Poster(menu, M);
+        main.MarketingAnim = posterAnim;
+        main.posterImage = posterImage;
+
+        ResumeOffer(canvas, main, M);
+        main.forceUpdateAnim = ForceUpdate(canvas, M);
+        return main;
+    }
+
+    static void Corner(RectTransform r, Vector2 anchor, float size, Vector2 offset)
+    {
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.SizeDelta = new Vector2(size, size);
+        r.AnchoredPosition = offset;
+    }
+
+    /// <summary>The pill of the three social links; the clip "Share" played forward opens it.</summary>
+    static AnimationPlayer SharePanel(SceneObject menu, Func<MainPlay> m)
+    {
+        var panel = UiKit.Panel(menu, "Share Panel", Palette.Ink.WithAlpha(0.7f), 999f, r =>
+        {
+            r.AnchorMin = r.AnchorMax = TopLeft;
+            r.Pivot = new Vector2(0f, 0.5f);
+            r.SizeDelta = new Vector2(440f, SideButton);
+            r.AnchoredPosition = new Vector2(ShareClosedX, SideRow1);
+        });
+        panel.Add<CanvasGroup>(g => g.Alpha = 0f);
+        panel.Add<TouchGate>();
+        var links = new (string name, Engine.Rendering.Texture2D icon, Action<MainPlay> click)[]
+        {
+            ("Facebook Button", Icons.Facebook, p => p.FacebookLikeClick()),
+            ("Instagram Button", Icons.Camera, p => p.InstagramFollowClick()),
+            ("Youtube Button", Icons.Video, p => p.YoutubeSubscribeClick()),
+        };
+        for (int i = 0; i < links.Length; i++)
+        {
+            var (name, icon, click) = links[i];
+            float x = 150f + i * 120f;
+            UiKit.IconButton(panel, name, icon, Palette.Paper, r => r.At(new Vector2(0f, 0.5f), new Vector2(100f, 100f), new Vector2(x, 0f)), () => click(m()), tint: Palette.Ink, inset: 22f);
+        }
+        var player = panel.Add<AnimationPlayer>();
+        player.AddClip(new AnimationClip(ShareClip, 0.25f, WrapMode.Once,
+            new AnimationTrack("", TrackProperty.AnchoredPosition, new Keyframe(0f, new Vector3(ShareClosedX, SideRow1, 0f)), new Keyframe(0.25f, new Vector3(ShareOpenX, SideRow1, 0f), Ease.InOut)),
+            new AnimationTrack("", TrackProperty.GroupAlpha, new Keyframe(0f, Vector3.Zero), new Keyframe(0.12f, Vector3.UnitX, Ease.Out))));
+        return player;
+    }
+
+    /// <summary>The promotional poster: a card with the picture, a play control and a close control.</summary>
+    static (AnimationPlayer anim, RawImage image) Poster(SceneObject menu, Func<MainPlay> m)
+    {
+        var veil = UiKit.FadingVeil(menu, "Poster");
+        var card = UiKit.Panel(veil, "Poster Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(860f, 1140f), new Vector2(0f, -40f)));
+        card.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+        UiKit.Text(card, "Poster Title", "NEW GAME", 72f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(700f, 100f), new Vector2(0f, -90f)), bold: true);
+        var frame = UiKit.Panel(card, "Poster Frame", Palette.Track, 24f, r => r.At(new Vector2(0.5f, 1f), new Vector2(720f, 720f), new Vector2(0f, -520f)));
+        var pictureObject = card.World.CreateObject("Poster Image", frame);
+        pictureObject.Add<RectTransform>().Fill(8f);
+        var picture = pictureObject.Add<RawImage>();
+        pictureObject.Add<Button>().OnClick(() => m().PosterClick());
+        UiKit.TextButton(card, "Poster Play Button", "PLAY NOW", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(520f, 150f), new Vector2(0f, 120f)), () => m().PosterClick(), Icons.Play, 64f);
+        UiKit.IconButton(card, "Poster Close Button", Icons.Close, Palette.InkSoft, r => Corner(r, Vector2.One, 110f, new Vector2(-20f, -20f)), () => m().PosterCloseClick(), inset: 30f);
+
+        var player = veil.Add<AnimationPlayer>();
+        player.AddClip(new AnimationClip(MarketingOpenClip, 0.35f, WrapMode.Once,
+            new AnimationTrack("", TrackProperty.GroupAlpha, new Keyframe(0f, Vector3.Zero), new Keyframe(0.2f, Vector3.UnitX, Ease.Out)),
+            new AnimationTrack(card.Name, TrackProperty.LocalScale, new Keyframe(0f, new Vector3(0.7f, 0.7f, 1f)), new Keyframe(0.35f, Vector3.One, Ease.Out))));
+        player.AddClip(new AnimationClip(MarketingCloseClip, 0.25f, WrapMode.Once,
+            new AnimationTrack("", TrackProperty.GroupAlpha, new Keyframe(0f, Vector3.UnitX), new Keyframe(0.25f, Vector3.Zero, Ease.InOut)),
+            new AnimationTrack(card.Name, TrackProperty.LocalScale, new Keyframe(0f, Vector3.One), new Keyframe(0.25f, new Vector3(0.85f, 0.85f, 1f), Ease.InOut))));
+        return (player, picture);
+    }
+
+    /// <summary>The offer after the first loss: a draining bar, a video to keep going, and a way to give up.</summary>
+    static void ResumeOffer(SceneObject canvas, MainPlay main, Func<MainPlay> m)
+    {
         var offer = UiKit.ModalVeil(canvas, "Resume Offer");
-        var card = UiKit.Panel(offer, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(880f, 820f)));
+        var card = UiKit.Panel(offer, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(880f, 860f)));
         UiKit.Text(card, "Title", "KEEP GOING?", 92f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 120f), new Vector2(0f, -110f)), bold: true);
         UiKit.Text(card, "Body", "Watch a short video\nto get back in the fight.", 52f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 160f), new Vector2(0f, -260f)));
-        main.rewardFillBar = UiKit.Bar(card, "Reward Fill Bar", Palette.Accent, r => r.At(new Vector2(0.5f, 1f), new Vector2(700f, 46f), new Vector2(0f, -400f)), start: 1f);
-        UiKit.TextButton(card, "Watch Video Button", "WATCH VIDEO", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(680f, 160f), new Vector2(0f, 270f)), () => M().ResumeGameClick(), Icons.Play, 60f);
-        UiKit.TextButton(card, "Skip Button", "NO THANKS", Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(480f, 120f), new Vector2(0f, 100f)), () => M().SkipClick(), fontSize: 48f);
+        main.rewardFillBar = UiKit.Bar(card, "Reward Fill Bar", Palette.Accent, r => r.At(new Vector2(0.5f, 1f), new Vector2(700f, 46f), new Vector2(0f, -410f)), start: 1f);
+        UiKit.TextButton(card, "Watch Video Button", "WATCH VIDEO", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(680f, 160f), new Vector2(0f, 290f)), () => m().ResumeGameClick(), Icons.Video, 60f);
+        UiKit.TextButton(card, "Skip Button", "NO THANKS", Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(480f, 120f), new Vector2(0f, 110f)), () => m().SkipClick(), fontSize: 48f);
+        UiKit.PopIn(offer, card);
         offer.SetActive(false);
         main.resumeGame = offer;
-        return main;
+    }
+
+    /// <summary>The banner that slides down when the live configuration forces an update; it takes every touch.</summary>
+    static AnimationPlayer ForceUpdate(SceneObject canvas, Func<MainPlay> m)
+    {
+        var veil = UiKit.FadingVeil(canvas, "Force Update");
+        var banner = UiKit.Panel(veil, "Force Update Banner", Palette.Card, 56f, r =>
+        {
+            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
+            r.Pivot = new Vector2(0.5f, 1f);
+            r.SizeDelta = new Vector2(960f, 560f);
+            r.AnchoredPosition = new Vector2(0f, 600f);
+        });
+        var badge = UiKit.Panel(banner, "Force Update Badge", Palette.Accent, 999f, r => r.At(new Vector2(0.5f, 1f), new Vector2(130f, 130f), new Vector2(0f, -100f)));
+        var icon = canvas.World.CreateObject("Force Update Icon", badge);
+        icon.Add<RectTransform>().Fill(26f);
+        icon.Add<Image>(i => { i.Picture = Icons.Update; i.RaycastTarget = false; });
+        UiKit.Text(banner, "Force Update Title", "UPDATE NEEDED", 72f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(880f, 100f), new Vector2(0f, -230f)), bold: true);
+        UiKit.Text(banner, "Force Update Message", "A new version is out.\nPlease update to keep playing.", 48f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(880f, 130f), new Vector2(0f, -345f)));
+        UiKit.TextButton(banner, "Force Update Button", "UPDATE", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(460f, 130f), new Vector2(0f, 90f)), () => m().ForceUpdateClick(), fontSize: 58f);
+
+        var player = veil.Add<AnimationPlayer>();
+        player.AddClip(new AnimationClip(ForceUpdateClip, 0.5f, WrapMode.Once,
+            new AnimationTrack("", TrackProperty.GroupAlpha, new Keyframe(0f, Vector3.Zero), new Keyframe(0.25f, Vector3.UnitX, Ease.Out)),
+            new AnimationTrack(banner.Name, TrackProperty.AnchoredPosition, new Keyframe(0f, new Vector3(0f, 600f, 0f)), new Keyframe(0.5f, new Vector3(0f, -120f, 0f), Ease.Out))));
+        return player;
     }
 }

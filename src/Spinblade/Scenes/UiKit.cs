@@ -1,8 +1,10 @@
 using System.Numerics;
 using Spinblade.Engine;
+using Spinblade.Engine.Animation;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Menu;
 
 namespace Spinblade.Scenes;
 
@@ -88,14 +90,45 @@ public static class UiKit
     }
 
     /// <summary>A round button that shows a picture; returns the button and the picture's image.</summary>
-    public static (Button button, Image picture) IconButton(SceneObject parent, string name, Texture2D icon, Color color, Action<RectTransform> place, Action onClick)
+    public static (Button button, Image picture) IconButton(SceneObject parent, string name, Texture2D icon, Color color, Action<RectTransform> place, Action onClick, Color? tint = null, float inset = 28f)
     {
         var o = Panel(parent, name, color, 999f, place, touchable: true);
         var pic = parent.World.CreateObject(name + " Icon", o);
-        pic.Add<RectTransform>().Fill(28f);
-        var picture = pic.Add<Image>(i => { i.Picture = icon; i.RaycastTarget = false; });
+        pic.Add<RectTransform>().Fill(inset);
+        var picture = pic.Add<Image>(i => { i.Picture = icon; i.Color = tint ?? Palette.Paper; i.RaycastTarget = false; });
         return (o.Add<Button>().OnClick(onClick), picture);
     }
+
+    /// <summary>The clip every modal card opens with: the veil fades in while the card grows to its size.</summary>
+    public const string PopInClip = "Show";
+    public const float PopInLength = 0.22f;
+
+    /// <summary>Makes a veil pop its card in each time it is shown, even while the game's time stands still.</summary>
+    public static void PopIn(SceneObject veil, SceneObject card)
+    {
+        var player = veil.Add<AnimationPlayer>();
+        player.AddClip(new AnimationClip(PopInClip, PopInLength, WrapMode.Once,
+            new AnimationTrack("", TrackProperty.GroupAlpha, new Keyframe(0f, Vector3.Zero), new Keyframe(0.16f, Vector3.UnitX, Ease.Out)),
+            new AnimationTrack(card.Name, TrackProperty.LocalScale, new Keyframe(0f, new Vector3(0.86f, 0.86f, 1f)), new Keyframe(PopInLength, Vector3.One, Ease.Out))));
+        veil.Add<PlayOnShow>(s =>
+        {
+            s.player = player;
+            s.clip = PopInClip;
+        });
+    }
+
+    /// <summary>A veil that stays in place when closed: faded out, and taking touches only while it shows.</summary>
+    public static SceneObject FadingVeil(SceneObject parent, string name)
+    {
+        var o = ModalVeil(parent, name);
+        o.Get<CanvasGroup>()!.Alpha = 0f;
+        o.Add<TouchGate>();
+        return o;
+    }
+
+    /// <summary>A small caption under a round button.</summary>
+    public static Label Caption(SceneObject button, string text) =>
+        Text(button, button.Name + " Caption", text, 36f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(220f, 48f), new Vector2(0f, -34f)), bold: true, shadow: true);
 
     /// <summary>A horizontal bar: a track and a fill image whose fraction the game writes.</summary>
     public static Image Bar(SceneObject parent, string name, Color fill, Action<RectTransform> place, float start = 0f)
