@@ -52,6 +52,8 @@ public sealed class LevelResultTests
         Assert.Equal(0, run.Controller.currentLevel);
         Assert.Equal(0, run.Pref("CurrentLevel"));
         Assert.Equal(["CompletedLevel", "CompletedLevel"], Levels.SentEvents(run).Where(e => e.Contains("Level(")).Select(e => e[..e.IndexOf('(')]));
+        run.Frames(1);
+        Assert.DoesNotContain("\"ConsequentlyKill\"", File.ReadAllText(Path.Combine(run.Folder, Engine.Hosting.WorldOptions.PreferencesFile)));
         Assert.Empty(run.World.Log.Errors);
     }
 

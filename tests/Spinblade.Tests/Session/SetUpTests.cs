@@ -78,14 +78,16 @@ public sealed class SetUpTests
     public void Every_load_shows_one_arena_drawn_from_all_of_them()
     {
         var seen = new HashSet<int>();
-        for (int seed = 1; seed <= 20; seed++)
+        int arenas = 0;
+        for (int seed = 1; seed <= 30; seed++)
         {
             using var run = new GameRun(levelsJson: Levels.Targets(100), seed: seed);
             var maps = run.Controller.maps;
+            arenas = maps.Count;
             Assert.Equal(1, maps.Count(m => m.ActiveSelf));
             seen.Add(maps.FindIndex(m => m.ActiveSelf));
         }
-        Assert.Equal(3, seen.Count);
+        Assert.Equal(arenas, seen.Count);
     }
 
     [Theory]
