@@ -24,6 +24,13 @@ static class Quick
         bool ok = Broadphase();
         ok &= Frames(30);
         ok &= Frames(2000);
+        // Play as it is: the sword kills and the spawner refills. Spawns and bursts build objects, so these
+        // frames allocate by design; the steady crowd below must not.
+        ok &= Play(30, 0.1, sword: true, allocationFree: false);
+        ok &= Play(2000, 2.0, sword: true, allocationFree: false);
+        // Without kills the crowd piles up on the character: the worst case for contacts and pushing.
+        Play(30, 0.1, sword: false, allocationFree: false);
+        ok &= Play(2000, 2.0, sword: false, allocationFree: true);
         Console.WriteLine(ok ? "All within budget." : "OVER BUDGET.");
         return ok ? 0 : 1;
     }
@@ -99,6 +106,32 @@ static class Quick
         Console.WriteLine($"  median {median:F4} ms, mean {times.Average():F4} ms, worst {times.Max():F3} ms over {Frames} frames (budget {budget} ms)");
         Console.WriteLine($"  allocated {bytes} B over {Frames} frames ({bytes / (double)Frames:F1} B/frame), gen-2 collections: {gen2}");
         return median < budget && bytes == 0 && gen2 == 0;
+    }
+
+    /// <summary>One frame of the game itself at a number of live viruses: engine and game update together.</summary>
+    static bool Play(int viruses, double budget, bool sword, bool allocationFree)
+    {
+        using var play = new GamePlay(viruses, sword);
+        var host = play.Host;
+        host.Step(300);
+
+        const int Frames = 600;
+        var times = new double[Frames];
+        int gen2 = GC.CollectionCount(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        gen2 = GC.CollectionCount(2) - gen2;
+        double median = Median(times.ToList());
+        Console.WriteLine($"Game frame in play, {play.LiveViruses} live viruses, {(sword ? "sword killing and respawning" : "homing crowd, no kills")}:");
+        Console.WriteLine($"  median {median:F4} ms, mean {times.Average():F4} ms, worst {times.Max():F3} ms over {Frames} frames (budget {budget} ms)");
+        Console.WriteLine($"  allocated {bytes} B over {Frames} frames ({bytes / (double)Frames:F1} B/frame), gen-2 collections: {gen2}");
+        return median < budget && gen2 == 0 && (!allocationFree || bytes == 0);
     }
 
     static double Median(List<double> values)

@@ -112,8 +112,11 @@ public sealed class AnimationPlayer : Component
 
     void Apply(AnimationClip clip, float time)
     {
-        foreach (var track in clip.Tracks)
+        // By index: a foreach over the read-only list would allocate an enumerator every frame.
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             if (!_targets.TryGetValue(track, out var target))
             {
                 target = SceneObject.Find(track.Path);

@@ -1,0 +1,68 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Spinblade.Engine;
+using Spinblade.Engine.Hosting;
+using Spinblade.Engine.Physics;
+using Spinblade.Scenes;
+using Spinblade.Session;
+
+namespace Spinblade.Bench;
+
+/// <summary>
+/// The game in full swing, headless: the main scene after Play, with a given number of live viruses homing
+/// on the spinning character. The character's body is switched off so no virus ends the level while it is
+/// measured. With the sword on, kills and respawns run as in play; with it off, the crowd only homes, glows
+/// and pushes, which is the steady part of a frame.
+/// </summary>
+public sealed class GamePlay : IDisposable
+{
+    public GamePlay(int viruses, bool sword = true)
+    {
+        string levels = $$"""
+        [{ "totalPointsAchieve": 100000000, "medicineAfterPoints": 0, "medicineCounter": 0, "animationSpeed": 1.0,
+           "generateConcurrentEnemies": {{viruses}}, "enemiesSpeed": 1.5, "enemiesGenerateTime": 0.0,
+           "virus": ["SmallVirus", "BigVirus"] }]
+        """;
+        World = SpinbladeGame.Start(new GameRunOptions
+        {
+            World = new WorldOptions { EchoLog = false, Seed = 11 },
+            LevelsJson = levels,
+            FirstScene = MainScene.Name,
+        });
+        Host = new HeadlessHost(World);
+        Host.Step();
+        Host.Click("Play Button");
+        var character = GameController.manager!.player;
+        character.Find("Body")!.Get<Collider>()!.Enabled = false;
+        if (!sword) character.Find("SwordPivot/Sword")!.Get<Collider>()!.Enabled = false;
+        // Spawns come one a frame; let the crowd fill up and settle.
+        Host.Step(viruses + 300);
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public int LiveViruses => GameController.manager!.generateVirusScript.counter;
+
+    public void Dispose() => Host.Dispose();
+}
+
+[MemoryDiagnoser]
+public class GameFrameBenchmarks
+{
+    GamePlay _play = null!;
+
+    [Params(30, 2000)]
+    public int Viruses { get; set; }
+
+    [Params(false, true)]
+    public bool Kills { get; set; }
+
+    [GlobalSetup]
+    public void SetUp() => _play = new GamePlay(Viruses, Kills);
+
+    [GlobalCleanup]
+    public void CleanUp() => _play.Dispose();
+
+    [Benchmark]
+    public void Frame() => _play.Host.Step();
+}
