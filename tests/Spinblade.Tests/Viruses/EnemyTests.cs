@@ -246,6 +246,42 @@ public sealed class EnemyTests
     }
 
     [Theory]
+    [InlineData(false, 1.5f)]
+    [InlineData(true, 0.2f)]
+    public void The_resting_height_is_taken_two_seconds_after_set_up_unless_a_knock_back_ended_first(bool hitEarly, float restingHeight)
+    {
+        using var arena = new Arena(Arena.Level());
+        var virus = arena.Spawn("SmallVirus", new Vector3(2f, 1.5f, 4f));
+        virus.life = 1000f;
+        arena.Frames();
+        Assert.Equal(0.2f, virus.posY);
+        if (hitEarly)
+        {
+            var start = virus.Transform.Position;
+            virus.Transform.Position = arena.Blade;
+            arena.Frames(10);
+            Assert.True(virus.IsFollowing);
+            virus.Transform.Position = start;
+        }
+        arena.Frames(150);
+        Assert.Equal(restingHeight, virus.posY, 1e-5f);
+    }
+
+    [Fact]
+    public void Viruses_that_bump_into_each_other_settle_at_their_resting_height_and_follow_on()
+    {
+        using var arena = new Arena(Arena.Level());
+        var high = arena.Spawn("SmallVirus", new Vector3(2f, 1.4f, 4f));
+        var low = arena.Spawn("SmallVirus", new Vector3(-2f, -0.6f, 4f));
+        arena.Frames();
+        low.Transform.Position = high.Transform.Position + new Vector3(0.3f, 0f, 0f);
+        arena.Frames();
+        Assert.Equal(high.posY, high.Transform.Position.Y, 1e-5f);
+        Assert.Equal(low.posY, low.Transform.Position.Y, 1e-5f);
+        Assert.True(high.IsFollowing && low.IsFollowing);
+    }
+
+    [Theory]
     [InlineData(2.5f)]
     [InlineData(-1.5f)]
     public void The_health_bar_stays_at_its_height_while_its_virus_sinks_or_climbs(float startHeight)
@@ -262,6 +298,8 @@ public sealed class EnemyTests
             arena.Frames();
             Assert.Equal(bar.yPos, bar.Transform.Position.Y, 1e-5f);
             Assert.True(Arena.Flat(bar.Transform.Position, virus.Transform.Position) <= 2f * Arena.Dt + 1e-4f, $"the bar fell behind in frame {i}");
+            var toCamera = Vector3.Normalize(arena.Run.World.MainCamera!.Transform.Position - bar.Transform.Position);
+            Assert.True(Vector3.Dot(bar.Transform.Forward, toCamera) > 0.999f, "the bar does not face the camera");
         }
         Assert.True(MathF.Abs(virus.Transform.Position.Y - firstHeight) > 0.05f, "the virus did not change height");
 

@@ -177,18 +177,29 @@ public sealed class SpawnerTests
         Assert.Equal(2, arena.Spawner.counter);
     }
 
-    [Fact]
-    public void The_end_of_the_level_stops_spawning_for_good_and_a_pending_medicine_never_comes()
+    [Theory]
+    [InlineData("halt")]
+    [InlineData("loss")]
+    [InlineData("win")]
+    public void Halted_or_ended_play_spawns_nothing_and_a_pending_medicine_never_comes(string road)
     {
-        using var arena = new Arena(Arena.Level(cap: 3, every: 0.1f, medicineAfter: 10, medicines: 1));
+        using var arena = new Arena(Arena.Level(cap: 5, every: 0.2f, medicineAfter: 10, medicines: 1));
         arena.Run.Play();
-        arena.Frames(3);
-        arena.Controller.GameOverAfterReward();
+        arena.PlayOn(0.3f);
+        var before = arena.Live;
+        Assert.Equal(2, before.Count);
+        switch (road)
+        {
+            case "halt": arena.Controller.Game_Over(false); break;
+            case "loss": arena.Controller.GameOverAfterReward(); break;
+            case "win": arena.Controller.Game_Over(true); break;
+        }
         arena.Player.totalPoints = 50;
         arena.PlayOn(2f);
         Assert.Empty(arena.Medicines);
-        Assert.Empty(arena.Live);
-        Assert.Equal(0, arena.Spawner.counter);
+        Assert.All(arena.Live, v => Assert.Contains(v, before));
+        Assert.Equal(road == "halt" ? 2 : 0, arena.Live.Count);
+        Assert.Equal(arena.Live.Count, arena.Spawner.counter);
     }
 
     [Fact]
