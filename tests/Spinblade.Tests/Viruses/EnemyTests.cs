@@ -8,14 +8,20 @@ namespace Spinblade.Tests.Viruses;
 [Collection("Game statics")]
 public sealed class EnemyTests
 {
-    [Fact]
-    public void A_survived_hit_throws_the_virus_back_at_15_units_a_second_for_a_tenth_of_a_second()
+    [Theory]
+    [InlineData(50)]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void A_survived_hit_throws_the_virus_back_at_15_units_a_second_for_a_tenth_of_a_second(int framesPerSecond)
     {
         using var arena = new Arena(Arena.Level());
+        float dt = 1f / framesPerSecond;
+        arena.Run.Host.FrameTime = dt;
         var virus = arena.Spawn("SmallVirus", Arena.Away);
         arena.Frames();
         virus.Transform.Position = arena.Blade;
-        arena.Frames();
+        // A frame shorter than the fixed step may run none, so the contact can come a frame later.
+        for (int i = 0; i < 3 && virus.life == 100f; i++) arena.Frames();
         Assert.Equal(50f, virus.life);
         Assert.Equal(0.5f, virus.image.FillAmount, 1e-5f);
         Assert.False(virus.IsFollowing);
@@ -30,13 +36,13 @@ public sealed class EnemyTests
             frames++;
             var after = virus.Transform.Position;
             float step = Arena.Flat(before, after);
-            Assert.True(MathF.Abs(step - 15f * Arena.Dt) < 1e-3f, $"frame {frames} of the knock-back moved {step}");
+            Assert.True(MathF.Abs(step - 15f * dt) < 1e-3f, $"frame {frames} of the knock-back moved {step}");
             Assert.True(Arena.Flat(after, character) > Arena.Flat(before, character), $"frame {frames} moved toward the character");
             Assert.Equal(virus.posY, after.Y, 1e-5f);
             travelled += step;
-            Assert.True(frames <= 6, "the knock-back outlasted 0.1 s");
+            Assert.True(frames * dt < 0.1f + 1.5f * dt, "the knock-back outlasted 0.1 s");
         }
-        Assert.InRange(travelled, 1.5f - 1e-3f, 1.5f + 15f * Arena.Dt);
+        Assert.InRange(travelled, 1.5f - 1e-3f, 1.5f + 15f * dt);
     }
 
     [Fact]

@@ -203,6 +203,28 @@ public sealed class SpawnerTests
     }
 
     [Fact]
+    public void A_replay_starts_from_an_empty_field_whatever_the_last_viruses_were_doing()
+    {
+        using var arena = new Arena(Arena.Level(cap: 2, every: 0.1f));
+        arena.Run.Play();
+        arena.PlayOn(0.5f);
+        Assert.Equal(2, arena.Live.Count);
+
+        // Lost, and replayed while the viruses still wait to burst.
+        arena.Controller.GameOverAfterReward();
+        arena.Controller.Next_ReplayClick();
+        arena.Frames();
+        Assert.Empty(arena.Live);
+        Assert.Equal(0, arena.Spawner.counter);
+
+        arena.Run.Play();
+        arena.PlayOn(1f);
+        Assert.Equal(2, arena.Live.Count);
+        Assert.Equal(2, arena.Spawner.counter);
+        Assert.Empty(arena.Run.World.Log.Errors);
+    }
+
+    [Fact]
     public void After_the_resume_the_cleared_field_fills_again_from_the_frame_after()
     {
         using var arena = new Arena(Arena.Level(cap: 2, every: 0.1f));
