@@ -17,7 +17,8 @@ public sealed class EnemyTests
         using var arena = new Arena(Arena.Level());
         float dt = 1f / framesPerSecond;
         arena.Run.Host.FrameTime = dt;
-        var virus = arena.Spawn("SmallVirus", Arena.Away);
+        // From above it looks down at the character; thrown back it is levelled.
+        var virus = arena.Spawn("SmallVirus", Arena.Away + new Vector3(0f, 2f, -4f));
         arena.Frames();
         virus.Transform.Position = arena.Blade;
         // A frame shorter than the fixed step may run none, so the contact can come a frame later.
@@ -39,6 +40,7 @@ public sealed class EnemyTests
             Assert.True(MathF.Abs(step - 15f * dt) < 1e-3f, $"frame {frames} of the knock-back moved {step}");
             Assert.True(Arena.Flat(after, character) > Arena.Flat(before, character), $"frame {frames} moved toward the character");
             Assert.Equal(virus.posY, after.Y, 1e-5f);
+            Assert.True(Vector3.Dot(virus.Transform.Up, Vector3.UnitY) > 0.99999f, $"frame {frames} of the knock-back is not level");
             travelled += step;
             Assert.True(frames * dt < 0.1f + 1.5f * dt, "the knock-back outlasted 0.1 s");
         }

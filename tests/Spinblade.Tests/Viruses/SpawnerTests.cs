@@ -27,16 +27,17 @@ public sealed class SpawnerTests
     }
 
     [Theory]
+    [InlineData(-1)]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(3)]
     public void Never_more_viruses_live_than_the_level_allows(int cap)
     {
-        using var arena = new Arena(Arena.Level(cap: cap, every: 0.05f, viruses: cap == 0 ? "" : "SmallVirus"));
+        using var arena = new Arena(Arena.Level(cap: cap, every: 0.05f, viruses: cap <= 0 ? "" : "SmallVirus"));
         arena.Run.Play();
         arena.PlayOn(1.5f);
-        Assert.Equal(cap, arena.Live.Count);
-        Assert.Equal(cap, arena.Spawner.counter);
+        Assert.Equal(Math.Max(cap, 0), arena.Live.Count);
+        Assert.Equal(Math.Max(cap, 0), arena.Spawner.counter);
     }
 
     [Fact]
