@@ -25,6 +25,7 @@ public static class Arenas
     static SceneObject Create(World w, Theme t)
     {
         var root = w.CreateObject("Arena " + t.Name);
+        root.Transform.LocalPosition = new Vector3(0f, 0f, MainScene.ArenaZ);
         var floorA = Build.Mat(t.Name + " floor", t.FloorA);
         var floorB = Build.Mat(t.Name + " tiles", t.FloorB);
         var border = Build.Mat(t.Name + " border", t.Border);

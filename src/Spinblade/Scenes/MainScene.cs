@@ -15,14 +15,20 @@ namespace Spinblade.Scenes;
 public static class MainScene
 {
     public const string Name = "Main";
-    public const float PlayerMinX = -3.2f, PlayerMaxX = 3.2f, PlayerMinZ = -6.8f, PlayerMaxZ = 6.8f;
-    public const float PlayerStartZ = -3f;
+    /// <summary>
+    /// The arena stands this far along z from the world origin. The glides of the character and the camera
+    /// turn about the origin; seen from this far away the turn is slight, so they travel nearly straight
+    /// instead of swinging out past the walls.
+    /// </summary>
+    public const float ArenaZ = 0f;
+    public const float PlayerMinX = -3.2f, PlayerMaxX = 3.2f, PlayerMinZ = ArenaZ - 6.8f, PlayerMaxZ = ArenaZ + 6.8f;
+    public const float PlayerStartZ = ArenaZ - 3f;
     /// <summary>
     /// The characters stand under a parent this far ahead of the world origin. The camera follows their z
     /// relative to that parent, so it keeps this distance behind them and can look at them from an angle.
     /// </summary>
     public const float CameraLead = 6.5f;
-    public const float CameraMinZ = -12.5f, CameraMaxZ = -0.5f;
+    public const float CameraMinZ = ArenaZ - 12.5f, CameraMaxZ = ArenaZ - 0.5f;
 
     public static void Build(World w, List<Level_Data> levels)
     {
@@ -49,7 +55,7 @@ public static class MainScene
         var points = w.CreateObject("Spawn Points");
         var spawnPoints = new List<SceneObject>();
         foreach (var (x, z) in new[] { (-3f, -6.5f), (3f, -6.5f), (-3.2f, 0f), (3.2f, 0f), (-3f, 6.5f), (3f, 6.5f), (0f, 7.5f) })
-            spawnPoints.Add(Scenes.Build.Empty(w, points, "Spawn Point", new Vector3(x, 0f, z)));
+            spawnPoints.Add(Scenes.Build.Empty(w, points, "Spawn Point", new Vector3(x, 0f, ArenaZ + z)));
         var spawner = w.CreateObject("Spawner").Add<GenerateVirus>(g =>
         {
             g.parentVirus = viruses;
@@ -88,7 +94,7 @@ public static class MainScene
         var mat = Scenes.Build.Mat("tablet", "#FFFFFF", "#303030");
         foreach (var (x, z) in new[] { (-2f, 2.5f), (2.2f, -1.5f), (0.5f, 5f) })
         {
-            var t = Scenes.Build.Shape(w, null, "Tablet", Meshes.Cylinder, mat, new Vector3(x, 0f, z), new Vector3(0.3f, 0.08f, 0.3f));
+            var t = Scenes.Build.Shape(w, null, "Tablet", Meshes.Cylinder, mat, new Vector3(x, 0f, ArenaZ + z), new Vector3(0.3f, 0.08f, 0.3f));
             t.Tag = "Tablet";
             t.Add<Engine.Physics.SphereCollider>(c => c.Radius = 1f);
             t.Add<Tablet>(tab => tab.destroyTime = 25f);

@@ -24,14 +24,9 @@ public sealed class Overlays
 
     public static Overlays Create(World w)
     {
-        // Above the games-service screens (50), so the Back key's exit panel is never hidden under one.
-        var canvas = UiKit.ScreenCanvas(w, "Overlays", 60);
+        var canvas = UiKit.ScreenCanvas(w, "Overlays", 10);
         Overlays? self = null;
         GameController C() => self!.C;
-
-        var exit = Dialog(canvas, "Exit Panel", "QUIT?", Constants.Messages.Exit);
-        UiKit.TextButton(exit.card, "Quit Button", "QUIT", Palette.Danger, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(-190f, 110f)), () => C().ExitClick(true), fontSize: 56f);
-        UiKit.TextButton(exit.card, "Stay Button", "STAY", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(190f, 110f)), () => C().ExitClick(false), fontSize: 56f);
 
         var speed = Dialog(canvas, "Constant Speed Panel", "KEEP MOVING!", Constants.Messages.ConstantSpeed);
         UiKit.TextButton(speed.card, "Constant Speed OK", "GOT IT", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 140f), new Vector2(0f, 110f)), () => C().ConstantSpeedFinished(), fontSize: 56f);
@@ -49,6 +44,14 @@ public sealed class Overlays
         var score = UiKit.Text(loss.card, "Level Score", "0", 150f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 170f), new Vector2(0f, -420f)), bold: true);
         var percent = UiKit.Text(loss.card, "Level Percentage", "0% Completed", 60f, Palette.Danger, r => r.At(new Vector2(0.5f, 1f), new Vector2(700f, 80f), new Vector2(0f, -560f)), bold: true);
         UiKit.TextButton(loss.card, "Replay Button", "REPLAY", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(560f, 170f), new Vector2(0f, 140f)), () => C().Next_ReplayClick(), Icons.Replay, 72f);
+
+        // The Back key's exit panel lies over every other panel and screen, the games-service screens (50)
+        // included; only the system's dialogs (100) come above it.
+        var exitCanvas = UiKit.ScreenCanvas(w, "Exit Overlay", 90);
+        var exit = Dialog(exitCanvas, "Exit Panel", "QUIT?", Constants.Messages.Exit);
+        UiKit.TextButton(exit.card, "Quit Button", "QUIT", Palette.Danger, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(-190f, 110f)), () => C().ExitClick(true), fontSize: 56f);
+        UiKit.TextButton(exit.card, "Stay Button", "STAY", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(190f, 110f)), () => C().ExitClick(false), fontSize: 56f);
+
 
         self = new Overlays
         {
@@ -71,6 +74,7 @@ public sealed class Overlays
         UiKit.Text(card, "Title", title, 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(840f, 120f), new Vector2(0f, -110f)), bold: true);
         if (message.Length > 0)
             UiKit.Text(card, "Message", message, 52f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 220f), new Vector2(0f, -290f)));
+        UiKit.PopIn(veil, card);
         veil.SetActive(false);
         return (veil, card);
     }
