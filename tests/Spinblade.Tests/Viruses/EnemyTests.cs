@@ -240,7 +240,7 @@ public sealed class EnemyTests
     [Fact]
     public void The_spinning_sword_alone_wins_a_level_as_viruses_home_in()
     {
-        using var arena = new Arena(Arena.Level(target: 30, cap: 2, speed: 1.2f, every: 1.5f));
+        using var arena = new Arena(Arena.Level(target: 30, cap: 2, speed: 1.2f, every: 1.5f, medicineAfter: 10, medicines: 1));
         arena.Run.Play();
         for (int i = 0; i < 60 && !arena.Controller.gameWin.ActiveSelf; i++)
         {
@@ -250,6 +250,10 @@ public sealed class EnemyTests
         Assert.True(arena.Controller.gameWin.ActiveSelf, "the level was not won in 30 s");
         Assert.Equal(30f, arena.Player.totalPoints);
         Assert.Equal(3, arena.Run.Pref("HighSmallVirusKill"));
+        // The medicine came after the first kill and went with the end of the level.
+        Assert.Equal(0, arena.Spawner.speedySwordCounter);
+        arena.Frames();
+        Assert.Empty(arena.Medicines);
         Assert.Empty(arena.Run.World.Log.Errors);
     }
 
