@@ -1,7 +1,6 @@
 using System.Numerics;
 using Spinblade.Ads;
 using Spinblade.Engine;
-using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Scenes;
@@ -200,7 +199,7 @@ public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings)
             _progress = UiKit.Bar(backdrop, "Sponsored Progress", Palette.Gold, r => r.At(new Vector2(0.5f, 0f), new Vector2(880f, 36f), new Vector2(0f, 170f)));
             _thanks = UiKit.Text(backdrop, "Sponsored Thanks", "Thanks for watching!", 52f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(880f, 80f), new Vector2(0f, 90f)), bold: true).SceneObject;
             _thanks.SetActive(false);
-            _close = UiKit.IconButton(backdrop, "Sponsored Close Button", CloseIcon.Value, Palette.Danger, r => r.At(new Vector2(1f, 1f), new Vector2(130f, 130f), new Vector2(-110f, -230f)), close).button.SceneObject;
+            _close = UiKit.IconButton(backdrop, "Sponsored Close Button", Icons.Close, Palette.Danger, r => r.At(new Vector2(1f, 1f), new Vector2(130f, 130f), new Vector2(-110f, -230f)), close, inset: 34f).button.SceneObject;
             _close.SetActive(false);
             Advance(0f);
         }
@@ -231,27 +230,11 @@ public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings)
             _tagline.Text = Taglines[(int)(Time / 2f) % Taglines.Length];
             _progress.FillAmount = Time / Length;
             int left = (int)MathF.Ceiling(Length - Time);
-            _countdown.Text = left > 0 ? $"Reward in {left}" : "Reward earned";
+            _countdown.Text = left > 0 ? $"Reward in {left}" : "";
             if (!wasRunning || Time < Length) return false;
             _close.SetActive(true);
             _thanks.SetActive(true);
             return true;
         }
-
-        static readonly Lazy<Texture2D> CloseIcon = new(() =>
-        {
-            const int size = 96;
-            var tex = new Texture2D(size, size, name: "close");
-            for (int y = 0; y < size; y++)
-                for (int x = 0; x < size; x++)
-                {
-                    var p = new Vector2((x + 0.5f) / size * 2f - 1f, (y + 0.5f) / size * 2f - 1f);
-                    // Distance to the nearer diagonal, clipped to the inner square.
-                    float d = MathF.Min(MathF.Abs(p.X - p.Y), MathF.Abs(p.X + p.Y)) / MathF.Sqrt(2f) - 0.11f;
-                    d = MathF.Max(d, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) - 0.6f);
-                    tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(0.5f - d * size / 2f, 0f, 1f)));
-                }
-            return tex;
-        });
     }
 }
