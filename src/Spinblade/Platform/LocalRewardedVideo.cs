@@ -11,8 +11,8 @@ namespace Spinblade.Platform;
 /// The rewarded video a desktop player meets: a video "loads" a short while after start-up and after each
 /// close, and plays as an in-window sponsored clip with a progress bar and a close control that appears when
 /// it ends. Events are raised on the frame thread in the order a real network raises them: availability,
-/// opened and started in the frame after the show, ended at the clip's end, then reward and close when the
-/// user closes it. The clip runs on unscaled time, because the game freezes its clock while a video plays.
+/// opened and started at the provider's first step after the show, ended at the clip's end, then reward and
+/// close when the user closes it; a failure to show is reported at that first step too. The clip runs on unscaled time, because the game freezes its clock while a video plays.
 /// Settings make it never fill, fail every show, or send the reward after the close or not at all.
 /// </summary>
 public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings) : IRewardedVideo
@@ -208,6 +208,7 @@ public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings)
         public float Time { get; private set; }
         // The card keeps moving after the progress stops, until the clip is closed.
         float _motion;
+        int _shownLeft = -1;
         float Length => MathF.Max(_settings.ClipSeconds, 0.1f);
 
         /// <summary>Moves the clip on; true in the frame it reaches its end, when the close control appears.</summary>
@@ -230,7 +231,11 @@ public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings)
             _tagline.Text = Taglines[(int)(Time / 2f) % Taglines.Length];
             _progress.FillAmount = Time / Length;
             int left = (int)MathF.Ceiling(Length - Time);
-            _countdown.Text = left > 0 ? $"Reward in {left}" : "";
+            if (left != _shownLeft)
+            {
+                _shownLeft = left;
+                _countdown.Text = left > 0 ? $"Reward in {left}" : "";
+            }
             if (!wasRunning || Time < Length) return false;
             _close.SetActive(true);
             _thanks.SetActive(true);
