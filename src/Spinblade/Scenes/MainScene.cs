@@ -20,7 +20,7 @@ public static class MainScene
     /// turn about the origin; seen from this far away the turn is slight, so they travel nearly straight
     /// instead of swinging out past the walls.
     /// </summary>
-    public const float ArenaZ = 0f;
+    public const float ArenaZ = 80f;
     public const float PlayerMinX = -3.2f, PlayerMaxX = 3.2f, PlayerMinZ = ArenaZ - 6.8f, PlayerMaxZ = ArenaZ + 6.8f;
     public const float PlayerStartZ = ArenaZ - 3f;
     /// <summary>

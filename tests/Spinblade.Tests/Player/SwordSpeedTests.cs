@@ -161,6 +161,7 @@ public sealed class SwordSpeedTests
         run.Frames(1);
         // On the x axis through the origin the glide runs straight, so z stays exactly 0 while x moves.
         run.Player.Transform.Position = new Vector3(1f, 0f, 0f);
+        if (axis == "x") Touch(run).minZ = Touch(run).maxZ = 0f;
         run.Click("Play Button");
         for (int i = 0; i < 190; i++)
         {

@@ -105,6 +105,30 @@ public sealed class TouchMovementTests
     }
 
     [Fact]
+    public void A_fast_drag_along_the_arena_keeps_the_character_inside_its_bounds_on_the_way()
+    {
+        using var run = Playing();
+        var touch = Touch(run);
+        float widest = 0f;
+        run.Host.Hold(new Vector2(270f, 100f));
+        run.Frames(1);
+        for (int i = 1; i <= 20; i++)
+        {
+            run.Host.Hold(new Vector2(270f, 100f + i * 40f));
+            run.Frames(1);
+            widest = MathF.Max(widest, MathF.Abs(run.Player.Transform.Position.X));
+        }
+        run.Host.Release();
+        for (int i = 0; i < 120; i++)
+        {
+            run.Frames(1);
+            widest = MathF.Max(widest, MathF.Abs(run.Player.Transform.Position.X));
+        }
+        Assert.True(run.Player.Transform.Position.Z > touch.maxZ - 1f, "the drag did not carry the character to the far end");
+        Assert.True(widest <= touch.maxX, $"the character swung {widest} sideways, past its bound of {touch.maxX}");
+    }
+
+    [Fact]
     public void Each_fixed_step_covers_a_twentieth_of_the_remaining_angle_and_length()
     {
         using var run = Playing();
@@ -119,12 +143,19 @@ public sealed class TouchMovementTests
             var after = run.Player.Transform.Position;
 
             float angleBefore = Angle(before, goal), angleAfter = Angle(after, goal);
-            Assert.Equal(0.95f * angleBefore, angleAfter, 4);
-            Assert.Equal(before.Length() + 0.05f * (goal.Length() - before.Length()), after.Length(), 4);
+            Assert.Equal(0.95f * angleBefore, angleAfter, 1e-6f);
+            Assert.Equal(before.Length() + 0.05f * (goal.Length() - before.Length()), after.Length(), 1e-4f);
         }
     }
 
-    static float Angle(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f));
+    // In double: far from the origin the angles are small, and a float arc cosine would blur them.
+    static float Angle(Vector3 a, Vector3 b)
+    {
+        double dot = (double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z;
+        double la = Math.Sqrt((double)a.X * a.X + (double)a.Y * a.Y + (double)a.Z * a.Z);
+        double lb = Math.Sqrt((double)b.X * b.X + (double)b.Y * b.Y + (double)b.Z * b.Z);
+        return (float)Math.Acos(Math.Clamp(dot / (la * lb), -1.0, 1.0));
+    }
 
     [Fact]
     public void The_character_does_not_move_while_play_is_halted()

@@ -15,8 +15,8 @@ public sealed class Arena : IDisposable
 {
     public const float Dt = 0.02f;
 
-    /// <summary>Far from the character (which starts at (0, 0, -3)) and from every spawn point.</summary>
-    public static readonly Vector3 Away = new(0f, 0.2f, 3.5f);
+    /// <summary>Far from the character (which starts 3 units before the arena's middle) and from every spawn point.</summary>
+    public static readonly Vector3 Away = new(0f, 0.2f, MainScene.ArenaZ + 3.5f);
 
     public Arena(string level, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1)
     {

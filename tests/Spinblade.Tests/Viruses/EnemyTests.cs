@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spinblade.Engine.UI;
+using Spinblade.Scenes;
 using Spinblade.Session;
 using Spinblade.Viruses;
 
@@ -44,7 +45,7 @@ public sealed class EnemyTests
             travelled += step;
             Assert.True(frames * dt < 0.1f + 1.5f * dt, "the knock-back outlasted 0.1 s");
         }
-        Assert.InRange(travelled, 1.5f - 1e-3f, 1.5f + 15f * dt);
+        Assert.InRange(travelled, 1.5f - 1e-3f, 1.5f + 15f * dt + 1e-3f);
     }
 
     [Fact]
@@ -299,7 +300,7 @@ public sealed class EnemyTests
     public void The_health_bar_stays_at_its_height_while_its_virus_sinks_or_climbs(float startHeight)
     {
         using var arena = new Arena(Arena.Level(speed: 2f));
-        var virus = arena.Spawn("SmallVirus", new Vector3(2f, startHeight, 3f));
+        var virus = arena.Spawn("SmallVirus", new Vector3(2f, startHeight, MainScene.ArenaZ + 3f));
         var bar = virus.worldCanvas!;
         arena.Frames();
         Assert.Equal(arena.Spawner.parentCanvas, bar.SceneObject.Parent);
