@@ -39,6 +39,7 @@ public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings)
     public event Action<AdError>? RewardedVideoAdShowFailed;
     public event Action<RewardPlacement>? RewardedVideoAdClicked;
 
+    /// <summary>Whether a granted reward is announced on the device; off, rewards stay with the network's server.</summary>
     public bool ClientSideCallbacks { get; private set; }
     public string? AppKey { get; private set; }
     public bool IsPaused => _paused;
@@ -138,9 +139,11 @@ public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings)
         _clip!.Canvas.Destroy();
         _clip = null;
         var placement = Placement;
-        if (settings.Reward == RewardTiming.BeforeClose) RewardedVideoAdRewarded?.Invoke(placement);
+        // Without client-side callbacks a network grants the reward on its server only; the game hears nothing.
+        var reward = !ClientSideCallbacks ? RewardTiming.Never : settings.Reward;
+        if (reward == RewardTiming.BeforeClose) RewardedVideoAdRewarded?.Invoke(placement);
         RewardedVideoAdClosed?.Invoke();
-        if (settings.Reward == RewardTiming.AfterClose) RewardedVideoAdRewarded?.Invoke(placement);
+        if (reward == RewardTiming.AfterClose) RewardedVideoAdRewarded?.Invoke(placement);
         Load();
     }
 
