@@ -23,6 +23,7 @@ public sealed class InGameDialogs(World world) : INativeDialogs
         canvas.KeepAcrossLoads();
         var veil = UiKit.ModalVeil(canvas, "Dialog Veil");
         var card = UiKit.Panel(veil, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(900f, 760f)));
+        UiKit.Badge(card, Icons.Alert, Palette.Primary);
         UiKit.Text(card, "Title", title, 80f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(840f, 110f), new Vector2(0f, -100f)), bold: true);
         UiKit.Text(card, "Message", message, 50f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 300f), new Vector2(0f, -320f)));
         float width = buttons.Length == 1 ? 420f : 340f;
@@ -37,5 +38,6 @@ public sealed class InGameDialogs(World world) : INativeDialogs
                 answer(value);
             }, fontSize: 54f);
         }
+        UiKit.PopIn(veil, card);
     }
 }

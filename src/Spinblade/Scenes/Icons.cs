@@ -88,6 +88,12 @@ public static class Icons
     static readonly Lazy<Texture2D> _close = new(() => Draw("close", p =>
         Union(Segment(p, new(-0.42f, 0.42f), new(0.42f, -0.42f), 0.12f), Segment(p, new(-0.42f, -0.42f), new(0.42f, 0.42f), 0.12f))));
     static readonly Lazy<Texture2D> _update = new(() => Draw("update", UpdateShape));
+    static readonly Lazy<Texture2D> _heart = new(() => Draw("heart", HeartShape));
+    static readonly Lazy<Texture2D> _brokenHeart = new(() => Draw("broken-heart", p =>
+        Cut(HeartShape(p), Union(Union(Segment(p, new(0.02f, 0.6f), new(-0.12f, 0.12f), 0.06f), Segment(p, new(-0.12f, 0.12f), new(0.12f, -0.12f), 0.06f)),
+                                  Segment(p, new(0.12f, -0.12f), new(-0.02f, -0.8f), 0.06f)))));
+    static readonly Lazy<Texture2D> _alert = new(() => Draw("alert", p =>
+        Union(Segment(p, new(0f, 0.6f), new(0f, -0.08f), 0.15f), Circle(p, new(0f, -0.52f), 0.15f))));
 
     public static Texture2D Play => _play.Value;
     public static Texture2D Left => _left.Value;
@@ -110,10 +116,13 @@ public static class Icons
     public static Texture2D Video => _video.Value;
     public static Texture2D Close => _close.Value;
     public static Texture2D Update => _update.Value;
+    public static Texture2D Heart => _heart.Value;
+    public static Texture2D BrokenHeart => _brokenHeart.Value;
+    public static Texture2D Alert => _alert.Value;
 
     /// <summary>Every icon, so a tool or a test can draw them all.</summary>
     public static IEnumerable<Texture2D> All =>
-        [Play, Left, Right, MusicOn, MusicOff, VibrateOn, VibrateOff, Replay, Star, Share, MoreGames, Podium, Trophy, Facebook, Camera, Video, Close, Update];
+        [Play, Left, Right, MusicOn, MusicOff, VibrateOn, VibrateOff, Replay, Star, Share, MoreGames, Podium, Trophy, Facebook, Camera, Video, Close, Update, Heart, BrokenHeart, Alert];
 
     static float Note(Vector2 p) =>
         Union(Union(Circle(p, new(-0.3f, -0.45f), 0.22f), Circle(p, new(0.35f, -0.3f), 0.22f)),
@@ -159,6 +168,10 @@ public static class Icons
         float bar = Segment(p, new(-0.34f, 0.12f), new(0.34f, 0.12f), 0.12f);
         return Union(Union(stem, hook), Union(tip, bar));
     }
+
+    static float HeartShape(Vector2 p) =>
+        Union(Union(Circle(p, new(-0.3f, 0.24f), 0.34f), Circle(p, new(0.3f, 0.24f), 0.34f)),
+              Triangle(p, new(-0.6f, 0.1f), new(0.6f, 0.1f), new(0f, -0.68f)) - 0.04f);
 
     /// <summary>An arrow down into a tray.</summary>
     static float UpdateShape(Vector2 p)

@@ -31,16 +31,20 @@ public static class MenuScreen
         MainPlay M() => main;
 
         // In-game display: level label, progress bar and points, at the top.
-        var hud = UiKit.Group(canvas, "HUD");
+        var hud = UiKit.Group(canvas, "HUD", UiKit.Column);
         var top = UiKit.Panel(hud, "Top Card", Palette.Ink.WithAlpha(0.55f), 44f, r => { r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f); r.Pivot = new Vector2(0.5f, 1f); r.SizeDelta = new Vector2(900f, 190f); r.AnchoredPosition = new Vector2(0f, -40f); });
         main.levelText = UiKit.Text(top, "Level Text", "Level 1", 64f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 80f), new Vector2(0f, -55f)), bold: true);
         main.levelFillBar = UiKit.Bar(top, "Level Fill Bar", Palette.Gold, r => r.At(new Vector2(0.5f, 0f), new Vector2(620f, 44f), new Vector2(-70f, 50f)));
         main.totalPointsText = UiKit.Text(top, "Total Points Text", "0", 60f, Palette.Gold, r => r.At(new Vector2(1f, 0f), new Vector2(200f, 70f), new Vector2(-110f, 50f)), bold: true);
         main.totalPointsText.SceneObject.SetActive(false);
 
+        // A hint that stays a moment into play; made before the menu so the menu's poster covers it.
+        main.playObject = UiKit.Text(canvas, "Play Hint", "Drag anywhere to move", 54f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(1000f, 80f), new Vector2(0f, 150f)), shadow: true).SceneObject;
+
         // The menu, shown until play starts.
-        var menu = UiKit.Group(canvas, "Menu");
-        main.hideMain = menu;
+        var screenMenu = UiKit.Group(canvas, "Menu");
+        main.hideMain = screenMenu;
+        var menu = UiKit.Group(screenMenu, "Menu Column", UiKit.Column);
         UiKit.Text(menu, "Title", "SPINBLADE", 150f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(1000f, 180f), new Vector2(0f, -360f)), bold: true, shadow: true);
         UiKit.Text(menu, "Tagline", "Spin the blade. Stop the viruses.", 52f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(1000f, 70f), new Vector2(0f, -470f)), shadow: true);
         var best = UiKit.Panel(menu, "Best Card", Palette.Ink.WithAlpha(0.55f), 36f, r => r.At(new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -580f)));
@@ -71,11 +75,8 @@ public static class MenuScreen
         UiKit.IconButton(menu, "Next Character", Icons.Right, chip, r => Corner(r, Vector2.UnitX, 150f, new Vector2(-120f, 640f)), () => M().RightClick());
         UiKit.TextButton(menu, "Play Button", "PLAY", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(560f, 190f), new Vector2(0f, 300f)), () => M().PlayClick(), Icons.Play, 84f);
 
-        // A hint that stays a moment into play.
-        main.playObject = UiKit.Text(canvas, "Play Hint", "Drag anywhere to move", 54f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(1000f, 80f), new Vector2(0f, 150f)), shadow: true).SceneObject;
-
         // The poster lies over the menu, closed until the ad manager opens it.
-        var (posterAnim, posterImage) = Poster(menu, M);
+        var (posterAnim, posterImage) = Poster(screenMenu, M);
         main.MarketingAnim = posterAnim;
         main.posterImage = posterImage;
 
@@ -152,6 +153,7 @@ public static class MenuScreen
     {
         var offer = UiKit.ModalVeil(canvas, "Resume Offer");
         var card = UiKit.Panel(offer, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(880f, 860f)));
+        UiKit.Badge(card, Icons.Heart, Palette.Danger);
         UiKit.Text(card, "Title", "KEEP GOING?", 92f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 120f), new Vector2(0f, -110f)), bold: true);
         UiKit.Text(card, "Body", "Watch a short video\nto get back in the fight.", 52f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 160f), new Vector2(0f, -260f)));
         main.rewardFillBar = UiKit.Bar(card, "Reward Fill Bar", Palette.Accent, r => r.At(new Vector2(0.5f, 1f), new Vector2(700f, 46f), new Vector2(0f, -410f)), start: 1f);
@@ -170,8 +172,8 @@ public static class MenuScreen
         {
             r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
             r.Pivot = new Vector2(0.5f, 1f);
-            r.SizeDelta = new Vector2(960f, 560f);
-            r.AnchoredPosition = new Vector2(0f, 600f);
+            r.SizeDelta = new Vector2(960f, 620f);
+            r.AnchoredPosition = new Vector2(0f, 660f);
         });
         var badge = UiKit.Panel(banner, "Force Update Badge", Palette.Accent, 999f, r => r.At(new Vector2(0.5f, 1f), new Vector2(130f, 130f), new Vector2(0f, -100f)));
         var icon = canvas.World.CreateObject("Force Update Icon", badge);
@@ -179,12 +181,12 @@ public static class MenuScreen
         icon.Add<Image>(i => { i.Picture = Icons.Update; i.RaycastTarget = false; });
         UiKit.Text(banner, "Force Update Title", "UPDATE NEEDED", 72f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(880f, 100f), new Vector2(0f, -230f)), bold: true);
         UiKit.Text(banner, "Force Update Message", "A new version is out.\nPlease update to keep playing.", 48f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(880f, 130f), new Vector2(0f, -345f)));
-        UiKit.TextButton(banner, "Force Update Button", "UPDATE", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(460f, 130f), new Vector2(0f, 90f)), () => m().ForceUpdateClick(), fontSize: 58f);
+        UiKit.TextButton(banner, "Force Update Button", "UPDATE", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(460f, 130f), new Vector2(0f, 95f)), () => m().ForceUpdateClick(), fontSize: 58f);
 
         var player = veil.Add<AnimationPlayer>();
         player.AddClip(new AnimationClip(ForceUpdateClip, 0.5f, WrapMode.Once,
             new AnimationTrack("", TrackProperty.GroupAlpha, new Keyframe(0f, Vector3.Zero), new Keyframe(0.25f, Vector3.UnitX, Ease.Out)),
-            new AnimationTrack(banner.Name, TrackProperty.AnchoredPosition, new Keyframe(0f, new Vector3(0f, 600f, 0f)), new Keyframe(0.5f, new Vector3(0f, -120f, 0f), Ease.Out))));
+            new AnimationTrack(banner.Name, TrackProperty.AnchoredPosition, new Keyframe(0f, new Vector3(0f, 660f, 0f)), new Keyframe(0.5f, new Vector3(0f, -120f, 0f), Ease.Out))));
         return player;
     }
 }

@@ -28,6 +28,18 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>
+    /// A column of the reference width down the middle of the screen: on a wide window the menu stays
+    /// together in the middle, as on a phone, instead of spreading to the far edges.
+    /// </summary>
+    public static void Column(RectTransform r)
+    {
+        r.AnchorMin = new Vector2(0.5f, 0f);
+        r.AnchorMax = new Vector2(0.5f, 1f);
+        r.SizeDelta = new Vector2(Canvas.ReferenceSize.X, 0f);
+        r.AnchoredPosition = Vector2.Zero;
+    }
+
     public static SceneObject Panel(SceneObject parent, string name, Color color, float radius, Action<RectTransform> place, bool touchable = false)
     {
         var o = parent.World.CreateObject(name, parent);
@@ -124,6 +136,17 @@ public static class UiKit
         o.Get<CanvasGroup>()!.Alpha = 0f;
         o.Add<TouchGate>();
         return o;
+    }
+
+    /// <summary>A round badge with an icon that sits on the top edge of a card and says what the card is about.</summary>
+    public static SceneObject Badge(SceneObject card, Texture2D icon, Color color)
+    {
+        var rim = Panel(card, "Badge", Palette.Card, 999f, r => r.At(new Vector2(0.5f, 1f), new Vector2(172f, 172f), new Vector2(0f, 44f)));
+        var face = Panel(rim, "Badge Face", color, 999f, r => r.Fill(14f));
+        var pic = card.World.CreateObject("Badge Icon", face);
+        pic.Add<RectTransform>().Fill(30f);
+        pic.Add<Image>(i => { i.Picture = icon; i.Color = Palette.Paper; i.RaycastTarget = false; });
+        return rim;
     }
 
     /// <summary>A small caption under a round button.</summary>
