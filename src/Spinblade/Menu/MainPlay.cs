@@ -47,6 +47,7 @@ public sealed class MainPlay : Component
     /// <summary>The social app whose own deep link the Facebook control may open.</summary>
     public const string FacebookPackage = "com.facebook.katana";
 
+    /// <summary>Called once, before the screen's first frame: the best score and the two stored settings.</summary>
     protected override void Start()
     {
         var prefs = World.Prefs;
