@@ -19,8 +19,8 @@ public static class MenuScreen
     const float SideButton = 130f;
     const float SideX = 110f;
     const float SideRow1 = -760f, SideRow2 = -990f;
-    // The share panel slides out from under the share button to its right.
-    const float ShareClosedX = -40f, ShareOpenX = 110f;
+    // The share panel slides out to the right of the share button as it fades in.
+    const float ShareClosedX = 150f, ShareOpenX = 192f;
 
     static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
 
@@ -59,7 +59,7 @@ public static class MenuScreen
         main.music = music;
         main.musicSprite = [Icons.MusicOn, Icons.MusicOff];
 
-        // The share panel is made before its button so it slides out from underneath it.
+        // The share panel is made before its button, so the button stays on top while the panel moves.
         main.shareAnim = SharePanel(menu, M);
         var share = UiKit.IconButton(menu, "Share Button", Icons.Share, chip, r => Corner(r, TopLeft, SideButton, new Vector2(SideX, SideRow1)), () => M().ShareClick(), inset: 26f).button.SceneObject;
         UiKit.Caption(share, "FOLLOW");
@@ -99,7 +99,7 @@ public static class MenuScreen
         {
             r.AnchorMin = r.AnchorMax = TopLeft;
             r.Pivot = new Vector2(0f, 0.5f);
-            r.SizeDelta = new Vector2(440f, SideButton);
+            r.SizeDelta = new Vector2(380f, SideButton);
             r.AnchoredPosition = new Vector2(ShareClosedX, SideRow1);
         });
         panel.Add<CanvasGroup>(g => g.Alpha = 0f);
@@ -113,7 +113,7 @@ public static class MenuScreen
         for (int i = 0; i < links.Length; i++)
         {
             var (name, icon, click) = links[i];
-            float x = 150f + i * 120f;
+            float x = 70f + i * 120f;
             UiKit.IconButton(panel, name, icon, Palette.Paper, r => r.At(new Vector2(0f, 0.5f), new Vector2(100f, 100f), new Vector2(x, 0f)), () => click(m()), tint: Palette.Ink, inset: 22f);
         }
         var player = panel.Add<AnimationPlayer>();
