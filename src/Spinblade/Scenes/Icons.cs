@@ -120,10 +120,6 @@ public static class Icons
     public static Texture2D BrokenHeart => _brokenHeart.Value;
     public static Texture2D Alert => _alert.Value;
 
-    /// <summary>Every icon, so a tool or a test can draw them all.</summary>
-    public static IEnumerable<Texture2D> All =>
-        [Play, Left, Right, MusicOn, MusicOff, VibrateOn, VibrateOff, Replay, Star, Share, MoreGames, Podium, Trophy, Facebook, Camera, Video, Close, Update, Heart, BrokenHeart, Alert];
-
     static float Note(Vector2 p) =>
         Union(Union(Circle(p, new(-0.3f, -0.45f), 0.22f), Circle(p, new(0.35f, -0.3f), 0.22f)),
               Union(Union(Segment(p, new(-0.1f, -0.45f), new(-0.1f, 0.55f), 0.07f), Segment(p, new(0.55f, -0.3f), new(0.55f, 0.7f), 0.07f)),
