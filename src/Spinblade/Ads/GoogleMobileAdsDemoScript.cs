@@ -19,7 +19,8 @@ public sealed class GoogleMobileAdsDemoScript : Component
     const string Quill = "quill-script: I got ";
 
     public static string appKey = "";
-    public static GoogleMobileAdsDemoScript? Instance { get; private set; }
+    static GoogleMobileAdsDemoScript? s_instance;
+    public static GoogleMobileAdsDemoScript? Instance => s_instance;
     public static string applink = "";
     /// <summary>The last remote record received; both routines write and read it within one frame.</summary>
     public string MainString = "";
@@ -42,7 +43,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
 
     internal static void ResetForNewRun()
     {
-        Instance = null;
+        s_instance = null;
         appKey = "";
         applink = "";
     }
@@ -53,13 +54,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
     /// <summary>Called once at set-up: the first copy becomes the run's ad manager, a later copy removes itself.</summary>
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Instance = this;
-        SceneObject.KeepAcrossLoads();
+        if (!PersistentSingleton.Claim(ref s_instance, this)) return;
         var settings = World.Services.Get<GameSettings>();
         appKey = settings.Ads.AppKey;
         applink = settings.Links.StorePage;

@@ -4,6 +4,7 @@ using Spinblade.Engine.Device;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.Storage;
 using Spinblade.Platform;
+using Spinblade.Session;
 using static Spinblade.Analytics.AnalyticEventParamNames;
 
 namespace Spinblade.Analytics;
@@ -106,16 +107,7 @@ public sealed class AnalyticsManager : Component
     /// <summary>Called once, when the object is first shown: the first manager of the run becomes the singleton; a later copy removes its object.</summary>
     protected override void Awake()
     {
-        if (instance is null)
-        {
-            s_service = World.Services.Get<IAnalyticsService>();
-            instance = this;
-            SceneObject.KeepAcrossLoads();
-        }
-        else if (instance != this)
-        {
-            SceneObject.Destroy();
-        }
+        if (PersistentSingleton.Claim(ref instance, this)) s_service = World.Services.Get<IAnalyticsService>();
     }
 
     /// <summary>Called every frame: releases the queue once the service is ready and the main scene is set up.</summary>

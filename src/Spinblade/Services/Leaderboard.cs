@@ -13,7 +13,8 @@ namespace Spinblade.Services;
 /// </summary>
 public sealed class Leaderboard : Component
 {
-    public static Leaderboard? Instance { get; private set; }
+    static Leaderboard? s_instance;
+    public static Leaderboard? Instance => s_instance;
 
     // The identifiers the games service issued for this game; read from the settings when the instance is set up.
     public static string LeaderboardScore { get; private set; } = "";
@@ -39,13 +40,7 @@ public sealed class Leaderboard : Component
     /// <summary>Called once when the object is set up: the first copy becomes the instance, later ones remove themselves.</summary>
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Instance = this;
-        SceneObject.KeepAcrossLoads();
+        if (!PersistentSingleton.Claim(ref s_instance, this)) return;
         ReadIdentifiers(World.Services.Get<GameSettings>().GamesServices);
     }
 
@@ -128,7 +123,7 @@ public sealed class Leaderboard : Component
 
     internal static void ResetForNewRun()
     {
-        Instance = null;
+        s_instance = null;
         ReadIdentifiers(new GamesServicesSettings());
     }
 }

@@ -12,19 +12,14 @@ public sealed class SoundManager : Component
     public AudioSource Kill = null!;
     public AudioSource Point = null!;
 
-    public static SoundManager? Manager { get; private set; }
+    static SoundManager? s_manager;
+    public static SoundManager? Manager => s_manager;
 
-    internal static void ResetForNewRun() => Manager = null;
+    internal static void ResetForNewRun() => s_manager = null;
 
     protected override void Awake()
     {
-        if (Manager is not null && Manager != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        Manager = this;
-        SceneObject.KeepAcrossLoads();
+        PersistentSingleton.Claim(ref s_manager, this);
     }
 
     /// <summary>Starts the music unless it already plays, so a repeated call never restarts it.</summary>
