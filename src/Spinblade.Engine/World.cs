@@ -100,12 +100,21 @@ public sealed class World : IDisposable
     /// <item>Per-frame steps of every enabled component, in creation order.</item>
     /// <item>Timed routines whose wait is over resume.</item>
     /// <item>Animation players advance and sample their clips on scaled time; audio moves on in real time.</item>
-    /// <item>The host draws (3D scene, world-space UI, screen UI) after this call returns.</item>
+    /// <item>The host draws (3D scene, world-space UI, screen UI): between <see cref="Update"/> and
+    /// <see cref="EndFrame"/>, so what was destroyed in this frame is still drawn once.</item>
     /// <item>End of frame: destroyed objects go away (disabled, then their destruction handler), changed
     /// preferences are written, and a requested scene load happens.</item>
     /// </list>
+    /// A host that does not draw runs the whole frame with this call.
     /// </summary>
     public void Frame(float unscaledDeltaTime, IReadOnlyList<Touch>? touches = null, bool backPressed = false, bool advanceAudio = true)
+    {
+        Update(unscaledDeltaTime, touches, backPressed, advanceAudio);
+        EndFrame();
+    }
+
+    /// <summary>Steps 1 to 8 of the frame (see <see cref="Frame"/>); the host draws after it, then calls <see cref="EndFrame"/>.</summary>
+    public void Update(float unscaledDeltaTime, IReadOnlyList<Touch>? touches = null, bool backPressed = false, bool advanceAudio = true)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(touches ?? [], backPressed);
@@ -137,8 +146,6 @@ public sealed class World : IDisposable
             catch (Exception e) { Log.Error($"Animation on '{a.SceneObject.Name}' failed: {e}"); }
         }
         if (advanceAudio) Audio.Advance(Time.UnscaledDeltaTime);
-
-        EndOfFrame();
     }
 
     void ForEachRunning(Action<Component> hook)
@@ -368,7 +375,8 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed in a contact: {e}"); }
     }
 
-    void EndOfFrame()
+    /// <summary>Step 10 of the frame: destructions, the preference write and a requested scene load.</summary>
+    public void EndFrame()
     {
         ApplyDestroys();
         if (_pendingScene is not null) ApplySceneLoad();
