@@ -13,6 +13,8 @@ public sealed record LaunchOptions
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Log how long each step of start-up took, up to the first drawn frame.</summary>
+    public bool Timings { get; init; }
 }
 
 /// <summary>Reads the command line; a bad option is reported with a message that says what was wrong.</summary>
@@ -27,6 +29,7 @@ public static class CommandLine
           --seed N            seed the random source with the integer N
           --screenshot FILE   draw the frames given by --frames, write FILE as a PNG and exit
           --frames N          how many frames to draw before exiting (N >= 1)
+          --timings           log how long each step of start-up took
           --help              show this help
         """;
 
@@ -40,6 +43,11 @@ public static class CommandLine
             if (arg is "--help" or "-h")
             {
                 o = o with { ShowHelp = true };
+                continue;
+            }
+            if (arg is "--timings")
+            {
+                o = o with { Timings = true };
                 continue;
             }
             if (arg is not ("--data" or "--scene" or "--seed" or "--screenshot" or "--frames"))

@@ -15,7 +15,7 @@ namespace Spinblade.Desktop;
 /// what the frame left (3D scene, world-space UI, screen UI) and plays the mix. It knows nothing of the
 /// game: it is handed a way to make the run's world and the scene to start in.
 /// </summary>
-public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
+public sealed class DesktopHost(LaunchOptions options, DataFolders folders, StartupTimings? timings = null)
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -26,6 +26,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
     readonly TouchTracker _tracker = new();
     readonly Random _shakeRandom = new();
     float _shakeLeft;
+    readonly StartupTimings _timings = timings ?? new StartupTimings();
 
     /// <summary>Opens the window, makes the world, starts <paramref name="defaultScene"/> (or the one asked for) and runs until quit.</summary>
     public int Run(Func<WorldOptions, World> makeWorld, string defaultScene)
@@ -35,8 +36,11 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
             Console.Error.WriteLine(problem);
             return ExitCodes.NoWindow;
         }
+        // Glyphs and mipmaps need no window: they are made while it opens.
+        var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
         folders.Create();
         using var log = new Log(Path.Combine(folders.State, WorldOptions.LogFile));
+        _timings.Mark("log open");
         try
         {
             if (!OpenWindow())
@@ -50,9 +54,10 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
             Console.Error.WriteLine(WindowProblems.ForMissingLibrary(e));
             return ExitCodes.NoWindow;
         }
+        _timings.Mark("window open");
         try
         {
-            return RunWindow(makeWorld, defaultScene, log);
+            return RunWindow(makeWorld, defaultScene, log, fontsMade);
         }
         finally
         {
@@ -78,7 +83,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
         return true;
     }
 
-    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log)
+    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade)
     {
         var worldOptions = new WorldOptions
         {
@@ -101,6 +106,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
             return ExitCodes.Failed;
         }
         using var world = made;
+        _timings.Mark("world made (level table, services)");
         world.Services.Add(folders);
         string scene = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(scene))
@@ -110,12 +116,16 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
         }
         world.Device.Vibrated += () => _shakeLeft = ShakeSeconds;
 
-        using var fonts = new FontSet(Path.Combine(DataFolders.AssetsDirectory, "fonts"), log.Warning);
+        using var fonts = new FontSet(fontsMade.GetAwaiter().GetResult(), log.Warning);
+        _timings.Mark("fonts loaded");
         using var renderer = new SceneRenderer();
         using var painter = new UiPainter(fonts);
+        _timings.Mark("shader compiled");
         using var audio = new AudioOutput(world.Audio.SampleRate, log);
+        _timings.Mark("audio opened");
 
         world.Start(scene);
+        _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
         bool screenshot = options.ScreenshotFile is not null;
         bool clampNext = true;
@@ -152,19 +162,23 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
             world.Frame(dt, ReadTouches(width, height), back, advanceAudio: !audio.IsLive);
             Shake(world, Raylib.GetFrameTime());
             audio.Pump(world.Audio);
+            if (frame == 1) _timings.Mark("frame 1 stepped");
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground((world.MainCamera?.ClearColor ?? Engine.Rendering.Color.Black).ToRaylib());
             renderer.Draw(world, width, height);
             painter.DrawWorld(world, renderer.View);
             painter.DrawScreen(world, height);
-            if (screenshot && frame >= options.Frames)
-            {
-                bool written = WriteScreenshot(options.ScreenshotFile!, log);
-                Raylib.EndDrawing();
-                return written ? ExitCodes.Ok : ExitCodes.Failed;
-            }
+            bool last = screenshot && frame >= options.Frames;
+            // Read before the buffers swap; the PNG is encoded once the frame is over.
+            var shot = last ? ReadScreen() : default;
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                _timings.Mark("frame 1 drawn");
+                if (options.Timings) _timings.WriteTo(log);
+            }
+            if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
             if (frame % 600 == 0) painter.Trim();
         }
         return ExitCodes.Ok;
@@ -200,13 +214,17 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders)
         camera.ShakeOffset = new Vector3(_shakeRandom.NextSingle() * 2f - 1f, _shakeRandom.NextSingle() * 2f - 1f, 0f) * k;
     }
 
-    static bool WriteScreenshot(string file, Log log)
+    static Image ReadScreen()
     {
-        string path = Path.GetFullPath(file);
         // What was drawn still waits in raylib's batch until the frame ends.
         Rlgl.DrawRenderBatchActive();
+        return Raylib.LoadImageFromScreen();
+    }
+
+    static bool WriteScreenshot(Image image, string file, Log log)
+    {
+        string path = Path.GetFullPath(file);
         if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok) log.Info($"Screenshot written to {path}");

@@ -3,6 +3,7 @@ using Spinblade.Desktop;
 using Spinblade.Desktop.Demo;
 using Spinblade.Scenes;
 
+var timings = new StartupTimings();
 var (options, error) = CommandLine.Parse(args);
 if (options is null)
 {
@@ -16,9 +17,15 @@ if (options.ShowHelp)
 }
 
 var folders = DataFolders.Resolve(options.DataDirectory);
-var host = new DesktopHost(options, folders);
-return host.Run(world => DemoScene.Register(SpinbladeGame.Create(new GameRunOptions
+// Files, JSON and the music are made on workers while the window opens; the first frame needs none of the music.
+Singletons.MakeSoundsInBackground();
+var settings = Task.Run(() => GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile));
+var levels = Task.Run(() => SpinbladeGame.LoadLevels());
+var host = new DesktopHost(options, folders, timings);
+return host.Run(world =>
 {
-    World = world,
-    Settings = GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile),
-})), BootScene.Name);
+    // A bad file throws here, on the frame thread, with its own exception, as if it had been read here.
+    var run = new GameRunOptions { World = world, Settings = settings.GetAwaiter().GetResult(), Levels = levels.GetAwaiter().GetResult() };
+    timings.Mark("settings and level table read");
+    return DemoScene.Register(SpinbladeGame.Create(run));
+}, BootScene.Name);

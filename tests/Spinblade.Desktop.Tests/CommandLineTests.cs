@@ -21,9 +21,9 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var (options, error) = CommandLine.Parse(["--data", "/tmp/x", "--scene", "Main", "--seed", "-7", "--screenshot", "s.png", "--frames", "30"]);
+        var (options, error) = CommandLine.Parse(["--data", "/tmp/x", "--scene", "Main", "--timings", "--seed", "-7", "--screenshot", "s.png", "--frames", "30"]);
         Assert.Null(error);
-        Assert.Equal(new LaunchOptions { DataDirectory = "/tmp/x", Scene = "Main", Seed = -7, ScreenshotFile = "s.png", Frames = 30 }, options);
+        Assert.Equal(new LaunchOptions { DataDirectory = "/tmp/x", Scene = "Main", Seed = -7, ScreenshotFile = "s.png", Frames = 30, Timings = true }, options);
     }
 
     [Fact]

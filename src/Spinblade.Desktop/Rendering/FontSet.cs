@@ -5,20 +5,22 @@ namespace Spinblade.Desktop.Rendering;
 /// <summary>
 /// The game's typeface, regular and bold, loaded large with mipmaps and trilinear filtering so that it
 /// stays crisp from the 540 x 960 window up to full screen. Falls back to raylib's own font when the files
-/// are missing.
+/// are missing. The glyphs, the atlas and its mipmaps are made on the CPU by <see cref="Rasterize"/>, which
+/// needs no window and may run on a worker while the window opens; only the upload happens here.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
     public const string RegularFile = "Quicksand-Medium.ttf";
     public const string BoldFile = "Quicksand-Bold.ttf";
-    const int AtlasSize = 96;
 
     readonly bool _ownsRegular, _ownsBold;
 
-    public FontSet(string fontsDirectory, Action<string> warn)
+    public FontSet(string fontsDirectory, Action<string> warn) : this(Rasterize(fontsDirectory), warn) { }
+
+    public FontSet(RasterizedFonts fonts, Action<string> warn)
     {
-        (Regular, _ownsRegular) = Load(Path.Combine(fontsDirectory, RegularFile), warn);
-        (Bold, _ownsBold) = Load(Path.Combine(fontsDirectory, BoldFile), warn);
+        (Regular, _ownsRegular) = fonts.Regular.Upload(warn);
+        (Bold, _ownsBold) = fonts.Bold.Upload(warn);
         if (!_ownsBold && _ownsRegular) Bold = Regular;
     }
 
@@ -26,31 +28,122 @@ public sealed class FontSet : IDisposable
     public Font Bold { get; }
     public bool IsShipped => _ownsRegular;
 
-    static (Font, bool) Load(string path, Action<string> warn)
-    {
-        if (!File.Exists(path))
-        {
-            warn($"Font '{path}' is missing; using the built-in font.");
-            return (Raylib.GetFontDefault(), false);
-        }
-        // Latin-1 covers the game's texts and the accented names a player may type.
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Append(0x2026).Append(0x2022).ToArray();
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0)
-        {
-            warn($"Font '{path}' could not be read; using the built-in font.");
-            return (Raylib.GetFontDefault(), false);
-        }
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return (font, true);
-    }
+    /// <summary>Both faces made ready for upload; safe off the frame thread and before the window exists.</summary>
+    public static RasterizedFonts Rasterize(string fontsDirectory) => new(
+        FontAtlas.Rasterize(Path.Combine(fontsDirectory, RegularFile)),
+        FontAtlas.Rasterize(Path.Combine(fontsDirectory, BoldFile)));
 
     public void Dispose()
     {
         if (_ownsRegular) Raylib.UnloadFont(Regular);
         if (_ownsBold && Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
+    }
+}
+
+public sealed record RasterizedFonts(FontAtlas Regular, FontAtlas Bold);
+
+/// <summary>
+/// One face's glyphs and its atlas with the whole mipmap chain, in raylib's memory until uploaded. The chain
+/// is a 2 x 2 box filter, what the GL driver's own mipmap generation does for an atlas of power-of-two size.
+/// </summary>
+public sealed unsafe class FontAtlas
+{
+    const int AtlasSize = 96;
+    const int Padding = 4;
+
+    readonly string _path;
+    readonly string? _problem;
+    GlyphInfo* _glyphs;
+    Rectangle* _recs;
+    Image _atlas;
+    int _count;
+
+    FontAtlas(string path, string? problem)
+    {
+        _path = path;
+        _problem = problem;
+    }
+
+    public static FontAtlas Rasterize(string path)
+    {
+        if (!File.Exists(path)) return new FontAtlas(path, "is missing");
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (IOException) { return new FontAtlas(path, "could not be read"); }
+        // Latin-1 covers the game's texts and the accented names a player may type.
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Append(0x2026).Append(0x2022).ToArray();
+        var result = new FontAtlas(path, null) { _count = codepoints.Length };
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            result._glyphs = Raylib.LoadFontData(data, file.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+        if (result._glyphs == null) return new FontAtlas(path, "could not be read");
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(result._glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+        result._recs = recs;
+        result._atlas = WithMipmaps(atlas);
+        return result;
+    }
+
+    /// <summary>The font on the GPU, or raylib's built-in one (and false) when this face could not be made.</summary>
+    public (Font Font, bool Owned) Upload(Action<string> warn)
+    {
+        if (_problem is not null || _atlas.Data == null)
+        {
+            warn($"Font '{_path}' {_problem ?? "could not be read"}; using the built-in font.");
+            return (Raylib.GetFontDefault(), false);
+        }
+        var texture = Raylib.LoadTextureFromImage(_atlas);
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        if (texture.Id == 0)
+        {
+            warn($"Font '{_path}' could not be uploaded; using the built-in font.");
+            return (Raylib.GetFontDefault(), false);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // The font owns the glyphs and rectangles from here; unloading it frees them.
+        var font = new Font { BaseSize = AtlasSize, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+        _glyphs = null;
+        _recs = null;
+        return (font, true);
+    }
+
+    /// <summary>The atlas followed by every smaller level down to 1 x 1, in one block as raylib uploads it.</summary>
+    static Image WithMipmaps(Image atlas)
+    {
+        int bpp = Raylib.GetPixelDataSize(1, 1, atlas.Format);
+        int levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(atlas.Width, atlas.Height)));
+        long total = 0;
+        for (int i = 0, w = atlas.Width, h = atlas.Height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += (long)w * h * bpp;
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        long baseSize = (long)atlas.Width * atlas.Height * bpp;
+        new Span<byte>(atlas.Data, (int)baseSize).CopyTo(new Span<byte>(data, (int)baseSize));
+        byte* src = data;
+        int sw = atlas.Width, sh = atlas.Height;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + (long)sw * sh * bpp;
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    for (int c = 0; c < bpp; c++)
+                    {
+                        int sum = src[((long)y0 * sw + x0) * bpp + c] + src[((long)y0 * sw + x1) * bpp + c]
+                                + src[((long)y1 * sw + x0) * bpp + c] + src[((long)y1 * sw + x1) * bpp + c];
+                        dst[((long)y * dw + x) * bpp + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        Raylib.UnloadImage(atlas);
+        return new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = atlas.Format };
     }
 }

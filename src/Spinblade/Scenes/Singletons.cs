@@ -18,11 +18,22 @@ public static class Singletons
     static readonly Lazy<Sound> Jingle = new(Sounds.VictoryJingle);
     static readonly Lazy<Sound> Pop = new(Sounds.KillPop);
     static readonly Lazy<Sound> Chime = new(Sounds.PickupChime);
+    static Task<Sound>? s_tuneMade;
+
+    /// <summary>
+    /// Makes the sounds on a worker, the effects first, so that a window's first frame does not wait for the long
+    /// tune. A scene built before the tune is done gets it late, through <see cref="SoundManager.PendingMusic"/>.
+    /// </summary>
+    public static void MakeSoundsInBackground() => s_tuneMade ??= Task.Run(() =>
+    {
+        _ = (ClickSound.Value, Jingle.Value, Pop.Value, Chime.Value);
+        return Tune.Value;
+    });
 
     public static void Create(World w)
     {
         var sound = w.CreateObject("Sound Manager");
-        AudioSource Source(string name, Sound clip, bool loop, float volume)
+        AudioSource Source(string name, Sound? clip, bool loop, float volume)
         {
             var o = w.CreateObject(name, sound);
             return o.Add<AudioSource>(s =>
@@ -32,9 +43,11 @@ public static class Singletons
                 s.Volume = volume;
             });
         }
+        var tuneLate = s_tuneMade is { IsCompleted: false } making ? making : null;
         sound.Add<SoundManager>(m =>
         {
-            m.BackGroundSound = Source("Background", Tune.Value, true, 0.5f);
+            m.PendingMusic = tuneLate;
+            m.BackGroundSound = Source("Background", tuneLate is null ? Tune.Value : null, true, 0.5f);
             m.BTSound = Source("Button", ClickSound.Value, false, 0.8f);
             m.Victory = Source("Victory", Jingle.Value, false, 0.9f);
             m.Kill = Source("Kill", Pop.Value, false, 0.8f);

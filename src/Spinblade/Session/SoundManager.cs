@@ -12,6 +12,10 @@ public sealed class SoundManager : Component
     public AudioSource Kill = null!;
     public AudioSource Point = null!;
 
+    /// <summary>The music while a worker still makes it; the source gets it on the first frame after.</summary>
+    public Task<Sound>? PendingMusic;
+    bool _musicWanted;
+
     static SoundManager? s_manager;
     public static SoundManager? Manager => s_manager;
 
@@ -22,13 +26,34 @@ public sealed class SoundManager : Component
         PersistentSingleton.Claim(ref s_manager, this);
     }
 
-    /// <summary>Starts the music unless it already plays, so a repeated call never restarts it.</summary>
-    public void BgPlay()
+    /// <summary>Called every frame: hands late music to its source and starts it if it was asked for meanwhile.</summary>
+    protected override void Update()
     {
-        if (!BackGroundSound.IsPlaying) BackGroundSound.Play();
+        if (PendingMusic is not { IsCompleted: true } made) return;
+        PendingMusic = null;
+        bool wanted = _musicWanted;
+        _musicWanted = false;
+        if (!made.IsCompletedSuccessfully)
+        {
+            World.Log.Error($"The music could not be made: {made.Exception?.InnerException?.Message}");
+            return;
+        }
+        BackGroundSound.Clip = made.Result;
+        if (wanted) BackGroundSound.Play();
     }
 
-    public void BgStop() => BackGroundSound.Stop();
+    /// <summary>Starts the music unless it already plays, so a repeated call never restarts it; music still being made starts when it is ready.</summary>
+    public void BgPlay()
+    {
+        if (PendingMusic is not null) _musicWanted = true;
+        else if (!BackGroundSound.IsPlaying) BackGroundSound.Play();
+    }
+
+    public void BgStop()
+    {
+        _musicWanted = false;
+        BackGroundSound.Stop();
+    }
 
     public void BTEffect() => BTSound.Play();
 }
