@@ -65,10 +65,11 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         }
     }
 
-    static bool OpenWindow()
+    /// <summary>The game's window at its default size; the frame benchmark opens it without vsync.</summary>
+    internal static bool OpenWindow(bool vsync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Spinblade");
         if (!Raylib.IsWindowReady())
@@ -165,10 +166,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             if (frame == 1) _timings.Mark("frame 1 stepped");
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground((world.MainCamera?.ClearColor ?? Engine.Rendering.Color.Black).ToRaylib());
-            renderer.Draw(world, width, height);
-            painter.DrawWorld(world, renderer.View);
-            painter.DrawScreen(world, height);
+            Draw(world, renderer, painter, width, height);
             bool last = screenshot && frame >= options.Frames;
             // Read before the buffers swap; the PNG is encoded once the frame is over.
             var shot = last ? ReadScreen() : default;
@@ -182,6 +180,15 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             if (frame % 600 == 0) painter.Trim();
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>What the frame left, between BeginDrawing and EndDrawing: the 3D scene, then world-space UI, then screen UI.</summary>
+    internal static void Draw(World world, SceneRenderer renderer, UiPainter painter, int width, int height)
+    {
+        Raylib.ClearBackground((world.MainCamera?.ClearColor ?? Engine.Rendering.Color.Black).ToRaylib());
+        renderer.Draw(world, width, height);
+        painter.DrawWorld(world, renderer.View);
+        painter.DrawScreen(world, height);
     }
 
     /// <summary>The left mouse button is finger 0 (touch point 0 only mirrors it); further touch points are more fingers.</summary>

@@ -43,8 +43,9 @@ public sealed class FontSet : IDisposable
 public sealed record RasterizedFonts(FontAtlas Regular, FontAtlas Bold);
 
 /// <summary>
-/// One face's glyphs and its atlas with the whole mipmap chain, in raylib's memory until uploaded. The chain
-/// is a 2 x 2 box filter, what the GL driver's own mipmap generation does for an atlas of power-of-two size.
+/// One face's glyphs and its atlas with the whole mipmap chain, in raylib's memory until uploaded. Each level
+/// averages 2 x 2 texels as two rounded halvings, the way Mesa's own mipmap generation rounds, so the text
+/// comes out as it did with glGenerateMipmap on the GPU side, only without that time on the frame thread.
 /// </summary>
 public sealed unsafe class FontAtlas
 {
@@ -133,9 +134,9 @@ public sealed unsafe class FontAtlas
                     int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
                     for (int c = 0; c < bpp; c++)
                     {
-                        int sum = src[((long)y0 * sw + x0) * bpp + c] + src[((long)y0 * sw + x1) * bpp + c]
-                                + src[((long)y1 * sw + x0) * bpp + c] + src[((long)y1 * sw + x1) * bpp + c];
-                        dst[((long)y * dw + x) * bpp + c] = (byte)((sum + 2) >> 2);
+                        int top = (src[((long)y0 * sw + x0) * bpp + c] + src[((long)y0 * sw + x1) * bpp + c] + 1) >> 1;
+                        int bottom = (src[((long)y1 * sw + x0) * bpp + c] + src[((long)y1 * sw + x1) * bpp + c] + 1) >> 1;
+                        dst[((long)y * dw + x) * bpp + c] = (byte)((top + bottom + 1) >> 1);
                     }
                 }
             }

@@ -30,28 +30,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // colour x (ambient + light x (diffuse + bounce)) + emission, with the per-mesh products made once on
+    // the CPU: software GL runs this for every pixel, and the fewer operations there, the faster the frame.
     const string FragmentShader = """
         #version 330
         in vec3 worldNormal;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 emissionColor;
+        uniform vec3 towardLight;
+        uniform vec3 unlitColor;
+        uniform vec3 litColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(worldNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
+            float d = dot(normalize(worldNormal), towardLight);
             // A little light from below keeps the undersides from going flat.
-            float bounce = max(dot(n, lightDirection), 0.0) * 0.15;
-            vec3 lit = colDiffuse.rgb * (ambientColor + lightColor * (diffuse + bounce)) + emissionColor;
-            finalColor = vec4(lit, colDiffuse.a);
+            float light = max(d, 0.0) + 0.15 * max(-d, 0.0);
+            finalColor = vec4(unlitColor + litColor * light, colDiffuse.a);
         }
         """;
 
     readonly Shader _shader;
-    readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _emissionLoc;
+    readonly int _towardLightLoc, _unlitLoc, _litLoc;
     Material _material;
     readonly Texture2D _shadowTexture;
     readonly Dictionary<EngineMesh, Mesh> _uploaded = new(ReferenceEqualityComparer.Instance);
@@ -60,14 +59,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _lightDirLoc = Raylib.GetShaderLocation(_shader, "lightDirection");
-        _lightColorLoc = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambientLoc = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _emissionLoc = Raylib.GetShaderLocation(_shader, "emissionColor");
+        _towardLightLoc = Raylib.GetShaderLocation(_shader, "towardLight");
+        _unlitLoc = Raylib.GetShaderLocation(_shader, "unlitColor");
+        _litLoc = Raylib.GetShaderLocation(_shader, "litColor");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _shadowTexture = MakeShadowTexture(64);
     }
+
+    /// <summary>What the last frame drew, with each mesh's world matrix: the frame benchmark replays it.</summary>
+    internal IReadOnlyList<(MeshRenderer Renderer, Matrix4x4 World)> DrawList => _drawList;
 
     /// <summary>The view of the last drawn frame, for placing world-space UI.</summary>
     public ViewProjection View { get; private set; }
@@ -83,14 +84,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(View.FieldOfView * VectorMath.Deg2Rad, View.Aspect, camera.NearClip, camera.FarClip));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(View.View));
 
-        SetLighting(world.Lighting);
+        var lighting = world.Lighting;
+        var towardLight = lighting.Direction.LengthSquared() > 0f ? -Vector3.Normalize(lighting.Direction) : Vector3.UnitY;
+        Raylib.SetShaderValue(_shader, _towardLightLoc, towardLight, ShaderUniformDataType.Vec3);
+        var ambient = new Vector3(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
+        var light = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B);
         Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT: see the class note on handedness
         foreach (var (r, m) in _drawList)
         {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = r.Material!.Color.ToRaylib();
+            var color = r.Material!.Color.ToRaylib();
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            // The colour as the shader would have read it from colDiffuse: bytes over 255.
+            var rgb = new Vector3(color.R, color.G, color.B) / 255f;
             var e = r.Material.Emission;
-            var emission = new Vector3(e.R, e.G, e.B);
-            Raylib.SetShaderValue(_shader, _emissionLoc, emission, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _unlitLoc, rgb * ambient + new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _litLoc, rgb * light, ShaderUniformDataType.Vec3);
             Raylib.DrawMesh(Upload(r.Mesh!), _material, Matrix4x4.Transpose(m));
         }
         Rlgl.SetCullFace(1);
@@ -115,16 +123,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _drawList.Add((r, obj.Transform.LocalToWorld));
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
-    }
-
-    void SetLighting(Engine.Rendering.Lighting lighting)
-    {
-        var dir = lighting.Direction.LengthSquared() > 0f ? Vector3.Normalize(lighting.Direction) : -Vector3.UnitY;
-        var lc = lighting.LightColor;
-        var ac = lighting.Ambient;
-        Raylib.SetShaderValue(_shader, _lightDirLoc, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColorLoc, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambientLoc, new Vector3(ac.R, ac.G, ac.B), ShaderUniformDataType.Vec3);
     }
 
     /// <summary>
