@@ -13,7 +13,7 @@ namespace Spinblade.Desktop.Rendering;
 /// Paints the UI trees: screen canvases over the whole window, world-space canvases where their objects
 /// stand. Layout comes from the engine in reference units with y up; raylib draws in pixels with y down.
 /// </summary>
-public sealed class UiPainter : IDisposable
+public sealed unsafe class UiPainter : IDisposable
 {
     const float PressedScale = 0.95f;
     const float PressedShade = 0.82f;
@@ -22,6 +22,8 @@ public sealed class UiPainter : IDisposable
     readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<(Canvas Canvas, Vector2 Pixels, float Depth)> _worldCanvases = [];
+    readonly List<Canvas> _shown = [], _shownBefore = [], _screenOrder = [];
+    readonly List<int> _sortOrdersBefore = [];
     readonly Texture2D _white;
 
     public UiPainter(FontSet fonts)
@@ -34,8 +36,31 @@ public sealed class UiPainter : IDisposable
     {
         var space = new Space(new Vector2(0f, height), world.UI.Scale, Vector2.Zero, 1f, 1f);
         var screen = world.UI.ScreenRect;
-        foreach (var canvas in world.UI.ScreenCanvasesInOrder())
-            DrawTree(canvas.SceneObject, screen, 1f, space, isCanvasRoot: true);
+        var order = ScreenCanvasesInOrder(world.UI);
+        for (int i = 0; i < order.Count; i++) DrawTree(order[i].SceneObject, screen, 1f, space, isCanvasRoot: true);
+    }
+
+    /// <summary>
+    /// The engine's drawing order of the shown screen canvases, asked again only when which are shown or their
+    /// sort orders change: the engine's query sorts afresh, and allocates, on every call.
+    /// </summary>
+    List<Canvas> ScreenCanvasesInOrder(UiSystem ui)
+    {
+        _shown.Clear();
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (!canvases[i].WorldSpace && canvases[i].IsActiveAndEnabled) _shown.Add(canvases[i]);
+        bool same = _shown.Count == _shownBefore.Count;
+        for (int i = 0; same && i < _shown.Count; i++)
+            same = ReferenceEquals(_shown[i], _shownBefore[i]) && _shown[i].SortOrder == _sortOrdersBefore[i];
+        if (same) return _screenOrder;
+        _shownBefore.Clear();
+        _shownBefore.AddRange(_shown);
+        _sortOrdersBefore.Clear();
+        foreach (var c in _shown) _sortOrdersBefore.Add(c.SortOrder);
+        _screenOrder.Clear();
+        _screenOrder.AddRange(ui.ScreenCanvasesInOrder());
+        return _screenOrder;
     }
 
     /// <summary>
@@ -125,7 +150,7 @@ public sealed class UiPainter : IDisposable
         }
         float radius = image.CornerRadius * space.Scale;
         float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height));
-        int segments = Math.Clamp((int)(radius / 2f), 6, 24);
+        int segments = Math.Min(Math.Clamp((int)(radius / 2f), 6, 24), CornerSegments(MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f)));
         if (image.OutlineWidth > 0f)
         {
             float thick = MathF.Max(1f, image.OutlineWidth * space.Scale);
@@ -134,6 +159,19 @@ public sealed class UiPainter : IDisposable
         }
         else if (roundness > 0f) Raylib.DrawRectangleRounded(r, roundness, segments, color);
         else Raylib.DrawRectangleRec(r, color);
+    }
+
+    /// <summary>
+    /// Enough segments for a quarter circle of the radius raylib draws (at most half the short side, so 999 makes
+    /// a pill) to stay within a twentieth of a pixel of the true arc: a health bar's corners need 9, not 24, and
+    /// software GL pays for every triangle.
+    /// </summary>
+    static int CornerSegments(float drawnRadius)
+    {
+        const float Tolerance = 0.05f;
+        if (drawnRadius <= Tolerance) return 6;
+        float step = MathF.Acos(1f - Tolerance / drawnRadius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 6, 24);
     }
 
     static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2f * by, r.Height - 2f * by);
@@ -216,16 +254,31 @@ public sealed class UiPainter : IDisposable
                 _ => r.X + (r.Width - w) / 2f,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y + i * lineHeight));
-            if (label.Shadow) Raylib.DrawTextEx(font, layout.Lines[i], at + new Vector2(shadowOffset), size, spacing, shadow);
-            Raylib.DrawTextEx(font, layout.Lines[i], at, size, spacing, color);
+            // The UTF-8 kept with the layout: the string overload converts it again on every call.
+            fixed (byte* text = layout.Utf8[i])
+            {
+                if (label.Shadow) Raylib.DrawTextEx(font, (sbyte*)text, at + new Vector2(shadowOffset), size, spacing, shadow);
+                Raylib.DrawTextEx(font, (sbyte*)text, at, size, spacing, color);
+            }
         }
     }
 
     /// <summary>Lines of a label broken to fit its width; kept until the text, size or width changes.</summary>
     TextLayout LayoutOf(Label label, Font font, float size, float spacing, float width)
     {
-        if (_layouts.TryGetValue(label, out var cached) && cached.Text == label.Text && cached.Size == size && cached.Width == width && cached.Bold == label.Bold)
-            return cached;
+        if (_layouts.TryGetValue(label, out var cached) && cached.Text == label.Text && cached.Bold == label.Bold)
+        {
+            if (cached.Size == size && cached.Width == width) return cached;
+            // A single word breaks nowhere at any size: a world label that grows and shrinks with its distance
+            // only has its width measured again, without making new lines every frame.
+            if (cached.Unbreakable)
+            {
+                fixed (byte* text = cached.Utf8[0]) cached.Widths[0] = Raylib.MeasureTextEx(font, (sbyte*)text, size, spacing).X;
+                cached.Size = size;
+                cached.Width = width;
+                return cached;
+            }
+        }
         var lines = new List<string>();
         foreach (var paragraph in label.Text.Split('\n'))
         {
@@ -243,7 +296,8 @@ public sealed class UiPainter : IDisposable
             lines.Add(line);
         }
         var widths = lines.Select(l => Raylib.MeasureTextEx(font, l, size, spacing).X).ToArray();
-        var layout = new TextLayout(label.Text, size, width, label.Bold, [.. lines], widths);
+        var utf8 = lines.Select(l => System.Text.Encoding.UTF8.GetBytes(l + "\0")).ToArray();
+        var layout = new TextLayout(label.Text, size, width, label.Bold, [.. lines], widths, utf8);
         _layouts[label] = layout;
         return layout;
     }
@@ -276,7 +330,18 @@ public sealed class UiPainter : IDisposable
         Raylib.UnloadTexture(_white);
     }
 
-    sealed record TextLayout(string Text, float Size, float Width, bool Bold, string[] Lines, float[] Widths);
+    sealed class TextLayout(string text, float size, float width, bool bold, string[] lines, float[] widths, byte[][] utf8)
+    {
+        public string Text { get; } = text;
+        public float Size { get; set; } = size;
+        public float Width { get; set; } = width;
+        public bool Bold { get; } = bold;
+        public string[] Lines { get; } = lines;
+        public float[] Widths { get; } = widths;
+        /// <summary>Null-terminated UTF-8 of each line, as raylib reads it.</summary>
+        public byte[][] Utf8 { get; } = utf8;
+        public bool Unbreakable { get; } = !text.Contains(' ') && !text.Contains('\n');
+    }
 
     /// <summary>Reference units to pixels for one canvas, with the squeeze and shade of a pressed button.</summary>
     readonly record struct Space(Vector2 Origin, float Scale, Vector2 PressCentre, float PressScale, float Shade)
