@@ -24,6 +24,7 @@ public sealed class WindowTests : IDisposable
         string png = Path.Combine(_dir, "demo.png");
         var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--scene", DemoScene.Name, "--seed", "1", "--screenshot", png, "--frames", "30");
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        Assert.DoesNotContain("start-up:", output);
         var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
         Assert.Equal((Width, Height), (shot.Image.Width, shot.Image.Height));
         Assert.True(shot.DistinctColours() > 100, $"Only {shot.DistinctColours()} distinct colours: the frame is close to blank.");
@@ -62,6 +63,30 @@ public sealed class WindowTests : IDisposable
         Assert.True(Shot.Distance(buttonSide, DemoScene.ButtonColor) < 14, $"The button's face is {buttonSide}, expected {Shot.Bytes(DemoScene.ButtonColor)}.");
         int captionPixels = shot.Count(button, EngineColor.White, 40);
         Assert.True(captionPixels > 200, $"Only {captionPixels} white pixels on the button: its caption is missing.");
+    }
+
+    [SkippableFact]
+    public void Timings_name_each_step_of_start_up_in_order_up_to_the_first_drawn_frame()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        string png = Path.Combine(_dir, "boot.png");
+        var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--scene", "Boot", "--timings", "--screenshot", png);
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        Assert.True(File.Exists(png), "The screenshot is written after the frame, and must still be written.");
+
+        string[] steps = ["runtime ready", "window open", "world made", "fonts loaded", "shader compiled", "scene Boot built", "frame 1 drawn"];
+        var lines = output.Split('\n').Where(l => l.Contains("start-up: ")).ToList();
+        double last = 0;
+        int at = 0;
+        foreach (var step in steps)
+        {
+            int found = lines.FindIndex(at, l => l.Contains("start-up: " + step));
+            Assert.True(found >= 0, $"No '{step}' line after the earlier steps in:\n{string.Join('\n', lines)}");
+            var ms = double.Parse(System.Text.RegularExpressions.Regex.Match(lines[found], @" at (\d+) ms").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(ms >= last, $"'{step}' at {ms} ms comes before the step ahead of it at {last} ms.");
+            (last, at) = (ms, found + 1);
+        }
     }
 
     [Fact]
