@@ -160,7 +160,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             if (clampNext) dt = MathF.Min(dt, 1f / 60f);
             clampNext = false;
             bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
-            world.Frame(dt, ReadTouches(width, height), back, advanceAudio: !audio.IsLive);
+            world.Update(dt, ReadTouches(width, height), back, advanceAudio: !audio.IsLive);
             Shake(world, Raylib.GetFrameTime());
             audio.Pump(world.Audio);
             if (frame == 1) _timings.Mark("frame 1 stepped");
@@ -171,6 +171,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             // Read before the buffers swap; the PNG is encoded once the frame is over.
             var shot = last ? ReadScreen() : default;
             Raylib.EndDrawing();
+            // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
+            world.EndFrame();
             if (frame == 1)
             {
                 _timings.Mark("frame 1 drawn");
