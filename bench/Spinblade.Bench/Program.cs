@@ -112,8 +112,7 @@ static class Quick
     static bool Play(int viruses, double budget, bool sword, bool allocationFree)
     {
         using var play = new GamePlay(viruses, sword);
-        var host = play.Host;
-        host.Step(300);
+        for (int i = 0; i < 300; i++) play.Step();
 
         const int Frames = 600;
         var times = new double[Frames];
@@ -122,12 +121,14 @@ static class Quick
         for (int i = 0; i < Frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            host.Step();
+            play.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         gen2 = GC.CollectionCount(2) - gen2;
         double median = Median(times.ToList());
+        bool frozen = play.World.Time.TimeScale == 0f;
+        if (frozen) Console.WriteLine("  (time was frozen by a panel: the figures below do not measure play)");
         Console.WriteLine($"Game frame in play, {play.LiveViruses} live viruses, {(sword ? "sword killing and respawning" : "homing crowd, no kills")}:");
         Console.WriteLine($"  median {median:F4} ms, mean {times.Average():F4} ms, worst {times.Max():F3} ms over {Frames} frames (budget {budget} ms)");
         Console.WriteLine($"  allocated {bytes} B over {Frames} frames ({bytes / (double)Frames:F1} B/frame), gen-2 collections: {gen2}");
