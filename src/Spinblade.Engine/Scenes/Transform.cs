@@ -31,16 +31,33 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is { } p ? Vector3.Transform(_localPosition, p.LocalToWorld) : _localPosition;
-        set => _localPosition = Parent is { } p && Matrix4x4.Invert(p.LocalToWorld, out var inv)
+        get => PlacingParent is { } p ? Vector3.Transform(_localPosition, p.LocalToWorld) : _localPosition;
+        set => _localPosition = PlacingParent is { } p && Matrix4x4.Invert(p.LocalToWorld, out var inv)
             ? Vector3.Transform(value, inv)
             : value;
     }
 
     public Quaternion Rotation
     {
-        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * _localRotation) : _localRotation;
-        set => LocalRotation = Parent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
+        get => PlacingParent is { } p ? Quaternion.Normalize(p.Rotation * _localRotation) : _localRotation;
+        set => LocalRotation = PlacingParent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
+    }
+
+    bool IsLocalIdentity =>
+        _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
+
+    /// <summary>
+    /// The parent, unless every transform up the chain is the identity (a plain grouping object such as the
+    /// parent of all viruses); then world and local placement are the same and the matrices can be skipped.
+    /// </summary>
+    Transform? PlacingParent
+    {
+        get
+        {
+            for (var t = Parent; t is not null; t = t.Parent)
+                if (!t.IsLocalIdentity) return Parent;
+            return null;
+        }
     }
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
