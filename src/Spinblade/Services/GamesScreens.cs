@@ -73,6 +73,7 @@ public static class GamesScreens
         var canvas = UiKit.ScreenCanvas(world, name + " Screen", SortOrder);
         var veil = UiKit.ModalVeil(canvas, name + " Veil");
         var card = UiKit.Panel(veil, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), size));
+        UiKit.PopIn(veil, card);
         return (canvas, card);
     }
 
