@@ -37,9 +37,6 @@ public sealed class Routine
 /// </summary>
 public sealed class RoutineScheduler
 {
-    // Scaled time is summed in double; this slack absorbs the rounding of many small frame times.
-    const double TimeSlack = 1e-5;
-
     readonly World _world;
     readonly List<Routine> _running = [];
 
@@ -91,7 +88,7 @@ public sealed class RoutineScheduler
         return r.Current.What switch
         {
             Wait.Kind.Frame => clock.FrameCount > r.WaitFrame,
-            Wait.Kind.Seconds => clock.FrameCount > r.WaitFrame && clock.TimeSinceStartPrecise + TimeSlack >= r.WaitTime + r.Current.Duration,
+            Wait.Kind.Seconds => clock.HasPassed(new Time.TimeMark(r.WaitFrame, r.WaitTime), r.Current.Duration),
             _ => r.Current.Request!.IsDone,
         };
     }

@@ -35,6 +35,19 @@ public sealed class Clock
     public long FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
 
+    // Scaled time is summed in double; this slack absorbs the rounding of many small frame times.
+    const double TimeSlack = 1e-5;
+
+    /// <summary>The current moment, to wait from (see <see cref="HasPassed"/>).</summary>
+    public TimeMark Mark() => new(FrameCount, TimeSinceStartPrecise);
+
+    /// <summary>
+    /// Whether <paramref name="seconds"/> of scaled time have passed since <paramref name="mark"/>, by the rule of
+    /// <see cref="Routines.Wait.Seconds"/>: in a later frame whose scaled time is at least the mark's plus the wait.
+    /// </summary>
+    public bool HasPassed(TimeMark mark, float seconds) =>
+        FrameCount > mark.Frame && TimeSinceStartPrecise + TimeSlack >= mark.Time + seconds;
+
     internal double FixedAccumulator;
 
     internal void BeginFrame(float unscaled)
@@ -61,3 +74,6 @@ public sealed class Clock
         return steps;
     }
 }
+
+/// <summary>A moment of the run: its frame and its scaled time.</summary>
+public readonly record struct TimeMark(long Frame, double Time);
