@@ -11,9 +11,9 @@ namespace Spinblade.Bench;
 /// <summary>
 /// The game in full swing, headless: the main scene after Play, with a given number of live viruses homing
 /// on the spinning character. The character's body is switched off so no virus ends the level while it is
-/// measured. The character circles the arena as a player would move it (its goal is pushed directly, so no
-/// drag restarts the idle check and the constant-speed panel never freezes time). With the sword on, kills
-/// and respawns run as in play; with it off, the crowd only homes, glows and pushes.
+/// measured. A finger drags in circles, so the character circles the arena as a player would move it and the
+/// constant-speed panel never freezes time. With the sword on, kills and respawns run as in play; with it
+/// off, the crowd only homes, glows and pushes.
 /// </summary>
 public sealed class GamePlay : IDisposable
 {
@@ -36,20 +36,17 @@ public sealed class GamePlay : IDisposable
         var character = GameController.manager!.player;
         character.Find("Body")!.Get<Collider>()!.Enabled = false;
         if (!sword) character.Find("SwordPivot/Sword")!.Get<Collider>()!.Enabled = false;
-        _touch = character.Get<Player.TouchCameraPosition>()!;
         // Spawns come one a frame; let the crowd fill up and settle.
         for (int i = 0; i < viruses + 300; i++) Step();
     }
 
-    readonly Player.TouchCameraPosition _touch;
     int _frame;
 
-    /// <summary>One frame of play, the character's goal pushed round a circle.</summary>
+    /// <summary>One frame of play, the finger a little further round its circle.</summary>
     public void Step()
     {
-        float a = _frame++ * 0.02f;
-        _touch.MoveRightLeft(MathF.Cos(a) * 240f);
-        _touch.MoveUpDown(MathF.Sin(a) * 240f);
+        float a = _frame++ * 0.05f;
+        Host.Hold(new Vector2(270f + MathF.Cos(a) * 120f, 480f + MathF.Sin(a) * 120f));
         Host.Step();
     }
 
