@@ -1,0 +1,33 @@
+using System.Numerics;
+using Spinblade.Engine.Scenes;
+
+namespace Spinblade.Viruses;
+
+/// <summary>A burst's pieces fly out and shrink; the burst removes itself when they are gone.</summary>
+public sealed class Burst : Component
+{
+    public float lifetime = 0.5f;
+    float _age;
+
+    protected override void Update()
+    {
+        _age += World.Time.DeltaTime;
+        float k = MathF.Max(0f, 1f - _age / lifetime);
+        foreach (var piece in SceneObject.Children)
+        {
+            var bp = piece.Get<BurstPiece>();
+            if (bp is null) continue;
+            piece.Transform.LocalPosition += bp.velocity * World.Time.DeltaTime * k;
+            piece.Transform.LocalScale = bp.StartScale * k;
+        }
+        if (_age >= lifetime) SceneObject.Destroy();
+    }
+}
+
+public sealed class BurstPiece : Component
+{
+    public Vector3 velocity;
+    internal Vector3 StartScale { get; private set; }
+
+    protected override void Awake() => StartScale = Transform.LocalScale;
+}
