@@ -55,11 +55,24 @@ public sealed class PhysicsWorld
     Collider?[] _reportA = new Collider?[16];
     Collider?[] _reportB = new Collider?[16];
 
-    // Pairs of dynamic bodies to push apart (shape indices), and each body's way out in this step.
-    int[] _pushA = new int[16];
-    int[] _pushB = new int[16];
+    // Pairs of dynamic bodies to push apart, each body's way out in this step, and when in the passes it last changed.
+    PushPair[] _pushPairs = new PushPair[16];
     int _pushCount;
     Vector3[] _push = new Vector3[16];
+    int[] _pushedAt = new int[16];
+
+    /// <summary>Two dynamic bodies to part, with the centres and radii at hand when both shapes are spheres, as in a crowd.</summary>
+    struct PushPair
+    {
+        public int ShapeA, ShapeB;
+        public int BodyA, BodyB;
+        public Vector3 CentreA, CentreB;
+        public float RadiusA, RadiusB;
+        public bool Spheres;
+        /// <summary>The moment of the pair's last test in the passes, and whether that test pushed.</summary>
+        public int TestedAt;
+        public bool Pushed;
+    }
 
     internal PhysicsWorld(World world) => _world = world;
 
@@ -242,14 +255,19 @@ public sealed class PhysicsWorld
 
             if (_shapePushable[a] && _shapePushable[b] && depth > PushSlop)
             {
-                if (_pushCount == _pushA.Length)
-                {
-                    Array.Resize(ref _pushA, _pushCount * 2);
-                    Array.Resize(ref _pushB, _pushCount * 2);
-                }
-                _pushA[_pushCount] = a;
-                _pushB[_pushCount] = b;
-                _pushCount++;
+                if (_pushCount == _pushPairs.Length) Array.Resize(ref _pushPairs, _pushCount * 2);
+                ref var p = ref _pushPairs[_pushCount++];
+                ref readonly var sa = ref _shapes[a];
+                ref readonly var sb = ref _shapes[b];
+                p.ShapeA = a;
+                p.ShapeB = b;
+                p.BodyA = bodyA;
+                p.BodyB = bodyB;
+                p.Spheres = sa.Kind == ShapeKind.Sphere && sb.Kind == ShapeKind.Sphere;
+                p.CentreA = sa.Center;
+                p.CentreB = sb.Center;
+                p.RadiusA = sa.Radius;
+                p.RadiusB = sb.Radius;
             }
         }
     }
@@ -257,42 +275,74 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Parts overlapping dynamic bodies, each taking half of the way out, pair after pair on the shapes as
     /// already moved, a few passes over. Contacts found this step stand; the next step sees the new places.
+    /// A pair that needed no push at its last test, and whose bodies have not moved since, would find the
+    /// same again, so later passes skip it.
     /// </summary>
     void PushApart()
     {
         if (_pushCount == 0) return;
-        if (_push.Length < _bodies.Count) _push = new Vector3[Math.Max(_bodies.Count, _push.Length * 2)];
-        Array.Clear(_push, 0, _bodies.Count);
+        int bodies = _bodies.Count;
+        if (_push.Length < bodies)
+        {
+            int size = Math.Max(bodies, _push.Length * 2);
+            _push = new Vector3[size];
+            _pushedAt = new int[size];
+        }
+        var push = _push;
+        var pushedAt = _pushedAt;
+        var pairs = _pushPairs;
+        Array.Clear(push, 0, bodies);
+        Array.Clear(pushedAt, 0, bodies);
+        int now = 0;
         for (int pass = 0; pass < PushIterations; pass++)
         {
             bool moved = false;
             for (int k = 0; k < _pushCount; k++)
             {
-                int a = _pushA[k], b = _pushB[k];
-                int bodyA = _shapeBody[a], bodyB = _shapeBody[b];
-                var sa = Moved(_shapes[a], _push[bodyA]);
-                var sb = Moved(_shapes[b], _push[bodyB]);
-                if (!Shapes.Test(sa, sb, out var normal, out float depth) || depth <= PushSlop) continue;
+                ref var p = ref pairs[k];
+                now++;
+                int bodyA = p.BodyA, bodyB = p.BodyB;
+                if (pass > 0 && !p.Pushed && pushedAt[bodyA] < p.TestedAt && pushedAt[bodyB] < p.TestedAt) continue;
+                p.TestedAt = now;
+                p.Pushed = false;
+                var byA = push[bodyA];
+                var byB = push[bodyB];
+                Vector3 normal;
+                float depth;
+                bool hit;
+                if (p.Spheres)
+                    hit = Shapes.Spheres(
+                        byA == Vector3.Zero ? p.CentreA : p.CentreA + byA, p.RadiusA,
+                        byB == Vector3.Zero ? p.CentreB : p.CentreB + byB, p.RadiusB, out normal, out depth);
+                else
+                {
+                    Moved(_shapes[p.ShapeA], byA, out var sa);
+                    Moved(_shapes[p.ShapeB], byB, out var sb);
+                    hit = Shapes.Test(sa, sb, out normal, out depth);
+                }
+                if (!hit || depth <= PushSlop) continue;
                 var half = normal * ((depth - PushSlop) * 0.5f);
-                _push[bodyA] -= half;
-                _push[bodyB] += half;
+                push[bodyA] = byA - half;
+                push[bodyB] = byB + half;
+                pushedAt[bodyA] = pushedAt[bodyB] = now;
+                p.Pushed = true;
                 moved = true;
             }
             if (!moved) break;
         }
-        for (int i = 0; i < _bodies.Count; i++)
-            if (_push[i] != Vector3.Zero) _bodies[i].Transform.Position += _push[i];
+        for (int i = 0; i < bodies; i++)
+            if (push[i] != Vector3.Zero) _bodies[i].Transform.Position += push[i];
     }
 
-    static WorldShape Moved(WorldShape s, Vector3 by)
+    static void Moved(in WorldShape s, Vector3 by, out WorldShape moved)
     {
-        if (by == Vector3.Zero) return s;
-        s.Center += by;
-        s.P0 += by;
-        s.P1 += by;
-        s.Min += by;
-        s.Max += by;
-        return s;
+        moved = s;
+        if (by == Vector3.Zero) return;
+        moved.Center += by;
+        moved.P0 += by;
+        moved.P1 += by;
+        moved.Min += by;
+        moved.Max += by;
     }
 
     /// <summary>The two pair ids, lower first; never 0, as two colliders never share an id.</summary>

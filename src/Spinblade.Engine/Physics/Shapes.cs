@@ -67,7 +67,7 @@ internal static class Shapes
         a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y &&
         a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
 
-    static bool Spheres(Vector3 ca, float ra, Vector3 cb, float rb, out Vector3 normal, out float depth)
+    internal static bool Spheres(Vector3 ca, float ra, Vector3 cb, float rb, out Vector3 normal, out float depth)
     {
         var d = cb - ca;
         float dist2 = d.LengthSquared();
