@@ -55,11 +55,10 @@ public sealed class PhysicsWorld
     Collider?[] _reportA = new Collider?[16];
     Collider?[] _reportB = new Collider?[16];
 
-    // Pairs of dynamic bodies to push apart, each body's way out in this step, and when in the passes it last changed.
+    // Pairs of dynamic bodies to push apart, and each body's way out in this step.
     PushPair[] _pushPairs = new PushPair[16];
     int _pushCount;
     Vector3[] _push = new Vector3[16];
-    int[] _pushedAt = new int[16];
 
     /// <summary>Two dynamic bodies to part, with the centres and radii at hand when both shapes are spheres, as in a crowd.</summary>
     struct PushPair
@@ -69,9 +68,6 @@ public sealed class PhysicsWorld
         public Vector3 CentreA, CentreB;
         public float RadiusA, RadiusB;
         public bool Spheres;
-        /// <summary>The moment of the pair's last test in the passes, and whether that test pushed.</summary>
-        public int TestedAt;
-        public bool Pushed;
     }
 
     internal PhysicsWorld(World world) => _world = world;
@@ -275,36 +271,22 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Parts overlapping dynamic bodies, each taking half of the way out, pair after pair on the shapes as
     /// already moved, a few passes over. Contacts found this step stand; the next step sees the new places.
-    /// A pair that needed no push at its last test, and whose bodies have not moved since, would find the
-    /// same again, so later passes skip it.
     /// </summary>
     void PushApart()
     {
         if (_pushCount == 0) return;
         int bodies = _bodies.Count;
-        if (_push.Length < bodies)
-        {
-            int size = Math.Max(bodies, _push.Length * 2);
-            _push = new Vector3[size];
-            _pushedAt = new int[size];
-        }
+        if (_push.Length < bodies) _push = new Vector3[Math.Max(bodies, _push.Length * 2)];
         var push = _push;
-        var pushedAt = _pushedAt;
         var pairs = _pushPairs;
         Array.Clear(push, 0, bodies);
-        Array.Clear(pushedAt, 0, bodies);
-        int now = 0;
         for (int pass = 0; pass < PushIterations; pass++)
         {
             bool moved = false;
             for (int k = 0; k < _pushCount; k++)
             {
-                ref var p = ref pairs[k];
-                now++;
+                ref readonly var p = ref pairs[k];
                 int bodyA = p.BodyA, bodyB = p.BodyB;
-                if (pass > 0 && !p.Pushed && pushedAt[bodyA] < p.TestedAt && pushedAt[bodyB] < p.TestedAt) continue;
-                p.TestedAt = now;
-                p.Pushed = false;
                 var byA = push[bodyA];
                 var byB = push[bodyB];
                 Vector3 normal;
@@ -324,8 +306,6 @@ public sealed class PhysicsWorld
                 var half = normal * ((depth - PushSlop) * 0.5f);
                 push[bodyA] = byA - half;
                 push[bodyB] = byB + half;
-                pushedAt[bodyA] = pushedAt[bodyB] = now;
-                p.Pushed = true;
                 moved = true;
             }
             if (!moved) break;
