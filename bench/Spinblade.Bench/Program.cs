@@ -86,26 +86,12 @@ static class Quick
         var host = crowd.Host;
         host.Step(600); // warm-up: set-up, first frames, JIT
 
-        const int Frames = 600;
-        var times = new double[Frames];
-        int gen2 = GC.CollectionCount(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        gen2 = GC.CollectionCount(2) - gen2;
-
+        var run = MeasureFrames(host.Step);
         var physics = host.World.Physics;
-        double median = Median(times.ToList());
         double budget = objects <= 30 ? 0.1 : 2.0;
         Console.WriteLine($"Frame, {objects} moving objects with collider and body ({physics.ColliderCount} colliders, {physics.PairCount} pairs):");
-        Console.WriteLine($"  median {median:F4} ms, mean {times.Average():F4} ms, worst {times.Max():F3} ms over {Frames} frames (budget {budget} ms)");
-        Console.WriteLine($"  allocated {bytes} B over {Frames} frames ({bytes / (double)Frames:F1} B/frame), gen-2 collections: {gen2}");
-        return median < budget && bytes == 0 && gen2 == 0;
+        run.Print(budget);
+        return run.Median < budget && run.Bytes == 0 && run.Gen2 == 0;
     }
 
     /// <summary>One frame of the game itself at a number of live viruses: engine and game update together.</summary>
@@ -114,6 +100,16 @@ static class Quick
         using var play = new GamePlay(viruses, sword);
         for (int i = 0; i < 300; i++) play.Step();
 
+        var run = MeasureFrames(play.Step);
+        if (play.World.Time.TimeScale == 0f) Console.WriteLine("  (time was frozen by a panel: the figures below do not measure play)");
+        Console.WriteLine($"Game frame in play, {play.LiveViruses} live viruses, {(sword ? "sword killing and respawning" : "homing crowd, no kills")}:");
+        run.Print(budget);
+        return run.Median < budget && run.Gen2 == 0 && (!allocationFree || run.Bytes == 0);
+    }
+
+    /// <summary>Times 600 frames one by one, with the bytes allocated and the gen-2 collections over them.</summary>
+    static FrameRun MeasureFrames(Action step)
+    {
         const int Frames = 600;
         var times = new double[Frames];
         int gen2 = GC.CollectionCount(2);
@@ -121,18 +117,22 @@ static class Quick
         for (int i = 0; i < Frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            play.Step();
+            step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        gen2 = GC.CollectionCount(2) - gen2;
-        double median = Median(times.ToList());
-        bool frozen = play.World.Time.TimeScale == 0f;
-        if (frozen) Console.WriteLine("  (time was frozen by a panel: the figures below do not measure play)");
-        Console.WriteLine($"Game frame in play, {play.LiveViruses} live viruses, {(sword ? "sword killing and respawning" : "homing crowd, no kills")}:");
-        Console.WriteLine($"  median {median:F4} ms, mean {times.Average():F4} ms, worst {times.Max():F3} ms over {Frames} frames (budget {budget} ms)");
-        Console.WriteLine($"  allocated {bytes} B over {Frames} frames ({bytes / (double)Frames:F1} B/frame), gen-2 collections: {gen2}");
-        return median < budget && gen2 == 0 && (!allocationFree || bytes == 0);
+        return new FrameRun(times, bytes, GC.CollectionCount(2) - gen2);
+    }
+
+    sealed record FrameRun(double[] Times, long Bytes, int Gen2)
+    {
+        public double Median { get; } = Quick.Median(Times.ToList());
+
+        public void Print(double budget)
+        {
+            Console.WriteLine($"  median {Median:F4} ms, mean {Times.Average():F4} ms, worst {Times.Max():F3} ms over {Times.Length} frames (budget {budget} ms)");
+            Console.WriteLine($"  allocated {Bytes} B over {Times.Length} frames ({Bytes / (double)Times.Length:F1} B/frame), gen-2 collections: {Gen2}");
+        }
     }
 
     static double Median(List<double> values)
