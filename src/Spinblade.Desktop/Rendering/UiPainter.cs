@@ -22,8 +22,6 @@ public sealed unsafe class UiPainter : IDisposable
     readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<(Canvas Canvas, Vector2 Pixels, float Depth)> _worldCanvases = [];
-    readonly List<Canvas> _shown = [], _shownBefore = [], _screenOrder = [];
-    readonly List<int> _sortOrdersBefore = [];
     readonly Texture2D _white;
 
     public UiPainter(FontSet fonts)
@@ -36,31 +34,8 @@ public sealed unsafe class UiPainter : IDisposable
     {
         var space = new Space(new Vector2(0f, height), world.UI.Scale, Vector2.Zero, 1f, 1f);
         var screen = world.UI.ScreenRect;
-        var order = ScreenCanvasesInOrder(world.UI);
+        var order = world.UI.ScreenCanvasesInOrder();
         for (int i = 0; i < order.Count; i++) DrawTree(order[i].SceneObject, screen, 1f, space, isCanvasRoot: true);
-    }
-
-    /// <summary>
-    /// The engine's drawing order of the shown screen canvases, asked again only when which are shown or their
-    /// sort orders change: the engine's query sorts afresh, and allocates, on every call.
-    /// </summary>
-    List<Canvas> ScreenCanvasesInOrder(UiSystem ui)
-    {
-        _shown.Clear();
-        var canvases = ui.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
-            if (!canvases[i].WorldSpace && canvases[i].IsActiveAndEnabled) _shown.Add(canvases[i]);
-        bool same = _shown.Count == _shownBefore.Count;
-        for (int i = 0; same && i < _shown.Count; i++)
-            same = ReferenceEquals(_shown[i], _shownBefore[i]) && _shown[i].SortOrder == _sortOrdersBefore[i];
-        if (same) return _screenOrder;
-        _shownBefore.Clear();
-        _shownBefore.AddRange(_shown);
-        _sortOrdersBefore.Clear();
-        foreach (var c in _shown) _sortOrdersBefore.Add(c.SortOrder);
-        _screenOrder.Clear();
-        _screenOrder.AddRange(ui.ScreenCanvasesInOrder());
-        return _screenOrder;
     }
 
     /// <summary>

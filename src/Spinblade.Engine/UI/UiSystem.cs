@@ -12,6 +12,7 @@ public sealed class UiSystem
 {
     readonly World _world;
     readonly List<Canvas> _canvases = [];
+    readonly List<Canvas> _screenOrder = [];
     // A null graphic stands for a modal panel without a picture of its own: it still takes every touch.
     readonly List<(Graphic? graphic, UiRect rect)> _hitOrder = [];
     Button? _pressed;
@@ -45,9 +46,24 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Screen canvases in drawing order, bottom first.</summary>
-    public IEnumerable<Canvas> ScreenCanvasesInOrder() =>
-        _canvases.Where(c => !c.WorldSpace && c.IsActiveAndEnabled).OrderBy(c => c.SortOrder).ThenBy(c => c.Order);
+    /// <summary>
+    /// The shown screen canvases in drawing order, bottom first: by sort order, then by creation. The list is
+    /// reused by the next call; the host draws from it every frame, so it is built without allocating.
+    /// </summary>
+    public IReadOnlyList<Canvas> ScreenCanvasesInOrder()
+    {
+        _screenOrder.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.WorldSpace || !c.IsActiveAndEnabled) continue;
+            // Insertion keeps equal sort orders in registration order, which is creation order.
+            int at = _screenOrder.Count;
+            while (at > 0 && _screenOrder[at - 1].SortOrder > c.SortOrder) at--;
+            _screenOrder.Insert(at, c);
+        }
+        return _screenOrder;
+    }
 
     /// <summary>The rectangle of a UI object in reference units, or null when it is not under a screen canvas.</summary>
     public UiRect? RectOf(SceneObject obj)
@@ -77,8 +93,9 @@ public sealed class UiSystem
     {
         var p = ToReference(pixels);
         _hitOrder.Clear();
-        foreach (var canvas in ScreenCanvasesInOrder())
-            CollectTargets(canvas.SceneObject, ScreenRect, 1f, _hitOrder);
+        var canvases = ScreenCanvasesInOrder();
+        for (int i = 0; i < canvases.Count; i++)
+            CollectTargets(canvases[i].SceneObject, ScreenRect, 1f, _hitOrder);
         for (int i = _hitOrder.Count - 1; i >= 0; i--)
         {
             var (g, rect) = _hitOrder[i];
