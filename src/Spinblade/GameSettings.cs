@@ -1,10 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using Spinblade.Ads;
-using Spinblade.Analytics;
 using Spinblade.Menu;
-using Spinblade.Services;
+using Spinblade.Platform;
 
 namespace Spinblade;
 

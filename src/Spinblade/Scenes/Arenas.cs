@@ -2,6 +2,7 @@ using System.Numerics;
 using Spinblade.Engine;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
+using Spinblade.Kit;
 
 namespace Spinblade.Scenes;
 

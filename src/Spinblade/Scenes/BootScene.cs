@@ -3,6 +3,7 @@ using Spinblade.Engine;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Kit;
 using Spinblade.Session;
 
 namespace Spinblade.Scenes;

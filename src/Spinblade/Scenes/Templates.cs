@@ -5,6 +5,7 @@ using Spinblade.Engine.Physics;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Kit;
 using Spinblade.Session;
 using Spinblade.Viruses;
 

@@ -1,6 +1,6 @@
 using Spinblade.Engine.Rendering;
 
-namespace Spinblade.Scenes;
+namespace Spinblade.Kit;
 
 /// <summary>The game's colours: one palette for every screen and the arenas' accents.</summary>
 public static class Palette

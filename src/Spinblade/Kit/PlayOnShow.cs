@@ -1,7 +1,7 @@
 using Spinblade.Engine.Animation;
 using Spinblade.Engine.Scenes;
 
-namespace Spinblade.Menu;
+namespace Spinblade.Kit;
 
 /// <summary>
 /// Plays a clip from its start each time the object is shown, so a panel pops in on every showing, not

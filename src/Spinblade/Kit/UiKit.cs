@@ -4,9 +4,8 @@ using Spinblade.Engine.Animation;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
-using Spinblade.Menu;
 
-namespace Spinblade.Scenes;
+namespace Spinblade.Kit;
 
 /// <summary>Builders of the screens' pieces, so every panel, label and button shares one look.</summary>
 public static class UiKit
