@@ -123,8 +123,8 @@ public static class UiKit
             new AnimationTrack(card.Name, TrackProperty.LocalScale, new Keyframe(0f, new Vector3(0.86f, 0.86f, 1f)), new Keyframe(PopInLength, Vector3.One, Ease.Out))));
         veil.Add<PlayOnShow>(s =>
         {
-            s.player = player;
-            s.clip = PopInClip;
+            s.Player = player;
+            s.Clip = PopInClip;
         });
     }
 
