@@ -46,8 +46,6 @@ public sealed record GameSettings
         }
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions(Json) { WriteIndented = true });
-
     static JsonObject ReadObject(string path)
     {
         try
