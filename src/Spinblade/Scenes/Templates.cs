@@ -51,6 +51,17 @@ public static class Templates
             g.speed = 1.2f;
         });
 
+        // The virus's own step comes before its bar's, so the bar is placed where the virus is in this frame.
+        var enemy = root.Add<Enemy>(e =>
+        {
+            e.life = 100f;
+            e.points = points;
+            e.damageRate = damage;
+            e.isBig = isBig;
+            e.posY = 0.2f;
+            e.particle = isBig ? BigBurst : SmallBurst;
+        });
+
         var bar = w.CreateObject("Health Bar", root);
         bar.Add<Canvas>(c =>
         {
@@ -68,17 +79,8 @@ public static class Templates
         var fill = UiKit.Panel(bar, "Fill", Palette.Danger, 999f, r => r.Fill(3f)).Get<Image>()!;
         fill.FillMethod = FillMethod.Horizontal;
 
-        root.Add<Enemy>(e =>
-        {
-            e.life = 100f;
-            e.points = points;
-            e.damageRate = damage;
-            e.isBig = isBig;
-            e.posY = 0.2f;
-            e.particle = isBig ? BigBurst : SmallBurst;
-            e.worldCanvas = canvas;
-            e.image = fill;
-        });
+        enemy.worldCanvas = canvas;
+        enemy.image = fill;
         return root;
     }
 
