@@ -91,7 +91,6 @@ public sealed class World : IDisposable
     public string ActiveScene { get; private set; } = "";
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<Component> Components => _components;
-    public IReadOnlyList<AnimationPlayer> Animators => _animators;
     /// <summary>Objects made and not yet torn down at the end of a frame.</summary>
     public int ObjectCount { get; private set; }
 

@@ -5,6 +5,7 @@ using Spinblade.Engine.Physics;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Kit;
 using Spinblade.Session;
 using Spinblade.Viruses;
 
@@ -89,7 +90,7 @@ public static class Templates
     static SceneObject Burst(World w, Material skin, float piece)
     {
         var root = w.CreateObject("Burst");
-        root.Add<Burst>(b => b.lifetime = 0.55f);
+        root.Add<Burst>(b => b.Lifetime = 0.55f);
         var dirs = new[]
         {
             new Vector3(1, 0.6f, 0), new Vector3(-1, 0.6f, 0), new Vector3(0, 0.6f, 1), new Vector3(0, 0.6f, -1),
@@ -99,7 +100,7 @@ public static class Templates
         foreach (var d in dirs)
         {
             var p = Build.Shape(w, root, "Piece", Meshes.Sphere, skin, Vector3.Zero, new Vector3(piece), shadow: false);
-            p.Add<BurstPiece>(bp => bp.velocity = Vector3.Normalize(d) * 3.2f);
+            p.Add<BurstPiece>(bp => bp.Velocity = Vector3.Normalize(d) * 3.2f);
         }
         return root;
     }
