@@ -21,6 +21,24 @@ public sealed class Routine
     public bool IsDone { get; internal set; }
     /// <summary>A step of the routine is under way (its iterator cannot be disposed from inside itself).</summary>
     internal bool InStep;
+    internal RoutineScheduler? Scheduler;
+
+    /// <summary>True during the step that <see cref="Restart"/> ran: the wait was cut short and the routine starts over.</summary>
+    public bool Restarted { get; private set; }
+
+    /// <summary>
+    /// Cuts the routine's current wait short: it resumes at once, up to its next wait, with <see cref="Restarted"/>
+    /// true, so that a routine that loops over its steps can go back to the first of them. Costs no allocation,
+    /// unlike stopping it and starting a new one. Nothing happens to a routine that has ended.
+    /// </summary>
+    public void Restart()
+    {
+        if (IsDone) return;
+        if (InStep) throw new InvalidOperationException("A routine cannot restart itself from inside its own step.");
+        Restarted = true;
+        try { Scheduler!.Advance(this); }
+        finally { Restarted = false; }
+    }
 
     public void Stop()
     {
@@ -46,7 +64,7 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps)
     {
-        var r = new Routine(owner, steps);
+        var r = new Routine(owner, steps) { Scheduler = this };
         if (owner.SceneObject.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             r.IsDone = true;
@@ -93,7 +111,7 @@ public sealed class RoutineScheduler
         };
     }
 
-    void Advance(Routine r)
+    internal void Advance(Routine r)
     {
         bool more;
         r.InStep = true;
