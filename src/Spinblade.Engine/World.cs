@@ -136,6 +136,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(touches ?? [], backPressed);
         Time.BeginFrame(unscaledDeltaTime);
+        Web.BeginFrame();
 
         int steps = Time.TakeFixedSteps();
         for (int s = 0; s < steps; s++)

@@ -190,7 +190,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_waiting_for_a_request_resumes_on_the_frame_thread_after_the_server_answered()
+    public async Task A_routine_waiting_for_a_request_resumes_on_the_frame_thread_after_the_server_answered()
     {
         using var server = new LoopbackServer();
         var answer = new TaskCompletionSource();
@@ -207,8 +207,8 @@ public sealed class RoutineTests : IDisposable
             thread = Environment.CurrentManagedThreadId;
         }
         p.StartRoutine(Fetch());
-        _run.Host.Step(20);
-        Thread.Sleep(100);
+        // The server holds its answer: frames pass with the request at the server and nothing comes back.
+        await server.Arrived("/news").WaitAsync(TimeSpan.FromMinutes(1));
         _run.Host.Step(5);
         Assert.Null(seen);
 
@@ -216,5 +216,41 @@ public sealed class RoutineTests : IDisposable
         _run.StepUntil(() => seen is not null);
         Assert.Equal("fresh", seen);
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Fact]
+    public void Restarting_a_routine_cuts_its_wait_short_and_its_next_wait_counts_from_then()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        Routine check = null!;
+        IEnumerator<Wait> Check()
+        {
+            while (true)
+            {
+                p.Note("Step 1");
+                yield return Wait.Seconds(1f);
+                if (check.Restarted) continue;
+                p.Note("Waited");
+            }
+        }
+        check = p.StartRoutine(Check());
+        _run.Host.Step(30);
+        check.Restart();
+        Assert.Equal(2, _run.Journal.Count("P.Step 1"));
+        Assert.Contains("P.Step 1", _run.Journal.In(31));
+        Assert.False(check.Restarted);
+
+        // The wait now counts from frame 31: it ends in frame 91, not 61.
+        _run.Host.Step(59);
+        Assert.Equal(0, _run.Journal.Count("P.Waited"));
+        _run.Host.Step();
+        Assert.Equal(91, _run.Journal.FrameOf("P.Waited"));
+
+        // An ended routine stays ended.
+        check.Stop();
+        check.Restart();
+        _run.Host.Step(120);
+        Assert.Equal(1, _run.Journal.Count("P.Waited"));
     }
 }
