@@ -44,12 +44,14 @@ public sealed class RoutineTests : IDisposable
     public enum StartedFrom { SetUp, FirstFrame, FixedStep, Contact, FrameStep }
 
     [Theory]
-    [InlineData(StartedFrom.SetUp)]
-    [InlineData(StartedFrom.FirstFrame)]
-    [InlineData(StartedFrom.FixedStep)]
-    [InlineData(StartedFrom.Contact)]
-    [InlineData(StartedFrom.FrameStep)]
-    public void A_one_frame_wait_resumes_in_the_next_frame_wherever_it_began(StartedFrom where)
+    [InlineData(StartedFrom.SetUp, false)]
+    [InlineData(StartedFrom.FirstFrame, false)]
+    [InlineData(StartedFrom.FixedStep, false)]
+    [InlineData(StartedFrom.Contact, false)]
+    [InlineData(StartedFrom.FrameStep, false)]
+    [InlineData(StartedFrom.Contact, true)]     // a wait of no seconds is no shorter
+    [InlineData(StartedFrom.FrameStep, true)]
+    public void A_one_frame_wait_resumes_in_the_next_frame_wherever_it_began(StartedFrom where, bool noSeconds)
     {
         _run.Host.FrameTime = 0.02f; // a fixed step in every frame
         var p = _run.Probe("P");
@@ -63,7 +65,7 @@ public sealed class RoutineTests : IDisposable
         {
             if (started) return;
             started = true;
-            q.StartRoutine(WaitThenNote(q, Wait.Frame));
+            q.StartRoutine(WaitThenNote(q, noSeconds ? Wait.Seconds(0f) : Wait.Frame));
         }
         switch (where)
         {
@@ -252,5 +254,26 @@ public sealed class RoutineTests : IDisposable
         check.Restart();
         _run.Host.Step(120);
         Assert.Equal(1, _run.Journal.Count("P.Waited"));
+    }
+
+    [Fact]
+    public void A_routine_started_on_a_hidden_object_never_runs_and_one_stopped_from_outside_cleans_up_at_once()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        p.SceneObject.SetActive(false);
+        var hidden = p.StartRoutine(WaitThenNote(p, Wait.Frame));
+        Assert.True(hidden.IsDone);
+        Assert.Equal(0, _run.Journal.Count("P.Began"));
+
+        p.SceneObject.SetActive(true);
+        IEnumerator<Wait> Held()
+        {
+            try { yield return Wait.Seconds(10f); }
+            finally { p.Note("Cleaned up"); }
+        }
+        var held = p.StartRoutine(Held());
+        held.Stop();
+        Assert.Equal(1, _run.Journal.Count("P.Cleaned up"));
     }
 }
