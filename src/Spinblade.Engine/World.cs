@@ -261,7 +261,12 @@ public sealed class World : IDisposable
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
 
     /// <summary>Tells every component that the system paused or resumed the application.</summary>
-    public void NotifyApplicationPause(bool paused) => ForEachRunning(c => c.OnApplicationPause(paused));
+    public void NotifyApplicationPause(bool paused)
+    {
+        ForEachRunning(c => c.OnApplicationPause(paused));
+        // A pause may be the last the player sees of the run: counters held back in play are written now.
+        if (paused) Prefs.Save();
+    }
 
     // ----- lifecycle plumbing used by objects and components -----
 
@@ -380,7 +385,7 @@ public sealed class World : IDisposable
     {
         ApplyDestroys();
         if (_pendingScene is not null) ApplySceneLoad();
-        Prefs.Save();
+        Prefs.EndFrame(Time.UnscaledTimeSinceStart);
     }
 
     void ApplyDestroys()
