@@ -81,11 +81,6 @@ public sealed class Preferences
         Changed(urgent: true);
     }
 
-    public void DeleteKey(string key)
-    {
-        if (_ints.Remove(key) | _strings.Remove(key)) Changed(urgent: true);
-    }
-
     bool Put(string key, int value)
     {
         _strings.Remove(key);
