@@ -36,10 +36,17 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             Console.Error.WriteLine(problem);
             return ExitCodes.NoWindow;
         }
+        if (folders.DataProblem() is { } unusable)
+        {
+            Console.Error.WriteLine(unusable);
+            return ExitCodes.FolderUnusable;
+        }
+        // Without a state folder the game still plays: the log stays on the console and analytics lines wait in memory.
+        string? stateProblem = folders.StateProblem();
+        if (stateProblem is not null) Console.Error.WriteLine(stateProblem);
         // Glyphs and mipmaps need no window: they are made while it opens.
         var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
-        folders.Create();
-        using var log = new Log(Path.Combine(folders.State, WorldOptions.LogFile));
+        using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null);
         _timings.Mark("log open");
         try
         {
@@ -284,4 +291,5 @@ public static class ExitCodes
     public const int Failed = 1;
     public const int Usage = 2;
     public const int NoWindow = 3;
+    public const int FolderUnusable = 4;
 }
