@@ -48,7 +48,7 @@ public sealed class World : IDisposable
             : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log);
         Random = new GameRandom(options.Seed);
         Device = new DeviceServices(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
-        Web = new WebClient(options.WebLimits);
+        Web = new WebClient(options.WebLimits, Log);
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
