@@ -19,10 +19,8 @@ public sealed unsafe class AudioOutput : IDisposable
 
     public AudioOutput(int sampleRate, Log log)
     {
-        // raylib's own warning would repeat the one line we log.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.SoundOpened();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device: the game runs silent.");
