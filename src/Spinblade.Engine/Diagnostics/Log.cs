@@ -45,6 +45,8 @@ public sealed class Log : IDisposable
 
     public string? FilePath { get; }
     public bool EchoToStandardError { get; set; }
+    /// <summary>The least level echoed to standard error; the file and the capture keep every line.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     /// <summary>Whether the log file is being written now (false while it fails, and when there is none).</summary>
     public bool WritesFile { get { lock (_fileLock) return _file is not null; } }
 
@@ -62,7 +64,7 @@ public sealed class Log : IDisposable
         var line = new LogLine(level, text);
         _captured.Enqueue(line);
         var formatted = $"{DateTime.Now:HH:mm:ss.fff} {line}";
-        Echo(formatted);
+        Echo(level, formatted);
         if (FilePath is null) return;
         lock (_fileLock)
         {
@@ -82,9 +84,9 @@ public sealed class Log : IDisposable
         }
     }
 
-    void Echo(string formatted)
+    void Echo(LogLevel level, string formatted)
     {
-        if (!EchoToStandardError) return;
+        if (!EchoToStandardError || level < ConsoleLevel) return;
         try { Console.Error.WriteLine(formatted); }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
