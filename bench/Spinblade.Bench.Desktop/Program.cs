@@ -18,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int frames = Option(args, "--frames", 300), rounds = Option(args, "--rounds", 3), viruses = Option(args, "--viruses", 30);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!DesktopHost.OpenWindow(vsync: false))
         {
             Console.Error.WriteLine("No window could be opened: run under a display (xvfb-run for software OpenGL).");

@@ -64,7 +64,7 @@ public sealed class World : IDisposable
             : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log);
         Random = new GameRandom(options.Seed);
         Device = new DeviceServices(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
-        Web = new WebClient(options.WebLimits);
+        Web = new WebClient(options.WebLimits, Log);
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
@@ -108,12 +108,13 @@ public sealed class World : IDisposable
     /// <summary>
     /// Runs one frame, in this order, which every component may rely on:
     /// <list type="number">
-    /// <item>Input: the host's touches and Back key for this frame become readable.</item>
+    /// <item>Input: the host's touches, Back, keys and gamepads for this frame become readable.</item>
     /// <item>Scaled frame time = unscaled (capped at 0.1 s) x time scale.</item>
     /// <item>Fixed steps of 0.02 s while the scaled-time accumulator holds one (none at time scale 0): every
     /// enabled component's fixed step, then physics, which moves bodies and reports contacts that begin.</item>
     /// <item>First frames: enabled components that have not had one get it.</item>
-    /// <item>Pointer events: a touch that began and ended on the same shown, interactable button clicks it.</item>
+    /// <item>Pointer events: a touch that began and ended on the same shown, interactable button clicks it; then
+    /// focus moves and presses from keys and pads, and Back goes to the topmost panel that answers it.</item>
     /// <item>Per-frame steps of every enabled component, in creation order.</item>
     /// <item>Timed routines whose wait is over resume.</item>
     /// <item>Animation players advance and sample their clips on scaled time; audio moves on in real time.</item>
@@ -130,11 +131,29 @@ public sealed class World : IDisposable
         EndFrame();
     }
 
-    /// <summary>Steps 1 to 8 of the frame (see <see cref="Frame"/>); the host draws after it, then calls <see cref="EndFrame"/>.</summary>
+    /// <summary>Runs one frame with the whole input of a host: touches, keys, gamepads (see <see cref="Frame(float, IReadOnlyList{Touch}?, bool, bool)"/>).</summary>
+    public void Frame(float unscaledDeltaTime, FrameInput input, bool advanceAudio = true)
+    {
+        Update(unscaledDeltaTime, input, advanceAudio);
+        EndFrame();
+    }
+
+    /// <summary>Steps 1 to 8 of the frame (see <see cref="Frame(float, IReadOnlyList{Touch}?, bool, bool)"/>) with touches and Back only.</summary>
     public void Update(float unscaledDeltaTime, IReadOnlyList<Touch>? touches = null, bool backPressed = false, bool advanceAudio = true)
     {
+        _touchesOnly.Clear();
+        if (touches is not null) _touchesOnly.Touches.AddRange(touches);
+        _touchesOnly.Back = backPressed;
+        Update(unscaledDeltaTime, _touchesOnly, advanceAudio);
+    }
+
+    readonly FrameInput _touchesOnly = new();
+
+    /// <summary>Steps 1 to 8 of the frame (see <see cref="Frame(float, IReadOnlyList{Touch}?, bool, bool)"/>); the host draws after it, then calls <see cref="EndFrame"/>.</summary>
+    public void Update(float unscaledDeltaTime, FrameInput input, bool advanceAudio = true)
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Input.SetFrame(touches ?? [], backPressed);
+        Input.SetFrame(input);
         Time.BeginFrame(unscaledDeltaTime);
         Web.BeginFrame();
 
@@ -286,7 +305,12 @@ public sealed class World : IDisposable
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
 
     /// <summary>Tells every component that the system paused or resumed the application.</summary>
-    public void NotifyApplicationPause(bool paused) => ForEachRunning(c => c.OnApplicationPause(paused));
+    public void NotifyApplicationPause(bool paused)
+    {
+        ForEachRunning(c => c.OnApplicationPause(paused));
+        // A pause may be the last the player sees of the run: counters held back in play are written now.
+        if (paused) Prefs.Save();
+    }
 
     // ----- lifecycle plumbing used by objects and components -----
 
@@ -407,7 +431,7 @@ public sealed class World : IDisposable
     public void EndFrame()
     {
         string? scene = Drain();
-        Prefs.Save();
+        Prefs.EndFrame(Time.UnscaledTimeSinceStart);
         if (scene is not null) ApplySceneLoad(scene);
     }
 
