@@ -65,14 +65,14 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         }
     }
 
-    /// <summary>The game's window at its default size; the frame benchmark opens it without vsync.</summary>
-    internal static bool OpenWindow(bool vsync = true)
+    /// <summary>The game's window at its default size; the frame benchmark opens it without vsync, with or without MSAA.</summary>
+    internal static bool OpenWindow(bool vsync = true, bool msaa = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(flags | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Spinblade");
-        if (!Raylib.IsWindowReady())
+        if (!Raylib.IsWindowReady() && msaa)
         {
             // Some displays (virtual ones among them) offer no multisampled surface.
             Raylib.SetConfigFlags(flags);

@@ -5,6 +5,7 @@ using Spinblade.Engine.Scenes;
 using EngineMesh = Spinblade.Engine.Rendering.Mesh;
 using EngineCamera = Spinblade.Engine.Rendering.Camera;
 using MeshRenderer = Spinblade.Engine.Rendering.MeshRenderer;
+using Lighting = Spinblade.Engine.Rendering.Lighting;
 
 namespace Spinblade.Desktop.Rendering;
 
@@ -70,6 +71,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What the last frame drew, with each mesh's world matrix: the frame benchmark replays it.</summary>
     internal IReadOnlyList<(MeshRenderer Renderer, Matrix4x4 World)> DrawList => _drawList;
 
+    /// <summary>When set, only the meshes it accepts are drawn: the frame benchmark times the scene part by part.</summary>
+    internal Func<MeshRenderer, bool>? Only { get; set; }
+
+    /// <summary>Either pass can be left out, for the benchmark's breakdown.</summary>
+    internal bool Meshes { get; set; } = true;
+    internal bool Shadows { get; set; } = true;
+
     /// <summary>The view of the last drawn frame, for placing world-space UI.</summary>
     public ViewProjection View { get; private set; }
 
@@ -87,6 +95,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lighting = world.Lighting;
         var towardLight = lighting.Direction.LengthSquared() > 0f ? -Vector3.Normalize(lighting.Direction) : Vector3.UnitY;
         Raylib.SetShaderValue(_shader, _towardLightLoc, towardLight, ShaderUniformDataType.Vec3);
+        if (Meshes) DrawMeshes(lighting);
+        if (Shadows) DrawShadows(world.Lighting.FloorHeight);
+        Raylib.EndMode3D();
+    }
+
+    void DrawMeshes(Lighting lighting)
+    {
         var ambient = new Vector3(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
         var light = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B);
         Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT: see the class note on handedness
@@ -102,8 +117,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(Upload(r.Mesh!), _material, Matrix4x4.Transpose(m));
         }
         Rlgl.SetCullFace(1);
-        DrawShadows(world.Lighting.FloorHeight);
-        Raylib.EndMode3D();
     }
 
     void CollectRenderers(World world)
@@ -119,7 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Index loops: the tree is walked every frame and interface enumerators would allocate.
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is MeshRenderer { Enabled: true, Mesh: not null, Material: not null } r && r.IsActiveAndEnabled)
+            if (components[i] is MeshRenderer { Enabled: true, Mesh: not null, Material: not null } r && r.IsActiveAndEnabled && (Only is null || Only(r)))
                 _drawList.Add((r, obj.Transform.LocalToWorld));
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
