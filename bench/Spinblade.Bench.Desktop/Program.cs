@@ -34,6 +34,7 @@ public static class Program
         int? only = Number(args, "--viruses"), frames = Number(args, "--frames"), breakdown = Number(args, "--breakdown");
         var crowds = Crowds.Where(c => only is null || c.Viruses == only).ToArray();
         if (crowds.Length == 0) return Usage("--viruses takes 30 or 300");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!DesktopHost.OpenWindow(vsync: false, msaa: Msaa))
         {
             Console.Error.WriteLine("No window could be opened: run under a display (xvfb-run for software OpenGL).");

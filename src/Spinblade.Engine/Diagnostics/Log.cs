@@ -37,6 +37,8 @@ public sealed class Log : IDisposable
 
     public string? FilePath { get; }
     public bool EchoToStandardError { get; set; }
+    /// <summary>The least level echoed to standard error; the file and the capture keep every line.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Every line written in this run, oldest first.</summary>
     public IReadOnlyList<LogLine> Lines => _captured.ToArray();
@@ -52,7 +54,7 @@ public sealed class Log : IDisposable
         var line = new LogLine(level, text);
         _captured.Enqueue(line);
         var formatted = $"{DateTime.Now:HH:mm:ss.fff} {line}";
-        if (EchoToStandardError) Console.Error.WriteLine(formatted);
+        if (EchoToStandardError && level >= ConsoleLevel) Console.Error.WriteLine(formatted);
         lock (_fileLock) _file?.WriteLine(formatted);
     }
 
