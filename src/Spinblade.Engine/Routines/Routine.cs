@@ -71,20 +71,25 @@ public sealed class RoutineScheduler
             return r;
         }
         Advance(r);
-        if (!r.IsDone) _running.Add(r);
+        if (r.IsDone) return r;
+        _running.Add(r);
+        (owner.Routines ??= []).Add(r);
         return r;
     }
 
-    internal void StopAll(Component owner)
+    /// <summary>Stops the owner's routines, found through the owner: the cost does not grow with the routines of others.</summary>
+    internal static void StopAll(Component owner)
     {
-        foreach (var r in _running)
-            if (r.Owner == owner) r.Stop();
+        var mine = owner.Routines;
+        if (mine is null) return;
+        // Stopping may run a routine's clean-up, which may start another routine of the owner: that one stays.
+        for (int i = 0, n = mine.Count; i < n && i < mine.Count; i++) mine[i].Stop();
     }
 
-    internal void StopAllOf(SceneObject obj)
+    internal static void StopAllOf(SceneObject obj)
     {
-        foreach (var r in _running)
-            if (r.Owner.SceneObject == obj) r.Stop();
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) StopAll(components[i]);
     }
 
     /// <summary>Resumes every routine whose wait is over; routines started during this phase wait for a later frame.</summary>
@@ -97,7 +102,19 @@ public sealed class RoutineScheduler
             if (r.IsDone || !IsOver(r)) continue;
             Advance(r);
         }
-        _running.RemoveAll(static r => r.IsDone);
+        int k = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone)
+            {
+                _running[k++] = r;
+                continue;
+            }
+            // The owner's own list is short: a handful of routines at most.
+            r.Owner.Routines?.Remove(r);
+        }
+        _running.RemoveRange(k, _running.Count - k);
     }
 
     bool IsOver(Routine r)
