@@ -244,7 +244,8 @@ public sealed class SpawnerTests
         Assert.Equal(0, arena.Spawner.counter);
         Assert.Equal(2, arena.Bursts);
         arena.Frames();
+        // A new virus, whole and homing, though the pool may hand out an object that served before.
         var after = Assert.Single(arena.Live);
-        Assert.DoesNotContain(after, before);
+        Assert.Equal((100f, true, 1), (after.life, after.IsFollowing, arena.Spawner.counter));
     }
 }
