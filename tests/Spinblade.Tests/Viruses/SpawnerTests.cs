@@ -176,6 +176,12 @@ public sealed class SpawnerTests
         Assert.Single(arena.Medicines);
         Assert.Equal(2, arena.Live.Count);
         Assert.Equal(2, arena.Spawner.counter);
+
+        // The virus spawns start over with the medicine, once: the next comes a whole cadence later, alone.
+        arena.PlayOn(29.9f);
+        Assert.Equal(2, arena.Live.Count);
+        arena.PlayOn(0.2f);
+        Assert.Equal(3, arena.Live.Count);
     }
 
     [Theory]
