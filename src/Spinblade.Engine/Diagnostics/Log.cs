@@ -17,11 +17,13 @@ public sealed class Log : IDisposable
 {
     readonly ConcurrentQueue<LogLine> _captured = new();
     readonly object _fileLock = new();
+    readonly TimeProvider _clock;
     StreamWriter? _file;
 
-    public Log(string? filePath = null, bool echoToStandardError = true)
+    public Log(string? filePath = null, bool echoToStandardError = true, TimeProvider? clock = null)
     {
         EchoToStandardError = echoToStandardError;
+        _clock = clock ?? TimeProvider.System;
         if (filePath is null) return;
         try
         {
@@ -51,7 +53,7 @@ public sealed class Log : IDisposable
     {
         var line = new LogLine(level, text);
         _captured.Enqueue(line);
-        var formatted = $"{DateTime.Now:HH:mm:ss.fff} {line}";
+        var formatted = $"{_clock.GetLocalNow():HH:mm:ss.fff} {line}";
         if (EchoToStandardError) Console.Error.WriteLine(formatted);
         lock (_fileLock) _file?.WriteLine(formatted);
     }

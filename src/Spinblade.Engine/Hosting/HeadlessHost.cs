@@ -77,6 +77,18 @@ public sealed class HeadlessHost : IDisposable
         Tap(center);
     }
 
+    /// <summary>
+    /// Makes the colliders of two objects found by name report a contact at the next fixed step, where physics
+    /// reports the contacts it finds, to both sides. Fails when either has no collider.
+    /// </summary>
+    public void Collide(string first, string second) => World.Physics.StageContact(ColliderOf(first), ColliderOf(second));
+
+    Physics.Collider ColliderOf(string name)
+    {
+        var obj = World.Find(name) ?? throw new InvalidOperationException($"No object named '{name}' to collide.");
+        return obj.Get<Physics.Collider>() ?? throw new InvalidOperationException($"'{name}' has no collider.");
+    }
+
     /// <summary>Drags a finger from one point to another over <paramref name="frames"/> frames, then lifts it.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames, int finger = 0)
     {
