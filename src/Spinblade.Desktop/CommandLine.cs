@@ -1,8 +1,15 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Spinblade.Desktop;
 
-/// <summary>What the player or a test asked for on the command line.</summary>
+/// <summary>How much of the log reaches the console; the log file always keeps every line.</summary>
+public enum ConsoleVerbosity { Normal, Verbose, Quiet }
+
+/// <summary>What the player or a test asked for on the command line. Null means "as options.json says".</summary>
 public sealed record LaunchOptions
 {
     /// <summary>One folder for data, state and settings; null uses the usual per-user folders.</summary>
@@ -13,68 +20,189 @@ public sealed record LaunchOptions
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
     /// <summary>Log how long each step of start-up took, up to the first drawn frame.</summary>
     public bool Timings { get; init; }
+    /// <summary>True for full screen (the mode chosen in settings), false for a window.</summary>
+    public bool? Fullscreen { get; init; }
+    public (int Width, int Height)? Resolution { get; init; }
+    /// <summary>Frames a second at most; 0 is unlimited.</summary>
+    public int? MaxFps { get; init; }
+    public bool DisableVsync { get; init; }
+    public bool PrintFps { get; init; }
+    /// <summary>Quit after this many frames, without a screenshot.</summary>
+    public int? QuitAfter { get; init; }
+    public ConsoleVerbosity Verbosity { get; init; }
 }
 
-/// <summary>Reads the command line; a bad option is reported with a message that says what was wrong.</summary>
+/// <summary>
+/// The command line, spelled as the big desktop engines spell theirs, parsed by System.CommandLine (POSIX
+/// forms, --name=value, bundled short flags). A bad argument comes back as one sentence.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage =
-        """
-        Usage: spinblade [options]
+    const string Description = "Spinblade: spin your sword and clear the arena of viruses.";
 
-          --data DIR          keep data, state and settings under DIR (portable use, tests)
-          --scene NAME        start in the scene NAME
-          --seed N            seed the random source with the integer N
-          --screenshot FILE   draw the frames given by --frames, write FILE as a PNG and exit
-          --frames N          how many frames to draw before exiting (N >= 1)
-          --timings           log how long each step of start-up took
-          --help              show this help
-        """;
+    // An option is one entry here plus its property on LaunchOptions.
+    static readonly IReadOnlyList<IBinding> Bindings =
+    [
+        Value(["--data"], "DIR", "keep data, state and settings under DIR (portable use, tests)", Text, (o, v) => o with { DataDirectory = v }),
+        Value(["--scene"], "NAME", "start in the scene NAME (listed below)", Text, (o, v) => o with { Scene = v }),
+        Value(["--seed"], "N", "seed the random source with the integer N", Integer(int.MinValue), (o, v) => o with { Seed = v }),
+        Value(["--screenshot"], "FILE", "draw the frames given by --frames, write FILE as a PNG and exit", Text, (o, v) => o with { ScreenshotFile = v }),
+        Value(["--frames"], "N", "how many frames to draw before the screenshot (N >= 1)", Integer(1), (o, v) => o with { Frames = v }),
+        Flag(["--timings"], "log how long each step of start-up took", o => o with { Timings = true }),
+        Flag(["-f", "--fullscreen"], "start full screen (the mode chosen in settings)", o => o with { Fullscreen = true }),
+        Flag(["-w", "--windowed"], "start in a window", o => o with { Fullscreen = false }),
+        Value(["--resolution"], "WxH", "the window's size in pixels, such as 1280x720", Size, (o, v) => o with { Resolution = v }),
+        Value(["--max-fps"], "N", "draw at most N frames a second (0 = unlimited)", Integer(0), (o, v) => o with { MaxFps = v }),
+        Flag(["--disable-vsync"], "do not wait for the monitor's refresh", o => o with { DisableVsync = true }),
+        Flag(["--print-fps"], "print frames a second on the console, once a second", o => o with { PrintFps = true }),
+        Value(["--quit-after"], "N", "quit after N frames (N >= 1)", Integer(1), (o, v) => o with { QuitAfter = v }),
+        Flag(["-v", "--verbose"], "every log line on the console, not only warnings and errors", o => o with { Verbosity = ConsoleVerbosity.Verbose }),
+        Flag(["-q", "--quiet"], "only errors on the console", o => o with { Verbosity = ConsoleVerbosity.Quiet }),
+    ];
 
-    /// <summary>The options, or an error message naming the offending argument.</summary>
-    public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    static readonly HashSet<string> Names = [.. Bindings.SelectMany(b => b.Option.Aliases.Append(b.Option.Name)), "--help", "-h", "--version"];
+
+    // Checked after every option is read, in this order; the first that fails is the one sentence shown.
+    static readonly (Func<ParseResult, bool> Bad, string Message)[] Rules =
+    [
+        (r => Given(r, "--fullscreen") && Given(r, "--windowed"), "Options --fullscreen and --windowed cannot go together."),
+        (r => Given(r, "--verbose") && Given(r, "--quiet"), "Options --verbose and --quiet cannot go together."),
+        (r => Given(r, "--frames") && !Given(r, "--screenshot"), "Option --frames goes with --screenshot FILE."),
+    ];
+
+    /// <summary>"Spinblade 1.2.3", from the program's own version.</summary>
+    public static string VersionText
     {
-        var o = new LaunchOptions();
-        for (int i = 0; i < args.Count; i++)
+        get
         {
-            string arg = args[i];
-            if (arg is "--help" or "-h")
-            {
-                o = o with { ShowHelp = true };
-                continue;
-            }
-            if (arg is "--timings")
-            {
-                o = o with { Timings = true };
-                continue;
-            }
-            if (arg is not ("--data" or "--scene" or "--seed" or "--screenshot" or "--frames"))
-                return (null, $"Unknown option '{arg}'. Try --help.");
-            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                return (null, $"Option {arg} needs a value.");
-            string value = args[++i];
-            switch (arg)
-            {
-                case "--data": o = o with { DataDirectory = value }; break;
-                case "--scene": o = o with { Scene = value }; break;
-                case "--screenshot": o = o with { ScreenshotFile = value }; break;
-                case "--seed":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
-                        return (null, $"Option --seed needs an integer, not '{value}'.");
-                    o = o with { Seed = seed };
-                    break;
-                case "--frames":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        return (null, $"Option --frames needs a whole number of at least 1, not '{value}'.");
-                    o = o with { Frames = frames };
-                    break;
-            }
+            var assembly = typeof(CommandLine).Assembly;
+            string version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString() ?? "0";
+            return $"Spinblade {version}";
         }
+    }
+
+    /// <summary>The options, or one sentence naming what was wrong. <paramref name="scenes"/> are the scenes --scene accepts.</summary>
+    public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args, IReadOnlyList<string>? scenes = null)
+    {
+        var result = Root().Parse(args);
+        // An option's own complaint says more than the stray word it left behind.
+        if (result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult) is { } error)
+        {
+            // The parser's own words for a missing value quote the option; ours match the other messages.
+            if (error.SymbolResult is OptionResult { Tokens.Count: 0 } missing && missing.Option.Arity.MinimumNumberOfValues > 0)
+                return (null, $"Option {missing.Option.Name} needs a value.");
+            return (null, Sentence(error.Message));
+        }
+        if (result.UnmatchedTokens.Count > 0) return (null, $"Unknown option '{result.UnmatchedTokens[0]}' (--help lists them).");
+        if (result.Errors.Count > 0) return (null, Sentence(result.Errors[0].Message));
+        if (Rules.FirstOrDefault(rule => rule.Bad(result)) is { Message: { } broken }) return (null, broken);
+
+        var o = new LaunchOptions
+        {
+            ShowHelp = result.Action is HelpAction,
+            ShowVersion = result.Action is not null and not HelpAction,
+        };
+        foreach (var binding in Bindings) o = binding.Apply(result, o);
         if (o.ScreenshotFile is not null && o.Frames is null) o = o with { Frames = 1 };
-        if (o.Frames is not null && o.ScreenshotFile is null && !o.ShowHelp)
-            return (null, "Option --frames goes with --screenshot FILE.");
+        if (o.Scene is { } scene && scenes is not null && !scenes.Contains(scene))
+            return (null, $"There is no scene '{scene}'; the scenes are {string.Join(", ", scenes)}.");
         return (o, null);
     }
+
+    /// <summary>The text --help prints: usage, every option, and the scenes with the one that opens by default first.</summary>
+    public static string Help(IReadOnlyList<string> scenes)
+    {
+        var output = new StringWriter();
+        Root().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+        output.WriteLine("Scenes:");
+        output.WriteLine("  " + string.Join(", ", scenes) + (scenes.Count > 0 ? $" (default {scenes[0]})" : ""));
+        return output.ToString();
+    }
+
+    static RootCommand Root()
+    {
+        var root = new RootCommand(Description);
+        foreach (var binding in Bindings) root.Options.Add(binding.Option);
+        return root;
+    }
+
+    static bool Given(ParseResult result, string name) => result.GetResult(name) is OptionResult { Implicit: false };
+
+    static string Sentence(string message)
+    {
+        message = message.Trim();
+        return message.EndsWith('.') ? message : message + ".";
+    }
+
+    // Value readers: the value, or the sentence saying what the option needs. {0} is the option's name.
+    static (string?, string?) Text(string value) => (value, null);
+
+    static Func<string, (int?, string?)> Integer(int min) => value =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min
+            ? (n, null)
+            : (null, min == int.MinValue ? $"Option {{0}} needs an integer, not '{value}'." : $"Option {{0}} needs a whole number of at least {min}, not '{value}'.");
+
+    static ((int, int)?, string?) Size(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w >= WindowSize.Min && h >= WindowSize.Min && w <= WindowSize.Max && h <= WindowSize.Max) return ((w, h), null);
+            return (null, $"Option {{0}} needs a width and height from {WindowSize.Min} to {WindowSize.Max}, not '{value}'.");
+        }
+        return (null, $"Option {{0}} needs a size such as 1280x720, not '{value}'.");
+    }
+
+    interface IBinding
+    {
+        Option Option { get; }
+        LaunchOptions Apply(ParseResult result, LaunchOptions options);
+    }
+
+    static IBinding Flag(string[] names, string description, Func<LaunchOptions, LaunchOptions> set) =>
+        new Binding<bool>(new Option<bool>(names[^1], names[..^1]) { Description = description }, (o, on) => on ? set(o) : o);
+
+    static IBinding Value<T>(string[] names, string helpName, string description, Func<string, (T, string?)> read, Func<LaunchOptions, T, LaunchOptions> set)
+    {
+        string name = names[^1];
+        var option = new Option<T>(name, names[..^1])
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = argument =>
+            {
+                // "--data --scene Demo" reads as a forgotten value, not as a folder named "--scene".
+                if (argument.Tokens.Count == 0 || Names.Contains(argument.Tokens[^1].Value))
+                {
+                    argument.AddError($"Option {name} needs a value.");
+                    return default!;
+                }
+                var (value, error) = read(argument.Tokens[^1].Value);
+                if (error is not null) argument.AddError(string.Format(CultureInfo.InvariantCulture, error, name));
+                return value!;
+            },
+        };
+        return new Binding<T>(option, (o, v) => v is null ? o : set(o, v));
+    }
+
+    sealed class Binding<T>(Option<T> option, Func<LaunchOptions, T, LaunchOptions> set) : IBinding
+    {
+        public Option Option => option;
+
+        public LaunchOptions Apply(ParseResult result, LaunchOptions options) =>
+            result.GetResult(option) is { Implicit: false } ? set(options, result.GetValue(option)!) : options;
+    }
+}
+
+/// <summary>The window sizes a player may ask for.</summary>
+public static class WindowSize
+{
+    public const int Min = 320;
+    public const int Max = 16384;
 }

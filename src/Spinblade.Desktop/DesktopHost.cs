@@ -43,7 +43,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         _timings.Mark("log open");
         try
         {
-            if (!OpenWindow())
+            var (width, height) = options.Resolution ?? (DefaultWidth, DefaultHeight);
+            if (!OpenWindow(width, height, vsync: !options.DisableVsync))
             {
                 Console.Error.WriteLine(WindowProblems.AfterFailure());
                 return ExitCodes.NoWindow;
@@ -65,18 +66,18 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         }
     }
 
-    /// <summary>The game's window at its default size; the frame benchmark opens it without vsync.</summary>
-    internal static bool OpenWindow(bool vsync = true)
+    /// <summary>The game's window; the frame benchmark opens it at the default size without vsync.</summary>
+    internal static bool OpenWindow(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (vsync ? ConfigFlags.VSyncHint : 0);
         Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Spinblade");
+        Raylib.InitWindow(width, height, "Spinblade");
         if (!Raylib.IsWindowReady())
         {
             // Some displays (virtual ones among them) offer no multisampled surface.
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Spinblade");
+            Raylib.InitWindow(width, height, "Spinblade");
         }
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -129,6 +130,11 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
         bool screenshot = options.ScreenshotFile is not null;
+        if (options.Fullscreen is true) Raylib.ToggleBorderlessWindowed();
+        // A screenshot run draws as fast as it can unless a cap is asked for.
+        if (options.MaxFps is { } cap) Raylib.SetTargetFPS(cap);
+        else if (!screenshot) Raylib.SetTargetFPS(60);
+        var fpsMeter = options.PrintFps ? new FpsMeter() : null;
         bool clampNext = true;
         bool paused = false;
         for (int frame = 1; ; frame++)
@@ -179,6 +185,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 if (options.Timings) _timings.WriteTo(log);
             }
             if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
+            if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
+            if (frame == options.QuitAfter) break;
             if (frame % 600 == 0) painter.Trim();
         }
         return ExitCodes.Ok;
@@ -239,6 +247,29 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         if (ok) log.Info($"Screenshot written to {path}");
         else log.Error($"Could not write the screenshot to {path}");
         return ok;
+    }
+}
+
+/// <summary>Frames a second and the mean frame time, once a second, for --print-fps.</summary>
+public sealed class FpsMeter
+{
+    double _since = double.NaN;
+    int _frames;
+
+    /// <summary>Counts a frame ended at <paramref name="now"/> seconds; a line when a second has gone by since the last.</summary>
+    public string? Tick(double now)
+    {
+        if (double.IsNaN(_since))
+        {
+            _since = now;
+            return null;
+        }
+        _frames++;
+        double span = now - _since;
+        if (span < 1.0) return null;
+        string line = FormattableString.Invariant($"FPS: {_frames / span:F0} ({span * 1000.0 / _frames:F2} ms a frame)");
+        (_since, _frames) = (now, 0);
+        return line;
     }
 }
 

@@ -4,7 +4,9 @@ using Spinblade.Desktop.Demo;
 using Spinblade.Scenes;
 
 var timings = new StartupTimings();
-var (options, error) = CommandLine.Parse(args);
+// The scenes --scene accepts; the first is where a player starts.
+string[] scenes = [BootScene.Name, MainScene.Name, DemoScene.Name];
+var (options, error) = CommandLine.Parse(args, scenes);
 if (options is null)
 {
     Console.Error.WriteLine(error);
@@ -12,7 +14,12 @@ if (options is null)
 }
 if (options.ShowHelp)
 {
-    Console.WriteLine(CommandLine.Usage);
+    Console.Write(CommandLine.Help(scenes));
+    return ExitCodes.Ok;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine(CommandLine.VersionText);
     return ExitCodes.Ok;
 }
 
@@ -28,4 +35,4 @@ return host.Run(world =>
     var run = new GameRunOptions { World = world, Settings = settings.GetAwaiter().GetResult(), Levels = levels.GetAwaiter().GetResult() };
     timings.Mark("settings and level table read");
     return DemoScene.Register(SpinbladeGame.Create(run));
-}, BootScene.Name);
+}, scenes[0]);

@@ -78,7 +78,6 @@ public sealed class World : IDisposable
     public string ActiveScene { get; private set; } = "";
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<Component> Components => _components;
-    public IReadOnlyList<AnimationPlayer> Animators => _animators;
 
     /// <summary>The first enabled camera marked main, or null.</summary>
     public Camera? MainCamera

@@ -1,10 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using Spinblade.Ads;
-using Spinblade.Analytics;
 using Spinblade.Menu;
-using Spinblade.Services;
+using Spinblade.Platform;
 
 namespace Spinblade;
 
@@ -47,8 +45,6 @@ public sealed record GameSettings
             throw new InvalidDataException($"{source}: {e.Message}", e);
         }
     }
-
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions(Json) { WriteIndented = true });
 
     static JsonObject ReadObject(string path)
     {

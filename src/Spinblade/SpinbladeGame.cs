@@ -56,7 +56,9 @@ public static class SpinbladeGame
         var stateDirectory = options.World.StateDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade");
         world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics, world.WallClock));
         world.Services.Add<IRewardedVideo>(new LocalRewardedVideo(world, settings.Ads.LocalVideo));
-        world.Services.Add<IGamesService>(new LocalGamesService(world, settings.GamesServices, options.World.DataDirectory is { } data ? Path.Combine(data, settings.GamesServices.ProfileFile) : null, world.WallClock));
+        world.Services.Add<IGamesService>(new LocalGamesService(world, settings.GamesServices,
+            GamesCatalogue.Leaderboards(settings.GamesServices), GamesCatalogue.Achievements(settings.GamesServices),
+            options.World.DataDirectory is { } data ? Path.Combine(data, settings.GamesServices.ProfileFile) : null, world.WallClock));
         options.AddServices?.Invoke(world);
         world.Scenes.Add(BootScene.Name, BootScene.Build);
         world.Scenes.Add(MainScene.Name, w => MainScene.Build(w, levels));

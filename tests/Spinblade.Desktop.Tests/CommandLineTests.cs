@@ -4,33 +4,64 @@ namespace Spinblade.Desktop.Tests;
 
 public class CommandLineTests
 {
+    static readonly string[] Scenes = ["Boot", "Main", "Demo"];
+
     [Theory]
-    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
-    [InlineData(new[] { "--seed" }, "Option --seed needs a value")]
-    [InlineData(new[] { "--seed", "twelve" }, "--seed needs an integer, not 'twelve'")]
-    [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "--frames needs a whole number of at least 1, not '0'")]
-    [InlineData(new[] { "--data", "--scene", "Demo" }, "Option --data needs a value")]
-    [InlineData(new[] { "--frames", "3" }, "--frames goes with --screenshot")]
-    public void Bad_options_are_refused_with_a_message_naming_them(string[] args, string expected)
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus' (--help lists them).")]
+    [InlineData(new[] { "stray" }, "Unknown option 'stray' (--help lists them).")]
+    [InlineData(new[] { "--seed" }, "Option --seed needs a value.")]
+    [InlineData(new[] { "--seed", "twelve" }, "Option --seed needs an integer, not 'twelve'.")]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "Option --frames needs a whole number of at least 1, not '0'.")]
+    [InlineData(new[] { "--data", "--scene", "Demo" }, "Option --data needs a value.")]
+    [InlineData(new[] { "--frames", "3" }, "Option --frames goes with --screenshot FILE.")]
+    [InlineData(new[] { "--resolution", "0x0" }, "Option --resolution needs a width and height from 320 to 16384, not '0x0'.")]
+    [InlineData(new[] { "--resolution", "abc" }, "Option --resolution needs a size such as 1280x720, not 'abc'.")]
+    [InlineData(new[] { "--resolution", "-800x600" }, "Option --resolution needs a size such as 1280x720, not '-800x600'.")]
+    [InlineData(new[] { "--max-fps", "-1" }, "Option --max-fps needs a whole number of at least 0, not '-1'.")]
+    [InlineData(new[] { "--quit-after", "0" }, "Option --quit-after needs a whole number of at least 1, not '0'.")]
+    [InlineData(new[] { "--fullscreen", "--windowed" }, "Options --fullscreen and --windowed cannot go together.")]
+    [InlineData(new[] { "-fw" }, "Options --fullscreen and --windowed cannot go together.")]
+    [InlineData(new[] { "-v", "--quiet" }, "Options --verbose and --quiet cannot go together.")]
+    [InlineData(new[] { "--scene", "Nowhere" }, "There is no scene 'Nowhere'; the scenes are Boot, Main, Demo.")]
+    public void Bad_input_is_refused_in_one_sentence(string[] args, string expected)
     {
-        var (options, error) = CommandLine.Parse(args);
+        var (options, error) = CommandLine.Parse(args, Scenes);
         Assert.Null(options);
-        Assert.Contains(expected, error);
+        Assert.Equal(expected, error);
     }
 
     [Fact]
-    public void Every_option_is_read()
+    public void Every_option_is_read_in_long_short_and_joined_forms()
     {
-        var (options, error) = CommandLine.Parse(["--data", "/tmp/x", "--scene", "Main", "--timings", "--seed", "-7", "--screenshot", "s.png", "--frames", "30"]);
+        var (options, error) = CommandLine.Parse(
+            ["--data", "/tmp/x", "--scene=Main", "--timings", "--seed", "-7", "--screenshot", "s.png", "--frames", "30", "-f",
+             "--resolution", "800x600", "--max-fps", "0", "--disable-vsync", "--print-fps", "--quit-after", "5", "-v"], Scenes);
         Assert.Null(error);
-        Assert.Equal(new LaunchOptions { DataDirectory = "/tmp/x", Scene = "Main", Seed = -7, ScreenshotFile = "s.png", Frames = 30, Timings = true }, options);
+        Assert.Equal(new LaunchOptions
+        {
+            DataDirectory = "/tmp/x", Scene = "Main", Seed = -7, ScreenshotFile = "s.png", Frames = 30, Timings = true, Fullscreen = true,
+            Resolution = (800, 600), MaxFps = 0, DisableVsync = true, PrintFps = true, QuitAfter = 5, Verbosity = ConsoleVerbosity.Verbose,
+        }, options);
+        Assert.Equal(new LaunchOptions { Fullscreen = false, Verbosity = ConsoleVerbosity.Quiet }, CommandLine.Parse(["-wq"]).Options);
     }
 
     [Fact]
-    public void A_screenshot_without_a_frame_count_takes_the_first_frame()
+    public void Nothing_given_leaves_every_choice_to_the_options_file()
     {
-        var (options, _) = CommandLine.Parse(["--screenshot", "s.png"]);
-        Assert.Equal(1, options!.Frames);
+        Assert.Equal(new LaunchOptions(), CommandLine.Parse([]).Options);
+        Assert.Equal(1, CommandLine.Parse(["--screenshot", "s.png"]).Options!.Frames);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_the_scenes_and_version_names_the_game()
+    {
+        Assert.True(CommandLine.Parse(["--help"]).Options!.ShowHelp);
+        Assert.True(CommandLine.Parse(["--version"]).Options!.ShowVersion);
+        string help = CommandLine.Help(Scenes);
+        foreach (var name in new[] { "--data", "--resolution <WxH>", "-f, --fullscreen", "-q, --quiet", "--quit-after", "--version" })
+            Assert.Contains(name, help);
+        Assert.Contains("Boot, Main, Demo (default Boot)", help);
+        Assert.Matches(@"^Spinblade \d+\.\d+\.\d+$", CommandLine.VersionText);
     }
 }
 

@@ -89,6 +89,30 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void A_resolution_given_on_the_command_line_sizes_the_window_and_its_screenshot()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        string png = Path.Combine(_dir, "wide.png");
+        var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--resolution", "800x600", "--screenshot", png, "--frames", "3");
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((800, 600), (image.Width, image.Height));
+    }
+
+    [Theory]
+    [InlineData("--resolution", "0x0")]
+    [InlineData("--max-fps", "-1")]
+    [InlineData("--fullscreen", "--windowed")]
+    [InlineData("--bogus", "")]
+    public void A_bad_command_line_exits_2_with_one_sentence(string first, string second)
+    {
+        var (code, output) = App.Run(new Dictionary<string, string?>(), second.Length > 0 ? [first, second] : [first]);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public void Without_a_display_the_app_says_how_to_run_under_xvfb()
     {

@@ -143,6 +143,16 @@ public sealed class TransformTests : IDisposable
         Near.Equal(new Vector3(MathF.Cos(rad), 0, MathF.Sin(rad)) * length, r, what: $"t = {t}");
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 2f)]
+    [InlineData(0.3f, 0f, 83.5f)]
+    [InlineData(-2.1f, 0.2f, 77.3f)]
+    public void Slerp_from_a_point_to_itself_gives_the_point_back_exactly(float x, float y, float z)
+    {
+        var a = new Vector3(x, y, z);
+        Assert.Equal(a, VectorMath.Slerp(a, a, 0.05f));
+    }
+
     [Fact]
     public void Slerp_between_opposite_directions_goes_round_the_side()
     {

@@ -26,7 +26,6 @@ public sealed class FontSet : IDisposable
 
     public Font Regular { get; }
     public Font Bold { get; }
-    public bool IsShipped => _ownsRegular;
 
     /// <summary>Both faces made ready for upload; safe off the frame thread and before the window exists.</summary>
     public static RasterizedFonts Rasterize(string fontsDirectory) => new(

@@ -19,7 +19,7 @@ public sealed unsafe class UiPainter : IDisposable
     const float PressedShade = 0.82f;
 
     readonly FontSet _fonts;
-    readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<(Canvas Canvas, Vector2 Pixels, float Depth)> _worldCanvases = [];
     readonly Texture2D _white;
@@ -279,15 +279,9 @@ public sealed unsafe class UiPainter : IDisposable
 
     Texture2D TextureFor(EngineTexture source)
     {
-        if (_textures.TryGetValue(source, out var entry))
-        {
-            if (entry.Version == source.Version) return entry.Texture;
-            Raylib.UpdateTexture(entry.Texture, source.Pixels);
-            _textures[source] = (entry.Texture, source.Version);
-            return entry.Texture;
-        }
-        var texture = SceneRenderer.TextureFromPixels(source.Pixels, source.Width, source.Height);
-        _textures[source] = (texture, source.Version);
+        if (_textures.TryGetValue(source, out var texture)) return texture;
+        texture = SceneRenderer.TextureFromPixels(source.Pixels, source.Width, source.Height);
+        _textures[source] = texture;
         return texture;
     }
 
@@ -300,7 +294,7 @@ public sealed unsafe class UiPainter : IDisposable
 
     public void Dispose()
     {
-        foreach (var (texture, _) in _textures.Values) Raylib.UnloadTexture(texture);
+        foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
         Raylib.UnloadTexture(_white);
     }

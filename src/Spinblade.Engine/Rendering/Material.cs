@@ -27,7 +27,4 @@ public sealed class Material(string name, Color color)
         EmissionProperty => Emission,
         _ => throw new ArgumentException($"Material '{Name}' has no colour property '{property}'.", nameof(property)),
     };
-
-    /// <summary>A copy that can change without touching this one.</summary>
-    public Material Clone(string? name = null) => new(name ?? Name, Color) { Emission = Emission };
 }

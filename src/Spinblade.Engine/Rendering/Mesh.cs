@@ -56,13 +56,6 @@ public sealed class MeshBuilder
         _idx.Add((ushort)a); _idx.Add((ushort)b); _idx.Add((ushort)c);
     }
 
-    /// <summary>Adds a flat-shaded triangle with its own three vertices.</summary>
-    public void AddFlatTriangle(Vector3 a, Vector3 b, Vector3 c)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        AddTriangle(AddVertex(a, n), AddVertex(b, n), AddVertex(c, n));
-    }
-
     /// <summary>Adds every triangle of <paramref name="mesh"/>, placed by <paramref name="place"/>.</summary>
     public MeshBuilder Add(Mesh mesh, Matrix4x4 place)
     {

@@ -1,8 +1,8 @@
 namespace Spinblade.Engine.Rendering;
 
 /// <summary>
-/// A picture in memory: RGBA, 8 bits a channel, rows from the top. The host uploads it to the GPU and
-/// uploads it again when <see cref="Version"/> changes.
+/// A picture in memory: RGBA, 8 bits a channel, rows from the top. The host uploads it to the GPU once, so its
+/// pixels are set before it is first drawn.
 /// </summary>
 public sealed class Texture2D
 {
@@ -20,11 +20,6 @@ public sealed class Texture2D
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; }
-    /// <summary>Raised by whoever changes the pixels, so the host knows to upload them again.</summary>
-    public int Version { get; private set; }
-
-    public void MarkChanged() => Version++;
-
     public void SetPixel(int x, int y, Color c)
     {
         int i = (y * Width + x) * 4;
@@ -32,12 +27,6 @@ public sealed class Texture2D
         Pixels[i + 1] = ToByte(c.G);
         Pixels[i + 2] = ToByte(c.B);
         Pixels[i + 3] = ToByte(c.A);
-    }
-
-    public Color GetPixel(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -86,15 +86,6 @@ public sealed class Transform
         }
     }
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
-
-    /// <summary>Moves by <paramref name="delta"/> in world space.</summary>
-    public void Translate(Vector3 delta) => Position += delta;
-
     /// <summary>Turns the object so that its forward axis points at <paramref name="worldPoint"/>, up as close to world up as possible.</summary>
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
 

@@ -72,10 +72,13 @@ public static class VectorMath
     /// <summary>
     /// Spherical interpolation of two positions taken as vectors from the origin: the direction turns from
     /// <paramref name="a"/> toward <paramref name="b"/> by the fraction t of the angle between them, and the
-    /// length moves linearly from |a| to |b|. t is limited to [0, 1].
+    /// length moves linearly from |a| to |b|. t is limited to [0, 1]. From a point to itself it gives the point
+    /// back exactly.
     /// </summary>
     public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
     {
+        // The rounding below would otherwise move a point that is already there.
+        if (a == b) return b;
         t = Math.Clamp(t, 0f, 1f);
         float la = a.Length(), lb = b.Length();
         if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);

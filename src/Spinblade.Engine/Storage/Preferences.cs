@@ -56,11 +56,6 @@ public sealed class Preferences
         IsDirty = true;
     }
 
-    public void DeleteKey(string key)
-    {
-        if (_ints.Remove(key) | _strings.Remove(key)) IsDirty = true;
-    }
-
     /// <summary>Writes the store if it changed. A failed write is logged and retried at the next save.</summary>
     public void Save()
     {

@@ -155,8 +155,6 @@ public sealed class GoogleMobileAdsDemoScript : Component
 
     // ----- remote records -----
 
-    static readonly string[] LiveSyntax = ["", "a whole number", "a decimal number", "true or false", "a whole number", "true or false"];
-
     /// <summary>
     /// Fetches the live record (five label-dash-value fields) and applies it field by field, then checks for a
     /// newer version. The records can arrive during the boot splash: what they ask of the menu screen waits
@@ -175,10 +173,12 @@ public sealed class GoogleMobileAdsDemoScript : Component
         MainString = request.Text;
         if (MainString.Length == 0) yield break;
         World.Log.Info(MainString);
-        splitedString = MainString.Split(',');
-        if (!ApplyLiveRecord()) yield break;
+        var record = LiveRecord.Parse(MainString);
+        splitedString = record.Fields;
+        Apply(record);
+        if (!record.Complete) yield break;
 
-        if (!TryReadNumber(World.Device.Version, out float running))
+        if (!LiveRecord.TryReadNumber(World.Device.Version, out float running))
         {
             World.Log.Error($"Live record: the running version '{World.Device.Version}' does not read as a number; no update check.");
             yield break;
@@ -196,35 +196,15 @@ public sealed class GoogleMobileAdsDemoScript : Component
             World.Services.Get<INativeDialogs>().Confirm("Update Game", Constants.Messages.Update, "Update", "Cancle", UpdateFinished);
     }
 
-    /// <summary>Stores fields 1 to 5 each as soon as it reads; stops with an error line at the first that is missing or bad.</summary>
-    bool ApplyLiveRecord()
+    /// <summary>Stores the fields that read, in order; the first that did not stops the record with its error line.</summary>
+    void Apply(LiveRecord record)
     {
-        for (int field = 1; field <= 5; field++)
-        {
-            if (field > splitedString.Length)
-            {
-                World.Log.Error($"Live record: field {field} is missing; the record has {splitedString.Length}.");
-                return false;
-            }
-            var pieces = splitedString[field - 1].Split('-');
-            if (pieces.Length < 2)
-            {
-                World.Log.Error($"Live record: field {field} ('{splitedString[field - 1].Trim()}') has no dash before its value.");
-                return false;
-            }
-            string value = pieces[1];
-            switch (field)
-            {
-                case 1 when TryReadWhole(value, out int rate): rateCounter = rate; continue;
-                case 2 when TryReadNumber(value, out float published): version = published; continue;
-                case 3 when TryReadTruth(value, out bool force): forceUpdate = force; continue;
-                case 4 when TryReadWhole(value, out int ads): adCounter = ads; continue;
-                case 5 when TryReadTruth(value, out bool poster): forceMarketing = poster; continue;
-            }
-            World.Log.Error($"Live record: the value '{value.Trim()}' of field {field} is not {LiveSyntax[field]}.");
-            return false;
-        }
-        return true;
+        if (record.Read >= 1) rateCounter = record.RateCounter;
+        if (record.Read >= 2) version = record.Version;
+        if (record.Read >= 3) forceUpdate = record.ForceUpdate;
+        if (record.Read >= 4) adCounter = record.AdCounter;
+        if (record.Read >= 5) forceMarketing = record.ForceMarketing;
+        if (record.Error is not null) World.Log.Error(record.Error);
     }
 
     /// <summary>Fetches the marketing record (image link, game link, game name), then its poster image.</summary>
@@ -241,21 +221,15 @@ public sealed class GoogleMobileAdsDemoScript : Component
         MainString = request.Text;
         if (MainString.Length == 0) yield break;
         World.Log.Info(MainString);
-        splitedString = MainString.Split(',');
-        for (int field = 1; field <= 3; field++)
+        var record = MarketingRecord.Parse(MainString);
+        splitedString = record.Fields;
+        if (record.Read >= 1) texturelinkURL = record.TextureLink;
+        if (record.Read >= 2) applinkURL = record.AppLink;
+        if (record.Read >= 3) marketingAppName = record.AppName;
+        if (record.Error is not null)
         {
-            if (field > splitedString.Length)
-            {
-                World.Log.Error($"Marketing record: field {field} is missing; the record has {splitedString.Length}.");
-                yield break;
-            }
-            string value = splitedString[field - 1].Trim();
-            switch (field)
-            {
-                case 1: texturelinkURL = value; break;
-                case 2: applinkURL = value; break;
-                default: marketingAppName = value; break;
-            }
+            World.Log.Error(record.Error);
+            yield break;
         }
         StartRoutine(GetTexture());
     }
@@ -285,19 +259,5 @@ public sealed class GoogleMobileAdsDemoScript : Component
         World.Log.Warning("Error : " + request.Error);
         World.Log.Info("Not Connected");
         return true;
-    }
-
-    // Numbers in the records and the running version read with "." as the decimal point, whatever the machine's culture.
-    static bool TryReadNumber(string text, out float value) =>
-        float.TryParse(text.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
-
-    static bool TryReadWhole(string text, out int value) =>
-        int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out value);
-
-    static bool TryReadTruth(string text, out bool value)
-    {
-        var t = text.Trim();
-        value = t.Equals("true", StringComparison.OrdinalIgnoreCase);
-        return value || t.Equals("false", StringComparison.OrdinalIgnoreCase);
     }
 }

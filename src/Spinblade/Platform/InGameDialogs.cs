@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
-using Spinblade.Scenes;
+using Spinblade.Kit;
 
 namespace Spinblade.Platform;
 

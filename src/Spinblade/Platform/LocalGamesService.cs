@@ -4,7 +4,6 @@ using System.Text.Json.Serialization;
 using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.Storage;
-using Spinblade.Services;
 
 namespace Spinblade.Platform;
 
@@ -45,14 +44,17 @@ public sealed class LocalGamesService : IGamesService
     bool _keepOffDisk;
     SceneObject? _screen;
 
-    public LocalGamesService(World world, GamesServicesSettings settings, string? profilePath, TimeProvider? clock = null)
+    /// <param name="leaderboards">Every leaderboard the game reports to, in the order its screen lists them.</param>
+    /// <param name="achievements">Every achievement the game reports, in the order its screen lists them.</param>
+    public LocalGamesService(World world, GamesServicesSettings settings, IReadOnlyList<LeaderboardInfo> leaderboards,
+        IReadOnlyList<AchievementInfo> achievements, string? profilePath, TimeProvider? clock = null)
     {
         _world = world;
         _settings = settings;
         _clock = clock ?? TimeProvider.System;
         ProfilePath = profilePath is null ? null : Path.GetFullPath(profilePath);
-        Leaderboards = GamesCatalogue.Leaderboards(settings);
-        Achievements = GamesCatalogue.Achievements(settings);
+        Leaderboards = leaderboards;
+        Achievements = achievements;
         foreach (var l in Leaderboards) Known(_leaderboardIds, l.Constant, l.Entry.Id);
         foreach (var a in Achievements) Known(_achievementIds, a.Constant, a.Entry.Id);
         Load();

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Spinblade.Ads;
 using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
-using Spinblade.Scenes;
+using Spinblade.Kit;
 
 namespace Spinblade.Platform;
 

@@ -9,6 +9,13 @@ namespace Spinblade.Player;
 /// </summary>
 public class BasicPosition : Component
 {
+    /// <summary>
+    /// Within this distance the glide stands on its goal. Rounding holds a glide some 1e-4 short of a goal far from
+    /// the origin, creeping by a float step for seconds, which the idle check would take for movement.
+    /// </summary>
+    public const float SettleDistance = 1e-3f;
+
+
     Vector3 pos;
     public float movementSpeed = 2.5f;
     public float minX, maxX, minZ, maxZ;
@@ -27,6 +34,7 @@ public class BasicPosition : Component
         pos.X = Math.Clamp(pos.X, minX, maxX);
         pos.Z = Math.Clamp(pos.Z, minZ, maxZ);
         float t = World.Time.FixedDeltaTime * movementSpeed;
-        Transform.Position = VectorMath.Slerp(Transform.Position, pos, t);
+        var next = VectorMath.Slerp(Transform.Position, pos, t);
+        Transform.Position = Vector3.DistanceSquared(next, pos) <= SettleDistance * SettleDistance ? pos : next;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Spinblade.Engine;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
+using Spinblade.Kit;
 
 namespace Spinblade.Scenes;
 
@@ -50,7 +51,7 @@ public static class Arenas
         // A wide ground around the arena so the view never ends in empty sky.
         Build.Shape(w, root, "Ground", Meshes.Box, Build.Mat(t.Name + " ground", t.Sky), new Vector3(0f, -0.35f, 0f), new Vector3(60f, 0.2f, 80f), shadow: false);
         t.Props(w, root, prop, glow);
-        root.Add<ArenaSky>(a => a.sky = Color.Hex(t.Sky));
+        root.Add<ArenaSky>(a => a.Sky = Color.Hex(t.Sky));
         root.SetActive(false);
         return root;
     }
@@ -99,10 +100,10 @@ public static class Arenas
 /// <summary>Gives the camera the sky colour of the arena that is shown.</summary>
 public sealed class ArenaSky : Component
 {
-    public Color sky;
+    public Color Sky;
 
     protected override void OnEnable()
     {
-        if (World.MainCamera is { } camera) camera.ClearColor = sky;
+        if (World.MainCamera is { } camera) camera.ClearColor = Sky;
     }
 }

@@ -3,6 +3,7 @@ using Spinblade.Engine;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Kit;
 using Spinblade.Session;
 
 namespace Spinblade.Scenes;
@@ -24,7 +25,7 @@ public static class BootScene
         UiKit.Text(canvas, "Title", "SPINBLADE", 150f, Palette.Paper, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(1000f, 180f), new Vector2(0f, 40f)), bold: true, shadow: true);
         UiKit.Text(canvas, "Loading Caption", "Loading...", 48f, Palette.Paper.WithAlpha(0.8f), r => r.At(new Vector2(0.5f, 0.5f), new Vector2(800f, 70f), new Vector2(0f, -200f)));
         var bar = UiKit.Bar(canvas, "Loading Bar", Palette.Primary, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(640f, 44f), new Vector2(0f, -280f)));
-        canvas.Add<LoadingBar>(b => b.bar = bar);
+        canvas.Add<LoadingBar>(b => b.Bar = bar);
         w.CreateObject("Loader").Add<Loading>();
     }
 }
@@ -32,12 +33,12 @@ public static class BootScene
 /// <summary>Fills the splash's bar over the boot scene's wait.</summary>
 public sealed class LoadingBar : Component
 {
-    public Image bar = null!;
+    public Image Bar = null!;
     float _shown;
 
     protected override void Update()
     {
         _shown += World.Time.DeltaTime;
-        bar.FillAmount = Math.Clamp(_shown / Loading.WaitSeconds, 0f, 1f);
+        Bar.FillAmount = Math.Clamp(_shown / Loading.WaitSeconds, 0f, 1f);
     }
 }

@@ -4,6 +4,7 @@ using Spinblade.Engine.Animation;
 using Spinblade.Engine.Physics;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
+using Spinblade.Kit;
 using Spinblade.Player;
 
 namespace Spinblade.Scenes;

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Spinblade.Analytics;
 using Spinblade.Engine;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
-using Spinblade.Menu;
+using Spinblade.Kit;
 using Spinblade.Player;
 using Spinblade.Session;
 using Spinblade.Viruses;

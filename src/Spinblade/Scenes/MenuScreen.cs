@@ -3,6 +3,7 @@ using Spinblade.Engine;
 using Spinblade.Engine.Animation;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Kit;
 using Spinblade.Menu;
 
 namespace Spinblade.Scenes;

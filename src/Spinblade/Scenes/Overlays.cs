@@ -2,6 +2,7 @@ using System.Numerics;
 using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Kit;
 using Spinblade.Session;
 
 namespace Spinblade.Scenes;

@@ -2,6 +2,7 @@ using Spinblade.Ads;
 using Spinblade.Analytics;
 using Spinblade.Engine;
 using Spinblade.Engine.Audio;
+using Spinblade.Kit;
 using Spinblade.Services;
 using Spinblade.Session;
 

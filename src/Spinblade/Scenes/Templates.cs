@@ -5,6 +5,7 @@ using Spinblade.Engine.Physics;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Kit;
 using Spinblade.Session;
 using Spinblade.Viruses;
 
@@ -50,6 +51,17 @@ public static class Templates
             g.speed = 1.2f;
         });
 
+        // The virus's own step comes before its bar's, so the bar is placed where the virus is in this frame.
+        var enemy = root.Add<Enemy>(e =>
+        {
+            e.life = 100f;
+            e.points = points;
+            e.damageRate = damage;
+            e.isBig = isBig;
+            e.posY = 0.2f;
+            e.particle = isBig ? BigBurst : SmallBurst;
+        });
+
         var bar = w.CreateObject("Health Bar", root);
         bar.Add<Canvas>(c =>
         {
@@ -67,17 +79,8 @@ public static class Templates
         var fill = UiKit.Panel(bar, "Fill", Palette.Danger, 999f, r => r.Fill(3f)).Get<Image>()!;
         fill.FillMethod = FillMethod.Horizontal;
 
-        root.Add<Enemy>(e =>
-        {
-            e.life = 100f;
-            e.points = points;
-            e.damageRate = damage;
-            e.isBig = isBig;
-            e.posY = 0.2f;
-            e.particle = isBig ? BigBurst : SmallBurst;
-            e.worldCanvas = canvas;
-            e.image = fill;
-        });
+        enemy.worldCanvas = canvas;
+        enemy.image = fill;
         return root;
     }
 
@@ -87,7 +90,7 @@ public static class Templates
     static SceneObject Burst(World w, Material skin, float piece)
     {
         var root = w.CreateObject("Burst");
-        root.Add<Burst>(b => b.lifetime = 0.55f);
+        root.Add<Burst>(b => b.Lifetime = 0.55f);
         var dirs = new[]
         {
             new Vector3(1, 0.6f, 0), new Vector3(-1, 0.6f, 0), new Vector3(0, 0.6f, 1), new Vector3(0, 0.6f, -1),
@@ -97,7 +100,7 @@ public static class Templates
         foreach (var d in dirs)
         {
             var p = Build.Shape(w, root, "Piece", Meshes.Sphere, skin, Vector3.Zero, new Vector3(piece), shadow: false);
-            p.Add<BurstPiece>(bp => bp.velocity = Vector3.Normalize(d) * 3.2f);
+            p.Add<BurstPiece>(bp => bp.Velocity = Vector3.Normalize(d) * 3.2f);
         }
         return root;
     }

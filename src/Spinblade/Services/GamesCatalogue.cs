@@ -1,12 +1,7 @@
+using Spinblade.Platform;
 using Spinblade.Session;
 
 namespace Spinblade.Services;
-
-/// <summary>A leaderboard and the stored total it is fed from.</summary>
-public sealed record LeaderboardInfo(string Constant, GamesServiceEntry Entry, string ScoreKey);
-
-/// <summary>An achievement, the stored counter it watches and the value at which it is earned.</summary>
-public sealed record AchievementInfo(string Constant, GamesServiceEntry Entry, string CounterKey, int Threshold);
 
 /// <summary>
 /// The game's two leaderboards and twelve achievements with what each reads from the store. The order of

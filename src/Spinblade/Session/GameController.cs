@@ -4,7 +4,6 @@ using Spinblade.Engine.UI;
 using Spinblade.Menu;
 using Spinblade.Platform;
 using Spinblade.Player;
-using Spinblade.Services;
 using Spinblade.Viruses;
 
 namespace Spinblade.Session;

@@ -1,5 +1,6 @@
 using Spinblade.Ads;
 using Spinblade.Engine.Animation;
+using Spinblade.Platform;
 
 namespace Spinblade.Tests.Ads;
 

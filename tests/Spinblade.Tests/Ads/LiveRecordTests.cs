@@ -1,5 +1,4 @@
 using System.Globalization;
-using Spinblade.Ads;
 using Spinblade.Engine.Animation;
 using Spinblade.Engine.UI;
 using Spinblade.Session;

@@ -1,5 +1,4 @@
 using System.Text;
-using Spinblade.Analytics;
 using Spinblade.Platform;
 
 namespace Spinblade.Tests.Analytics;

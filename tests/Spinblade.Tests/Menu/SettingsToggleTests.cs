@@ -1,4 +1,4 @@
-using Spinblade.Scenes;
+using Spinblade.Kit;
 using Spinblade.Session;
 using Spinblade.Tests.Session;
 

@@ -1,6 +1,5 @@
 using Spinblade.Ads;
 using Spinblade.Engine.UI;
-using Spinblade.Menu;
 using Spinblade.Platform;
 using Spinblade.Session;
 using Spinblade.Tests.Session;

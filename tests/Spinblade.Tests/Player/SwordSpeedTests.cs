@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spinblade.Player;
+using Spinblade.Scenes;
 using Spinblade.Tests.Session;
 
 namespace Spinblade.Tests.Player;
@@ -171,6 +172,55 @@ public sealed class SwordSpeedTests
         }
         Assert.True(run.Player.Transform.Position.X > 2f || axis == "z");
         Assert.Equal(alert, run.Controller.constantSpeed.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1f, 78f)]
+    [InlineData(0.3f, 83.5f)]
+    [InlineData(-2.7f, 74.1f)]
+    public void A_character_set_down_still_off_the_axis_stays_put_and_meets_the_alert_at_3_s(float x, float z)
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(1000));
+        run.Frames(1);
+        // The goal is held to the spot by the glide's bounds, so the character stands still where it was set.
+        var touch = Touch(run);
+        touch.minX = touch.maxX = x;
+        touch.minZ = touch.maxZ = z;
+        var at = new Vector3(x, run.Player.Transform.Position.Y, z);
+        run.Player.Transform.Position = at;
+        run.Click("Play Button");
+
+        run.Seconds(2.95f);
+        Assert.Equal(at, run.Player.Transform.Position);
+        Assert.False(run.Controller.constantSpeed.ActiveSelf);
+        run.Seconds(0.1f);
+        Assert.True(run.Controller.constantSpeed.ActiveSelf, $"no alert at 3 s for a character standing at {at}");
+    }
+
+    [Fact]
+    public void After_a_drag_the_glide_reaches_its_goal_exactly_and_then_stands_still()
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(1000));
+        run.Play();
+        // A slanting drag, so the character ends off the arena's axis on both x and z.
+        run.Host.Drag(new Vector2(270f, 400f), new Vector2(330f, 450f), 4);
+        var touch = Touch(run);
+        Assert.True(touch.Goal.X != 0f && touch.Goal.Z != MainScene.PlayerStartZ);
+
+        int frames = 0;
+        while (run.Player.Transform.Position != touch.Goal && frames < 60 * 10) { run.Frames(1); frames++; }
+        Assert.True(run.Player.Transform.Position == touch.Goal, $"the glide ended {Vector3.Distance(run.Player.Transform.Position, touch.Goal)} from its goal");
+
+        var settled = run.Player.Transform.Position;
+        int toAlert = 0;
+        while (!run.Controller.constantSpeed.ActiveSelf && toAlert < 60 * 10)
+        {
+            run.Frames(1);
+            toAlert++;
+            Assert.Equal(settled, run.Player.Transform.Position);
+        }
+        // Once still, the next sample of the check sees no movement: at most two 3 s samples away.
+        Assert.True(toAlert <= 6 * 60 + 2, $"the alert came {toAlert / 60f} s after the glide settled");
     }
 
     [Fact]

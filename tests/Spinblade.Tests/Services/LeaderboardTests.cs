@@ -14,7 +14,8 @@ public sealed class LeaderboardTests
     static LocalGamesService RefusingSignIn(GameRun run)
     {
         var settings = run.World.Services.Get<GameSettings>().GamesServices with { SignInFails = true };
-        var service = new LocalGamesService(run.World, settings, Games(run).ProfilePath);
+        var service = new LocalGamesService(run.World, settings,
+            GamesCatalogue.Leaderboards(settings), GamesCatalogue.Achievements(settings), Games(run).ProfilePath);
         run.World.Services.Add<IGamesService>(service);
         return service;
     }

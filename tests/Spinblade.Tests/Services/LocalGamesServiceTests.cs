@@ -25,9 +25,12 @@ public sealed class LocalGamesServiceTests : IDisposable
 
     string ProfilePath => Path.Combine(_folder, Settings.ProfileFile);
 
+    LocalGamesService Open(string? profilePath) =>
+        new(_world, Settings, GamesCatalogue.Leaderboards(Settings), GamesCatalogue.Achievements(Settings), profilePath, _clock);
+
     LocalGamesService SignedIn()
     {
-        var service = new LocalGamesService(_world, Settings, ProfilePath, _clock);
+        var service = Open(ProfilePath);
         service.Activate();
         service.Authenticate(_ => { });
         return service;
@@ -43,7 +46,7 @@ public sealed class LocalGamesServiceTests : IDisposable
     [Fact]
     public void Nothing_is_taken_before_sign_in_and_sign_in_needs_activation()
     {
-        var service = new LocalGamesService(_world, Settings, ProfilePath, _clock);
+        var service = Open(ProfilePath);
         Assert.False(Report(done => service.ReportScore(10, Settings.LeaderboardScore.Id, done)));
         Assert.False(Report(done => service.ReportProgress(Settings.KillBig100Virus.Id, 100.0, done)));
         Assert.False(Report(service.Authenticate));
@@ -104,7 +107,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.False(File.Exists(ProfilePath + ".tmp"));
 
         // Read back by a new run of the service, as after a restart.
-        var again = new LocalGamesService(_world, Settings, ProfilePath, _clock);
+        var again = Open(ProfilePath);
         Assert.Equal(new AchievementRecord(100.0, unlockedAt), again.Achievement(id));
         Assert.Empty(_world.Log.Errors);
     }
@@ -119,7 +122,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.Single(_world.Log.Errors);
 
         Assert.True(Report(done => service.ReportScore(5, Settings.LeaderboardScore.Id, done)));
-        var fresh = new LocalGamesService(_world, Settings, ProfilePath, _clock);
+        var fresh = Open(ProfilePath);
         Assert.Equal(5, fresh.BestScore(Settings.LeaderboardScore.Id)?.Score);
         Assert.Single(_world.Log.Errors);
     }
@@ -132,7 +135,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.Equal(14, entries.Count);
         Assert.All(entries, e => Assert.False(string.IsNullOrWhiteSpace(e.Id) || string.IsNullOrWhiteSpace(e.Title) || string.IsNullOrWhiteSpace(e.Description), $"incomplete entry {e}"));
         Assert.Equal(14, entries.Select(e => e.Id).Distinct().Count());
-        new LocalGamesService(_world, Settings, null);
+        Open(null);
         Assert.DoesNotContain(_world.Log.Lines, l => l.Level != Engine.Diagnostics.LogLevel.Info);
     }
 

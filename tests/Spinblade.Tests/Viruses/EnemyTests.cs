@@ -297,7 +297,7 @@ public sealed class EnemyTests
     [Theory]
     [InlineData(2.5f)]
     [InlineData(-1.5f)]
-    public void The_health_bar_stays_at_its_height_while_its_virus_sinks_or_climbs(float startHeight)
+    public void The_health_bar_follows_its_virus_in_the_same_frame_at_its_own_height(float startHeight)
     {
         using var arena = new Arena(Arena.Level(speed: 2f));
         var virus = arena.Spawn("SmallVirus", new Vector3(2f, startHeight, MainScene.ArenaZ + 3f));
@@ -310,7 +310,8 @@ public sealed class EnemyTests
         {
             arena.Frames();
             Assert.Equal(bar.yPos, bar.Transform.Position.Y, 1e-5f);
-            Assert.True(Arena.Flat(bar.Transform.Position, virus.Transform.Position) <= 2f * Arena.Dt + 1e-4f, $"the bar fell behind in frame {i}");
+            // Placed after its virus has moved in this frame, not from where it stood in the last one.
+            Assert.True(Arena.Flat(bar.Transform.Position, virus.Transform.Position) <= 1e-5f, $"the bar fell behind in frame {i}");
             var toCamera = Vector3.Normalize(arena.Run.World.MainCamera!.Transform.Position - bar.Transform.Position);
             Assert.True(Vector3.Dot(bar.Transform.Forward, toCamera) > 0.999f, "the bar does not face the camera");
         }

@@ -3,10 +3,10 @@ using System.Numerics;
 using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
+using Spinblade.Kit;
 using Spinblade.Platform;
-using Spinblade.Scenes;
 
-namespace Spinblade.Services;
+namespace Spinblade.Platform;
 
 /// <summary>
 /// The local games service's own screens: every leaderboard with its best score, and every achievement with

@@ -4,9 +4,8 @@ using Spinblade.Engine.Animation;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
-using Spinblade.Menu;
 
-namespace Spinblade.Scenes;
+namespace Spinblade.Kit;
 
 /// <summary>Builders of the screens' pieces, so every panel, label and button shares one look.</summary>
 public static class UiKit
@@ -124,8 +123,8 @@ public static class UiKit
             new AnimationTrack(card.Name, TrackProperty.LocalScale, new Keyframe(0f, new Vector3(0.86f, 0.86f, 1f)), new Keyframe(PopInLength, Vector3.One, Ease.Out))));
         veil.Add<PlayOnShow>(s =>
         {
-            s.player = player;
-            s.clip = PopInClip;
+            s.Player = player;
+            s.Clip = PopInClip;
         });
     }
 

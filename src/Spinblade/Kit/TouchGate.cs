@@ -1,7 +1,7 @@
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 
-namespace Spinblade.Menu;
+namespace Spinblade.Kit;
 
 /// <summary>
 /// A panel that fades out stays in place: this lets it take touches only while it can be seen, so a closed

@@ -1,6 +1,4 @@
-using Spinblade.Platform;
-
-namespace Spinblade.Analytics;
+namespace Spinblade.Platform;
 
 /// <summary>How the local analytics service behaves; the "analytics" section of the settings.</summary>
 public sealed record AnalyticsSettings

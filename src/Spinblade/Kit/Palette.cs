@@ -1,6 +1,6 @@
 using Spinblade.Engine.Rendering;
 
-namespace Spinblade.Scenes;
+namespace Spinblade.Kit;
 
 /// <summary>The game's colours: one palette for every screen and the arenas' accents.</summary>
 public static class Palette
@@ -11,7 +11,6 @@ public static class Palette
     public static readonly Color Shade = Color.Hex("#0D1124C8");
     public static readonly Color Card = Color.Hex("#FDF8F0");
     public static readonly Color Primary = Color.Hex("#FF7A45");
-    public static readonly Color PrimaryDark = Color.Hex("#D9572A");
     public static readonly Color Accent = Color.Hex("#3EC7B0");
     public static readonly Color AccentDark = Color.Hex("#249683");
     public static readonly Color Gold = Color.Hex("#FFC93C");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spinblade.Engine.Rendering;
 
-namespace Spinblade.Scenes;
+namespace Spinblade.Kit;
 
 /// <summary>The shapes the scenes are made of, built once and shared.</summary>
 public static class Meshes

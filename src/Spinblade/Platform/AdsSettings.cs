@@ -1,4 +1,4 @@
-namespace Spinblade.Ads;
+namespace Spinblade.Platform;
 
 /// <summary>The "ads" section of the settings: the ad network's key, the remote records' addresses and the local video.</summary>
 public sealed record AdsSettings

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spinblade.Engine.Rendering;
 
-namespace Spinblade.Scenes;
+namespace Spinblade.Kit;
 
 /// <summary>
 /// The game's own icons, drawn from signed distances into white-on-clear pictures that the UI tints.

@@ -1,6 +1,6 @@
 using Spinblade.Engine.Audio;
 
-namespace Spinblade.Scenes;
+namespace Spinblade.Kit;
 
 /// <summary>The game's sounds, synthesized at start: a looping tune and four short effects.</summary>
 public static class Sounds

@@ -1,4 +1,4 @@
-namespace Spinblade.Services;
+namespace Spinblade.Platform;
 
 /// <summary>A leaderboard or achievement as the games service knows it: its issued identifier and its texts.</summary>
 public sealed record GamesServiceEntry
@@ -7,6 +7,12 @@ public sealed record GamesServiceEntry
     public string Title { get; init; } = "";
     public string Description { get; init; } = "";
 }
+
+/// <summary>A leaderboard and the stored total it is fed from.</summary>
+public sealed record LeaderboardInfo(string Constant, GamesServiceEntry Entry, string ScoreKey);
+
+/// <summary>An achievement, the stored counter it watches and the value at which it is earned.</summary>
+public sealed record AchievementInfo(string Constant, GamesServiceEntry Entry, string CounterKey, int Threshold);
 
 /// <summary>
 /// The "gamesServices" section of the settings: the identifiers the games service issued for this game, with

@@ -1,17 +1,17 @@
 using Spinblade.Engine.Animation;
 using Spinblade.Engine.Scenes;
 
-namespace Spinblade.Menu;
+namespace Spinblade.Kit;
 
 /// <summary>
-/// Plays a clip from its start each time the object is shown, so a panel pops in on every showing, not
-/// only the first. The clip runs on unscaled time: the exit and constant-speed panels stop the game's time
+/// Plays a Clip from its start each time the object is shown, so a panel pops in on every showing, not
+/// only the first. The Clip runs on unscaled time: the exit and constant-speed panels stop the game's time
 /// and must still open.
 /// </summary>
 public sealed class PlayOnShow : Component
 {
-    public AnimationPlayer player = null!;
-    public string clip = "";
+    public AnimationPlayer Player = null!;
+    public string Clip = "";
     float _time;
     bool _running;
 
@@ -20,7 +20,7 @@ public sealed class PlayOnShow : Component
     {
         _time = 0f;
         _running = true;
-        player.Sample(clip, 0f);
+        Player.Sample(Clip, 0f);
     }
 
     /// <summary>Called every frame while shown.</summary>
@@ -28,12 +28,12 @@ public sealed class PlayOnShow : Component
     {
         if (!_running) return;
         _time += World.Time.UnscaledDeltaTime;
-        float length = player[clip].Length;
+        float length = Player[Clip].Length;
         if (_time >= length)
         {
             _time = length;
             _running = false;
         }
-        player.Sample(clip, _time);
+        Player.Sample(Clip, _time);
     }
 }
