@@ -13,6 +13,9 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly TouchTracker _tracker = new();
     readonly Dictionary<int, Vector2> _held = [];
+    readonly FrameInput _input = new();
+    readonly List<bool> _pauses = [];
+    (int, int)? _resize;
     bool _back;
 
     public HeadlessHost(World world, float frameTime = 1f / 60f)
@@ -23,16 +26,34 @@ public sealed class HeadlessHost : IDisposable
 
     public World World { get; }
     public float FrameTime { get; set; }
+    /// <summary>Sees every frame's input before the frame and may replace it (a recorder, a replay).</summary>
+    public IFrameHook? Hook { get; set; }
 
-    /// <summary>Runs one frame with the fingers now held and any Back press since the last frame.</summary>
+    /// <summary>Runs one frame with the fingers now held and any Back press, pause or resize since the last frame.</summary>
     public void Step()
     {
         foreach (var (id, pos) in _held) _tracker.Hold(id, pos);
-        var touches = _tracker.Collect();
-        bool back = _back;
+        var input = _input;
+        input.Clear();
+        input.FrameTime = FrameTime;
+        input.Touches.AddRange(_tracker.Collect());
+        input.Back = _back;
+        input.Pauses.AddRange(_pauses);
+        input.Resize = _resize;
         _back = false;
-        World.Frame(FrameTime, touches, back);
+        _pauses.Clear();
+        _resize = null;
+        Hook?.BeforeFrame(input);
+        input.ApplyBeforeUpdate(World);
+        World.Frame(input.FrameTime, input.Touches, input.Back);
+        Hook?.AfterFrame();
     }
+
+    /// <summary>The application is paused (true) or resumes (false) before the next frame.</summary>
+    public void Pause(bool paused) => _pauses.Add(paused);
+
+    /// <summary>The drawable area takes a new size before the next frame.</summary>
+    public void Resize(int width, int height) => _resize = (width, height);
 
     public void Step(int frames)
     {
