@@ -279,4 +279,6 @@ public static class ExitCodes
     public const int Failed = 1;
     public const int Usage = 2;
     public const int NoWindow = 3;
+    public const int Folder = 4;
+    public const int Replay = 5;
 }

@@ -24,6 +24,21 @@ if (options.ShowVersion)
 }
 
 var folders = DataFolders.Resolve(options.DataDirectory);
+if (options.Headless)
+{
+    Singletons.MakeSoundsInBackground();
+    try
+    {
+        var shipped = GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile);
+        var table = SpinbladeGame.LoadLevels();
+        return Spinblade.Desktop.Replay.HeadlessRun.Run(options, folders, run => run with { Settings = shipped, Levels = table }, Console.Out);
+    }
+    catch (Exception e) when (e is not (OutOfMemoryException or Spinblade.Engine.Hosting.ReplayException))
+    {
+        Console.Error.WriteLine($"Spinblade could not start: {e.Message}");
+        return ExitCodes.Failed;
+    }
+}
 // Files, JSON and the music are made on workers while the window opens; the first frame needs none of the music.
 Singletons.MakeSoundsInBackground();
 var settings = Task.Run(() => GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile));
