@@ -46,7 +46,7 @@ public static class HeadlessRun
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"The folder {data} cannot be used: {e.Message}");
-                return ExitCodes.Folder;
+                return ExitCodes.FolderUnusable;
             }
 
             using var log = new Log(Path.Combine(state, WorldOptions.LogFile), echoToStandardError: false);

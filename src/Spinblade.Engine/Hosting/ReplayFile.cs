@@ -46,34 +46,30 @@ public readonly record struct StateChecksum(ulong Positions, ulong Points, ulong
 /// <summary>Something that reached the run from outside in a frame, or that the run answered: a service's readiness, a web answer, a video's event.</summary>
 public readonly record struct ReplayEvent(string Kind, string Text, byte[]? Data = null);
 
-/// <summary>One recorded frame: its input, what arrived in it, and every 60 frames the state it ended in.</summary>
+/// <summary>One recorded frame: its time and input, what arrived in it, and every 60 frames the state it ended in.</summary>
 public sealed class ReplayFrame
 {
     public float FrameTime { get; set; }
-    public Touch[] Touches { get; set; } = [];
-    public bool Back { get; set; }
+    public FrameInput Input { get; set; } = new();
     public bool[] Pauses { get; set; } = [];
     public (int Width, int Height)? Resize { get; set; }
     public List<ReplayEvent> Events { get; } = [];
     public StateChecksum? Checksum { get; set; }
 
-    public static ReplayFrame From(FrameInput input) => new()
+    public static ReplayFrame From(HostFrame frame) => new()
     {
-        FrameTime = input.FrameTime,
-        Touches = [.. input.Touches],
-        Back = input.Back,
-        Pauses = [.. input.Pauses],
-        Resize = input.Resize,
+        FrameTime = frame.FrameTime,
+        Input = frame.Input.Copy(),
+        Pauses = [.. frame.Pauses],
+        Resize = frame.Resize,
     };
 
-    public void CopyTo(FrameInput input)
+    /// <summary>Puts this frame in place of what a host gathered.</summary>
+    public void CopyTo(HostFrame frame)
     {
-        input.Clear();
-        input.FrameTime = FrameTime;
-        input.Touches.AddRange(Touches);
-        input.Back = Back;
-        input.Pauses.AddRange(Pauses);
-        input.Resize = Resize;
+        frame.Take(FrameTime, Input);
+        frame.Pauses.AddRange(Pauses);
+        frame.Resize = Resize;
     }
 }
 
@@ -143,16 +139,24 @@ public sealed class ReplayFile
     static ReplayFrame ReadFrame(BinaryReader r)
     {
         var f = new ReplayFrame { FrameTime = r.ReadSingle() };
+        var input = f.Input;
         byte flags = r.ReadByte();
-        f.Back = (flags & 1) != 0;
-        f.Touches = new Touch[r.ReadByte()];
-        for (int i = 0; i < f.Touches.Length; i++)
+        input.Back = (flags & 1) != 0;
+        input.PointerMoved = (flags & 8) != 0;
+        input.FocusLost = (flags & 16) != 0;
+        int touches = r.ReadByte();
+        for (int i = 0; i < touches; i++)
         {
             int finger = r.ReadInt32();
             var phase = (TouchPhase)r.ReadByte();
             if (!Enum.IsDefined(phase)) throw new FormatException("touch phase");
-            f.Touches[i] = new Touch(finger, new Vector2(r.ReadSingle(), r.ReadSingle()), new Vector2(r.ReadSingle(), r.ReadSingle()), phase);
+            input.Touches.Add(new Touch(finger, new Vector2(r.ReadSingle(), r.ReadSingle()), new Vector2(r.ReadSingle(), r.ReadSingle()), phase));
         }
+        ReadKeys(r, input.KeysDown);
+        ReadKeys(r, input.KeysPressed);
+        int pads = r.ReadByte();
+        for (int i = 0; i < pads; i++)
+            input.Pads.Add(new PadInput(r.ReadInt32(), new Vector2(r.ReadSingle(), r.ReadSingle()), (PadButtons)r.ReadUInt32(), (PadButtons)r.ReadUInt32()));
         f.Pauses = new bool[r.ReadByte()];
         for (int i = 0; i < f.Pauses.Length; i++) f.Pauses[i] = r.ReadBoolean();
         if ((flags & 2) != 0) f.Resize = (r.ReadInt32(), r.ReadInt32());
@@ -165,6 +169,17 @@ public sealed class ReplayFile
             f.Events.Add(new ReplayEvent(kind, text, length < 0 ? null : r.ReadBytes(length)));
         }
         return f;
+    }
+
+    static void ReadKeys(BinaryReader r, List<Key> into)
+    {
+        int count = r.ReadByte();
+        for (int i = 0; i < count; i++)
+        {
+            var key = (Key)r.ReadUInt16();
+            if (!Enum.IsDefined(key)) throw new FormatException("key");
+            into.Add(key);
+        }
     }
 
     /// <summary>Writes a recording as it happens; <see cref="Writer.Finish"/> seals it.</summary>
@@ -190,11 +205,12 @@ public sealed class ReplayFile
 
         public void Write(ReplayFrame f)
         {
+            var input = f.Input;
             _w.Write(FrameMark);
             _w.Write(f.FrameTime);
-            _w.Write((byte)((f.Back ? 1 : 0) | (f.Resize is null ? 0 : 2) | (f.Checksum is null ? 0 : 4)));
-            _w.Write(checked((byte)f.Touches.Length));
-            foreach (var t in f.Touches)
+            _w.Write((byte)((input.Back ? 1 : 0) | (f.Resize is null ? 0 : 2) | (f.Checksum is null ? 0 : 4) | (input.PointerMoved ? 8 : 0) | (input.FocusLost ? 16 : 0)));
+            _w.Write(checked((byte)input.Touches.Count));
+            foreach (var t in input.Touches)
             {
                 _w.Write(t.FingerId);
                 _w.Write((byte)t.Phase);
@@ -202,6 +218,17 @@ public sealed class ReplayFile
                 _w.Write(t.Position.Y);
                 _w.Write(t.DeltaPosition.X);
                 _w.Write(t.DeltaPosition.Y);
+            }
+            WriteKeys(input.KeysDown);
+            WriteKeys(input.KeysPressed);
+            _w.Write(checked((byte)input.Pads.Count));
+            foreach (var p in input.Pads)
+            {
+                _w.Write(p.Slot);
+                _w.Write(p.LeftStick.X);
+                _w.Write(p.LeftStick.Y);
+                _w.Write((uint)p.Down);
+                _w.Write((uint)p.Pressed);
             }
             _w.Write(checked((byte)f.Pauses.Length));
             foreach (bool p in f.Pauses) _w.Write(p);
@@ -228,6 +255,12 @@ public sealed class ReplayFile
             _frames++;
             // Whole frames reach the disk every second or so; a run killed midway leaves a file that is refused, never half-read.
             if (_buffer.Length > 64 * 1024 || _frames % 60 == 0) Flush();
+        }
+
+        void WriteKeys(List<Key> keys)
+        {
+            _w.Write(checked((byte)keys.Count));
+            foreach (var k in keys) _w.Write((ushort)k);
         }
 
         void Flush()

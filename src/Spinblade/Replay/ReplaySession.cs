@@ -137,7 +137,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         video.RewardedVideoAdClicked += p => _answers.Add("clicked");
     }
 
-    public void BeforeFrame(FrameInput input)
+    public void BeforeFrame(HostFrame input)
     {
         Frame++;
         _answers.Clear();

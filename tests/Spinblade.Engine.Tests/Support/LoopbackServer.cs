@@ -10,7 +10,11 @@ public sealed class LoopbackServer : IDisposable
     readonly Dictionary<string, Answer> _answers = [];
     readonly CancellationTokenSource _stop = new();
 
-    public sealed record Answer(int Status, byte[] Body, string ContentType = "text/plain", bool Chunked = false, Task? Gate = null);
+    /// <param name="Location">Sent as the Location header (a redirect).</param>
+    /// <param name="Drip">Sends the headers, then one byte of the body every 50 ms, so the body never ends in time.</param>
+    public sealed record Answer(int Status, byte[] Body, string ContentType = "text/plain", bool Chunked = false, Task? Gate = null, string? Location = null, bool Drip = false);
+
+    public void Redirect(string path, string location, int status = 302) => Map(path, new Answer(status, [], Location: location));
 
     public LoopbackServer()
     {
@@ -72,12 +76,23 @@ public sealed class LoopbackServer : IDisposable
             var response = context.Response;
             response.StatusCode = answer.Status;
             response.ContentType = answer.ContentType;
-            if (answer.Chunked) response.SendChunked = true;
+            if (answer.Location is not null) response.Headers["Location"] = answer.Location;
+            if (answer.Chunked || answer.Drip) response.SendChunked = true;
             else response.ContentLength64 = answer.Body.Length;
-            await response.OutputStream.WriteAsync(answer.Body);
+            if (answer.Drip)
+            {
+                await response.OutputStream.FlushAsync(_stop.Token);
+                foreach (var b in answer.Body)
+                {
+                    await response.OutputStream.WriteAsync(new[] { b }, _stop.Token);
+                    await response.OutputStream.FlushAsync(_stop.Token);
+                    await Task.Delay(50, _stop.Token);
+                }
+            }
+            else await response.OutputStream.WriteAsync(answer.Body);
             response.Close();
         }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException or OperationCanceledException) { }
     }
 
     public void Dispose()

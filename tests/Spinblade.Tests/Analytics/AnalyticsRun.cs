@@ -27,7 +27,8 @@ sealed class AnalyticsRun : IDisposable
         World = new World(options);
         EventsPath = Path.Combine(Folder, settings.FileName);
         Service = new LocalAnalyticsService(EventsPath, settings);
-        World.Services.Add<IAnalyticsService>(Service);
+        Sender = new FlakySender(Service);
+        World.Services.Add<IAnalyticsService>(Sender);
         World.Scenes.Add("Lobby", w => w.CreateObject(nameof(AnalyticsManager)).Add<AnalyticsManager>());
         World.Scenes.Add("Boot", w => AnalyticsManager.CreateObject(w));
         World.Scenes.Add(AnalyticsManager.MainScene, w =>
@@ -44,6 +45,8 @@ sealed class AnalyticsRun : IDisposable
     public HeadlessHost Host { get; }
     public string EventsPath { get; }
     public LocalAnalyticsService Service { get; }
+    /// <summary>The service as the manager sees it: the local one, with a send error on demand.</summary>
+    public FlakySender Sender { get; }
 
     public AnalyticsRun Start(string scene = "Lobby")
     {
@@ -71,4 +74,26 @@ sealed class AnalyticsRun : IDisposable
         if (!OwnsFolder) return;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>The local service behind a send that can be made to fail once, as an online service's would.</summary>
+sealed class FlakySender(LocalAnalyticsService inner) : IAnalyticsService
+{
+    public bool FailNextEvent { get; set; }
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => inner.CheckAndFixDependenciesAsync();
+
+    public void LogEvent(string name, params AnalyticsParameter[] parameters)
+    {
+        if (FailNextEvent)
+        {
+            FailNextEvent = false;
+            throw new HttpRequestException("the service could not be reached");
+        }
+        inner.LogEvent(name, parameters);
+    }
+
+    public void LogAppOpen() => inner.LogAppOpen();
+    public void SetUserProperty(string name, string? value) => inner.SetUserProperty(name, value);
+    public AnalyticsApp DefaultInstance => inner.DefaultInstance;
 }

@@ -123,11 +123,11 @@ public sealed class ReplayTests : IDisposable
     {
         var file = ReplayFile.Load(Record("drag.replay", ShippedLevels, r => () => r.World.Time.FrameCount >= 600, after: 0));
         // A frame of play in which the finger moved: nudge that move.
-        int frame = Enumerable.Range(400, 150).First(n => file.Frames[n - 1].Touches is [{ Phase: Engine.Input.TouchPhase.Moved }]);
+        int frame = Enumerable.Range(400, 150).First(n => file.Frames[n - 1].Input.Touches is [{ Phase: Engine.Input.TouchPhase.Moved }]);
         Rewrite(file, File("changed.replay"), frame, f =>
         {
-            var t = f.Touches[0];
-            f.Touches[0] = t with { Position = t.Position + new System.Numerics.Vector2(40f, 0f) };
+            var t = f.Input.Touches[0];
+            f.Input.Touches[0] = t with { Position = t.Position + new System.Numerics.Vector2(40f, 0f) };
         });
 
         using var replay = new Run(File("replay-data"), ShippedLevels, replay: ReplayFile.Load(File("changed.replay")));
