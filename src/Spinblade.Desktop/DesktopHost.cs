@@ -24,9 +24,23 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
     const float ShakeDistance = 0.12f;
 
     readonly TouchTracker _tracker = new();
+    readonly FrameInput _input = new();
+    readonly HostFrame _frame = new();
+    readonly List<bool> _pauses = [];
     readonly Random _shakeRandom = new();
     float _shakeLeft;
     readonly StartupTimings _timings = timings ?? new StartupTimings();
+
+    /// <summary>Sees every frame before and after it: a recorder, or a replay that puts its frames in place of the window's.</summary>
+    public IFrameHook? Hook { get; set; }
+    /// <summary>The hook replays a recording: its input, pauses and sizes stand in for the window's own.</summary>
+    public bool Replaying { get; set; }
+    /// <summary>The run is over when this says so (a replay that played its last frame).</summary>
+    public Func<bool>? Done { get; set; }
+    /// <summary>Plays instead of the player until any key or click hands control back.</summary>
+    public IAutoInput? Autoplay { get; set; }
+    /// <summary>The window takes this size before the first frame (a replay's recorded size).</summary>
+    public (int Width, int Height)? StartSize { get; set; }
 
     /// <summary>Opens the window, makes the world, starts <paramref name="defaultScene"/> (or the one asked for) and runs until quit.</summary>
     public int Run(Func<WorldOptions, World> makeWorld, string defaultScene)
@@ -112,6 +126,11 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         };
         World made;
         try { made = makeWorld(worldOptions); }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Replay;
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A bad level table or settings file: say what is wrong, not where in the code.
@@ -149,9 +168,23 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         if (options.MaxFps is { } cap) Raylib.SetTargetFPS(cap);
         else if (!screenshot) Raylib.SetTargetFPS(60);
         var fpsMeter = options.PrintFps ? new FpsMeter() : null;
+        bool focused = Raylib.IsWindowFocused();
+        if (StartSize is { } size) Raylib.SetWindowSize(size.Width, size.Height);
+        try
+        {
+            return Loop(world, renderer, painter, audio, log, fpsMeter, screenshot, focused);
+        }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Replay;
+        }
+    }
+
+    int Loop(World world, SceneRenderer renderer, UiPainter painter, AudioOutput audio, Log log, FpsMeter? fpsMeter, bool screenshot, bool focused)
+    {
         bool clampNext = true;
         bool paused = false;
-        bool focused = Raylib.IsWindowFocused();
         for (int frame = 1; ; frame++)
         {
             if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
@@ -159,9 +192,10 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             bool nowFocused = Raylib.IsWindowFocused();
             if (focused && !nowFocused) world.Prefs.Save();
             focused = nowFocused;
+            if (Done?.Invoke() == true) break;
             if (Raylib.IsWindowMinimized() && !screenshot)
             {
-                if (!paused) world.NotifyApplicationPause(true);
+                if (!paused) Pause(world, true);
                 paused = true;
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
@@ -172,20 +206,34 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             {
                 paused = false;
                 clampNext = true;
-                world.NotifyApplicationPause(false);
+                Pause(world, false);
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            world.Screen.Width = width;
-            world.Screen.Height = height;
 
             float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
             // The first frame, and the first after a restore, would otherwise carry the whole time away.
             if (clampNext) dt = MathF.Min(dt, 1f / 60f);
             clampNext = false;
-            bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
-            world.Update(dt, ReadTouches(width, height), back, advanceAudio: !audio.IsLive);
+            if (Autoplay is not null && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)))
+            {
+                Autoplay = null;
+                log.Info("Autoplay off: the player has control.");
+            }
+            Autoplay?.Decide();
+            _input.Clear();
+            _input.Touches.AddRange(ReadTouches(width, height));
+            _input.Back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
+            _frame.Take(dt, _input);
+            _frame.Pauses.AddRange(_pauses);
+            _pauses.Clear();
+            if (width != world.Screen.Width || height != world.Screen.Height) _frame.Resize = (width, height);
+            Hook?.BeforeFrame(_frame);
+            // A replay's window follows the sizes it recorded.
+            if (Replaying && _frame.Resize is { } recorded) Raylib.SetWindowSize(recorded.Width, recorded.Height);
+            _frame.ApplyBeforeUpdate(world);
+            world.Update(_frame.FrameTime, _frame.Input, advanceAudio: !audio.IsLive);
             Shake(world, Raylib.GetFrameTime());
             if (frame == 1) _timings.Mark("frame 1 stepped");
 
@@ -197,6 +245,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             Raylib.EndDrawing();
             // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
             world.EndFrame();
+            Hook?.AfterFrame();
+            Autoplay?.See();
             if (frame == 1)
             {
                 _timings.Mark("frame 1 drawn");
@@ -208,6 +258,15 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             if (frame % 600 == 0) painter.Trim();
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>The system paused or resumed the run: the game hears it now, and a recording takes it with the next frame.</summary>
+    void Pause(World world, bool paused)
+    {
+        // A replay's pauses are the recorded ones.
+        if (Replaying) return;
+        world.NotifyApplicationPause(paused);
+        if (Hook is not null) _pauses.Add(paused);
     }
 
     /// <summary>The start-up lines were asked for, so the console shows them whatever its level.</summary>
@@ -233,6 +292,11 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
     {
         int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
         var scale = new Vector2(width / (float)screenW, height / (float)screenH);
+        if (Autoplay is { } auto)
+        {
+            if (auto.Finger is { } finger) _tracker.Hold(0, finger);
+            return _tracker.Collect();
+        }
         // A click pressed and released between two frames still counts: it begins now and ends next frame.
         if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left))
             _tracker.Hold(0, ToPixels(Raylib.GetMousePosition(), scale, height));

@@ -45,3 +45,14 @@ public interface IFrameHook
     /// <summary>After the frame has ended.</summary>
     void AfterFrame();
 }
+
+/// <summary>A player that is not at the keyboard: it decides a finger before each frame and looks at the screen after it.</summary>
+public interface IAutoInput
+{
+    /// <summary>Decides <see cref="Finger"/> for the coming frame.</summary>
+    void Decide();
+    /// <summary>Where the finger is held in the coming frame, in pixels (y up); null when it is lifted.</summary>
+    System.Numerics.Vector2? Finger { get; }
+    /// <summary>Looks at the screen after the frame.</summary>
+    void See();
+}

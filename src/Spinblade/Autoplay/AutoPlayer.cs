@@ -17,7 +17,7 @@ namespace Spinblade.Autoplay;
 /// screen. <see cref="StepWith"/> does both around a headless frame.
 /// </para>
 /// </summary>
-public sealed class AutoPlayer : IDisposable
+public sealed class AutoPlayer : IAutoInput, IDisposable
 {
     /// <summary>The buttons it answers, most urgent first; nothing else is ever pressed.</summary>
     static readonly string[] Answers =
