@@ -27,7 +27,10 @@ namespace Spinblade.Replay;
 public sealed class ReplaySession : IFrameHook, IDisposable
 {
     public const int ChecksumEvery = 60;
-    const string AnalyticsKind = "analytics", VideoKind = "video";
+    const string AnalyticsKind = "analytics", VideoKind = "video", WebKind = "web";
+
+    /// <summary>A web answer as recorded: which request, and what came back (a picture's bytes travel beside it).</summary>
+    sealed record WebAnswer(int Sequence, string Url, int Status, string? Error, string Text);
 
     readonly ReplayFile? _file;
     readonly ReplayFile.Writer? _writer;
@@ -126,6 +129,8 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     public void Attach(World world)
     {
         _world = world;
+        // Recording, answers wait for the frame that writes them down; replaying, nothing goes out at all.
+        world.Web.Mode = Replaying ? Engine.Web.WebMode.Offline : Engine.Web.WebMode.Held;
         var video = world.Services.Get<IRewardedVideo>();
         video.RewardedVideoAvailabilityChanged += a => _answers.Add($"availability {a}");
         video.RewardedVideoAdOpened += () => _answers.Add("opened");
@@ -145,6 +150,12 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         {
             _current = ReplayFrame.From(input);
             if (_analytics?.TakeAnswer() is { } answer) _current.Events.Add(new ReplayEvent(AnalyticsKind, answer));
+            foreach (var r in _world!.Web.TakeArrived())
+            {
+                var recorded = new WebAnswer(r.Sequence, r.Url, r.StatusCode, r.Error, r.Text);
+                _current.Events.Add(new ReplayEvent(WebKind, JsonSerializer.Serialize(recorded), r.Body));
+                r.Release();
+            }
         }
         else
         {
@@ -152,7 +163,13 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             _current = _file.Frames[Frame - 1];
             _current.CopyTo(input);
             foreach (var e in _current.Events)
+            {
                 if (e.Kind == AnalyticsKind) _analytics?.Release(e.Text);
+                if (e.Kind != WebKind) continue;
+                var a = JsonSerializer.Deserialize<WebAnswer>(e.Text) ?? throw new ReplayException($"The replay's frame {Frame} holds a web answer that cannot be read.");
+                if (!_world!.Web.Answer(a.Sequence, a.Url, a.Status, a.Error, a.Text, e.Data))
+                    throw new ReplayException($"The replay differs from its recording at frame {Frame}: the game had not asked for {a.Url}.");
+            }
         }
         _clock.Advance(input.FrameTime);
     }

@@ -31,14 +31,14 @@ public sealed class ReplayTests : IDisposable
     /// <summary>A run of the game as the desktop makes one, recorded into <paramref name="record"/> or replaying <paramref name="replay"/>.</summary>
     sealed class Run : IDisposable
     {
-        public Run(string folder, string levels, string? record = null, ReplayFile? replay = null, int seed = 7, string version = "1.0")
+        public Run(string folder, string levels, string? record = null, ReplayFile? replay = null, int seed = 7, string version = "1.0", GameSettings? settings = null)
         {
             Directory.CreateDirectory(folder);
             var options = new GameRunOptions
             {
                 World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = seed, EchoLog = false, Version = version },
                 LevelsJson = levels,
-                Settings = Settings,
+                Settings = settings ?? Settings,
             };
             (Session, options) = ReplaySession.Prepare(options, "Boot", record, replay, new DateTimeOffset(2026, 12, 24, 23, 59, 0, TimeSpan.FromHours(1)));
             World = SpinbladeGame.Create(options);
@@ -159,5 +159,33 @@ public sealed class ReplayTests : IDisposable
                 version: how == "another version" ? "1.1" : "1.0");
         });
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, sentence, path), refused.Message);
+    }
+
+    [Fact]
+    public void Remote_records_and_pictures_come_from_the_recording_so_a_replay_needs_no_network()
+    {
+        string path = File("remote.replay");
+        GameSettings settings;
+        using (var server = new Ads.RemoteServer())
+        {
+            server.Bytes("/poster.png", Ads.RemoteServer.Png(48, 32, 255, 122, 69));
+            server.Text("/marketing", $"{server.Url("/poster.png")},https://play.google.com/store/apps/details?id=com.example.bladeparty,Blade Party");
+            settings = Settings with { Ads = Settings.Ads with { MarketingUrl = server.Url("/marketing"), LiveDataUrl = "" } };
+            using var run = new Run(File("record-data"), ShippedLevels, record: path, settings: settings);
+            // The answers come on worker threads in real time; the frames wait a little for them.
+            run.PlayUntil(() =>
+            {
+                Thread.Sleep(1);
+                return Spinblade.Ads.GoogleMobileAdsDemoScript.Instance?.marketingTexture is not null;
+            }, frames: 3000);
+            for (int i = 0; i < 120; i++) run.Auto.StepWith(run.Host);
+        }
+
+        var file = ReplayFile.Load(path);
+        Assert.Equal(2, file.Frames.Sum(f => f.Events.Count(e => e.Kind == "web")));
+        using var replay = new Run(File("replay-data"), ShippedLevels, replay: file, settings: settings);
+        replay.Replay();
+        Assert.Equal((48, 32), (Spinblade.Ads.GoogleMobileAdsDemoScript.Instance!.marketingTexture!.Width, Spinblade.Ads.GoogleMobileAdsDemoScript.Instance.marketingTexture.Height));
+        Assert.True(replay.Session.Checksums >= 2);
     }
 }
