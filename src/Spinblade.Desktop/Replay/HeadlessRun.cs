@@ -85,6 +85,7 @@ public static class HeadlessRun
                 var host = new HeadlessHost(world) { Hook = session };
                 using var auto = replay is null ? new AutoPlayer(world) : null;
                 int levels = options.Levels ?? DefaultLevels;
+                bool broke = false;
                 try
                 {
                     Progress(output, replay is null ? "Playing" : "Replaying", replay is null ? levels : replay.Frames.Count, advance =>
@@ -113,6 +114,14 @@ public static class HeadlessRun
                     Console.Error.WriteLine(e.Message);
                     return ExitCodes.Replay;
                 }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // An exception out of a frame ends the run; the summary still comes, and counts it.
+                    Interlocked.Increment(ref unhandled);
+                    log.Error($"An exception escaped frame {world.Time.FrameCount}: {e}");
+                    Console.Error.WriteLine($"The run stopped at frame {world.Time.FrameCount}: {e.Message}");
+                    broke = true;
+                }
 
                 long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
                 int errors = world.Log.Errors.Count();
@@ -131,7 +140,7 @@ public static class HeadlessRun
                 lines.Add(("memory at start", $"{memoryAtStart / 1048576.0:0.0} MB"));
                 lines.Add(("memory at end", $"{memoryAtEnd / 1048576.0:0.0} MB"));
                 foreach (var (what, value) in lines) output.WriteLine($"{what + ":",-24}{value}");
-                return ExitCodes.Ok;
+                return broke ? ExitCodes.Failed : ExitCodes.Ok;
             }
         }
         catch (ReplayException e)
