@@ -25,6 +25,9 @@ public sealed class RunClock : TimeProvider
 
     public override TimeZoneInfo LocalTimeZone => _zone;
     public override DateTimeOffset GetUtcNow() => _now;
+    // Elapsed time is the calendar's too, so retry intervals and the like follow the frames, not the machine.
+    public override long GetTimestamp() => _now.UtcTicks;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
     public void Advance(TimeSpan by)
     {
