@@ -39,6 +39,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
     public Func<bool>? Done { get; set; }
     /// <summary>Plays instead of the player until any key or click hands control back.</summary>
     public IAutoInput? Autoplay { get; set; }
+    /// <summary>The run's calendar, for the log's stamps as for the run (a recording's or a replay's clock).</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
     /// <summary>The window takes this size before the first frame (a replay's recorded size).</summary>
     public (int Width, int Height)? StartSize { get; set; }
 
@@ -60,7 +62,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         if (stateProblem is not null) Console.Error.WriteLine(stateProblem);
         // Glyphs and mipmaps need no window: they are made while it opens.
         var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
-        using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null);
+        using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null, time: WallClock);
         log.ConsoleLevel = options.Verbosity switch
         {
             ConsoleVerbosity.Verbose => LogLevel.Info,
@@ -120,6 +122,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             StateDirectory = folders.State,
             Seed = options.Seed ?? Environment.TickCount,
             Log = log,
+            WallClock = WallClock,
             UrlOpener = new SystemUrlOpener(),
             ScreenWidth = Raylib.GetRenderWidth(),
             ScreenHeight = Raylib.GetRenderHeight(),

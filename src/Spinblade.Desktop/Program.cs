@@ -58,7 +58,11 @@ if (options.ReplayFile is { } replayPath)
     scratch = Directory.CreateTempSubdirectory("spinblade-replay-").FullName;
     options = options with { Scene = replay.Header.Scene };
 }
+// A recorded or replayed run's calendar moves with its frames; the log, opened first, stamps with it too.
+var clock = replay is not null ? new Spinblade.Engine.Time.RunClock(replay.Header.Start)
+    : options.RecordFile is not null ? new Spinblade.Engine.Time.RunClock(DateTimeOffset.Now) : null;
 var host = new DesktopHost(options, folders, timings);
+if (clock is not null) host.WallClock = clock;
 Spinblade.Replay.ReplaySession? session = null;
 try
 {
@@ -69,7 +73,7 @@ try
         timings.Mark("settings and level table read");
         if (scratch is not null) run = run with { World = run.World with { DataDirectory = scratch, StateDirectory = scratch } };
         if (replay is not null || options.RecordFile is not null)
-            (session, run) = Spinblade.Replay.ReplaySession.Prepare(run, options.Scene ?? scenes[0], options.RecordFile, replay);
+            (session, run) = Spinblade.Replay.ReplaySession.Prepare(run, options.Scene ?? scenes[0], options.RecordFile, replay, clock: clock);
         var made = DemoScene.Register(SpinbladeGame.Create(run));
         if (session is { } s)
         {

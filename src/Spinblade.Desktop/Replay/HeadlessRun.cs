@@ -5,6 +5,7 @@ using Spinblade.Engine;
 using Spinblade.Engine.Device;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
+using Spinblade.Engine.Time;
 using Spinblade.Replay;
 using Spinblade.Scenes;
 
@@ -49,7 +50,9 @@ public static class HeadlessRun
                 return ExitCodes.FolderUnusable;
             }
 
-            using var log = new Log(Path.Combine(state, WorldOptions.LogFile), echoToStandardError: false);
+            // A recorded or replayed run's calendar moves with its frames; the log stamps with it too.
+            var clock = replay is not null ? new RunClock(replay.Header.Start) : options.RecordFile is not null ? new RunClock(DateTimeOffset.Now) : null;
+            using var log = new Log(Path.Combine(state, WorldOptions.LogFile), echoToStandardError: false, time: clock);
             var run = complete(new GameRunOptions
             {
                 World = new WorldOptions
@@ -58,6 +61,7 @@ public static class HeadlessRun
                     StateDirectory = state,
                     Seed = options.Seed ?? Environment.TickCount,
                     Log = log,
+                    WallClock = clock ?? TimeProvider.System,
                     // No browser opens from a run nobody watches.
                     UrlOpener = new RecordingUrlOpener(),
                 },
@@ -65,7 +69,7 @@ public static class HeadlessRun
             string scene = replay?.Header.Scene ?? options.Scene ?? BootScene.Name;
             ReplaySession? session = null;
             if (replay is not null || options.RecordFile is not null)
-                (session, run) = ReplaySession.Prepare(run, scene, options.RecordFile, replay);
+                (session, run) = ReplaySession.Prepare(run, scene, options.RecordFile, replay, clock: clock);
 
             long memoryAtStart = GC.GetTotalMemory(forceFullCollection: true);
             World world;

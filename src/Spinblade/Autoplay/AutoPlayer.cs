@@ -170,6 +170,7 @@ public sealed class AutoPlayer : IAutoInput, IDisposable
         Finger = null;
     }
 
+    // The session events only count levels for the summary; every decision reads the screen.
     void OnLetsGo() => _levelStart = Now;
 
     void OnGameover(bool win)

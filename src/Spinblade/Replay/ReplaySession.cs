@@ -62,8 +62,9 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     /// replay <paramref name="replay"/>. A replay's run gets the recorded seed, screen, clock and culture and
     /// starts from the recorded preference store and profile, written into its own (empty) data folder. A
     /// recording made with another game version, level table or settings is refused with the reason.
+    /// <paramref name="clock"/>, when given, must start at the recorded moment for a replay.
     /// </summary>
-    public static (ReplaySession Session, GameRunOptions Options) Prepare(GameRunOptions options, string scene, string? recordTo = null, ReplayFile? replay = null, DateTimeOffset? now = null)
+    public static (ReplaySession Session, GameRunOptions Options) Prepare(GameRunOptions options, string scene, string? recordTo = null, ReplayFile? replay = null, DateTimeOffset? now = null, RunClock? clock = null)
     {
         var settings = options.Settings ?? GameSettings.Load(Path.Combine(SpinbladeGame.AssetsDirectory, "settings.json"));
         var levels = options.Levels ?? SpinbladeGame.LoadLevels(options.LevelsJson);
@@ -82,7 +83,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
                 Profile = ReadIfThere(w.DataDirectory, settings.GamesServices.ProfileFile),
                 Width = w.ScreenWidth,
                 Height = w.ScreenHeight,
-                Start = now ?? DateTimeOffset.Now,
+                Start = clock?.LocalNow ?? now ?? DateTimeOffset.Now,
                 Culture = w.Culture.Name,
                 Scene = scene,
             };
@@ -100,7 +101,8 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             WriteIfGiven(w.DataDirectory, settings.GamesServices.ProfileFile, header.Profile);
         }
 
-        var clock = new RunClock(header.Start);
+        // A host that opened its log before the run hands over the clock it stamps with, started at the header's moment.
+        clock ??= new RunClock(header.Start);
         var session = new ReplaySession(header, clock, replay, recordTo);
         var given = options.AddServices;
         var prepared = options with
