@@ -80,13 +80,13 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         }
     }
 
-    /// <summary>The game's window; the frame benchmark opens it at the default size without vsync.</summary>
-    internal static bool OpenWindow(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true)
+    /// <summary>The game's window; the frame benchmark opens it at the default size without vsync, with or without MSAA.</summary>
+    internal static bool OpenWindow(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, bool msaa = true)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(flags | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, "Spinblade");
-        if (!Raylib.IsWindowReady())
+        if (!Raylib.IsWindowReady() && msaa)
         {
             // Some displays (virtual ones among them) offer no multisampled surface.
             Raylib.SetConfigFlags(flags);
