@@ -130,6 +130,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         using var audio = new AudioOutput(world.Audio.SampleRate, log);
         _timings.Mark("audio opened");
 
+        using var clicks = X11Clicks.TryOpen();
         world.Start(scene);
         _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
@@ -169,7 +170,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             // The first frame, and the first after a restore, would otherwise carry the whole time away.
             if (clampNext) dt = MathF.Min(dt, 1f / 60f);
             clampNext = false;
-            DesktopInput.PollRaylib(_poll, width, height);
+            DesktopInput.PollRaylib(_poll, width, height, clicks);
             _input.Read(_poll, _frameInput);
             world.Update(dt, _frameInput, advanceAudio: !audio.IsLive);
             while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);

@@ -24,10 +24,15 @@ public sealed class Poll
     /// <summary>Connected pads: slot, left stick (y up) and buttons held.</summary>
     public List<(int Slot, Vector2 Stick, PadButtons Down)> Pads { get; } = [];
     public bool WindowFocused { get; set; }
+    /// <summary>Left-button presses the display server reported since the last poll, whatever raylib caught of them.</summary>
+    public int ServerPresses { get; set; }
+    /// <summary>The mouse is over the window.</summary>
+    public bool PointerOnWindow { get; set; }
 
     public void Clear()
     {
-        ButtonDown = ButtonPressed = Tapped = PointerMoved = false;
+        ButtonDown = ButtonPressed = Tapped = PointerMoved = PointerOnWindow = false;
+        ServerPresses = 0;
         OtherTouches.Clear();
         KeysDown.Clear();
         KeysQueued.Clear();
@@ -37,9 +42,9 @@ public sealed class Poll
 
 /// <summary>
 /// Turns raylib's polls into the engine's frames of input. Raylib's per-poll button state loses a press and
-/// release that arrive in one poll (a touchpad tap, a synthetic click); its gesture system still sees the
-/// tap, and such a tap becomes a touch that begins in this frame and ends in the next, as a short press
-/// does. A key pressed and released within a poll stays in the key queue and counts as pressed. Pad
+/// release that arrive in one poll (a touchpad tap, a synthetic click), and so does its gesture system;
+/// the display server's own count of presses (<see cref="X11Clicks"/>) still has it, and such a press
+/// becomes a touch that begins in this frame and ends in the next, as a short press does. A key pressed and released within a poll stays in the key queue and counts as pressed. Pad
 /// presses are the buttons held now that were not at the last poll. A focus loss counts only once the
 /// window has had the focus (Xvfb without a window manager never gives it).
 /// </summary>
@@ -49,6 +54,7 @@ public sealed class DesktopInput
     readonly Dictionary<int, PadButtons> _padsBefore = [];
     readonly List<int> _gone = [];
     bool _hadFocus;
+    bool _wasDown;
     long _polls;
     const int SettlingPolls = 3;
     bool _focused;
@@ -56,7 +62,10 @@ public sealed class DesktopInput
     public void Read(Poll poll, FrameInput into)
     {
         into.Clear();
-        if (poll.ButtonDown || poll.ButtonPressed || poll.Tapped) _tracker.Hold(0, poll.Pointer);
+        // A press the server reported that raylib saw neither held nor pressed came and went within the poll.
+        bool lost = poll.ServerPresses > 0 && poll.PointerOnWindow && !poll.ButtonDown && !poll.ButtonPressed && !_wasDown;
+        if (poll.ButtonDown || poll.ButtonPressed || poll.Tapped || lost) _tracker.Hold(0, poll.Pointer);
+        _wasDown = poll.ButtonDown;
         for (int i = 0; i < poll.OtherTouches.Count; i++) _tracker.Hold(i + 1, poll.OtherTouches[i]);
         into.Touches.AddRange(_tracker.Collect());
         into.KeysDown.AddRange(poll.KeysDown);
@@ -110,9 +119,11 @@ public sealed class DesktopInput
     const int PadSlots = 4;
 
     /// <summary>Reads raylib's state after its poll into <paramref name="poll"/>; <paramref name="height"/> is the render height in pixels.</summary>
-    public static void PollRaylib(Poll poll, int width, int height)
+    public static void PollRaylib(Poll poll, int width, int height, X11Clicks? server)
     {
         poll.Clear();
+        poll.ServerPresses = server?.TakePresses() ?? 0;
+        poll.PointerOnWindow = Raylib.IsCursorOnScreen();
         int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
         var scale = new Vector2(width / (float)screenW, height / (float)screenH);
         poll.ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
