@@ -23,10 +23,12 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
     const float ShakeSeconds = 0.3f;
     const float ShakeDistance = 0.12f;
 
-    readonly TouchTracker _tracker = new();
-    readonly FrameInput _input = new();
+    readonly DesktopInput _input = new();
+    readonly Poll _poll = new();
+    readonly FrameInput _frameInput = new();
     readonly HostFrame _frame = new();
     readonly List<bool> _pauses = [];
+    readonly SystemUrlOpener _opener = new();
     readonly Random _shakeRandom = new();
     float _shakeLeft;
     readonly StartupTimings _timings = timings ?? new StartupTimings();
@@ -123,7 +125,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             Seed = options.Seed ?? Environment.TickCount,
             Log = log,
             WallClock = WallClock,
-            UrlOpener = new SystemUrlOpener(),
+            UrlOpener = _opener,
             ScreenWidth = Raylib.GetRenderWidth(),
             ScreenHeight = Raylib.GetRenderHeight(),
         };
@@ -152,6 +154,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             return ExitCodes.Usage;
         }
         world.Device.Vibrated += () => _shakeLeft = ShakeSeconds;
+        world.Device.Clipboard = new SystemClipboard();
 
         using var fonts = new FontSet(fontsMade.GetAwaiter().GetResult(), log.Warning);
         _timings.Mark("fonts loaded");
@@ -162,6 +165,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         audio.Attach(world.Audio);
         _timings.Mark("audio opened");
 
+        using var clicks = X11Clicks.TryOpen();
         world.Start(scene);
         _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
@@ -171,96 +175,109 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         if (options.MaxFps is { } cap) Raylib.SetTargetFPS(cap);
         else if (!screenshot) Raylib.SetTargetFPS(60);
         var fpsMeter = options.PrintFps ? new FpsMeter() : null;
+        bool clampNext = true;
+        bool paused = false;
         bool focused = Raylib.IsWindowFocused();
         if (StartSize is { } size) Raylib.SetWindowSize(size.Width, size.Height);
         try
         {
-            return Loop(world, renderer, painter, audio, log, fpsMeter, screenshot, focused);
+            for (int frame = 1; ; frame++)
+            {
+                if (Done?.Invoke() == true) break;
+                if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
+                // Losing focus may be the last the player sees of the run: the held-back counters are written.
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (focused && !nowFocused) world.Prefs.Save();
+                focused = nowFocused;
+                if (Raylib.IsWindowMinimized() && !screenshot)
+                {
+                    if (!paused) Pause(world, true);
+                    paused = true;
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                    Raylib.WaitTime(0.05);
+                    continue;
+                }
+                if (paused)
+                {
+                    paused = false;
+                    clampNext = true;
+                    Pause(world, false);
+                }
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+
+                float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
+                // The first frame, and the first after a restore, would otherwise carry the whole time away.
+                if (clampNext) dt = MathF.Min(dt, 1f / 60f);
+                clampNext = false;
+                DesktopInput.PollRaylib(_poll, width, height, clicks);
+                if (Autoplay is not null) TakeFromAutoplay(log);
+                _input.Read(_poll, _frameInput);
+                _frame.Take(dt, _frameInput);
+                _frame.Pauses.AddRange(_pauses);
+                _pauses.Clear();
+                if (width != world.Screen.Width || height != world.Screen.Height) _frame.Resize = (width, height);
+                Hook?.BeforeFrame(_frame);
+                // A replay's window follows the sizes it recorded.
+                if (Replaying && _frame.Resize is { } recorded) Raylib.SetWindowSize(recorded.Width, recorded.Height);
+                _frame.ApplyBeforeUpdate(world);
+                world.Update(_frame.FrameTime, _frame.Input, advanceAudio: !audio.IsLive);
+                while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);
+                Shake(world, Raylib.GetFrameTime());
+                if (frame == 1) _timings.Mark("frame 1 stepped");
+
+                Raylib.BeginDrawing();
+                Draw(world, renderer, painter, width, height);
+                bool last = screenshot && frame >= options.Frames;
+                // Read before the buffers swap; the PNG is encoded once the frame is over.
+                var shot = last ? ReadScreen() : default;
+                Raylib.EndDrawing();
+                // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
+                world.EndFrame();
+                Hook?.AfterFrame();
+                Autoplay?.See();
+                if (frame == 1)
+                {
+                    _timings.Mark("frame 1 drawn");
+                    if (options.Timings) ShowTimings(log);
+                }
+                if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
+                if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
+                if (frame == options.QuitAfter) break;
+                if (frame % 600 == 0) painter.Trim();
+            }
         }
         catch (ReplayException e)
         {
             Console.Error.WriteLine(e.Message);
             return ExitCodes.Replay;
         }
+        return ExitCodes.Ok;
     }
 
-    int Loop(World world, SceneRenderer renderer, UiPainter painter, AudioOutput audio, Log log, FpsMeter? fpsMeter, bool screenshot, bool focused)
+    /// <summary>
+    /// The automatic player's finger stands in for the mouse; any key, click or tap of the player's own hands
+    /// control back, and from that frame on the player's input counts again.
+    /// </summary>
+    void TakeFromAutoplay(Log log)
     {
-        bool clampNext = true;
-        bool paused = false;
-        for (int frame = 1; ; frame++)
+        var poll = _poll;
+        if (poll.KeysQueued.Count > 0 || poll.ButtonPressed || poll.Tapped || poll.ServerPresses > 0 || Raylib.IsMouseButtonPressed(MouseButton.Right))
         {
-            if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
-            // Losing focus may be the last the player sees of the run: the held-back counters are written.
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (focused && !nowFocused) world.Prefs.Save();
-            focused = nowFocused;
-            if (Done?.Invoke() == true) break;
-            if (Raylib.IsWindowMinimized() && !screenshot)
-            {
-                if (!paused) Pause(world, true);
-                paused = true;
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
-                Raylib.WaitTime(0.05);
-                continue;
-            }
-            if (paused)
-            {
-                paused = false;
-                clampNext = true;
-                Pause(world, false);
-            }
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-
-            float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
-            // The first frame, and the first after a restore, would otherwise carry the whole time away.
-            if (clampNext) dt = MathF.Min(dt, 1f / 60f);
-            clampNext = false;
-            if (Autoplay is not null && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)))
-            {
-                Autoplay = null;
-                log.Info("Autoplay off: the player has control.");
-            }
-            Autoplay?.Decide();
-            _input.Clear();
-            _input.Touches.AddRange(ReadTouches(width, height));
-            _input.Back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
-            _frame.Take(dt, _input);
-            _frame.Pauses.AddRange(_pauses);
-            _pauses.Clear();
-            if (width != world.Screen.Width || height != world.Screen.Height) _frame.Resize = (width, height);
-            Hook?.BeforeFrame(_frame);
-            // A replay's window follows the sizes it recorded.
-            if (Replaying && _frame.Resize is { } recorded) Raylib.SetWindowSize(recorded.Width, recorded.Height);
-            _frame.ApplyBeforeUpdate(world);
-            world.Update(_frame.FrameTime, _frame.Input, advanceAudio: !audio.IsLive);
-            Shake(world, Raylib.GetFrameTime());
-            if (frame == 1) _timings.Mark("frame 1 stepped");
-
-            Raylib.BeginDrawing();
-            Draw(world, renderer, painter, width, height);
-            bool last = screenshot && frame >= options.Frames;
-            // Read before the buffers swap; the PNG is encoded once the frame is over.
-            var shot = last ? ReadScreen() : default;
-            Raylib.EndDrawing();
-            // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
-            world.EndFrame();
-            Hook?.AfterFrame();
-            Autoplay?.See();
-            if (frame == 1)
-            {
-                _timings.Mark("frame 1 drawn");
-                if (options.Timings) ShowTimings(log);
-            }
-            if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
-            if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
-            if (frame == options.QuitAfter) break;
-            if (frame % 600 == 0) painter.Trim();
+            Autoplay = null;
+            log.Info("Autoplay off: the player has control.");
+            return;
         }
-        return ExitCodes.Ok;
+        Autoplay!.Decide();
+        var finger = Autoplay.Finger;
+        poll.ButtonDown = finger is not null;
+        poll.ButtonPressed = poll.Tapped = poll.PointerMoved = false;
+        if (finger is { } f) poll.Pointer = f;
+        poll.OtherTouches.Clear();
+        poll.KeysDown.Clear();
+        poll.Pads.Clear();
     }
 
     /// <summary>The system paused or resumed the run: the game hears it now, and a recording takes it with the next frame.</summary>
@@ -289,27 +306,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         painter.DrawWorld(world, renderer.View);
         painter.DrawScreen(world, height);
     }
-
-    /// <summary>The left mouse button is finger 0 (touch point 0 only mirrors it); further touch points are more fingers.</summary>
-    IReadOnlyList<Touch> ReadTouches(int width, int height)
-    {
-        int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
-        var scale = new Vector2(width / (float)screenW, height / (float)screenH);
-        if (Autoplay is { } auto)
-        {
-            if (auto.Finger is { } finger) _tracker.Hold(0, finger);
-            return _tracker.Collect();
-        }
-        // A click pressed and released between two frames still counts: it begins now and ends next frame.
-        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left))
-            _tracker.Hold(0, ToPixels(Raylib.GetMousePosition(), scale, height));
-        int points = Raylib.GetTouchPointCount();
-        for (int i = 1; i < points; i++) _tracker.Hold(i, ToPixels(Raylib.GetTouchPosition(i), scale, height));
-        return _tracker.Collect();
-    }
-
-    /// <summary>Window coordinates (y down) to the engine's pixels (y up).</summary>
-    static Vector2 ToPixels(Vector2 p, Vector2 scale, int height) => new(p.X * scale.X, height - p.Y * scale.Y);
 
     /// <summary>The desktop's vibration: the main camera jitters for a moment, dying away.</summary>
     void Shake(World world, float realDt)
@@ -365,6 +361,12 @@ public sealed class FpsMeter
         (_since, _frames) = (now, 0);
         return line;
     }
+}
+
+/// <summary>The system's clipboard, through the window.</summary>
+sealed class SystemClipboard : IClipboard
+{
+    public void SetText(string text) => Raylib.SetClipboardText(text);
 }
 
 public static class ExitCodes

@@ -57,14 +57,14 @@ public static class WorldChecksum
         var positions = new StateHash();
         var points = new StateHash();
         var counters = new StateHash();
-        int objects = 0;
-        foreach (var root in world.Roots) AddTree(root, positions, ref objects);
+        int objects = 0, components = 0;
+        foreach (var root in world.Roots) AddTree(root, positions, ref objects, ref components);
 
         counters.Add(world.Time.FrameCount);
         counters.Add(world.Time.TimeSinceStartPrecise);
         counters.Add(world.Time.TimeScale);
         counters.Add(objects);
-        counters.Add(world.Components.Count);
+        counters.Add(components);
         counters.Add(world.ActiveScene);
         var prefs = world.Prefs;
         foreach (var key in prefs.Keys.OrderBy(k => k, StringComparer.Ordinal))
@@ -81,14 +81,15 @@ public static class WorldChecksum
         return new StateChecksum(positions.Value, points.Value, counters.Value, random.Value);
     }
 
-    static void AddTree(SceneObject o, StateHash h, ref int count)
+    static void AddTree(SceneObject o, StateHash h, ref int count, ref int components)
     {
         if (o.IsDestroyed) return;
         count++;
+        components += o.Components.Count;
         h.Add(o.ActiveSelf);
         h.Add(o.Transform.LocalPosition);
         h.Add(o.Transform.LocalRotation);
         h.Add(o.Transform.LocalScale);
-        foreach (var child in o.Children) AddTree(child, h, ref count);
+        foreach (var child in o.Children) AddTree(child, h, ref count, ref components);
     }
 }
