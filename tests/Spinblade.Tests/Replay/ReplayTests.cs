@@ -83,7 +83,28 @@ public sealed class ReplayTests : IDisposable
         return path;
     }
 
-    public static TheoryData<string> Recordings => ["a win", "a loss after a resume", "two reloads"];
+    /// <summary>Play from the keyboard and a pad's stick, each for a while, after the automatic player pressed Play.</summary>
+    string RecordKeysAndPad()
+    {
+        var path = File("keys.replay");
+        using var run = new Run(File("keys-data"), ShippedLevels, record: path);
+        run.PlayUntil(() => Spinblade.Session.GameController.manager?.main.hideMain.ActiveSelf == false);
+        run.Host.Release();
+        var from = Spinblade.Session.GameController.manager!.player.Transform.Position;
+        foreach (var key in new[] { Engine.Input.Key.D, Engine.Input.Key.W, Engine.Input.Key.Left })
+        {
+            run.Host.PressKey(key);
+            run.Host.SetStick(0, new System.Numerics.Vector2(0.3f, -0.8f));
+            run.Host.Step(160);
+            run.Host.ReleaseKey(key);
+            run.Host.SetStick(0, System.Numerics.Vector2.Zero);
+            run.Host.Step(60);
+        }
+        Assert.True(System.Numerics.Vector3.Distance(from, Spinblade.Session.GameController.manager!.player.Transform.Position) > 0.5f, "the keys and the pad never moved the character");
+        return path;
+    }
+
+    public static TheoryData<string> Recordings => ["a win", "a loss after a resume", "two reloads", "keys and a pad"];
 
     [Theory]
     [MemberData(nameof(Recordings))]
@@ -93,10 +114,12 @@ public sealed class ReplayTests : IDisposable
         {
             "a win" => Record("win.replay", ShippedLevels, r => () => r.Auto.Won == 1),
             "a loss after a resume" => Record("loss.replay", Hopeless, r => () => r.Auto.Lost == 1),
+            "keys and a pad" => RecordKeysAndPad(),
             _ => Record("reloads.replay", ShippedLevels, r => () => r.Auto.LevelsEnded == 2, after: 200),
         };
         var file = ReplayFile.Load(path);
         Assert.Contains(file.Frames, f => f.Events.Any(e => e.Kind == "analytics"));
+        if (which == "keys and a pad") Assert.Contains(file.Frames, f => f.Input.KeysDown.Count > 0 && f.Input.Pads.Count > 0);
         if (which == "a loss after a resume") Assert.Contains(file.Frames, f => f.Events.Any(e => e.Text == "rewarded 1 Resume"));
 
         using var replay = new Run(File("replay-data"), which == "a loss after a resume" ? Hopeless : ShippedLevels, replay: file, seed: 12345);
