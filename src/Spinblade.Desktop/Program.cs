@@ -54,6 +54,11 @@ if (options.ReplayFile is { } replayPath)
         Console.Error.WriteLine(e.Message);
         return ExitCodes.Replay;
     }
+    if (!scenes.Contains(replay.Header.Scene))
+    {
+        Console.Error.WriteLine($"The replay starts in the scene '{replay.Header.Scene}', which this game does not have.");
+        return ExitCodes.Replay;
+    }
     // It starts from the recorded store and profile, in a folder of its own; the player's stay untouched.
     scratch = Directory.CreateTempSubdirectory("spinblade-replay-").FullName;
     options = options with { Scene = replay.Header.Scene };

@@ -84,6 +84,13 @@ public static class HeadlessRun
             using (world)
             using (session)
             {
+                if (!world.Scenes.Contains(scene))
+                {
+                    Console.Error.WriteLine(replay is not null
+                        ? $"The replay starts in the scene '{scene}', which this game does not have."
+                        : $"There is no scene '{scene}'; the scenes are {string.Join(", ", world.Scenes.Names)}.");
+                    return replay is not null ? ExitCodes.Replay : ExitCodes.Usage;
+                }
                 session?.Attach(world);
                 world.Start(scene);
                 var host = new HeadlessHost(world) { Hook = session };

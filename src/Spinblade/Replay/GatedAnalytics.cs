@@ -13,10 +13,12 @@ public sealed class GatedAnalytics(IAnalyticsService inner, bool replaying) : IA
 {
     readonly TaskCompletionSource<DependencyStatus> _gate = new();
     Task<DependencyStatus>? _check;
+    volatile bool _asked;
     bool _released;
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
+        _asked = true;
         if (!replaying) _check = inner.CheckAndFixDependenciesAsync();
         return _gate.Task;
     }
@@ -39,7 +41,8 @@ public sealed class GatedAnalytics(IAnalyticsService inner, bool replaying) : IA
         {
             _gate.SetResult(status);
             // The game's callback runs on a worker thread; the frame must not begin before it set the flag.
-            if (status == DependencyStatus.Available) SpinWait.SpinUntil(() => AnalyticsManager.IsFirebaseInitied, TimeSpan.FromSeconds(5));
+            // A replay that has strayed may answer before the game asked; its checksum tells, no need to wait.
+            if (status == DependencyStatus.Available && _asked) SpinWait.SpinUntil(() => AnalyticsManager.IsFirebaseInitied, TimeSpan.FromSeconds(5));
         }
         else
         {

@@ -95,6 +95,8 @@ public sealed class ReplaySession : IFrameHook, IDisposable
                 throw new ReplayException($"The replay was recorded with Spinblade {header.GameVersion}, and this is Spinblade {w.Version}.");
             if (header.LevelsHash != levelsHash) throw new ReplayException("The replay was recorded with another level table than this game's.");
             if (header.SettingsHash != settingsHash) throw new ReplayException("The replay was recorded with other settings than this game's.");
+            if (header.Width is < 1 or > 16384 || header.Height is < 1 or > 16384 || !KnownCulture(header.Culture))
+                throw new ReplayException("The replay's header is damaged and cannot be played.");
             if (w.DataDirectory is null) throw new InvalidOperationException("A replay needs a data folder of its own.");
             Directory.CreateDirectory(w.DataDirectory);
             WriteIfGiven(w.DataDirectory, WorldOptions.PreferencesFile, header.Preferences);
@@ -199,6 +201,16 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             if (Checksum(_world!).Difference(expected) is { } what)
                 throw new ReplayException($"The replay differs from its recording at frame {Frame}: {what} differ.");
         }
+    }
+
+    static bool KnownCulture(string name)
+    {
+        try
+        {
+            CultureInfo.GetCultureInfo(name, predefinedOnly: true);
+            return true;
+        }
+        catch (CultureNotFoundException) { return false; }
     }
 
     static string Words(List<string> answers) => answers.Count == 0 ? "nothing" : "\"" + string.Join(", ", answers) + "\"";

@@ -165,6 +165,8 @@ public sealed class ReplayTests : IDisposable
     [InlineData("not a replay", "The file {0} is not a Spinblade replay.")]
     [InlineData("another level table", "The replay was recorded with another level table than this game's.")]
     [InlineData("another version", "The replay was recorded with Spinblade 1.0, and this is Spinblade 1.1.")]
+    [InlineData("a made-up culture", "The replay's header is damaged and cannot be played.")]
+    [InlineData("no window", "The replay's header is damaged and cannot be played.")]
     public void A_replay_that_cannot_be_played_is_refused_in_one_sentence(string how, string sentence)
     {
         var path = Record("good.replay", ShippedLevels, r => () => r.World.Time.FrameCount >= 120, after: 0);
@@ -174,6 +176,14 @@ public sealed class ReplayTests : IDisposable
             case "cut short": System.IO.File.WriteAllBytes(path, bytes[..(bytes.Length * 2 / 3)]); break;
             case "one byte changed": bytes[bytes.Length / 2] ^= 0x10; System.IO.File.WriteAllBytes(path, bytes); break;
             case "not a replay": System.IO.File.WriteAllText(path, "{ \"levels\": [] }"); break;
+            case "a made-up culture" or "no window":
+                var good = ReplayFile.Load(path);
+                using (var w = new ReplayFile.Writer(path, how == "no window" ? good.Header with { Width = 0 } : good.Header with { Culture = "xx-Nowhere-1" }))
+                {
+                    foreach (var f in good.Frames) w.Write(f);
+                    w.Finish();
+                }
+                break;
         }
         var refused = Assert.Throws<ReplayException>(() =>
         {
