@@ -62,6 +62,22 @@ public sealed class AudioTests : IDisposable
         Assert.All(Mix(), s => Assert.Equal(0.25f, s));
     }
 
+    [Theory]
+    [InlineData(1f, 0.5f, 1f, 0.375f)]
+    [InlineData(1f, 0f, 0.2f, 0.05f)]
+    [InlineData(0f, 1f, 1f, 0f)]
+    public void Music_and_effects_volumes_scale_their_own_sources_under_the_master_volume(float master, float music, float effects, float expected)
+    {
+        var tune = Source();
+        tune.IsMusic = true;
+        tune.Play();
+        Source().Play();
+        var audio = _run.World.Audio;
+        (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume) = (master, music, effects);
+        // Each source alone mixes 0.25 at full volume.
+        Assert.All(Mix(), s => Assert.Equal(expected, s, 5));
+    }
+
     [Fact]
     public void Pausing_all_audio_keeps_every_position_until_it_resumes()
     {

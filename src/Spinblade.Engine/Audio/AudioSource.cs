@@ -11,6 +11,8 @@ public sealed class AudioSource : Component
     public Sound? Clip { get; set; }
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
+    /// <summary>Music, under the mixer's music volume; every other source is an effect.</summary>
+    public bool IsMusic { get; set; }
     public bool PlayOnAwake { get; set; }
 
     /// <summary>Playing or paused by the global pause; false once stopped or at the end of a sound that does not loop.</summary>
@@ -91,6 +93,9 @@ public sealed class AudioSystem
 
     /// <summary>The listener volume: 0 silences every sound of the game.</summary>
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>The player's volumes for music and for effects, both under the master volume.</summary>
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
     /// <summary>All audio is paused; sources keep their positions.</summary>
     public bool Paused { get; set; }
     public int SampleRate { get; } = Sound.DefaultRate;
@@ -104,7 +109,7 @@ public sealed class AudioSystem
     {
         mono.Clear();
         if (Paused) return;
-        foreach (var s in _sources) s.MixInto(mono, MasterVolume);
+        foreach (var s in _sources) s.MixInto(mono, MasterVolume * (s.IsMusic ? MusicVolume : EffectsVolume));
         for (int i = 0; i < mono.Length; i++) mono[i] = Math.Clamp(mono[i], -1f, 1f);
     }
 

@@ -53,6 +53,19 @@ public sealed class OptionsStore
     /// <summary>An option that applies only at the next start differs from what this run opened with.</summary>
     public bool RestartNeeded => Current.Msaa != Started.Msaa || Current.HighDpi != Started.HighDpi;
 
+    /// <summary>
+    /// The window opened, with multisampling or without (a display may refuse it). The first start also settles the
+    /// multisampling default from the renderer it found, and keeps it from then on.
+    /// </summary>
+    public void WindowOpened(bool multisampled, bool? multisamplingDefault)
+    {
+        Started = Started with { Msaa = multisampled };
+        if (Saved.Msaa is not null || multisamplingDefault is not { } decided) return;
+        Saved = Saved with { Msaa = decided };
+        Current = Current with { Msaa = decided };
+        Save();
+    }
+
     /// <summary>Applies <paramref name="edit"/> to this run and to the file, and writes the file.</summary>
     public void Change(Func<PlayerOptions, PlayerOptions> edit)
     {

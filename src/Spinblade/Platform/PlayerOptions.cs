@@ -93,3 +93,27 @@ public sealed record PlayerOptions
         new[] { "llvmpipe", "softpipe", "swrast", "swiftshader", "gdi generic", "software" }
             .Any(s => renderer.Contains(s, StringComparison.OrdinalIgnoreCase));
 }
+
+/// <summary>Window sizes in window units (a high-DPI monitor has more pixels than units): the presets and fitting one to a monitor.</summary>
+public static class WindowSizes
+{
+    /// <summary>The sizes offered on the settings screen, portrait first as the game is played.</summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> Presets =
+        [(540, 960), (720, 1280), (900, 1600), (1080, 1920), (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    /// <summary>The size shrunk, keeping its shape, until it fits the monitor; whether it had to be.</summary>
+    public static ((int Width, int Height) Size, bool Fitted) Fit((int Width, int Height) size, (int Width, int Height) monitor)
+    {
+        if (monitor.Width <= 0 || monitor.Height <= 0) return (size, false);
+        float room = MathF.Min(monitor.Width / (float)size.Width, monitor.Height / (float)size.Height);
+        if (room >= 1f) return (size, false);
+        return ((Math.Max(1, (int)MathF.Floor(size.Width * room)), Math.Max(1, (int)MathF.Floor(size.Height * room))), true);
+    }
+
+    /// <summary>The presets that fit the monitor (all of them when its size is unknown); the smallest when none does.</summary>
+    public static IReadOnlyList<(int Width, int Height)> For((int Width, int Height) monitor)
+    {
+        var fitting = Presets.Where(p => !Fit(p, monitor).Fitted).ToList();
+        return fitting.Count > 0 ? fitting : [Presets[0]];
+    }
+}
