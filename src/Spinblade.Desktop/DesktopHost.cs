@@ -140,6 +140,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         using var painter = new UiPainter(fonts);
         _timings.Mark("shader compiled");
         using var audio = new AudioOutput(world.Audio.SampleRate, log);
+        audio.Attach(world.Audio);
         _timings.Mark("audio opened");
 
         world.Start(scene);
@@ -182,7 +183,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
             world.Update(dt, ReadTouches(width, height), back, advanceAudio: !audio.IsLive);
             Shake(world, Raylib.GetFrameTime());
-            audio.Pump(world.Audio);
             if (frame == 1) _timings.Mark("frame 1 stepped");
 
             Raylib.BeginDrawing();

@@ -21,6 +21,23 @@ namespace Spinblade.Engine;
 /// physics, animation, audio, UI, preferences, web, device services and the debug log. Components reach all
 /// of these through their <see cref="Component.World"/>; nothing is process-wide.
 /// </summary>
+/// <remarks>
+/// Work deferred to the end of the frame goes through one queue, drained at one point (<see cref="EndFrame"/>):
+/// destructions, other queued work (<see cref="AtEndOfFrame"/>) and scene loads. Instantiation stays immediate,
+/// because the game's rules read what a spawn set up in the same frame (the spawner counts it, a kill's text is
+/// written at once). Immediate set-up still needs these safety measures, and only these:
+/// <list type="bullet">
+/// <item>A template's objects are set up only once its whole tree is built and placed, so set-up sees the
+/// template's placement and every part of it.</item>
+/// <item>A pass over components (fixed steps, per-frame steps, a contact's receivers) visits those that existed
+/// when it began; one set up during the pass joins from the next pass, and starts in the next first-frame phase.</item>
+/// <item>A contact that reaches a component before its first frame is held and handed over right after it.</item>
+/// <item>A destruction request takes effect at once for hooks and routines (the object counts as destroyed),
+/// while the tear-down itself waits for the queue, so a method under way never sees its object half gone.</item>
+/// <item>A scene load's builder sets up its objects at once, and objects that remove themselves at set-up go
+/// before the next frame begins, so a singleton's second copy never gets a frame.</item>
+/// </list>
+/// </remarks>
 public sealed class World : IDisposable
 {
     readonly List<SceneObject> _roots = [];
@@ -29,12 +46,11 @@ public sealed class World : IDisposable
     readonly List<Component> _awaitingStart = [];
     readonly List<AnimationPlayer> _animators = [];
     readonly List<Camera> _cameras = [];
-    readonly List<SceneObject> _destroyQueue = [];
+    readonly List<FrameEndTask> _frameEnd = [];
     // Contacts that reached a component before its first frame; handed over right after it.
     readonly List<(Component Receiver, Contact Contact)> _heldContacts = [];
     long _nextOrder;
     int _buildDepth;
-    string? _pendingScene;
     bool _componentsRemoved;
     bool _disposed;
 
@@ -75,6 +91,8 @@ public sealed class World : IDisposable
     public string ActiveScene { get; private set; } = "";
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>Objects made and not yet torn down at the end of a frame.</summary>
+    public int ObjectCount { get; private set; }
 
     /// <summary>The first enabled camera marked main, or null.</summary>
     public Camera? MainCamera
@@ -90,19 +108,20 @@ public sealed class World : IDisposable
     /// <summary>
     /// Runs one frame, in this order, which every component may rely on:
     /// <list type="number">
-    /// <item>Input: the host's touches and Back key for this frame become readable.</item>
+    /// <item>Input: the host's touches, Back, keys and gamepads for this frame become readable.</item>
     /// <item>Scaled frame time = unscaled (capped at 0.1 s) x time scale.</item>
     /// <item>Fixed steps of 0.02 s while the scaled-time accumulator holds one (none at time scale 0): every
     /// enabled component's fixed step, then physics, which moves bodies and reports contacts that begin.</item>
     /// <item>First frames: enabled components that have not had one get it.</item>
-    /// <item>Pointer events: a touch that began and ended on the same shown, interactable button clicks it.</item>
+    /// <item>Pointer events: a touch that began and ended on the same shown, interactable button clicks it; then
+    /// focus moves and presses from keys and pads, and Back goes to the topmost panel that answers it.</item>
     /// <item>Per-frame steps of every enabled component, in creation order.</item>
     /// <item>Timed routines whose wait is over resume.</item>
     /// <item>Animation players advance and sample their clips on scaled time; audio moves on in real time.</item>
     /// <item>The host draws (3D scene, world-space UI, screen UI): between <see cref="Update"/> and
     /// <see cref="EndFrame"/>, so what was destroyed in this frame is still drawn once.</item>
-    /// <item>End of frame: destroyed objects go away (disabled, then their destruction handler), changed
-    /// preferences are written, and a requested scene load happens.</item>
+    /// <item>End of frame: the queued work runs in the order it was queued (destroyed objects go away: disabled,
+    /// then their destruction handler), changed preferences are written, and then a requested scene load happens.</item>
     /// </list>
     /// A host that does not draw runs the whole frame with this call.
     /// </summary>
@@ -112,11 +131,29 @@ public sealed class World : IDisposable
         EndFrame();
     }
 
-    /// <summary>Steps 1 to 8 of the frame (see <see cref="Frame"/>); the host draws after it, then calls <see cref="EndFrame"/>.</summary>
+    /// <summary>Runs one frame with the whole input of a host: touches, keys, gamepads (see <see cref="Frame(float, IReadOnlyList{Touch}?, bool, bool)"/>).</summary>
+    public void Frame(float unscaledDeltaTime, FrameInput input, bool advanceAudio = true)
+    {
+        Update(unscaledDeltaTime, input, advanceAudio);
+        EndFrame();
+    }
+
+    /// <summary>Steps 1 to 8 of the frame (see <see cref="Frame(float, IReadOnlyList{Touch}?, bool, bool)"/>) with touches and Back only.</summary>
     public void Update(float unscaledDeltaTime, IReadOnlyList<Touch>? touches = null, bool backPressed = false, bool advanceAudio = true)
     {
+        _touchesOnly.Clear();
+        if (touches is not null) _touchesOnly.Touches.AddRange(touches);
+        _touchesOnly.Back = backPressed;
+        Update(unscaledDeltaTime, _touchesOnly, advanceAudio);
+    }
+
+    readonly FrameInput _touchesOnly = new();
+
+    /// <summary>Steps 1 to 8 of the frame (see <see cref="Frame(float, IReadOnlyList{Touch}?, bool, bool)"/>); the host draws after it, then calls <see cref="EndFrame"/>.</summary>
+    public void Update(float unscaledDeltaTime, FrameInput input, bool advanceAudio = true)
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Input.SetFrame(touches ?? [], backPressed);
+        Input.SetFrame(input);
         Time.BeginFrame(unscaledDeltaTime);
 
         int steps = Time.TakeFixedSteps();
@@ -184,6 +221,7 @@ public sealed class World : IDisposable
     {
         var o = new SceneObject(this, name) { CreationIndex = _nextOrder++ };
         _roots.Add(o);
+        ObjectCount++;
         if (parent is not null) o.SetParent(parent, keepWorld: false);
         return o;
     }
@@ -215,8 +253,11 @@ public sealed class World : IDisposable
     {
         if (obj.IsDestroyed) return;
         MarkDestroyed(obj);
-        _destroyQueue.Add(obj);
+        _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Destroy, obj, null, null));
     }
+
+    /// <summary>Queues work for the end of the frame, after the work queued before it; work it queues runs in the same pass.</summary>
+    public void AtEndOfFrame(Action<World> task) => _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Work, null, task, null));
 
     void MarkDestroyed(SceneObject obj)
     {
@@ -225,18 +266,21 @@ public sealed class World : IDisposable
         foreach (var child in obj.Children) MarkDestroyed(child);
     }
 
-    /// <summary>Loads a scene by name at the end of the frame.</summary>
+    /// <summary>
+    /// Loads a scene by name at the end of the frame, after the rest of the frame's queued work and the preference
+    /// write; asked for more than once in a frame, the last request wins.
+    /// </summary>
     public void LoadScene(string name)
     {
         if (!Scenes.Contains(name)) throw new ArgumentException($"No scene named '{name}' in the catalogue.", nameof(name));
-        _pendingScene = name;
+        _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Load, null, null, name));
     }
 
     /// <summary>Loads the first scene at once, before the first frame.</summary>
     public void Start(string scene)
     {
-        LoadScene(scene);
-        ApplySceneLoad();
+        if (!Scenes.Contains(scene)) throw new ArgumentException($"No scene named '{scene}' in the catalogue.", nameof(scene));
+        ApplySceneLoad(scene);
     }
 
     /// <summary>Active objects of a name, roots first, then depth first.</summary>
@@ -374,29 +418,50 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed in a contact: {e}"); }
     }
 
-    /// <summary>Step 10 of the frame: destructions, the preference write and a requested scene load.</summary>
+    /// <summary>
+    /// Step 10 of the frame: the queued work in its order (destructions and other work), then the preference
+    /// write, then a requested scene load, so what the old scene changed is on disk before the new one is built.
+    /// </summary>
     public void EndFrame()
     {
-        ApplyDestroys();
-        if (_pendingScene is not null) ApplySceneLoad();
+        string? scene = Drain();
         Prefs.Save();
+        if (scene is not null) ApplySceneLoad(scene);
     }
 
-    void ApplyDestroys()
+    /// <summary>Runs the queue to its end, work queued meanwhile included; returns the last scene asked for, if any.</summary>
+    string? Drain()
     {
-        // Handlers may request more destructions; those are applied in the same pass.
-        for (int i = 0; i < _destroyQueue.Count; i++) Tear(_destroyQueue[i]);
-        _destroyQueue.Clear();
-        if (!_componentsRemoved) return;
-        _components.RemoveAll(static c => c.Removed);
-        _animators.RemoveAll(static c => c.Removed);
-        _cameras.RemoveAll(static c => c.Removed);
-        _componentsRemoved = false;
+        string? scene = null;
+        for (int i = 0; i < _frameEnd.Count; i++)
+        {
+            var task = _frameEnd[i];
+            switch (task.What)
+            {
+                case FrameEndTask.Kind.Destroy: Tear(task.Object!); break;
+                case FrameEndTask.Kind.Load: scene = task.Scene; break;
+                default:
+                    try { task.Work!(this); }
+                    catch (Exception e) { Log.Error($"Work queued for the end of the frame failed: {e}"); }
+                    break;
+            }
+        }
+        _frameEnd.Clear();
+        if (_componentsRemoved)
+        {
+            _components.RemoveAll(static c => c.Removed);
+            _animators.RemoveAll(static c => c.Removed);
+            _cameras.RemoveAll(static c => c.Removed);
+            _componentsRemoved = false;
+        }
+        return scene;
     }
 
     void Tear(SceneObject obj)
     {
-        if (obj.Components.Count > 0 && obj.Components[0].Removed) return;
+        // Reached through a parent and by its own request, an object still goes once.
+        if (obj.TornDown) return;
+        obj.TornDown = true;
         foreach (var child in obj.Children.ToArray()) Tear(child);
         foreach (var c in obj.Components)
             if (c.Awoken) CallDisable(c);
@@ -408,23 +473,24 @@ public sealed class World : IDisposable
             if (c is Canvas canvas) UI.Unregister(canvas);
         }
         _componentsRemoved = true;
+        ObjectCount--;
         obj.DetachFromParent();
     }
 
-    void ApplySceneLoad()
+    void ApplySceneLoad(string name)
     {
-        var name = _pendingScene!;
-        _pendingScene = null;
         foreach (var root in _roots.ToArray())
             if (!root.KeptAcrossLoads) Destroy(root);
-        ApplyDestroys();
+        // A load asked for while this one runs waits for the next end of frame.
+        string? next = Drain();
         ActiveScene = name;
         _buildDepth++;
         try { Scenes.Get(name)(this); }
         finally { _buildDepth--; }
         SetUpPending();
         // Objects that removed themselves at set-up go before they ever see a frame.
-        ApplyDestroys();
+        next = Drain() ?? next;
+        if (next is not null) LoadScene(next);
     }
 
     void Guard(Component c, Action action)
@@ -442,4 +508,10 @@ public sealed class World : IDisposable
         Web.Dispose();
         if (Options.Log is null) Log.Dispose();
     }
+}
+
+/// <summary>One piece of work for the end of the frame: a destruction, a scene load or other queued work.</summary>
+readonly record struct FrameEndTask(FrameEndTask.Kind What, SceneObject? Object, Action<World>? Work, string? Scene)
+{
+    public enum Kind : byte { Destroy, Load, Work }
 }

@@ -56,4 +56,25 @@ public sealed class ClockTests : IDisposable
         Assert.Equal(0.02f, inFixed);
         Near.Equal(0.5f / 60f, inUpdate);
     }
+
+    [Theory]
+    [InlineData("+a -a", "0 1")]
+    [InlineData("+a +b -a -b", "0 0 0 1")]
+    [InlineData("+a +a -a", "0 0 1")]           // a second hold by the same owner adds none
+    [InlineData("+a -b -a", "0 0 1")]           // releasing an owner that holds nothing changes nothing
+    [InlineData("+a +b -b +b -a -b", "0 0 0 0 0 1")]
+    public void Time_runs_again_only_when_the_last_hold_is_released(string steps, string scales)
+    {
+        var clock = new Clock();
+        var holds = clock.Holds;
+        var seen = new List<string>();
+        foreach (var step in steps.Split(' '))
+        {
+            string owner = step[1..];
+            if (step[0] == '+') holds.Hold(owner);
+            else holds.Release(owner);
+            seen.Add(clock.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(scales, string.Join(' ', seen));
+    }
 }

@@ -190,4 +190,22 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1, World.Roots.Count(r => r.Name == "Manager"));
         Singleton.Instance = null;
     }
+
+    [Fact]
+    public void An_object_without_components_reached_twice_at_the_end_of_the_frame_goes_once()
+    {
+        var parent = World.CreateObject("Parent");
+        var bare = World.CreateObject("Bare");
+        Attach(World.CreateObject("Child", bare), "Child");
+        int before = World.ObjectCount;
+
+        // Moved under a parent that is already going, then destroyed itself: torn through the parent and by its own request.
+        parent.Destroy();
+        bare.SetParent(parent);
+        bare.Destroy();
+        _run.Host.Step();
+
+        Assert.Equal(before - 3, World.ObjectCount);
+        Assert.Equal(1, _run.Journal.Count("Child.OnDestroy"));
+    }
 }

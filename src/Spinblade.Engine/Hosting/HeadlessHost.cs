@@ -13,7 +13,14 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly TouchTracker _tracker = new();
     readonly Dictionary<int, Vector2> _held = [];
+    readonly List<Key> _keysHeld = [];
+    readonly List<Key> _keysPressed = [];
+    // Plugged pads by slot, in slot order.
+    readonly List<PadInput> _pads = [];
+    readonly FrameInput _input = new();
     bool _back;
+    bool _pointerMoved;
+    bool _focusLost;
 
     public HeadlessHost(World world, float frameTime = 1f / 60f)
     {
@@ -24,15 +31,29 @@ public sealed class HeadlessHost : IDisposable
     public World World { get; }
     public float FrameTime { get; set; }
 
-    /// <summary>Runs one frame with the fingers now held and any Back press since the last frame.</summary>
+    /// <summary>The input the last frame ran with; a recorder copies it.</summary>
+    public FrameInput LastInput => _input;
+
+    /// <summary>Runs one frame with the fingers, keys and pads now held and what was pressed since the last frame.</summary>
     public void Step()
     {
         foreach (var (id, pos) in _held) _tracker.Hold(id, pos);
-        var touches = _tracker.Collect();
-        bool back = _back;
-        _back = false;
-        World.Frame(FrameTime, touches, back);
+        _input.Clear();
+        _input.Touches.AddRange(_tracker.Collect());
+        _input.Back = _back;
+        _input.KeysDown.AddRange(_keysHeld);
+        _input.KeysPressed.AddRange(_keysPressed);
+        _input.Pads.AddRange(_pads);
+        _input.PointerMoved = _pointerMoved;
+        _input.FocusLost = _focusLost;
+        _back = _pointerMoved = _focusLost = false;
+        _keysPressed.Clear();
+        for (int i = 0; i < _pads.Count; i++) _pads[i] = _pads[i] with { Pressed = PadButtons.None };
+        World.Frame(FrameTime, _input);
     }
+
+    /// <summary>Runs one frame with input given as it is, as a replay does.</summary>
+    public void Step(FrameInput input) => World.Frame(FrameTime, input);
 
     public void Step(int frames)
     {
@@ -53,6 +74,75 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Presses the Back key in the next frame.</summary>
     public void PressBack() => _back = true;
+
+    /// <summary>Puts a key down; it is pressed in the next frame and held from then on.</summary>
+    public void PressKey(Key key)
+    {
+        if (_keysHeld.Contains(key)) return;
+        _keysHeld.Add(key);
+        _keysPressed.Add(key);
+    }
+
+    public void ReleaseKey(Key key) => _keysHeld.Remove(key);
+
+    /// <summary>Presses and releases a key between two frames: the next frame sees the press, never the key held.</summary>
+    public void TapKey(Key key) => _keysPressed.Add(key);
+
+    /// <summary>Presses a key for one frame and lifts it before the next.</summary>
+    public void PressKeyOnce(Key key)
+    {
+        TapKey(key);
+        Step();
+    }
+
+    /// <summary>Plugs a gamepad into a slot, centred and with nothing pressed.</summary>
+    public void PlugPad(int slot)
+    {
+        if (PadIndex(slot) >= 0) return;
+        int at = 0;
+        while (at < _pads.Count && _pads[at].Slot < slot) at++;
+        _pads.Insert(at, new PadInput(slot, Vector2.Zero, PadButtons.None));
+    }
+
+    public void UnplugPad(int slot)
+    {
+        if (PadIndex(slot) is var i and >= 0) _pads.RemoveAt(i);
+    }
+
+    /// <summary>Holds a pad's left stick at a position (y up); the pad is plugged in if it was not.</summary>
+    public void SetStick(int slot, Vector2 stick)
+    {
+        PlugPad(slot);
+        int i = PadIndex(slot);
+        _pads[i] = _pads[i] with { LeftStick = stick };
+    }
+
+    /// <summary>Puts pad buttons down; pressed in the next frame and held from then on.</summary>
+    public void PressPad(int slot, PadButtons buttons)
+    {
+        PlugPad(slot);
+        int i = PadIndex(slot);
+        var p = _pads[i];
+        _pads[i] = p with { Down = p.Down | buttons, Pressed = p.Pressed | (buttons & ~p.Down) };
+    }
+
+    public void ReleasePad(int slot, PadButtons buttons)
+    {
+        if (PadIndex(slot) is var i and >= 0) _pads[i] = _pads[i] with { Down = _pads[i].Down & ~buttons };
+    }
+
+    int PadIndex(int slot)
+    {
+        for (int i = 0; i < _pads.Count; i++)
+            if (_pads[i].Slot == slot) return i;
+        return -1;
+    }
+
+    /// <summary>The mouse moves in the next frame (without a button held).</summary>
+    public void MovePointer() => _pointerMoved = true;
+
+    /// <summary>The window loses its focus in the next frame.</summary>
+    public void LoseFocus() => _focusLost = true;
 
     /// <summary>Touches the screen at a point for one frame and lifts the finger in the next.</summary>
     public void Tap(Vector2 pixels, int finger = 0)

@@ -7,22 +7,201 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger in one frame; positions in pixels with y growing upward.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
-/// <summary>The input of the current frame: touches and the Back key.</summary>
+/// <summary>
+/// The input of the current frame: touches, the Back key, keys and the gamepad in use. Keys and pads come as
+/// the host saw them (<see cref="FrameInput"/>); this adds what every reader needs the same way: which pad is
+/// the player's, the stick's dead zone, movement as one direction, and keys held across a card opening.
+/// </summary>
 public sealed class InputState
 {
+    /// <summary>A stick pushed less than this far counts as centred.</summary>
+    public const float StickDeadZone = 0.25f;
+    /// <summary>A stick pushed this far from centre in a frame counts as one press of that direction, for menus.</summary>
+    const float StickFlick = 0.6f;
+
     readonly List<Touch> _touches = [];
+    readonly List<Key> _down = [];
+    readonly List<Key> _pressed = [];
+    // Keys and pad directions held when the game asked to forget them; ignored for movement until let go.
+    readonly List<Key> _stale = [];
+    PadButtons _stalePad;
+    bool _staleStick;
+    int _padSlot = -1;
+    PadInput _pad;
+    Vector2 _lastStickDirection;
+    bool _backConsumed;
+    bool _back;
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
-    /// <summary>The Back key was pressed in this frame.</summary>
-    public bool BackPressed { get; private set; }
 
-    internal void SetFrame(IReadOnlyList<Touch> touches, bool back)
+    /// <summary>
+    /// Back was pressed in this frame: the phone's Back, Escape, Backspace or the pad's B, unless a panel
+    /// that answers Back itself took it earlier in the frame.
+    /// </summary>
+    public bool BackPressed => _back && !_backConsumed;
+
+    /// <summary>The mouse moved in this frame.</summary>
+    public bool PointerMoved { get; private set; }
+    /// <summary>The window lost its focus in this frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>The slot of the gamepad in use (the first that moved), or -1 when none is.</summary>
+    public int PadSlot => _padSlot;
+
+    /// <summary>The key is held, or was tapped within this frame.</summary>
+    public bool IsKeyDown(Key key) => _down.Contains(key) || _pressed.Contains(key);
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool WasKeyPressed(Key key) => _pressed.Contains(key);
+
+    public bool IsPadDown(PadButtons buttons) => _padSlot >= 0 && ((_pad.Down | _pad.Pressed) & buttons) != 0;
+
+    public bool WasPadPressed(PadButtons buttons) => _padSlot >= 0 && (_pad.Pressed & buttons) != 0;
+
+    /// <summary>The used pad's left stick after the dead zone, rescaled so that just past it reads near 0.</summary>
+    public Vector2 Stick
+    {
+        get
+        {
+            if (_padSlot < 0) return Vector2.Zero;
+            var s = _pad.LeftStick;
+            float length = s.Length();
+            if (!(length > StickDeadZone)) return Vector2.Zero;
+            float k = MathF.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone)) / length;
+            return s * k;
+        }
+    }
+
+    /// <summary>
+    /// Where the keys (WASD, arrows), the d-pad and the stick push, y up, at most 1 long. What was held when
+    /// <see cref="ForgetHeld"/> was last called counts only once it has been let go.
+    /// </summary>
+    public Vector2 Move
+    {
+        get
+        {
+            var v = Vector2.Zero;
+            if (Held(Key.D) || Held(Key.Right)) v.X += 1f;
+            if (Held(Key.A) || Held(Key.Left)) v.X -= 1f;
+            if (Held(Key.W) || Held(Key.Up)) v.Y += 1f;
+            if (Held(Key.S) || Held(Key.Down)) v.Y -= 1f;
+            if (HeldPad(PadButtons.DPadRight)) v.X += 1f;
+            if (HeldPad(PadButtons.DPadLeft)) v.X -= 1f;
+            if (HeldPad(PadButtons.DPadUp)) v.Y += 1f;
+            if (HeldPad(PadButtons.DPadDown)) v.Y -= 1f;
+            if (!_staleStick) v += Stick;
+            float length = v.Length();
+            return length > 1f ? v / length : v;
+        }
+    }
+
+    /// <summary>
+    /// A menu step asked for in this frame: an arrow key, the d-pad, or the stick flicked out of its centre;
+    /// zero when none. One axis only, x or y, y up.
+    /// </summary>
+    public Vector2 NavigationStep
+    {
+        get
+        {
+            if (WasKeyPressed(Key.Up) || WasPadPressed(PadButtons.DPadUp)) return Vector2.UnitY;
+            if (WasKeyPressed(Key.Down) || WasPadPressed(PadButtons.DPadDown)) return -Vector2.UnitY;
+            if (WasKeyPressed(Key.Left) || WasPadPressed(PadButtons.DPadLeft)) return -Vector2.UnitX;
+            if (WasKeyPressed(Key.Right) || WasPadPressed(PadButtons.DPadRight)) return Vector2.UnitX;
+            return _stickFlick;
+        }
+    }
+
+    Vector2 _stickFlick;
+
+    /// <summary>Enter, Space or the pad's A went down in this frame.</summary>
+    public bool ConfirmPressed => WasKeyPressed(Key.Enter) || WasKeyPressed(Key.KeypadEnter) || WasKeyPressed(Key.Space) || WasPadPressed(PadButtons.A);
+
+    /// <summary>Any key or pad button went down in this frame.</summary>
+    public bool AnyPressed => _pressed.Count > 0 || (_padSlot >= 0 && _pad.Pressed != PadButtons.None) || _stickFlick != Vector2.Zero;
+
+    /// <summary>
+    /// Keys, pad directions and the stick held now are ignored for <see cref="Move"/> until let go: a key held
+    /// while a card opens or closes does not leak into play behind it.
+    /// </summary>
+    public void ForgetHeld()
+    {
+        _stale.Clear();
+        foreach (var k in _down) _stale.Add(k);
+        foreach (var k in _pressed) if (!_stale.Contains(k)) _stale.Add(k);
+        _stalePad = _padSlot >= 0 ? _pad.Down | _pad.Pressed : PadButtons.None;
+        _staleStick = Stick != Vector2.Zero;
+    }
+
+    /// <summary>A panel that answers Back itself took it: the rest of the frame sees no Back.</summary>
+    internal void ConsumeBack() => _backConsumed = true;
+
+    bool Held(Key key) => !_stale.Contains(key) && IsKeyDown(key);
+
+    bool HeldPad(PadButtons button) => (_stalePad & button) == 0 && IsPadDown(button);
+
+    internal void SetFrame(FrameInput input)
     {
         _touches.Clear();
-        for (int i = 0; i < touches.Count; i++) _touches.Add(touches[i]);
-        BackPressed = back;
+        _touches.AddRange(input.Touches);
+        _down.Clear();
+        _down.AddRange(input.KeysDown);
+        _pressed.Clear();
+        foreach (var k in input.KeysPressed) if (!_pressed.Contains(k)) _pressed.Add(k);
+        PointerMoved = input.PointerMoved;
+        FocusLost = input.FocusLost;
+        SelectPad(input.Pads);
+        _back = input.Back || WasKeyPressed(Key.Escape) || WasKeyPressed(Key.Backspace) || WasPadPressed(PadButtons.B);
+        _backConsumed = false;
+        ReleaseStale();
+    }
+
+    /// <summary>
+    /// The pad in use stays in use while it is plugged in; without one, the first pad that shows any input
+    /// becomes it. Others are ignored, so a second pad lying on the desk never fights the first.
+    /// </summary>
+    void SelectPad(List<PadInput>? pads)
+    {
+        int found = -1;
+        if (pads is not null && _padSlot >= 0)
+            for (int i = 0; i < pads.Count; i++)
+                if (pads[i].Slot == _padSlot) { found = i; break; }
+        if (found < 0)
+        {
+            _padSlot = -1;
+            if (pads is not null)
+                for (int i = 0; i < pads.Count; i++)
+                {
+                    var p = pads[i];
+                    if (p.Down == PadButtons.None && p.Pressed == PadButtons.None && !(p.LeftStick.Length() > StickDeadZone)) continue;
+                    found = i;
+                    break;
+                }
+        }
+        if (found < 0)
+        {
+            _pad = default;
+            _padSlot = -1;
+            _stickFlick = Vector2.Zero;
+            _lastStickDirection = Vector2.Zero;
+            return;
+        }
+        _pad = pads![found];
+        _padSlot = _pad.Slot;
+        var s = _pad.LeftStick;
+        var direction = s.Length() < StickFlick ? Vector2.Zero
+            : MathF.Abs(s.X) > MathF.Abs(s.Y) ? new Vector2(MathF.Sign(s.X), 0f) : new Vector2(0f, MathF.Sign(s.Y));
+        _stickFlick = direction != _lastStickDirection ? direction : Vector2.Zero;
+        _lastStickDirection = direction;
+    }
+
+    void ReleaseStale()
+    {
+        for (int i = _stale.Count - 1; i >= 0; i--)
+            if (!IsKeyDown(_stale[i])) _stale.RemoveAt(i);
+        _stalePad &= _padSlot >= 0 ? _pad.Down | _pad.Pressed : PadButtons.None;
+        if (_staleStick && Stick == Vector2.Zero) _staleStick = false;
     }
 }
 

@@ -13,6 +13,11 @@ public sealed class Clock
 
     float _timeScale = 1f;
 
+    public Clock() => Holds = new TimeHolds(this);
+
+    /// <summary>The panels holding time at 0; the way panels should stop time, so that one's close never runs it under another.</summary>
+    public TimeHolds Holds { get; }
+
     public float FixedDeltaTime { get; } = 0.02f;
 
     /// <summary>Scaled time of the current frame; inside a fixed step, the fixed step.</summary>

@@ -88,6 +88,16 @@ public sealed class CanvasGroup : Component
 /// <summary>Marks a panel that takes every touch while shown, so nothing drawn beneath it can be pressed.</summary>
 public sealed class ModalBlocker : Component;
 
+/// <summary>
+/// On a modal panel (or above it) that stands in for a screen of its own: while the panel is the topmost
+/// shown one, Back is answered here and the game's own Back handling never sees it. With no answer set,
+/// Back is swallowed.
+/// </summary>
+public sealed class BackHandler : Component
+{
+    public Action? OnBack { get; set; }
+}
+
 /// <summary>Something drawn on a canvas.</summary>
 public abstract class Graphic : Component
 {
@@ -146,6 +156,10 @@ public sealed class Button : Component
     readonly List<Action> _handlers = [];
 
     public bool Interactable { get; set; } = true;
+    /// <summary>Keys and pads can move the focus onto it; off for a button that only stands in for a tap on a picture.</summary>
+    public bool Focusable { get; set; } = true;
+    /// <summary>The main action of its panel: the focus starts here when the panel comes up.</summary>
+    public bool FocusFirst { get; set; }
     /// <summary>A touch that began on the button is still down on it: the painter draws the pressed state.</summary>
     public bool IsPressed { get; internal set; }
     public int ClickCount { get; private set; }

@@ -126,8 +126,15 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>The pointer phase of the frame: presses and clicks of the first touch.</summary>
+    /// <summary>The UI phase of the frame: touches first, then keys and pads.</summary>
     internal void HandlePointer(InputState input)
+    {
+        HandleTouches(input);
+        try { HandleKeys(input); }
+        catch (Exception e) { _world.Log.Error($"A key's press failed: {e}"); }
+    }
+
+    void HandleTouches(InputState input)
     {
         for (int i = 0; i < input.TouchCount; i++)
         {
@@ -156,4 +163,191 @@ public sealed class UiSystem
     }
 
     static bool IsClickable(Button b) => b.Interactable && b.IsActiveAndEnabled;
+
+    // ----- focus: keys and pads -----
+
+    readonly List<(Button button, UiRect rect)> _focusable = [];
+    readonly List<(SceneObject? scope, Button button)> _remembered = [];
+    SceneObject? _scope;
+    bool _scopeKnown;
+
+    /// <summary>The button that Enter, Space and the pad's A press; null when the top panel has none.</summary>
+    public Button? Focused { get; private set; }
+
+    /// <summary>The focus ring is drawn: a key or pad moved or pressed since the mouse last moved.</summary>
+    public bool FocusVisible { get; private set; } = true;
+
+    /// <summary>The topmost shown modal panel, as of this frame's UI phase; null when none is up.</summary>
+    public SceneObject? TopModal => _scope;
+
+    /// <summary>
+    /// The shown, interactable buttons that keys can reach in the order Tab visits them: those of the topmost
+    /// modal panel (or of every screen when none is up), in reading order, top row first, left to right.
+    /// </summary>
+    public IReadOnlyList<Button> FocusOrder()
+    {
+        CollectFocusable();
+        var list = new List<Button>(_focusable.Count);
+        foreach (var (b, _) in _focusable) list.Add(b);
+        return list;
+    }
+
+    /// <summary>
+    /// Back goes to the top panel when it answers Back itself; then the focus follows the top panel, the
+    /// arrows, the d-pad and Tab move it, and Enter, Space or A press the focused button.
+    /// </summary>
+    void HandleKeys(InputState input)
+    {
+        CollectFocusable();
+        if (input.BackPressed && _scope is not null && BackHandlerOf(_scope) is { } handler)
+        {
+            input.ConsumeBack();
+            handler.OnBack?.Invoke();
+            CollectFocusable();
+        }
+        if (!_scopeKnown || _scope != _topAtCollect)
+        {
+            if (_scopeKnown)
+            {
+                Remember(_scope, Focused);
+                // What was held as the panel came or went must not act behind it.
+                input.ForgetHeld();
+            }
+            _scope = _topAtCollect;
+            _scopeKnown = true;
+            Focused = Recall(_scope);
+        }
+        if (Focused is null || IndexOf(Focused) < 0) Focused = DefaultFocus();
+        if (input.PointerMoved) FocusVisible = false;
+
+        var step = input.NavigationStep;
+        bool tab = input.WasKeyPressed(Key.Tab);
+        if (step != Vector2.Zero || tab)
+        {
+            // The first key after the mouse only shows where the focus is.
+            if (!FocusVisible) FocusVisible = true;
+            else if (tab) Focused = TabFrom(Focused, input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift) ? -1 : 1);
+            else Focused = Nearest(Focused, step) ?? Focused;
+        }
+        if (input.ConfirmPressed && Focused is { } pressed && IsClickable(pressed))
+        {
+            FocusVisible = true;
+            pressed.Click();
+        }
+    }
+
+    SceneObject? _topAtCollect;
+
+    void CollectFocusable()
+    {
+        _focusable.Clear();
+        _topAtCollect = null;
+        var canvases = ScreenCanvasesInOrder();
+        for (int i = 0; i < canvases.Count; i++) CollectFocusable(canvases[i].SceneObject, ScreenRect);
+        SortReadingOrder();
+    }
+
+    void CollectFocusable(SceneObject obj, UiRect parentRect)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        var rect = obj.Get<RectTransform>() is { } rt && rt.Enabled ? rt.Resolve(parentRect) : parentRect;
+        if (obj.Get<CanvasGroup>() is { Enabled: true } group && !group.BlocksRaycasts) return;
+        if (obj.Get<ModalBlocker>() is not null)
+        {
+            // Whatever was collected lies beneath this panel.
+            _focusable.Clear();
+            _topAtCollect = obj;
+        }
+        if (obj.Get<Button>() is { Focusable: true } b && IsClickable(b)) _focusable.Add((b, rect));
+        foreach (var child in obj.Children) CollectFocusable(child, rect);
+    }
+
+    /// <summary>Rows from the top, each left to right; centres within a few units of each other share a row.</summary>
+    void SortReadingOrder()
+    {
+        const float SameRow = 8f;
+        for (int i = 1; i < _focusable.Count; i++)
+        {
+            var item = _focusable[i];
+            int j = i - 1;
+            while (j >= 0 && Before(item.rect, _focusable[j].rect)) { _focusable[j + 1] = _focusable[j]; j--; }
+            _focusable[j + 1] = item;
+        }
+
+        static bool Before(UiRect a, UiRect b)
+        {
+            float dy = a.Center.Y - b.Center.Y;
+            if (MathF.Abs(dy) > SameRow) return dy > 0f;
+            return a.Center.X < b.Center.X - 0.01f;
+        }
+    }
+
+    static BackHandler? BackHandlerOf(SceneObject modal)
+    {
+        for (var o = modal; o is not null; o = o.Parent)
+            if (o.Get<BackHandler>() is { IsActiveAndEnabled: true } h) return h;
+        return null;
+    }
+
+    int IndexOf(Button b)
+    {
+        for (int i = 0; i < _focusable.Count; i++)
+            if (_focusable[i].button == b) return i;
+        return -1;
+    }
+
+    Button? DefaultFocus()
+    {
+        foreach (var (b, _) in _focusable)
+            if (b.FocusFirst) return b;
+        return _focusable.Count > 0 ? _focusable[0].button : null;
+    }
+
+    void Remember(SceneObject? scope, Button? button)
+    {
+        for (int i = _remembered.Count - 1; i >= 0; i--)
+            if (_remembered[i].scope == scope || _remembered[i].button.SceneObject.IsDestroyed) _remembered.RemoveAt(i);
+        if (button is not null) _remembered.Add((scope, button));
+    }
+
+    Button? Recall(SceneObject? scope)
+    {
+        foreach (var (s, b) in _remembered)
+            if (s == scope && IndexOf(b) >= 0) return b;
+        return null;
+    }
+
+    Button? TabFrom(Button? from, int direction)
+    {
+        if (_focusable.Count == 0) return null;
+        int at = from is null ? -1 : IndexOf(from);
+        if (at < 0) return _focusable[direction > 0 ? 0 : _focusable.Count - 1].button;
+        return _focusable[(at + direction + _focusable.Count) % _focusable.Count].button;
+    }
+
+    /// <summary>The closest button whose centre lies in the direction of the step, straight lines preferred.</summary>
+    Button? Nearest(Button? from, Vector2 direction)
+    {
+        if (from is null) return DefaultFocus();
+        int at = IndexOf(from);
+        if (at < 0) return DefaultFocus();
+        var c = _focusable[at].rect.Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _focusable.Count; i++)
+        {
+            if (i == at) continue;
+            var v = _focusable[i].rect.Center - c;
+            float along = Vector2.Dot(v, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = _focusable[i].button;
+            }
+        }
+        return best;
+    }
 }

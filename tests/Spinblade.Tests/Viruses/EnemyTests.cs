@@ -321,4 +321,37 @@ public sealed class EnemyTests
         arena.Frames();
         Assert.True(bar.SceneObject.IsDestroyed, "the bar outlived its virus");
     }
+
+    [Theory]
+    [InlineData("resume offer")]
+    [InlineData("loss")]
+    public void A_knock_back_that_ends_after_play_halted_leaves_the_virus_halted_or_dying(string halt)
+    {
+        using var arena = new Arena(Arena.Level(speed: 2f));
+        var virus = arena.Spawn("SmallVirus", Arena.Away);
+        arena.Frames();
+        virus.Transform.Position = arena.Blade;
+        arena.Frames();
+        Assert.Equal(50f, virus.life);
+        Assert.False(virus.IsFollowing);
+
+        if (halt == "loss") arena.Controller.GameOverAfterReward();
+        else arena.Controller.Game_Over(false);
+        arena.Frames(10);
+        Assert.False(virus.IsFollowing, $"{halt}: the virus homes in again after its knock-back");
+        var stopped = virus.Transform.Position;
+        arena.Frames(10);
+        Assert.Equal(stopped, virus.Transform.Position);
+
+        if (halt == "loss")
+        {
+            arena.Frames(31);
+            Assert.True(virus.SceneObject.IsDestroyed, "the loss's burst never came");
+            Assert.Equal(1, arena.Bursts);
+            return;
+        }
+        virus.Transform.Position = arena.Body;
+        arena.Frames(2);
+        Assert.False(arena.Controller.gameLoose.ActiveSelf, "the halted virus ended the attempt on offer");
+    }
 }
