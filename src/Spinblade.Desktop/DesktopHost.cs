@@ -172,6 +172,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             display.Frame();
             world.Audio.MusicVolume = store.Current.MusicVolume;
             world.Audio.EffectsVolume = store.Current.EffectsVolume;
+            world.Input.Keys = display.Keys;
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             world.Screen.Width = width;
             world.Screen.Height = height;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
 using Spinblade.Platform;
 
 namespace Spinblade.Desktop;
@@ -24,6 +25,9 @@ public sealed class WindowDisplay
     (int Width, int Height) _windowedSize;
     Vector2 _windowedPlace;
     KeyboardKey _fullscreenKey = KeyboardKey.F11;
+
+    /// <summary>The player's keys, for the world's input to read.</summary>
+    public KeyMap Keys { get; private set; } = KeyMap.Default;
 
     /// <param name="keepSize">The command line chose the size: it is not stored at exit.</param>
     /// <param name="uncapped">A screenshot run draws as fast as it can unless the command line set a cap.</param>
@@ -130,7 +134,8 @@ public sealed class WindowDisplay
     void Apply(PlayerOptions before)
     {
         var now = _store.Current;
-        if (now.Keys["fullscreen"] is var name && Enum.TryParse<KeyboardKey>(name, out var key)) _fullscreenKey = key;
+        Keys = now.Keys.ToKeyMap();
+        _fullscreenKey = ToRaylib(Keys.Fullscreen);
         if (now.Vsync != before.Vsync || now == before)
         {
             if (now.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -178,6 +183,14 @@ public sealed class WindowDisplay
         _mode = target;
         _log.Info($"Display mode: {target.ToString().ToLowerInvariant()}.");
     }
+
+    /// <summary>raylib's key for one of ours; the names agree but for the digits and the keypad's Enter.</summary>
+    internal static KeyboardKey ToRaylib(Key key) => key switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (key - Key.Digit0),
+        Key.KeypadEnter => KeyboardKey.KpEnter,
+        _ => Enum.TryParse<KeyboardKey>(key.ToString(), out var k) ? k : KeyboardKey.Null,
+    };
 
     static float Scale() => Raylib.GetWindowScaleDPI().X is var s && s > 0f ? s : 1f;
 

@@ -47,3 +47,14 @@ public class WindowPlacementTests
     public void A_saved_place_is_kept_only_while_the_title_bar_is_on_a_monitor(int x, int y, bool kept) =>
         Assert.Equal(kept ? (x, y) : null, WindowPlacement.Place((x, y), 540, TwoMonitors));
 }
+
+public class RaylibKeyTests
+{
+    [Fact]
+    public void Every_key_of_ours_is_a_key_raylib_knows()
+    {
+        foreach (var key in Enum.GetValues<Spinblade.Engine.Input.Key>().Where(k => k != Spinblade.Engine.Input.Key.None))
+            Assert.True(WindowDisplay.ToRaylib(key) != Raylib_cs.KeyboardKey.Null, $"{key} has no raylib key");
+        Assert.Equal(Raylib_cs.KeyboardKey.Seven, WindowDisplay.ToRaylib(Spinblade.Engine.Input.Key.Digit7));
+    }
+}

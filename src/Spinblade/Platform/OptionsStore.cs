@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
 using Spinblade.Engine.Storage;
 
 namespace Spinblade.Platform;
@@ -130,7 +131,7 @@ public sealed class OptionsStore
         var keys = d.Keys;
         if (o["keys"] is JsonObject bound)
             foreach (var action in KeyBindings.Actions)
-                if (r.Text(bound, action.Id, "keys.") is { } key) keys = keys.With(action.Id, key);
+                if (r.KeyOf(bound, action.Id) is { } key) keys = keys.With(action.Id, key);
         var options = new PlayerOptions
         {
             MusicVolume = r.Number(o, "musicVolume", d.MusicVolume, 0f, 1f),
@@ -195,7 +196,7 @@ public sealed class OptionsStore
         o["pauseOnFocusLoss"] = p.PauseOnFocusLoss;
         // Keys of actions this version does not know stay as they were.
         var keys = o["keys"] as JsonObject ?? [];
-        foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id];
+        foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id].ToString();
         o["keys"] = keys;
         if (p.Msaa is { } msaa) o["msaa"] = msaa;
         o["highDpi"] = p.HighDpi;
@@ -255,11 +256,13 @@ public sealed class OptionsStore
             return fallback;
         }
 
-        public string? Text(JsonObject o, string key, string prefix)
+        public Key? KeyOf(JsonObject o, string action)
         {
-            if (!o.TryGetPropertyValue(key, out var node)) return null;
-            if (node is JsonValue v && v.TryGetValue(out string? s) && s.Length > 0) return s;
-            WrongType(prefix + key, "a key name", "the default key");
+            if (!o.TryGetPropertyValue(action, out var node)) return null;
+            if (node is JsonValue v && v.TryGetValue(out string? s) && Enum.TryParse<Key>(s, ignoreCase: false, out var key)
+                && Enum.IsDefined(key) && !int.TryParse(s, out _) && !KeyMap.IsReserved(key))
+                return key;
+            WrongType("keys." + action, "a key that can be bound", "the default key");
             return null;
         }
 

@@ -1,52 +1,57 @@
+using Spinblade.Engine.Input;
+
 namespace Spinblade.Platform;
 
 /// <summary>How the window fills the screen.</summary>
 public enum DisplayMode { Windowed, Borderless, Fullscreen }
 
 /// <summary>A keyboard action a player can rebind, its label on the controls card and its key out of the box.</summary>
-public sealed record KeyAction(string Id, string Label, string DefaultKey);
+public sealed record KeyAction(string Id, string Label, Key DefaultKey);
 
 /// <summary>
-/// The keyboard actions and their keys, by the host's key names ("W", "Escape", "F11"). Every action always has
-/// one key; giving an action a key another action holds swaps the two, so no key is ever lost.
+/// The keyboard actions and their keys. Every action always has one key; giving an action a key another action
+/// holds swaps the two, so no key is ever lost. Keys the menus keep (<see cref="KeyMap.IsReserved"/>) are refused.
 /// </summary>
 public sealed class KeyBindings : IEquatable<KeyBindings>
 {
     public static readonly IReadOnlyList<KeyAction> Actions =
     [
-        new("moveUp", "Move up", "W"),
-        new("moveDown", "Move down", "S"),
-        new("moveLeft", "Move left", "A"),
-        new("moveRight", "Move right", "D"),
-        new("pause", "Pause", "P"),
-        new("back", "Back", "Escape"),
-        new("fullscreen", "Full screen", "F11"),
+        new("moveUp", "Move up", KeyMap.Default.Up),
+        new("moveDown", "Move down", KeyMap.Default.Down),
+        new("moveLeft", "Move left", KeyMap.Default.Left),
+        new("moveRight", "Move right", KeyMap.Default.Right),
+        new("pause", "Pause", KeyMap.Default.Pause),
+        new("fullscreen", "Full screen", KeyMap.Default.Fullscreen),
     ];
 
-    readonly Dictionary<string, string> _keys;
+    readonly Dictionary<string, Key> _keys;
 
-    KeyBindings(Dictionary<string, string> keys) => _keys = keys;
+    KeyBindings(Dictionary<string, Key> keys) => _keys = keys;
 
     public static KeyBindings Default { get; } = new(Actions.ToDictionary(a => a.Id, a => a.DefaultKey));
 
-    public string this[string action] => _keys[action];
+    public Key this[string action] => _keys[action];
 
     /// <summary>The action that <paramref name="key"/> is bound to, or null.</summary>
-    public string? ActionOf(string key) => Actions.FirstOrDefault(a => _keys[a.Id] == key)?.Id;
+    public string? ActionOf(Key key) => Actions.FirstOrDefault(a => _keys[a.Id] == key)?.Id;
 
     /// <summary>These bindings with <paramref name="action"/> on <paramref name="key"/>; the action that held the key takes the old one.</summary>
-    public KeyBindings With(string action, string key)
+    public KeyBindings With(string action, Key key)
     {
         if (!_keys.ContainsKey(action)) throw new ArgumentException($"There is no key action '{action}'.", nameof(action));
-        var keys = new Dictionary<string, string>(_keys);
+        if (KeyMap.IsReserved(key)) throw new ArgumentException($"The key {key} stays with the menus.", nameof(key));
+        var keys = new Dictionary<string, Key>(_keys);
         if (ActionOf(key) is { } holder && holder != action) keys[holder] = keys[action];
         keys[action] = key;
         return new KeyBindings(keys);
     }
 
+    /// <summary>What the input reads.</summary>
+    public KeyMap ToKeyMap() => new(_keys["moveUp"], _keys["moveDown"], _keys["moveLeft"], _keys["moveRight"], _keys["pause"], _keys["fullscreen"]);
+
     public bool Equals(KeyBindings? other) => other is not null && Actions.All(a => _keys[a.Id] == other._keys[a.Id]);
     public override bool Equals(object? obj) => Equals(obj as KeyBindings);
-    public override int GetHashCode() => string.Join(",", Actions.Select(a => _keys[a.Id])).GetHashCode(StringComparison.Ordinal);
+    public override int GetHashCode() => HashCode.Combine(_keys["moveUp"], _keys["moveDown"], _keys["moveLeft"], _keys["moveRight"], _keys["pause"], _keys["fullscreen"]);
     public override string ToString() => string.Join(", ", Actions.Select(a => $"{a.Id}={_keys[a.Id]}"));
 }
 
