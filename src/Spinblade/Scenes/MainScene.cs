@@ -67,6 +67,7 @@ public static class MainScene
 
         var screen = MenuScreen.Create(w);
         var overlays = Overlays.Create(w);
+        if (SettingsScreen.Create(w) is { } settings) MenuScreen.AddSettingsButton(screen, settings);
 
         var controller = w.CreateObject("Game Controller").Add<GameController>(g =>
         {
