@@ -37,10 +37,17 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             Console.Error.WriteLine(problem);
             return ExitCodes.NoWindow;
         }
+        if (folders.DataProblem() is { } unusable)
+        {
+            Console.Error.WriteLine(unusable);
+            return ExitCodes.FolderUnusable;
+        }
+        // Without a state folder the game still plays: the log stays on the console and analytics lines wait in memory.
+        string? stateProblem = folders.StateProblem();
+        if (stateProblem is not null) Console.Error.WriteLine(stateProblem);
         // Glyphs and mipmaps need no window: they are made while it opens.
         var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
-        folders.Create();
-        using var log = new Log(Path.Combine(folders.State, WorldOptions.LogFile));
+        using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null);
         log.ConsoleLevel = options.Verbosity switch
         {
             ConsoleVerbosity.Verbose => LogLevel.Info,
@@ -97,8 +104,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         return o;
     }
 
-    /// <summary>The game's window at the default size for the frame benchmark, without vsync.</summary>
-    internal static bool OpenWindow(bool vsync = true) => WindowDisplay.Open(DefaultWidth, DefaultHeight, vsync, msaa: true, highDpi: true) is not null;
+    /// <summary>The game's window at the default size for the frame benchmark, without vsync, with or without MSAA.</summary>
+    internal static bool OpenWindow(bool vsync = true, bool msaa = true) => WindowDisplay.Open(DefaultWidth, DefaultHeight, vsync, msaa, highDpi: true) is not null;
 
     int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade, OptionsStore store, WindowDisplay display)
     {
@@ -150,9 +157,14 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         var fpsMeter = options.PrintFps ? new FpsMeter() : null;
         bool clampNext = true;
         bool paused = false;
+        bool focused = Raylib.IsWindowFocused();
         for (int frame = 1; ; frame++)
         {
             if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
+            // Losing focus may be the last the player sees of the run: the held-back counters are written.
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (focused && !nowFocused) world.Prefs.Save();
+            focused = nowFocused;
             if (Raylib.IsWindowMinimized() && !screenshot)
             {
                 if (!paused) world.NotifyApplicationPause(true);
@@ -304,4 +316,5 @@ public static class ExitCodes
     public const int Failed = 1;
     public const int Usage = 2;
     public const int NoWindow = 3;
+    public const int FolderUnusable = 4;
 }

@@ -114,10 +114,11 @@ public sealed class Enemy : Component
         GameController.manager!.playerScript.EnemiesKill(points, Transform.LocalPosition);
         Burst();
         SoundManager.Manager?.Kill.Play();
+        // Kill counters are held back for a moment, so a kill never waits on the disk.
         var prefs = World.Prefs;
-        prefs.SetInt(Constants.PlayerPrefs.KillConsequently, prefs.GetInt(Constants.PlayerPrefs.KillConsequently) + 1);
+        prefs.SetIntDeferred(Constants.PlayerPrefs.KillConsequently, prefs.GetInt(Constants.PlayerPrefs.KillConsequently) + 1);
         var counter = isBig ? Constants.PlayerPrefs.HighBigVirusKill : Constants.PlayerPrefs.HighSmallVirusKill;
-        prefs.SetInt(counter, prefs.GetInt(counter) + 1);
+        prefs.SetIntDeferred(counter, prefs.GetInt(counter) + 1);
         DestroyEnemy();
     }
 

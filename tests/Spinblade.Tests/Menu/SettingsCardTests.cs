@@ -160,6 +160,59 @@ public sealed class SettingsCardTests : IDisposable
     }
 }
 
+/// <summary>The settings card reached from the pause card during play, and the pause card reading the player's options.</summary>
+[Collection("Game statics")]
+public sealed class SettingsFromPauseTests
+{
+    static GameRun Playing(out OptionsStore store, PlayerOptions? options = null)
+    {
+        var given = store = new OptionsStore(new Log(echoToStandardError: false), options);
+        var run = new GameRun(levelsJson: Levels.Targets(1000, 1000), services: w => w.Services.Add(given));
+        run.Play();
+        run.Frames(2);
+        return run;
+    }
+
+    [Fact]
+    public void Settings_over_the_pause_card_keep_time_held_until_both_are_closed()
+    {
+        using var run = Playing(out _);
+        var pause = run.World.FindFirst<PauseCard>()!;
+        var settings = run.World.FindFirst<SettingsCard>()!;
+        run.Host.TapKey(Key.P);
+        run.Frames(1);
+        run.Click("Pause Settings Button");
+        Assert.True(settings.IsOpen);
+        Assert.Equal(2, run.World.Time.Holds.Count);
+
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.False(settings.IsOpen);
+        Assert.True(pause.IsOpen);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_pause_card_answers_the_rebound_key_and_the_focus_option()
+    {
+        using var run = Playing(out var store, new PlayerOptions { PauseOnFocusLoss = false, Keys = KeyBindings.Default.With("pause", Key.K) });
+        run.World.Input.Keys = store.Current.Keys.ToKeyMap();
+        var pause = run.World.FindFirst<PauseCard>()!;
+        run.Host.LoseFocus();
+        run.Frames(1);
+        run.Host.TapKey(Key.P);
+        run.Frames(1);
+        Assert.False(pause.IsOpen);
+        run.Host.TapKey(Key.K);
+        run.Frames(1);
+        Assert.True(pause.IsOpen);
+    }
+}
+
 [Collection("Game statics")]
 public sealed class SettingsWithoutOptionsTests
 {
@@ -170,5 +223,6 @@ public sealed class SettingsWithoutOptionsTests
         run.Frames(1);
         Assert.Null(run.World.Find("Settings Button"));
         Assert.Null(run.World.Find("Settings Overlay"));
+        Assert.Null(run.World.Find("Pause Settings Button"));
     }
 }

@@ -1,3 +1,5 @@
+using Spinblade.Engine.Storage;
+using Spinblade.Engine.Hosting;
 using System.Numerics;
 using Spinblade.Engine.UI;
 using Spinblade.Scenes;
@@ -320,6 +322,36 @@ public sealed class EnemyTests
         virus.DestroyEnemy();
         arena.Frames();
         Assert.True(bar.SceneObject.IsDestroyed, "the bar outlived its virus");
+    }
+
+    [Fact]
+    public void Kill_counters_reach_the_disk_within_two_seconds_of_play_and_at_the_level_end()
+    {
+        using var arena = new Arena(Arena.Level(speed: 0f));
+        var path = Path.Combine(arena.Run.Folder, WorldOptions.PreferencesFile);
+        int? OnDisk() => Preferences.Parse(File.ReadAllText(path)).Ints.TryGetValue("HighSmallVirusKill", out var v) ? v : null;
+        void Kill()
+        {
+            var virus = arena.Spawn("SmallVirus", Arena.Away);
+            virus.life = virus.damageRate;
+            arena.Frames();
+            virus.Transform.Position = arena.Blade;
+            arena.Frames();
+        }
+
+        Kill();
+        Assert.Equal(1, arena.Run.Pref("HighSmallVirusKill"));
+        Assert.Null(OnDisk());
+        arena.Frames((int)(1.9f / Arena.Dt));
+        Assert.Null(OnDisk());
+        arena.Frames((int)(0.2f / Arena.Dt));
+        Assert.Equal(1, OnDisk());
+
+        Kill();
+        Assert.Equal(1, OnDisk());
+        arena.Controller.Game_Over(true);
+        arena.Frames();
+        Assert.Equal(2, OnDisk());
     }
 
     [Theory]
