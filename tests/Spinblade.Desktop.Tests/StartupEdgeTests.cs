@@ -47,6 +47,18 @@ public sealed class StartupEdgeTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_state_folder_that_cannot_be_written_leaves_the_log_on_the_console_and_the_game_plays()
+    {
+        NeedsDisplay();
+        var state = Path.Combine(_dir, "state");
+        File.WriteAllText(state, "");
+        var (code, output) = App.Run([], "--data", _dir, "--screenshot", Path.Combine(_dir, "x.png"), "--frames", "5");
+        Assert.True(code == ExitCodes.Ok, $"exit {code}:\n{output}");
+        Assert.Single(Lines(output), l => l.Contains(state) && l.Contains("console only"));
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [SkippableFact]
     public void A_damaged_store_is_moved_aside_in_one_sentence_and_the_game_plays()
     {
         NeedsDisplay();

@@ -98,7 +98,9 @@ public sealed class OptionsStore
         if (!File.Exists(path)) return;
         try
         {
-            _file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the top level is not an object");
+            // A key given twice is refused here; left in, the first lookup of it would throw.
+            _file = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                ?? throw new JsonException("the top level is not an object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
