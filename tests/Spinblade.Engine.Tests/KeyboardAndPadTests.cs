@@ -49,6 +49,19 @@ public sealed class KeyboardAndPadTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(x, y), Input.Move) < 1e-5f, $"{string.Join("+", keys)} moved {Input.Move}");
     }
 
+    [Fact]
+    public void Alt_and_Enter_is_the_windows_full_screen_key_and_presses_nothing()
+    {
+        Host.PressKey(Key.LeftAlt);
+        Host.TapKey(Key.Enter);
+        Host.Step();
+        Assert.False(Input.ConfirmPressed);
+        Host.ReleaseKey(Key.LeftAlt);
+        Host.TapKey(Key.Enter);
+        Host.Step();
+        Assert.True(Input.ConfirmPressed);
+    }
+
     [Theory]
     [InlineData(Key.I, 0f, 1f)]
     [InlineData(Key.W, 0f, 0f)]      // the old key no longer moves

@@ -119,8 +119,10 @@ public sealed class InputState
 
     Vector2 _stickFlick;
 
-    /// <summary>Enter, Space or the pad's A went down in this frame.</summary>
-    public bool ConfirmPressed => WasKeyPressed(Key.Enter) || WasKeyPressed(Key.KeypadEnter) || WasKeyPressed(Key.Space) || WasPadPressed(PadButtons.A);
+    /// <summary>Enter, Space or the pad's A went down in this frame; Alt+Enter is the window's full-screen key, not a press.</summary>
+    public bool ConfirmPressed =>
+        ((WasKeyPressed(Key.Enter) || WasKeyPressed(Key.KeypadEnter)) && !IsKeyDown(Key.LeftAlt) && !IsKeyDown(Key.RightAlt))
+        || WasKeyPressed(Key.Space) || WasPadPressed(PadButtons.A);
 
     /// <summary>Any key or pad button went down in this frame.</summary>
     public bool AnyPressed => _pressed.Count > 0 || (_padSlot >= 0 && _pad.Pressed != PadButtons.None) || _stickFlick != Vector2.Zero;
