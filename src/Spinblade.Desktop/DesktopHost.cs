@@ -23,7 +23,10 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
     const float ShakeSeconds = 0.3f;
     const float ShakeDistance = 0.12f;
 
-    readonly TouchTracker _tracker = new();
+    readonly DesktopInput _input = new();
+    readonly Poll _poll = new();
+    readonly FrameInput _frameInput = new();
+    readonly SystemUrlOpener _opener = new();
     readonly Random _shakeRandom = new();
     float _shakeLeft;
     readonly StartupTimings _timings = timings ?? new StartupTimings();
@@ -106,7 +109,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             StateDirectory = folders.State,
             Seed = options.Seed ?? Environment.TickCount,
             Log = log,
-            UrlOpener = new SystemUrlOpener(),
+            UrlOpener = _opener,
             ScreenWidth = Raylib.GetRenderWidth(),
             ScreenHeight = Raylib.GetRenderHeight(),
         };
@@ -130,6 +133,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             return ExitCodes.Usage;
         }
         world.Device.Vibrated += () => _shakeLeft = ShakeSeconds;
+        world.Device.Clipboard = new SystemClipboard();
 
         using var fonts = new FontSet(fontsMade.GetAwaiter().GetResult(), log.Warning);
         _timings.Mark("fonts loaded");
@@ -140,6 +144,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         audio.Attach(world.Audio);
         _timings.Mark("audio opened");
 
+        using var clicks = X11Clicks.TryOpen();
         world.Start(scene);
         _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
@@ -184,8 +189,10 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             // The first frame, and the first after a restore, would otherwise carry the whole time away.
             if (clampNext) dt = MathF.Min(dt, 1f / 60f);
             clampNext = false;
-            bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
-            world.Update(dt, ReadTouches(width, height), back, advanceAudio: !audio.IsLive);
+            DesktopInput.PollRaylib(_poll, width, height, clicks);
+            _input.Read(_poll, _frameInput);
+            world.Update(dt, _frameInput, advanceAudio: !audio.IsLive);
+            while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);
             Shake(world, Raylib.GetFrameTime());
             if (frame == 1) _timings.Mark("frame 1 stepped");
 
@@ -227,22 +234,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         painter.DrawWorld(world, renderer.View);
         painter.DrawScreen(world, height);
     }
-
-    /// <summary>The left mouse button is finger 0 (touch point 0 only mirrors it); further touch points are more fingers.</summary>
-    IReadOnlyList<Touch> ReadTouches(int width, int height)
-    {
-        int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
-        var scale = new Vector2(width / (float)screenW, height / (float)screenH);
-        // A click pressed and released between two frames still counts: it begins now and ends next frame.
-        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left))
-            _tracker.Hold(0, ToPixels(Raylib.GetMousePosition(), scale, height));
-        int points = Raylib.GetTouchPointCount();
-        for (int i = 1; i < points; i++) _tracker.Hold(i, ToPixels(Raylib.GetTouchPosition(i), scale, height));
-        return _tracker.Collect();
-    }
-
-    /// <summary>Window coordinates (y down) to the engine's pixels (y up).</summary>
-    static Vector2 ToPixels(Vector2 p, Vector2 scale, int height) => new(p.X * scale.X, height - p.Y * scale.Y);
 
     /// <summary>The desktop's vibration: the main camera jitters for a moment, dying away.</summary>
     void Shake(World world, float realDt)
@@ -298,6 +289,12 @@ public sealed class FpsMeter
         (_since, _frames) = (now, 0);
         return line;
     }
+}
+
+/// <summary>The system's clipboard, through the window.</summary>
+sealed class SystemClipboard : IClipboard
+{
+    public void SetText(string text) => Raylib.SetClipboardText(text);
 }
 
 public static class ExitCodes

@@ -41,7 +41,10 @@ namespace Spinblade.Engine;
 public sealed class World : IDisposable
 {
     readonly List<SceneObject> _roots = [];
-    readonly List<Component> _components = [];
+    // Every component, and those whose type has a per-frame or a fixed step: a pass visits only its own list.
+    readonly ComponentList _components = new(ComponentList.Slot.All);
+    readonly ComponentList _updaters = new(ComponentList.Slot.Update);
+    readonly ComponentList _fixedUpdaters = new(ComponentList.Slot.FixedUpdate);
     readonly List<Component> _awaitingSetUp = [];
     readonly List<Component> _awaitingStart = [];
     readonly List<AnimationPlayer> _animators = [];
@@ -90,7 +93,6 @@ public sealed class World : IDisposable
     public ServiceRegistry Services { get; } = new();
     public string ActiveScene { get; private set; } = "";
     public IReadOnlyList<SceneObject> Roots => _roots;
-    public IReadOnlyList<Component> Components => _components;
     /// <summary>Objects made and not yet torn down at the end of a frame.</summary>
     public int ObjectCount { get; private set; }
 
@@ -155,6 +157,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(input);
         Time.BeginFrame(unscaledDeltaTime);
+        Web.BeginFrame();
 
         int steps = Time.TakeFixedSteps();
         for (int s = 0; s < steps; s++)
@@ -162,7 +165,7 @@ public sealed class World : IDisposable
             Time.InFixedStep = true;
             try
             {
-                ForEachRunning(static c => c.FixedUpdate());
+                RunFixedSteps();
                 Physics.Step(Time.FixedDeltaTime);
             }
             finally { Time.InFixedStep = false; }
@@ -171,7 +174,7 @@ public sealed class World : IDisposable
         RunFirstFrames();
         try { UI.HandlePointer(Input); }
         catch (Exception e) { Log.Error($"A button's click failed: {e}"); }
-        ForEachRunning(static c => c.Update());
+        RunUpdates();
         Routines.Run();
 
         float dt = Time.FrameDeltaTime;
@@ -184,17 +187,33 @@ public sealed class World : IDisposable
         if (advanceAudio) Audio.Advance(Time.UnscaledDeltaTime);
     }
 
-    void ForEachRunning(Action<Component> hook)
+    // The two passes are written out rather than sharing a delegate: they run for every component every frame.
+    void RunFixedSteps()
     {
-        int count = _components.Count;
+        // Components set up during the pass join from the next one.
+        int count = _fixedUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { hook(c); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
+            var c = _fixedUpdaters[i];
+            if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.FixedUpdate(); }
+            catch (Exception e) { Failed(c, e); }
         }
     }
+
+    void RunUpdates()
+    {
+        int count = _updaters.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _updaters[i];
+            if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { Failed(c, e); }
+        }
+    }
+
+    void Failed(Component c, Exception e) => Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}");
 
     void RunFirstFrames()
     {
@@ -262,7 +281,7 @@ public sealed class World : IDisposable
     void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        Routines.StopAllOf(obj);
+        RoutineScheduler.StopAllOf(obj);
         foreach (var child in obj.Children) MarkDestroyed(child);
     }
 
@@ -297,8 +316,8 @@ public sealed class World : IDisposable
     /// <summary>Every live component of type T, in creation order.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.Removed && !c.SceneObject.IsDestroyed) yield return t;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t and Component c && !c.Removed && !c.SceneObject.IsDestroyed) yield return t;
     }
 
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
@@ -306,7 +325,14 @@ public sealed class World : IDisposable
     /// <summary>Tells every component that the system paused or resumed the application.</summary>
     public void NotifyApplicationPause(bool paused)
     {
-        ForEachRunning(c => c.OnApplicationPause(paused));
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c is null || (c.Hooks & Hooks.ApplicationPause) == 0 || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { Failed(c, e); }
+        }
         // A pause may be the last the player sees of the run: counters held back in play are written now.
         if (paused) Prefs.Save();
     }
@@ -316,7 +342,10 @@ public sealed class World : IDisposable
     internal void Register(Component c)
     {
         c.Order = _nextOrder++;
+        c.Hooks = HookTable.Of(c.GetType());
         _components.Add(c);
+        if ((c.Hooks & Hooks.Update) != 0) _updaters.Add(c);
+        if ((c.Hooks & Hooks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         switch (c)
         {
             case AnimationPlayer a: _animators.Add(a); break;
@@ -381,7 +410,7 @@ public sealed class World : IDisposable
             else
             {
                 if (c.Awoken) CallDisable(c);
-                Routines.StopAll(c);
+                RoutineScheduler.StopAll(c);
             }
         }
     }
@@ -410,7 +439,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if ((c.Hooks & Hooks.Contact) == 0 || !c.IsActiveAndEnabled) continue;
             // A collider set up in the last frame can touch before its object's first frame: keep the contact for after it.
             if (!c.Started) _heldContacts.Add((c, contact));
             else Deliver(c, contact);
@@ -454,7 +483,9 @@ public sealed class World : IDisposable
         _frameEnd.Clear();
         if (_componentsRemoved)
         {
-            _components.RemoveAll(static c => c.Removed);
+            _components.Compact();
+            _updaters.Compact();
+            _fixedUpdaters.Compact();
             _animators.RemoveAll(static c => c.Removed);
             _cameras.RemoveAll(static c => c.Removed);
             _componentsRemoved = false;
@@ -474,6 +505,9 @@ public sealed class World : IDisposable
         {
             if (c.Awoken) Guard(c, c.OnDestroy);
             c.Removed = true;
+            _components.Remove(c);
+            _updaters.Remove(c);
+            _fixedUpdaters.Remove(c);
             if (c is Collider col) Physics.Remove(col);
             if (c is Canvas canvas) UI.Unregister(canvas);
         }

@@ -155,6 +155,25 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("first broken store", File.ReadAllText(firstAside));
     }
 
+    [Fact]
+    public void An_unreadable_store_that_cannot_be_moved_aside_is_left_untouched_and_never_written()
+    {
+        // A file name so long that the name with its timestamp does not fit: the move aside fails.
+        var path = Path.Combine(_dir, new string('p', 240) + ".json");
+        File.WriteAllText(path, "not json at all");
+        var log = new Log(echoToStandardError: false);
+
+        var store = new Storage.Preferences(path, log);
+        store.SetInt("BestScore", 8);
+        store.Save();
+
+        Assert.True(store.KeptOffDisk);
+        Assert.Equal(8, store.GetInt("BestScore"));
+        Assert.Equal("not json at all", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(_dir));
+        Assert.Contains("left untouched", Assert.Single(log.Errors).Text);
+    }
+
     int? OnDisk(string key) =>
         File.Exists(StorePath) && Preferences.Parse(File.ReadAllText(StorePath)).Ints.TryGetValue(key, out var v) ? v : null;
 

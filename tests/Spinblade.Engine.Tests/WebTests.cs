@@ -184,7 +184,7 @@ public sealed class WebTests : IDisposable
         using var run = new TestRun(o => o with { WebLimits = new WebLimits(Timeout: TimeSpan.FromMilliseconds(600)) });
         _server.Map("/slow", new LoopbackServer.Answer(200, new byte[400], Drip: true));
         var r = run.World.Web.GetText(_server.Url("/slow"));
-        run.StepUntil(() => r.IsDone, timeoutSeconds: 5);
+        run.StepUntil(() => r.IsDone);
         Assert.NotNull(r.Error);
         Assert.Contains("0.6 s", r.Error);
         Assert.Contains(run.World.Log.Texts, t => t.Contains(r.Error!));

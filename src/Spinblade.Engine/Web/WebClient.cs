@@ -21,6 +21,7 @@ public sealed class WebClient : IDisposable
 {
     readonly HttpClient _http;
     readonly WebLimits _limits;
+    readonly List<Task> _running = [];
     readonly Log? _log;
 
     public WebClient(WebLimits? limits = null, Log? log = null)
@@ -48,10 +49,27 @@ public sealed class WebClient : IDisposable
             Fail(request, 0, $"Not an http or https address: '{url}'");
             return request;
         }
-        _ = Task.Run(() => Run(request, uri));
+        var running = Task.Run(() => Run(request, uri));
+        lock (_running) _running.Add(running);
         return request;
     }
 
+    /// <summary>
+    /// Ends when a request has ended (done or failed) that no frame has seen yet, at once when one already has or
+    /// when none is under way: for a host or a test that waits on the network itself rather than on a clock. The
+    /// next frame sees the request done.
+    /// </summary>
+    public Task WhenAnyDone()
+    {
+        lock (_running) return _running.Count == 0 ? Task.CompletedTask : Task.WhenAny(_running);
+    }
+
+    /// <summary>Called as a frame begins: requests that have ended are seen by it.</summary>
+    internal void BeginFrame()
+    {
+        lock (_running)
+            if (_running.Count > 0) _running.RemoveAll(static t => t.IsCompleted);
+    }
     static bool IsWeb(string url, out Uri uri) =>
         Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 

@@ -8,6 +8,7 @@ public sealed class LoopbackServer : IDisposable
 {
     readonly HttpListener _listener = new();
     readonly Dictionary<string, Answer> _answers = [];
+    readonly Dictionary<string, TaskCompletionSource> _arrivals = [];
     readonly CancellationTokenSource _stop = new();
 
     /// <param name="Location">Sent as the Location header (a redirect).</param>
@@ -32,6 +33,19 @@ public sealed class LoopbackServer : IDisposable
     public int Port { get; }
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
     public int Hits { get; private set; }
+
+    /// <summary>Ends once a request for <paramref name="path"/> has reached the server.</summary>
+    public Task Arrived(string path)
+    {
+        lock (_answers) return Arrival(path).Task;
+    }
+
+    TaskCompletionSource Arrival(string path)
+    {
+        if (!_arrivals.TryGetValue(path, out var arrival))
+            _arrivals[path] = arrival = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return arrival;
+    }
 
     public void Map(string path, Answer answer)
     {
@@ -68,6 +82,7 @@ public sealed class LoopbackServer : IDisposable
         {
             Hits++;
             _answers.TryGetValue(context.Request.Url!.AbsolutePath, out answer);
+            Arrival(context.Request.Url!.AbsolutePath).TrySetResult();
         }
         answer ??= new Answer(404, "not here"u8.ToArray());
         try

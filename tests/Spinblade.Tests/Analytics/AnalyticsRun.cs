@@ -59,10 +59,30 @@ sealed class AnalyticsRun : IDisposable
     /// <summary>The debug lines of the analytics code, in order.</summary>
     public string[] DebugLines(params string[] of) => [.. World.Log.Texts.Where(t => of.Any(t.StartsWith))];
 
-    /// <summary>Waits, in real time, for the worker thread's callback to mark the service ready.</summary>
+    /// <summary>Steps frames until the start-up has asked the service, then waits for its answer on the worker thread.</summary>
+    public void AwaitDependencyCheck() => AwaitDependencyCheck(World, () => Host.Step());
+
+    /// <summary>Awaits the dependency check and asserts that it marked the service ready.</summary>
     public void WaitUntilReady()
     {
-        Assert.True(SpinWait.SpinUntil(() => AnalyticsManager.IsFirebaseInitied, TimeSpan.FromSeconds(10)), "the service never became ready");
+        AwaitDependencyCheck();
+        Assert.True(AnalyticsManager.IsFirebaseInitied, "the service never became ready");
+    }
+
+    /// <summary>
+    /// Steps frames (at most a minute of them at 0.1 s) until the start-up has begun the dependency check, then
+    /// blocks until its answer is handled; no clock is involved.
+    /// </summary>
+    public static void AwaitDependencyCheck(World world, Action frame)
+    {
+        Task? check = null;
+        for (int i = 0; (check = world.FindFirst<FirebaseInit>()?.DependencyCheck) is null; i++)
+        {
+            Assert.True(i < 600, "the start-up never asked the service");
+            frame();
+        }
+        // Faults when the check did; a test reads the outcome from the game, not from the task.
+        Assert.True(Task.WaitAny([check], TimeSpan.FromMinutes(1)) == 0, "the dependency check never ended");
     }
 
     public void Dispose()
