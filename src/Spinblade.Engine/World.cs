@@ -156,6 +156,8 @@ public sealed class World : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(input);
+        // Losing focus may be the last the player sees of the run: counters held back in play go with this frame.
+        if (input.FocusLost) Prefs.SaveAtFrameEnd();
         Time.BeginFrame(unscaledDeltaTime);
         Web.BeginFrame();
 
