@@ -33,6 +33,21 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal($"The replay {replay} is damaged or cut short and cannot be played.\n", output);
     }
 
+    /// <summary>The window gives the run the player's options (a settings screen, key bindings); the recording carries them to a replay without a window.</summary>
+    [SkippableFact]
+    public void A_run_recorded_in_the_window_replays_headless_with_the_same_checksums()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        string replay = Path.Combine(_dir, "window.replay");
+        var (code, output) = App.Run([], "--data", _dir, "--seed", "3", "--autoplay", "--record", replay, "--quit-after", "400");
+        Assert.True(code == ExitCodes.Ok, output);
+
+        (code, output) = App.Run([], "--data", _dir, "--headless", "--replay", replay);
+        Assert.True(code == ExitCodes.Ok, output);
+        Assert.Equal("6", Line(output, "checksums matched"));
+    }
+
     static string Line(string output, string what) =>
         output.Split('\n').Single(l => l.StartsWith(what + ":", StringComparison.Ordinal))[(what.Length + 1)..].Trim();
 }

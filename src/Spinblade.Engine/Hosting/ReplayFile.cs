@@ -26,6 +26,8 @@ public sealed record ReplayHeader
     public string Culture { get; init; } = "";
     /// <summary>The scene the run opened in.</summary>
     public string Scene { get; init; } = "";
+    /// <summary>The desktop player's options (key bindings, pause on focus loss) as the run began; null for a run without them.</summary>
+    public string? Options { get; init; }
 }
 
 /// <summary>The parts of the game's state a checksum covers, each hashed on its own so a mismatch can name what differs.</summary>

@@ -33,7 +33,10 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     sealed record WebAnswer(int Sequence, string Url, int Status, string? Error, string Text);
 
     readonly ReplayFile? _file;
-    readonly ReplayFile.Writer? _writer;
+    readonly string? _recordTo;
+    ReplayFile.Writer? _writer;
+    OptionsStore? _options;
+    KeyBindings? _keysApplied;
     readonly RunClock _clock;
     readonly List<string> _answers = [];
     World? _world;
@@ -45,10 +48,10 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         Header = header;
         _clock = clock;
         _file = file;
-        if (recordTo is not null) _writer = new ReplayFile.Writer(recordTo, header);
+        _recordTo = recordTo;
     }
 
-    public ReplayHeader Header { get; }
+    public ReplayHeader Header { get; private set; }
     public bool Replaying => _file is not null;
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
@@ -135,6 +138,13 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         _world = world;
         // Recording, answers wait for the frame that writes them down; replaying, nothing goes out at all.
         world.Web.Mode = Replaying ? Engine.Web.WebMode.Offline : Engine.Web.WebMode.Held;
+        // The recorded player's options, in memory: the same settings screen and key bindings, whatever this machine's file says.
+        if (_file?.Header.Options is { } json)
+        {
+            try { _options = new OptionsStore(world.Log, OptionsStore.FromJson(json, world.Log)); }
+            catch (JsonException) { throw new ReplayException("The replay's header is damaged and cannot be played."); }
+            world.Services.Add(_options);
+        }
         var video = world.Services.Get<IRewardedVideo>();
         video.RewardedVideoAvailabilityChanged += a => _answers.Add($"availability {a}");
         video.RewardedVideoAdOpened += () => _answers.Add("opened");
@@ -152,6 +162,12 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         _answers.Clear();
         if (_file is null)
         {
+            if (_writer is null)
+            {
+                // The host has given the run all its services by now; the header takes the player's options from them.
+                if (_world!.Services.Find<OptionsStore>() is { } store) Header = Header with { Options = OptionsStore.ToJson(store.Current) };
+                _writer = new ReplayFile.Writer(_recordTo!, Header);
+            }
             _current = ReplayFrame.From(input);
             if (_analytics?.TakeAnswer() is { } answer) _current.Events.Add(new ReplayEvent(AnalyticsKind, answer));
             foreach (var r in _world!.Web.TakeArrived())
@@ -166,6 +182,11 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             if (Frame > _file.Frames.Count) throw new ReplayException($"The replay has no frame {Frame}; it ended after frame {_file.Frames.Count}.");
             _current = _file.Frames[Frame - 1];
             _current.CopyTo(input);
+            if (_options is not null && !ReferenceEquals(_keysApplied, _options.Current.Keys))
+            {
+                _keysApplied = _options.Current.Keys;
+                _world!.Input.Keys = _keysApplied.ToKeyMap();
+            }
             foreach (var e in _current.Events)
             {
                 if (e.Kind == AnalyticsKind) _analytics?.Release(e.Text);
@@ -216,7 +237,12 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     static string Words(List<string> answers) => answers.Count == 0 ? "nothing" : "\"" + string.Join(", ", answers) + "\"";
 
     /// <summary>Seals the recording; a replay has nothing to write.</summary>
-    public void Finish() => _writer?.Finish();
+    public void Finish()
+    {
+        // A run stopped before its first frame still leaves a playable (empty) recording.
+        if (_file is null && _writer is null && _recordTo is not null) _writer = new ReplayFile.Writer(_recordTo, Header);
+        _writer?.Finish();
+    }
 
     public void Dispose()
     {

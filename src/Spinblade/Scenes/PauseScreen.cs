@@ -24,7 +24,8 @@ public static class PauseScreen
         ("Full screen", "-", "F11", "-"),
     ];
 
-    public static PauseCard Create(World w)
+    /// <param name="settings">The settings card, when the run has the player's options: the card then offers it.</param>
+    public static PauseCard Create(World w, SettingsCard? settings = null)
     {
         var canvas = UiKit.ScreenCanvas(w, "Pause Overlay", SortOrder);
         var pause = canvas.Add<PauseCard>();
@@ -36,6 +37,7 @@ public static class PauseScreen
             ("Resume Button", "RESUME", () => P().Resume()),
             ("Controls Button", "CONTROLS", () => P().ShowControls()),
         };
+        if (settings is not null) buttons.Insert(1, ("Pause Settings Button", "SETTINGS", settings.Open));
         const float step = 190f;
         float height = 420f + buttons.Count * step;
         var (veil, card) = Card(canvas, "Pause Card", new Vector2(820f, height));
