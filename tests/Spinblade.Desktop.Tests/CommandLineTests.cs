@@ -61,6 +61,7 @@ public class CommandLineTests
         foreach (var name in new[] { "--data", "--resolution <WxH>", "-f, --fullscreen", "-q, --quiet", "--quit-after", "--version" })
             Assert.Contains(name, help);
         Assert.Contains("Boot, Main, Demo (default Boot)", help);
+        Assert.Contains("spinblade [options]", help);
         Assert.Matches(@"^Spinblade \d+\.\d+\.\d+$", CommandLine.VersionText);
     }
 }
