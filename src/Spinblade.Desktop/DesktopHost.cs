@@ -162,14 +162,9 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         var fpsMeter = options.PrintFps ? new FpsMeter() : null;
         bool clampNext = true;
         bool paused = false;
-        bool focused = Raylib.IsWindowFocused();
         for (int frame = 1; ; frame++)
         {
             if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
-            // Losing focus may be the last the player sees of the run: the held-back counters are written.
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (focused && !nowFocused) world.Prefs.Save();
-            focused = nowFocused;
             if (Raylib.IsWindowMinimized() && !screenshot)
             {
                 if (!paused) world.NotifyApplicationPause(true);

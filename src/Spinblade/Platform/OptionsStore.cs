@@ -95,6 +95,7 @@ public sealed class OptionsStore
     void Read()
     {
         string path = FilePath!;
+        Preferences.RemoveLeftover(path, _log);
         if (!File.Exists(path)) return;
         try
         {

@@ -39,7 +39,9 @@ public sealed class OptionsStoreTests : IDisposable
         });
         Assert.False(File.Exists(FilePath + ".tmp"));
 
+        File.WriteAllText(FilePath + ".tmp", "left by a kill");
         var again = Load();
+        Assert.False(File.Exists(FilePath + ".tmp"), "the left-over temporary file is still there after start");
         Assert.Equal(store.Saved, again.Saved);
         var json = JsonNode.Parse(File.ReadAllText(FilePath))!;
         Assert.Equal(2, json["futureOption"]!["deep"]![1]!.GetValue<int>());
