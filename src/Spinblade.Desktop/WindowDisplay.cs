@@ -144,7 +144,17 @@ public sealed class WindowDisplay
         if ((now.WindowWidth, now.WindowHeight) != (before.WindowWidth, before.WindowHeight))
         {
             _windowedSize = WindowSizes.Fit((now.WindowWidth, now.WindowHeight), (_store.Monitor.Width, _store.Monitor.Height)).Size;
-            if (_mode == DisplayMode.Windowed) Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+            if (_mode == DisplayMode.Windowed)
+            {
+                Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+                // A bigger window grows from its corner: pull it back onto its monitor.
+                int monitor = Raylib.GetCurrentMonitor();
+                var at = Raylib.GetMonitorPosition(monitor);
+                var place = Raylib.GetWindowPosition();
+                var (x, y) = WindowPlacement.KeepOn(((int)place.X, (int)place.Y), _windowedSize,
+                    new DesktopRect((int)at.X, (int)at.Y, _store.Monitor.Width, _store.Monitor.Height));
+                if ((x, y) != ((int)place.X, (int)place.Y)) Raylib.SetWindowPosition(x, y);
+            }
         }
         if (now.DisplayMode != _mode) ApplyMode(now.DisplayMode);
     }
