@@ -119,6 +119,22 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Multisampling_is_settled_once_from_the_first_starts_renderer_and_kept()
+    {
+        var first = Load();
+        first.WindowOpened(multisampled: true, multisamplingDefault: false);
+        Assert.Equal(false, first.Saved.Msaa);
+        // The window this run opened is multisampled: the change is for the next start, and says so.
+        Assert.True(first.RestartNeeded);
+
+        var second = Load();
+        second.WindowOpened(multisampled: false, multisamplingDefault: true);
+        Assert.Equal(false, second.Saved.Msaa);
+        Assert.False(second.RestartNeeded);
+        Assert.Equal(false, Load().Saved.Msaa);
+    }
+
+    [Fact]
     public void Options_that_apply_at_the_next_start_say_so_until_set_back()
     {
         var store = Load("""{ "msaa": true }""");
