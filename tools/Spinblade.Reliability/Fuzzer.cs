@@ -104,6 +104,9 @@ static class Fuzzer
             }
         }) { IsBackground = true };
         watchdog.Start();
+        // A reader that brings the process down (an exception on a native thread) leaves its input behind too.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Save(findings, currentTarget, options.Seed, Interlocked.Read(ref progress), current, "brought the process down: " + e.ExceptionObject);
 
         try
         {
