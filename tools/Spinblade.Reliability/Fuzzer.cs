@@ -82,7 +82,7 @@ static class Fuzzer
         var pools = targets.Select(t => Directory.GetFiles(Path.Combine(corpusRoot, t.Name)).Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList()).ToArray();
         var random = new Random(options.Seed);
         var clock = Stopwatch.StartNew();
-        long inputs = 0, refused = 0, findingsCount = 0;
+        long inputs = 0, findingsCount = 0;
         var counts = new long[targets.Length];
 
         // A reader that spins never returns, so a watchdog thread notices and keeps the input.
@@ -134,7 +134,6 @@ static class Fuzzer
             }
         }
         finally { Directory.Delete(scratch, recursive: true); }
-        _ = refused;
         string each = string.Join(", ", targets.Select((t, i) => $"{t.Name} {counts[i]}"));
         Console.WriteLine($"fuzz: {inputs} inputs ({each}), {findingsCount} findings, {clock.Elapsed.TotalMinutes:0.0} minutes, peak memory {Options.PeakMemory()} (seed {options.Seed})");
         return findingsCount == 0 ? 0 : 1;
