@@ -17,9 +17,8 @@ public sealed unsafe class UiPainter : IDisposable
 {
     const float PressedScale = 0.95f;
     const float PressedShade = 0.82f;
-    // The focus ring's distance from the button and its width, in reference units.
-    const float FocusGap = 10f;
-    const float FocusThickness = 16f;
+    /// <summary>The focus ring's distance from its button and its width, in reference units.</summary>
+    public const float FocusGap = 8f, FocusThickness = 16f;
 
     SceneObject? _focused;
 
@@ -102,14 +101,14 @@ public sealed unsafe class UiPainter : IDisposable
     /// </summary>
     static void DrawFocusRing(SceneObject button, Rectangle r, float alpha, float scale)
     {
+        // raylib draws a rounded outline outward from the rectangle it is given.
         float gap = FocusGap * scale, thick = MathF.Max(2f, FocusThickness * scale);
-        var outer = Inset(r, -gap - thick);
-        float radius = (button.Get<Image>()?.CornerRadius ?? 0f) * scale + gap + thick;
-        float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(outer.Width, outer.Height));
-        int segments = CornerSegments(MathF.Min(radius, MathF.Min(outer.Width, outer.Height) / 2f));
-        Raylib.DrawRectangleRoundedLinesEx(Inset(outer, thick / 2f), roundness, segments, thick, new Color((byte)20, (byte)24, (byte)48, (byte)(200 * alpha)));
-        var inner = Inset(outer, thick * 0.25f);
-        Raylib.DrawRectangleRoundedLinesEx(Inset(inner, thick * 0.3f), roundness, segments, thick * 0.6f, new Color((byte)255, (byte)208, (byte)64, (byte)(255 * alpha)));
+        var around = Inset(r, -gap);
+        float radius = (button.Get<Image>()?.CornerRadius ?? 0f) * scale + gap;
+        float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(around.Width, around.Height));
+        int segments = CornerSegments(MathF.Min(radius, MathF.Min(around.Width, around.Height) / 2f));
+        Raylib.DrawRectangleRoundedLinesEx(around, roundness, segments, thick, new Color((byte)20, (byte)24, (byte)48, (byte)(200 * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(Inset(around, -thick * 0.2f), roundness, segments, thick * 0.6f, new Color((byte)255, (byte)208, (byte)64, (byte)(255 * alpha)));
     }
 
     void DrawImage(Image image, Rectangle r, float alpha, Space space)
