@@ -39,10 +39,24 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             Console.Error.WriteLine(problem);
             return ExitCodes.NoWindow;
         }
+        if (folders.DataProblem() is { } unusable)
+        {
+            Console.Error.WriteLine(unusable);
+            return ExitCodes.FolderUnusable;
+        }
+        // Without a state folder the game still plays: the log stays on the console and analytics lines wait in memory.
+        string? stateProblem = folders.StateProblem();
+        if (stateProblem is not null) Console.Error.WriteLine(stateProblem);
         // Glyphs and mipmaps need no window: they are made while it opens.
         var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
-        folders.Create();
-        using var log = new Log(Path.Combine(folders.State, WorldOptions.LogFile));
+        using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null);
+        log.ConsoleLevel = options.Verbosity switch
+        {
+            ConsoleVerbosity.Verbose => LogLevel.Info,
+            ConsoleVerbosity.Quiet => LogLevel.Error,
+            _ => LogLevel.Warning,
+        };
+        NativeLogs.Capture(log);
         _timings.Mark("log open");
         try
         {
@@ -69,14 +83,13 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         }
     }
 
-    /// <summary>The game's window; the frame benchmark opens it at the default size without vsync.</summary>
-    internal static bool OpenWindow(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true)
+    /// <summary>The game's window; the frame benchmark opens it at the default size without vsync, with or without MSAA.</summary>
+    internal static bool OpenWindow(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, bool msaa = true)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(flags | (msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, "Spinblade");
-        if (!Raylib.IsWindowReady())
+        if (!Raylib.IsWindowReady() && msaa)
         {
             // Some displays (virtual ones among them) offer no multisampled surface.
             Raylib.SetConfigFlags(flags);
@@ -128,6 +141,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         using var painter = new UiPainter(fonts);
         _timings.Mark("shader compiled");
         using var audio = new AudioOutput(world.Audio.SampleRate, log);
+        audio.Attach(world.Audio);
         _timings.Mark("audio opened");
 
         using var clicks = X11Clicks.TryOpen();
@@ -142,9 +156,14 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         var fpsMeter = options.PrintFps ? new FpsMeter() : null;
         bool clampNext = true;
         bool paused = false;
+        bool focused = Raylib.IsWindowFocused();
         for (int frame = 1; ; frame++)
         {
             if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
+            // Losing focus may be the last the player sees of the run: the held-back counters are written.
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (focused && !nowFocused) world.Prefs.Save();
+            focused = nowFocused;
             if (Raylib.IsWindowMinimized() && !screenshot)
             {
                 if (!paused) world.NotifyApplicationPause(true);
@@ -175,7 +194,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             world.Update(dt, _frameInput, advanceAudio: !audio.IsLive);
             while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);
             Shake(world, Raylib.GetFrameTime());
-            audio.Pump(world.Audio);
             if (frame == 1) _timings.Mark("frame 1 stepped");
 
             Raylib.BeginDrawing();
@@ -189,7 +207,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             if (frame == 1)
             {
                 _timings.Mark("frame 1 drawn");
-                if (options.Timings) _timings.WriteTo(log);
+                if (options.Timings) ShowTimings(log);
             }
             if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
             if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
@@ -197,6 +215,15 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             if (frame % 600 == 0) painter.Trim();
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>The start-up lines were asked for, so the console shows them whatever its level.</summary>
+    void ShowTimings(Log log)
+    {
+        var level = log.ConsoleLevel;
+        log.ConsoleLevel = LogLevel.Info;
+        _timings.WriteTo(log);
+        log.ConsoleLevel = level;
     }
 
     /// <summary>What the frame left, between BeginDrawing and EndDrawing: the 3D scene, then world-space UI, then screen UI.</summary>
@@ -276,4 +303,5 @@ public static class ExitCodes
     public const int Failed = 1;
     public const int Usage = 2;
     public const int NoWindow = 3;
+    public const int FolderUnusable = 4;
 }

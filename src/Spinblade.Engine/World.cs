@@ -21,20 +21,39 @@ namespace Spinblade.Engine;
 /// physics, animation, audio, UI, preferences, web, device services and the debug log. Components reach all
 /// of these through their <see cref="Component.World"/>; nothing is process-wide.
 /// </summary>
+/// <remarks>
+/// Work deferred to the end of the frame goes through one queue, drained at one point (<see cref="EndFrame"/>):
+/// destructions, other queued work (<see cref="AtEndOfFrame"/>) and scene loads. Instantiation stays immediate,
+/// because the game's rules read what a spawn set up in the same frame (the spawner counts it, a kill's text is
+/// written at once). Immediate set-up still needs these safety measures, and only these:
+/// <list type="bullet">
+/// <item>A template's objects are set up only once its whole tree is built and placed, so set-up sees the
+/// template's placement and every part of it.</item>
+/// <item>A pass over components (fixed steps, per-frame steps, a contact's receivers) visits those that existed
+/// when it began; one set up during the pass joins from the next pass, and starts in the next first-frame phase.</item>
+/// <item>A contact that reaches a component before its first frame is held and handed over right after it.</item>
+/// <item>A destruction request takes effect at once for hooks and routines (the object counts as destroyed),
+/// while the tear-down itself waits for the queue, so a method under way never sees its object half gone.</item>
+/// <item>A scene load's builder sets up its objects at once, and objects that remove themselves at set-up go
+/// before the next frame begins, so a singleton's second copy never gets a frame.</item>
+/// </list>
+/// </remarks>
 public sealed class World : IDisposable
 {
     readonly List<SceneObject> _roots = [];
-    readonly List<Component> _components = [];
+    // Every component, and those whose type has a per-frame or a fixed step: a pass visits only its own list.
+    readonly ComponentList _components = new(ComponentList.Slot.All);
+    readonly ComponentList _updaters = new(ComponentList.Slot.Update);
+    readonly ComponentList _fixedUpdaters = new(ComponentList.Slot.FixedUpdate);
     readonly List<Component> _awaitingSetUp = [];
     readonly List<Component> _awaitingStart = [];
     readonly List<AnimationPlayer> _animators = [];
     readonly List<Camera> _cameras = [];
-    readonly List<SceneObject> _destroyQueue = [];
+    readonly List<FrameEndTask> _frameEnd = [];
     // Contacts that reached a component before its first frame; handed over right after it.
     readonly List<(Component Receiver, Contact Contact)> _heldContacts = [];
     long _nextOrder;
     int _buildDepth;
-    string? _pendingScene;
     bool _componentsRemoved;
     bool _disposed;
 
@@ -48,7 +67,7 @@ public sealed class World : IDisposable
             : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log);
         Random = new GameRandom(options.Seed);
         Device = new DeviceServices(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
-        Web = new WebClient(options.WebLimits);
+        Web = new WebClient(options.WebLimits, Log);
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
@@ -74,7 +93,8 @@ public sealed class World : IDisposable
     public ServiceRegistry Services { get; } = new();
     public string ActiveScene { get; private set; } = "";
     public IReadOnlyList<SceneObject> Roots => _roots;
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>Objects made and not yet torn down at the end of a frame.</summary>
+    public int ObjectCount { get; private set; }
 
     /// <summary>The first enabled camera marked main, or null.</summary>
     public Camera? MainCamera
@@ -102,8 +122,8 @@ public sealed class World : IDisposable
     /// <item>Animation players advance and sample their clips on scaled time; audio moves on in real time.</item>
     /// <item>The host draws (3D scene, world-space UI, screen UI): between <see cref="Update"/> and
     /// <see cref="EndFrame"/>, so what was destroyed in this frame is still drawn once.</item>
-    /// <item>End of frame: destroyed objects go away (disabled, then their destruction handler), changed
-    /// preferences are written, and a requested scene load happens.</item>
+    /// <item>End of frame: the queued work runs in the order it was queued (destroyed objects go away: disabled,
+    /// then their destruction handler), changed preferences are written, and then a requested scene load happens.</item>
     /// </list>
     /// A host that does not draw runs the whole frame with this call.
     /// </summary>
@@ -137,6 +157,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(input);
         Time.BeginFrame(unscaledDeltaTime);
+        Web.BeginFrame();
 
         int steps = Time.TakeFixedSteps();
         for (int s = 0; s < steps; s++)
@@ -144,7 +165,7 @@ public sealed class World : IDisposable
             Time.InFixedStep = true;
             try
             {
-                ForEachRunning(static c => c.FixedUpdate());
+                RunFixedSteps();
                 Physics.Step(Time.FixedDeltaTime);
             }
             finally { Time.InFixedStep = false; }
@@ -153,7 +174,7 @@ public sealed class World : IDisposable
         RunFirstFrames();
         try { UI.HandlePointer(Input); }
         catch (Exception e) { Log.Error($"A button's click failed: {e}"); }
-        ForEachRunning(static c => c.Update());
+        RunUpdates();
         Routines.Run();
 
         float dt = Time.FrameDeltaTime;
@@ -166,17 +187,33 @@ public sealed class World : IDisposable
         if (advanceAudio) Audio.Advance(Time.UnscaledDeltaTime);
     }
 
-    void ForEachRunning(Action<Component> hook)
+    // The two passes are written out rather than sharing a delegate: they run for every component every frame.
+    void RunFixedSteps()
     {
-        int count = _components.Count;
+        // Components set up during the pass join from the next one.
+        int count = _fixedUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { hook(c); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
+            var c = _fixedUpdaters[i];
+            if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.FixedUpdate(); }
+            catch (Exception e) { Failed(c, e); }
         }
     }
+
+    void RunUpdates()
+    {
+        int count = _updaters.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _updaters[i];
+            if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { Failed(c, e); }
+        }
+    }
+
+    void Failed(Component c, Exception e) => Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}");
 
     void RunFirstFrames()
     {
@@ -203,6 +240,7 @@ public sealed class World : IDisposable
     {
         var o = new SceneObject(this, name) { CreationIndex = _nextOrder++ };
         _roots.Add(o);
+        ObjectCount++;
         if (parent is not null) o.SetParent(parent, keepWorld: false);
         return o;
     }
@@ -234,28 +272,34 @@ public sealed class World : IDisposable
     {
         if (obj.IsDestroyed) return;
         MarkDestroyed(obj);
-        _destroyQueue.Add(obj);
+        _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Destroy, obj, null, null));
     }
+
+    /// <summary>Queues work for the end of the frame, after the work queued before it; work it queues runs in the same pass.</summary>
+    public void AtEndOfFrame(Action<World> task) => _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Work, null, task, null));
 
     void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        Routines.StopAllOf(obj);
+        RoutineScheduler.StopAllOf(obj);
         foreach (var child in obj.Children) MarkDestroyed(child);
     }
 
-    /// <summary>Loads a scene by name at the end of the frame.</summary>
+    /// <summary>
+    /// Loads a scene by name at the end of the frame, after the rest of the frame's queued work and the preference
+    /// write; asked for more than once in a frame, the last request wins.
+    /// </summary>
     public void LoadScene(string name)
     {
         if (!Scenes.Contains(name)) throw new ArgumentException($"No scene named '{name}' in the catalogue.", nameof(name));
-        _pendingScene = name;
+        _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Load, null, null, name));
     }
 
     /// <summary>Loads the first scene at once, before the first frame.</summary>
     public void Start(string scene)
     {
-        LoadScene(scene);
-        ApplySceneLoad();
+        if (!Scenes.Contains(scene)) throw new ArgumentException($"No scene named '{scene}' in the catalogue.", nameof(scene));
+        ApplySceneLoad(scene);
     }
 
     /// <summary>Active objects of a name, roots first, then depth first.</summary>
@@ -272,21 +316,36 @@ public sealed class World : IDisposable
     /// <summary>Every live component of type T, in creation order.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.Removed && !c.SceneObject.IsDestroyed) yield return t;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t and Component c && !c.Removed && !c.SceneObject.IsDestroyed) yield return t;
     }
 
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
 
     /// <summary>Tells every component that the system paused or resumed the application.</summary>
-    public void NotifyApplicationPause(bool paused) => ForEachRunning(c => c.OnApplicationPause(paused));
+    public void NotifyApplicationPause(bool paused)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c is null || (c.Hooks & Hooks.ApplicationPause) == 0 || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { Failed(c, e); }
+        }
+        // A pause may be the last the player sees of the run: counters held back in play are written now.
+        if (paused) Prefs.Save();
+    }
 
     // ----- lifecycle plumbing used by objects and components -----
 
     internal void Register(Component c)
     {
         c.Order = _nextOrder++;
+        c.Hooks = HookTable.Of(c.GetType());
         _components.Add(c);
+        if ((c.Hooks & Hooks.Update) != 0) _updaters.Add(c);
+        if ((c.Hooks & Hooks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         switch (c)
         {
             case AnimationPlayer a: _animators.Add(a); break;
@@ -351,7 +410,7 @@ public sealed class World : IDisposable
             else
             {
                 if (c.Awoken) CallDisable(c);
-                Routines.StopAll(c);
+                RoutineScheduler.StopAll(c);
             }
         }
     }
@@ -380,7 +439,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if ((c.Hooks & Hooks.Contact) == 0 || !c.IsActiveAndEnabled) continue;
             // A collider set up in the last frame can touch before its object's first frame: keep the contact for after it.
             if (!c.Started) _heldContacts.Add((c, contact));
             else Deliver(c, contact);
@@ -393,29 +452,52 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed in a contact: {e}"); }
     }
 
-    /// <summary>Step 10 of the frame: destructions, the preference write and a requested scene load.</summary>
+    /// <summary>
+    /// Step 10 of the frame: the queued work in its order (destructions and other work), then the preference
+    /// write, then a requested scene load, so what the old scene changed is on disk before the new one is built.
+    /// </summary>
     public void EndFrame()
     {
-        ApplyDestroys();
-        if (_pendingScene is not null) ApplySceneLoad();
-        Prefs.Save();
+        string? scene = Drain();
+        Prefs.EndFrame(Time.UnscaledTimeSinceStart);
+        if (scene is not null) ApplySceneLoad(scene);
     }
 
-    void ApplyDestroys()
+    /// <summary>Runs the queue to its end, work queued meanwhile included; returns the last scene asked for, if any.</summary>
+    string? Drain()
     {
-        // Handlers may request more destructions; those are applied in the same pass.
-        for (int i = 0; i < _destroyQueue.Count; i++) Tear(_destroyQueue[i]);
-        _destroyQueue.Clear();
-        if (!_componentsRemoved) return;
-        _components.RemoveAll(static c => c.Removed);
-        _animators.RemoveAll(static c => c.Removed);
-        _cameras.RemoveAll(static c => c.Removed);
-        _componentsRemoved = false;
+        string? scene = null;
+        for (int i = 0; i < _frameEnd.Count; i++)
+        {
+            var task = _frameEnd[i];
+            switch (task.What)
+            {
+                case FrameEndTask.Kind.Destroy: Tear(task.Object!); break;
+                case FrameEndTask.Kind.Load: scene = task.Scene; break;
+                default:
+                    try { task.Work!(this); }
+                    catch (Exception e) { Log.Error($"Work queued for the end of the frame failed: {e}"); }
+                    break;
+            }
+        }
+        _frameEnd.Clear();
+        if (_componentsRemoved)
+        {
+            _components.Compact();
+            _updaters.Compact();
+            _fixedUpdaters.Compact();
+            _animators.RemoveAll(static c => c.Removed);
+            _cameras.RemoveAll(static c => c.Removed);
+            _componentsRemoved = false;
+        }
+        return scene;
     }
 
     void Tear(SceneObject obj)
     {
-        if (obj.Components.Count > 0 && obj.Components[0].Removed) return;
+        // Reached through a parent and by its own request, an object still goes once.
+        if (obj.TornDown) return;
+        obj.TornDown = true;
         foreach (var child in obj.Children.ToArray()) Tear(child);
         foreach (var c in obj.Components)
             if (c.Awoken) CallDisable(c);
@@ -423,27 +505,31 @@ public sealed class World : IDisposable
         {
             if (c.Awoken) Guard(c, c.OnDestroy);
             c.Removed = true;
+            _components.Remove(c);
+            _updaters.Remove(c);
+            _fixedUpdaters.Remove(c);
             if (c is Collider col) Physics.Remove(col);
             if (c is Canvas canvas) UI.Unregister(canvas);
         }
         _componentsRemoved = true;
+        ObjectCount--;
         obj.DetachFromParent();
     }
 
-    void ApplySceneLoad()
+    void ApplySceneLoad(string name)
     {
-        var name = _pendingScene!;
-        _pendingScene = null;
         foreach (var root in _roots.ToArray())
             if (!root.KeptAcrossLoads) Destroy(root);
-        ApplyDestroys();
+        // A load asked for while this one runs waits for the next end of frame.
+        string? next = Drain();
         ActiveScene = name;
         _buildDepth++;
         try { Scenes.Get(name)(this); }
         finally { _buildDepth--; }
         SetUpPending();
         // Objects that removed themselves at set-up go before they ever see a frame.
-        ApplyDestroys();
+        next = Drain() ?? next;
+        if (next is not null) LoadScene(next);
     }
 
     void Guard(Component c, Action action)
@@ -461,4 +547,10 @@ public sealed class World : IDisposable
         Web.Dispose();
         if (Options.Log is null) Log.Dispose();
     }
+}
+
+/// <summary>One piece of work for the end of the frame: a destruction, a scene load or other queued work.</summary>
+readonly record struct FrameEndTask(FrameEndTask.Kind What, SceneObject? Object, Action<World>? Work, string? Scene)
+{
+    public enum Kind : byte { Destroy, Load, Work }
 }

@@ -57,7 +57,7 @@ public static class SpinbladeGame
         world.Services.Add(settings);
         world.Services.Add<INativeDialogs>(new InGameDialogs(world));
         var stateDirectory = options.World.StateDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade");
-        world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics));
+        world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics, log: world.Log));
         world.Services.Add<IRewardedVideo>(new LocalRewardedVideo(world, settings.Ads.LocalVideo));
         world.Services.Add<IGamesService>(new LocalGamesService(world, settings.GamesServices,
             GamesCatalogue.Leaderboards(settings.GamesServices), GamesCatalogue.Achievements(settings.GamesServices),

@@ -85,3 +85,23 @@ public class DataFoldersTests
         Assert.Equal(("/portable/run/data", "/portable/run/state", "/portable/run/settings.json"), (folders.Data, folders.State, folders.UserSettingsFile));
     }
 }
+
+public class NativeLogsTests
+{
+    [Theory]
+    [InlineData("cannot find card '%s'", "0", "confmisc.c:855 (parse_card) cannot find card '0'")]
+    [InlineData("Cannot get card index for %d", null, "confmisc.c:855 (parse_card) Cannot get card index for %d")]
+    [InlineData("100%% sure: %s", "yes", "confmisc.c:855 (parse_card) 100% sure: yes")]
+    [InlineData("Unknown PCM default", null, "confmisc.c:855 (parse_card) Unknown PCM default")]
+    public void A_sound_library_line_fills_in_only_a_leading_string(string format, string? argument, string expected)
+    {
+        bool read = false;
+        string line = NativeLogs.AlsaLine("confmisc.c", 855, "parse_card", format, rest =>
+        {
+            read = true;
+            return rest.StartsWith("%s", StringComparison.Ordinal) ? argument : null;
+        });
+        Assert.Equal(expected, line);
+        Assert.Equal(format.Contains('%'), read);
+    }
+}

@@ -102,6 +102,29 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((800, 600), (image.Width, image.Height));
     }
 
+    [SkippableFact]
+    public void The_console_shows_warnings_and_errors_only_and_the_log_file_keeps_the_native_libraries_lines()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        string png = Path.Combine(_dir, "quiet.png");
+        var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png);
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} (warning|error): ", line);
+        string logFile = File.ReadAllText(Path.Combine(_dir, "state", WorldOptions.LogFile));
+        Assert.Contains("info: raylib: ", logFile);
+        Assert.Contains("info: Screenshot written to", logFile);
+        // Without a sound card the sound library's complaints are one line of the file, never the console's.
+        if (logFile.Contains("The sound library printed"))
+            Assert.Single(logFile.Split('\n'), l => l.Contains("The sound library printed"));
+
+        var (_, verbose) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--verbose");
+        Assert.Contains("info: Screenshot written to", verbose);
+        var (_, quiet) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "-q");
+        Assert.DoesNotContain("warning:", quiet);
+    }
+
     [Theory]
     [InlineData("--resolution", "0x0")]
     [InlineData("--max-fps", "-1")]

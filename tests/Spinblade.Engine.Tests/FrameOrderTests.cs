@@ -111,4 +111,56 @@ public sealed class FrameOrderTests : IDisposable
         var virusSaw = _run.Journal.All.Where(e => e.StartsWith("Virus.", StringComparison.Ordinal)).ToList();
         Assert.True(virusSaw.IndexOf("Virus.Start") < virusSaw.IndexOf("Virus.Contact(Player)"), string.Join(", ", virusSaw));
     }
+
+    [Fact]
+    public void The_frame_ends_with_its_destroys_then_the_preference_write_then_the_scene_load()
+    {
+        bool Stored(string key) => File.Exists(_run.PrefsPath) && File.ReadAllText(_run.PrefsPath).Contains(key);
+        _run.World.Scenes.Add("Next", w => _run.Journal.Add(w.Time.FrameCount, $"Next built, stored {Stored("asked")} {Stored("doomed")}"));
+        var doomed = _run.Probe("Doomed");
+        doomed.OnDestroyed = p => p.World.Prefs.SetInt("doomed", 1);
+        var asker = _run.Probe("Asker");
+        _run.Host.Step();
+
+        // The load is asked for before the destroy: it still comes last.
+        asker.OnUpdate = p =>
+        {
+            p.World.LoadScene("Next");
+            p.World.Prefs.SetInt("asked", 1);
+            doomed.SceneObject.Destroy();
+            p.OnUpdate = null;
+        };
+        _run.Host.Step();
+
+        Assert.Equal(
+            [
+                "Doomed.Update", "Asker.Update",
+                "Doomed.OnDisable", "Doomed.OnDestroy",
+                "Asker.OnDisable", "Asker.OnDestroy",
+                "Next built, stored True True",
+            ],
+            _run.Journal.In(2).Where(e => !e.EndsWith("FixedUpdate", StringComparison.Ordinal)));
+        Assert.Equal("Next", _run.World.ActiveScene);
+    }
+
+    [Fact]
+    public void Work_queued_for_the_end_of_the_frame_runs_there_in_order_with_the_destroys()
+    {
+        var doomed = _run.Probe("Doomed");
+        var asker = _run.Probe("Asker");
+        _run.Host.Step();
+        asker.OnUpdate = p =>
+        {
+            p.World.AtEndOfFrame(w => p.Note("First task"));
+            doomed.SceneObject.Destroy();
+            // Work queued while the queue drains runs in the same pass.
+            p.World.AtEndOfFrame(w => w.AtEndOfFrame(_ => p.Note("Task queued by a task")));
+            p.OnUpdate = null;
+        };
+        _run.Host.Step();
+
+        Assert.Equal(
+            ["Asker.First task", "Doomed.OnDisable", "Doomed.OnDestroy", "Asker.Task queued by a task"],
+            _run.Journal.In(2).SkipWhile(e => !e.EndsWith("First task", StringComparison.Ordinal)));
+    }
 }

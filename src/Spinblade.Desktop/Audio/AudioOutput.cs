@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spinblade.Engine.Audio;
@@ -6,31 +7,37 @@ using Spinblade.Engine.Diagnostics;
 namespace Spinblade.Desktop.Audio;
 
 /// <summary>
-/// Sends the engine's mix to the sound card through one mono float stream. The sample buffer lives in
-/// native memory because raylib reads it after the call that hands it over returns. With no device the
-/// game runs silent and the host lets the mixer's time pass instead.
+/// Sends the engine's mix to the sound card through one mono float stream. The sound card's own thread asks
+/// for samples when it needs them and the mixer makes them there, so a long frame (a stall, a slow first
+/// frame of a scene) never leaves a hole in the sound, and a sound played in a frame is heard a device period
+/// later rather than a frame's worth of buffers later. With no device the game runs silent and the host lets
+/// the mixer's time pass instead.
 /// </summary>
 public sealed unsafe class AudioOutput : IDisposable
 {
-    const int FramesPerUpdate = 1024;
+    /// <summary>Samples per period of the device; a smaller block keeps a sound played now close to now.</summary>
+    const int FramesPerPeriod = 512;
+
+    // The device's thread calls a static function; one window has one output.
+    static AudioSystem? s_mixer;
+    static Log? s_log;
+    static int s_failed;
 
     readonly AudioStream _stream;
-    readonly float* _buffer;
 
     public AudioOutput(int sampleRate, Log log)
     {
-        // raylib's own warning would repeat the one line we log.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.SoundOpened();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device: the game runs silent.");
             return;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(FramesPerUpdate);
+        s_log = log;
+        Raylib.SetAudioStreamBufferSizeDefault(FramesPerPeriod);
         _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 1);
-        _buffer = (float*)NativeMemory.AllocZeroed(FramesPerUpdate, sizeof(float));
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
         IsLive = true;
     }
@@ -38,15 +45,23 @@ public sealed unsafe class AudioOutput : IDisposable
     /// <summary>The mix goes out to a device; otherwise the host advances the mixer itself.</summary>
     public bool IsLive { get; }
 
-    /// <summary>Tops up every buffer the device has finished with.</summary>
-    public void Pump(AudioSystem mixer)
+    /// <summary>The mixer the device reads from from now on.</summary>
+    public void Attach(AudioSystem mixer) => Volatile.Write(ref s_mixer, mixer);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Fill(void* buffer, uint frames)
     {
-        if (!IsLive) return;
-        var span = new Span<float>(_buffer, FramesPerUpdate);
-        while (Raylib.IsAudioStreamProcessed(_stream))
+        var span = new Span<float>(buffer, (int)frames);
+        try
         {
-            mixer.Mix(span);
-            Raylib.UpdateAudioStream(_stream, _buffer, FramesPerUpdate);
+            if (Volatile.Read(ref s_mixer) is { } mixer) mixer.Mix(span);
+            else span.Clear();
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape into the device's thread; say it once and stay silent.
+            span.Clear();
+            if (Interlocked.Exchange(ref s_failed, 1) == 0) s_log?.Error($"Mixing the sound failed: {e}");
         }
     }
 
@@ -56,7 +71,7 @@ public sealed unsafe class AudioOutput : IDisposable
         {
             Raylib.StopAudioStream(_stream);
             Raylib.UnloadAudioStream(_stream);
-            NativeMemory.Free(_buffer);
+            Volatile.Write(ref s_mixer, null);
         }
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }

@@ -27,11 +27,13 @@ public sealed unsafe class UiPainter : IDisposable
     readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<(Canvas Canvas, Vector2 Pixels, float Depth)> _worldCanvases = [];
     readonly Texture2D _white;
+    readonly Texture2D _disc;
 
     public UiPainter(FontSet fonts)
     {
         _fonts = fonts;
         _white = SceneRenderer.TextureFromPixels([255, 255, 255, 255], 1, 1);
+        _disc = MakeDisc(64);
     }
 
     public void DrawScreen(World world, int height)
@@ -146,16 +148,68 @@ public sealed unsafe class UiPainter : IDisposable
             return;
         }
         float radius = image.CornerRadius * space.Scale;
-        float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height));
-        int segments = Math.Min(Math.Clamp((int)(radius / 2f), 6, 24), CornerSegments(MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f)));
         if (image.OutlineWidth > 0f)
         {
+            float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height));
+            int segments = Math.Min(Math.Clamp((int)(radius / 2f), 6, 24), CornerSegments(MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f)));
             float thick = MathF.Max(1f, image.OutlineWidth * space.Scale);
             if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(Inset(r, thick / 2f), roundness, segments, thick, color);
             else Raylib.DrawRectangleLinesEx(r, thick, color);
         }
-        else if (roundness > 0f) Raylib.DrawRectangleRounded(r, roundness, segments, color);
+        else if (radius > 0f) DrawRounded(r, MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f), color);
         else Raylib.DrawRectangleRec(r, color);
+    }
+
+    /// <summary>
+    /// A filled rounded rectangle as at most nine textured quads: the corners are the quarters of a smooth disc,
+    /// the sides and middle stretch its centre lines. Far fewer triangles than a fan per corner (two bars for every
+    /// virus on screen), and the texture's soft edge smooths the corners with or without MSAA.
+    /// </summary>
+    void DrawRounded(Rectangle r, float radius, Color color)
+    {
+        Span<float> xs = [r.X, r.X + radius, r.X + r.Width - radius, r.X + r.Width];
+        Span<float> ys = [r.Y, r.Y + radius, r.Y + r.Height - radius, r.Y + r.Height];
+        Span<float> uv = [0f, 0.5f, 0.5f, 1f];
+        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.Begin(DrawMode.Quads);
+        // rlgl forgets the texture when the draw mode changes, so it is set after Begin.
+        Rlgl.SetTexture(_disc.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int row = 0; row < 3; row++)
+        {
+            if (ys[row + 1] - ys[row] <= 0.001f) continue;
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0.001f) continue;
+                // The winding raylib's own textured quads use.
+                Rlgl.TexCoord2f(uv[col], uv[row]); Rlgl.Vertex2f(xs[col], ys[row]);
+                Rlgl.TexCoord2f(uv[col], uv[row + 1]); Rlgl.Vertex2f(xs[col], ys[row + 1]);
+                Rlgl.TexCoord2f(uv[col + 1], uv[row + 1]); Rlgl.Vertex2f(xs[col + 1], ys[row + 1]);
+                Rlgl.TexCoord2f(uv[col + 1], uv[row]); Rlgl.Vertex2f(xs[col + 1], ys[row]);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A white disc filling the square, its edge one texel soft, with mipmaps so small corners stay smooth.</summary>
+    static Texture2D MakeDisc(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        float half = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half));
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(Math.Clamp(half - d + 0.5f, 0f, 1f) * 255f);
+            }
+        var texture = SceneRenderer.TextureFromPixels(pixels, size, size);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     /// <summary>
@@ -319,6 +373,7 @@ public sealed unsafe class UiPainter : IDisposable
         foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
         Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_disc);
     }
 
     sealed class TextLayout(string text, float size, float width, bool bold, string[] lines, float[] widths, byte[][] utf8)

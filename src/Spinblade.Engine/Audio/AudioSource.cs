@@ -2,21 +2,41 @@ using Spinblade.Engine.Scenes;
 
 namespace Spinblade.Engine.Audio;
 
+/// <summary>Which volume of the mixer a source answers to besides the master volume.</summary>
+public enum AudioBus
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// One voice that plays one sound. Playing a source that already plays starts its sound again from the
-/// beginning; it never adds a second voice.
+/// beginning; it never adds a second voice. The voice may be mixed on the sound card's own thread, so every
+/// change of its playback happens under the mixer's lock.
 /// </summary>
 public sealed class AudioSource : Component
 {
+    double _cursor;
+    volatile bool _playing;
+
     public Sound? Clip { get; set; }
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
     public bool PlayOnAwake { get; set; }
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
+    /// <summary>Each play picks a rate within this much of 1 (0.05: 0.95 to 1.05), so a sound heard often does not repeat identically.</summary>
+    public float PitchVariation { get; set; }
+    /// <summary>The playback rate of the current play: 1 plays the sound as made.</summary>
+    public float Pitch { get; private set; } = 1f;
 
     /// <summary>Playing or paused by the global pause; false once stopped or at the end of a sound that does not loop.</summary>
-    public bool IsPlaying { get; private set; }
-    /// <summary>Playback position in samples.</summary>
-    public long Position { get; internal set; }
+    public bool IsPlaying => _playing;
+    /// <summary>Playback position in samples of the clip.</summary>
+    public long Position
+    {
+        get => (long)_cursor;
+        internal set => _cursor = value;
+    }
     /// <summary>How many times playback started from the beginning.</summary>
     public int PlayCount { get; private set; }
     public float Time => Clip is null ? 0f : Position / (float)Clip.SampleRate;
@@ -24,15 +44,23 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (Clip is null) return;
-        Position = 0;
-        IsPlaying = true;
-        PlayCount++;
+        var audio = World.Audio;
+        lock (audio.Gate)
+        {
+            _cursor = 0;
+            Pitch = PitchVariation > 0f ? 1f + PitchVariation * (2f * audio.NextUnit() - 1f) : 1f;
+            _playing = true;
+            PlayCount++;
+        }
     }
 
     public void Stop()
     {
-        IsPlaying = false;
-        Position = 0;
+        lock (World.Audio.Gate)
+        {
+            _playing = false;
+            _cursor = 0;
+        }
     }
 
     protected internal override void Awake()
@@ -41,78 +69,158 @@ public sealed class AudioSource : Component
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => IsPlaying = false;
+    protected internal override void OnDisable()
+    {
+        lock (World.Audio.Gate) _playing = false;
+    }
 
     protected internal override void OnDestroy() => World.Audio.Unregister(this);
 
-    /// <summary>Adds this source's next <paramref name="frames"/> samples to <paramref name="mix"/>, scaled by <paramref name="gain"/>.</summary>
+    /// <summary>Adds this source's next <paramref name="mix"/>.Length samples to the mix, scaled by <paramref name="gain"/>; called under the lock.</summary>
     internal void MixInto(Span<float> mix, float gain)
     {
         var clip = Clip;
-        if (!IsPlaying || clip is null || clip.Samples.Length == 0) return;
+        if (!_playing || clip is null || clip.Samples.Length == 0) return;
         var samples = clip.Samples;
+        int length = samples.Length;
         float g = gain * Volume;
+        double step = Pitch;
+        double at = _cursor;
+        if (step == 1.0 && at == Math.Floor(at))
+        {
+            long p = (long)at;
+            for (int i = 0; i < mix.Length; i++)
+            {
+                if (p >= length)
+                {
+                    if (!Loop) { Finish(); return; }
+                    p = clip.LoopStart + (p - length);
+                }
+                mix[i] += samples[p++] * g;
+            }
+            _cursor = p;
+            return;
+        }
         for (int i = 0; i < mix.Length; i++)
         {
-            if (Position >= samples.Length)
+            if (at >= length)
             {
-                if (!Loop)
-                {
-                    IsPlaying = false;
-                    Position = 0;
-                    return;
-                }
-                Position = 0;
+                if (!Loop) { Finish(); return; }
+                at -= length - clip.LoopStart;
             }
-            mix[i] += samples[Position++] * g;
+            // Between two samples the level is read on the straight line from one to the next.
+            int k = (int)at;
+            float frac = (float)(at - k);
+            float next = k + 1 < length ? samples[k + 1] : Loop ? samples[clip.LoopStart] : 0f;
+            mix[i] += (samples[k] + (next - samples[k]) * frac) * g;
+            at += step;
         }
+        _cursor = at;
     }
 
+    void Finish()
+    {
+        _playing = false;
+        _cursor = 0;
+    }
+
+    /// <summary>Moves on by <paramref name="frames"/> output samples without making them; called under the lock.</summary>
     internal void Skip(long frames)
     {
         var clip = Clip;
-        if (!IsPlaying || clip is null) return;
+        if (!_playing || clip is null) return;
         long length = clip.Samples.Length;
-        if (length == 0) { IsPlaying = false; return; }
-        long next = Position + frames;
-        if (next < length) { Position = next; return; }
-        if (Loop) Position = next % length;
-        else { IsPlaying = false; Position = 0; }
+        if (length == 0) { _playing = false; return; }
+        double next = _cursor + frames * (double)Pitch;
+        if (next < length) { _cursor = next; return; }
+        if (!Loop) { Finish(); return; }
+        double body = length - clip.LoopStart;
+        _cursor = clip.LoopStart + (next - length) % body;
     }
 }
 
 /// <summary>
-/// The mixer: every source's voice, the master volume and the global pause. The desktop host pulls mixed
-/// samples from it; the headless host only lets time pass, so positions and ends behave the same.
+/// The mixer: every source's voice, the master volume, a volume for the music and one for the effects, and
+/// the global pause. The desktop host pulls mixed samples from it on the sound card's thread; the headless host
+/// only lets time pass, so positions and ends behave the same. Everything a voice does goes through
+/// <see cref="Gate"/>, which is held only for the moment of a change or of one mixed block.
 /// </summary>
 public sealed class AudioSystem
 {
-    readonly List<AudioSource> _sources = [];
+    /// <summary>Where a mixed level starts to be bent down so that no sum of voices reaches full scale.</summary>
+    const float Knee = 0.8f;
 
+    readonly List<AudioSource> _sources = [];
+    uint _noise = 0x9E3779B9u;
+
+    /// <summary>Held while a voice changes or a block is mixed.</summary>
+    public object Gate { get; } = new();
     /// <summary>The listener volume: 0 silences every sound of the game.</summary>
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>The player's music volume, 0 to 1, under the master volume.</summary>
+    public float MusicVolume { get; set; } = 1f;
+    /// <summary>The player's effects volume, 0 to 1, under the master volume: every source that is not music.</summary>
+    public float EffectsVolume { get; set; } = 1f;
     /// <summary>All audio is paused; sources keep their positions.</summary>
     public bool Paused { get; set; }
     public int SampleRate { get; } = Sound.DefaultRate;
     public IReadOnlyList<AudioSource> Sources => _sources;
 
-    internal void Register(AudioSource s) => _sources.Add(s);
-    internal void Unregister(AudioSource s) => _sources.Remove(s);
+    internal void Register(AudioSource s)
+    {
+        lock (Gate) _sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s)
+    {
+        lock (Gate) _sources.Remove(s);
+    }
+
+    /// <summary>A number in 0..1 for pitch variation; its own sequence, so sounds never shift the game's random draws.</summary>
+    internal float NextUnit()
+    {
+        _noise ^= _noise << 13;
+        _noise ^= _noise >> 17;
+        _noise ^= _noise << 5;
+        return (_noise >> 8) / (float)(1 << 24);
+    }
 
     /// <summary>Fills <paramref name="mono"/> with the next samples of every playing source.</summary>
     public void Mix(Span<float> mono)
     {
         mono.Clear();
-        if (Paused) return;
-        foreach (var s in _sources) s.MixInto(mono, MasterVolume);
-        for (int i = 0; i < mono.Length; i++) mono[i] = Math.Clamp(mono[i], -1f, 1f);
+        lock (Gate)
+        {
+            if (Paused) return;
+            float master = MasterVolume;
+            if (master <= 0f) return;
+            for (int i = 0; i < _sources.Count; i++)
+            {
+                var s = _sources[i];
+                s.MixInto(mono, master * (s.Bus == AudioBus.Music ? MusicVolume : EffectsVolume));
+            }
+        }
+        for (int i = 0; i < mono.Length; i++) mono[i] = Limit(mono[i]);
+    }
+
+    /// <summary>Unchanged below the knee; above it bent smoothly towards, and never onto, full scale.</summary>
+    internal static float Limit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= Knee) return x;
+        float over = (a - Knee) / (1f - Knee);
+        float bent = Knee + (1f - Knee) * 0.98f * MathF.Tanh(over);
+        return x < 0f ? -bent : bent;
     }
 
     /// <summary>Moves every playing source on by <paramref name="seconds"/> without producing samples.</summary>
     public void Advance(float seconds)
     {
-        if (Paused) return;
-        long frames = (long)(seconds * SampleRate);
-        foreach (var s in _sources) s.Skip(frames);
+        lock (Gate)
+        {
+            if (Paused) return;
+            long frames = (long)(seconds * SampleRate);
+            foreach (var s in _sources) s.Skip(frames);
+        }
     }
 }

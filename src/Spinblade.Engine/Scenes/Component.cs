@@ -20,6 +20,11 @@ public abstract class Component
     internal bool EnabledCalled { get; set; }
     internal bool Removed { get; set; }
     internal long Order { get; set; }
+    internal Hooks Hooks;
+    // Positions in the world's component lists, -1 when not in one.
+    internal int AllSlot = -1, UpdateSlot = -1, FixedSlot = -1;
+    // Routines of this component still running, so stopping them does not search every routine.
+    internal List<Routine>? Routines;
 
     /// <summary>Whether the component takes part while its object is shown. Turning it off disables it.</summary>
     public bool Enabled
@@ -49,7 +54,7 @@ public abstract class Component
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine of this component, safely from inside one of them.</summary>
-    public void StopAllRoutines() => World.Routines.StopAll(this);
+    public void StopAllRoutines() => RoutineScheduler.StopAll(this);
 
     /// <summary>Called once, when the object is first shown after it was built (at once for shown objects), before OnEnable.</summary>
     protected internal virtual void Awake() { }

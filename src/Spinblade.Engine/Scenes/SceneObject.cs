@@ -33,6 +33,8 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => _activeInHierarchy;
     /// <summary>Destruction was requested; the object goes away at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
+    /// <summary>Torn down at the end of a frame: disabled, its destruction handlers run, out of the tree.</summary>
+    internal bool TornDown { get; set; }
     /// <summary>The object (a root) survives scene loads.</summary>
     public bool KeptAcrossLoads { get; private set; }
     internal long CreationIndex { get; init; }

@@ -24,6 +24,8 @@ public sealed class Enemy : Component
     public int points;
     public float damageRate;
     bool isFollow = true;
+    // Play was halted for the resume offer or the attempt was lost; nothing sets the virus following again.
+    bool _halted;
     public bool isBig;
     public float posY;
     float localSpeed;
@@ -112,10 +114,11 @@ public sealed class Enemy : Component
         GameController.manager!.playerScript.EnemiesKill(points, Transform.LocalPosition);
         Burst();
         SoundManager.Manager?.Kill.Play();
+        // Kill counters are held back for a moment, so a kill never waits on the disk.
         var prefs = World.Prefs;
-        prefs.SetInt(Constants.PlayerPrefs.KillConsequently, prefs.GetInt(Constants.PlayerPrefs.KillConsequently) + 1);
+        prefs.SetIntDeferred(Constants.PlayerPrefs.KillConsequently, prefs.GetInt(Constants.PlayerPrefs.KillConsequently) + 1);
         var counter = isBig ? Constants.PlayerPrefs.HighBigVirusKill : Constants.PlayerPrefs.HighSmallVirusKill;
-        prefs.SetInt(counter, prefs.GetInt(counter) + 1);
+        prefs.SetIntDeferred(counter, prefs.GetInt(counter) + 1);
         DestroyEnemy();
     }
 
@@ -134,8 +137,10 @@ public sealed class Enemy : Component
             Transform.Position = new Vector3(p.X, posY, p.Z);
             if (elapsed >= 0.1f)
             {
-                isFollow = true;
                 rigid.Velocity = Vector3.Zero;
+                // Ending after a halt, it leaves the virus halted, and a dying virus's burst still comes.
+                if (_halted) yield break;
+                isFollow = true;
                 StopAllRoutines();
                 yield break;
             }
@@ -158,6 +163,7 @@ public sealed class Enemy : Component
     {
         if (pause)
         {
+            _halted = true;
             isFollow = false;
             rigid.Velocity = Vector3.Zero;
             return;
@@ -168,6 +174,7 @@ public sealed class Enemy : Component
 
     public void GameController_Gameover(bool win)
     {
+        _halted = true;
         isFollow = false;
         rigid.Velocity = Vector3.Zero;
         if (win)

@@ -1,3 +1,5 @@
+using Spinblade.Engine.Storage;
+using Spinblade.Engine.Hosting;
 using System.Numerics;
 using Spinblade.Engine.UI;
 using Spinblade.Scenes;
@@ -320,5 +322,68 @@ public sealed class EnemyTests
         virus.DestroyEnemy();
         arena.Frames();
         Assert.True(bar.SceneObject.IsDestroyed, "the bar outlived its virus");
+    }
+
+    [Fact]
+    public void Kill_counters_reach_the_disk_within_two_seconds_of_play_and_at_the_level_end()
+    {
+        using var arena = new Arena(Arena.Level(speed: 0f));
+        var path = Path.Combine(arena.Run.Folder, WorldOptions.PreferencesFile);
+        int? OnDisk() => Preferences.Parse(File.ReadAllText(path)).Ints.TryGetValue("HighSmallVirusKill", out var v) ? v : null;
+        void Kill()
+        {
+            var virus = arena.Spawn("SmallVirus", Arena.Away);
+            virus.life = virus.damageRate;
+            arena.Frames();
+            virus.Transform.Position = arena.Blade;
+            arena.Frames();
+        }
+
+        Kill();
+        Assert.Equal(1, arena.Run.Pref("HighSmallVirusKill"));
+        Assert.Null(OnDisk());
+        arena.Frames((int)(1.9f / Arena.Dt));
+        Assert.Null(OnDisk());
+        arena.Frames((int)(0.2f / Arena.Dt));
+        Assert.Equal(1, OnDisk());
+
+        Kill();
+        Assert.Equal(1, OnDisk());
+        arena.Controller.Game_Over(true);
+        arena.Frames();
+        Assert.Equal(2, OnDisk());
+    }
+
+    [Theory]
+    [InlineData("resume offer")]
+    [InlineData("loss")]
+    public void A_knock_back_that_ends_after_play_halted_leaves_the_virus_halted_or_dying(string halt)
+    {
+        using var arena = new Arena(Arena.Level(speed: 2f));
+        var virus = arena.Spawn("SmallVirus", Arena.Away);
+        arena.Frames();
+        virus.Transform.Position = arena.Blade;
+        arena.Frames();
+        Assert.Equal(50f, virus.life);
+        Assert.False(virus.IsFollowing);
+
+        if (halt == "loss") arena.Controller.GameOverAfterReward();
+        else arena.Controller.Game_Over(false);
+        arena.Frames(10);
+        Assert.False(virus.IsFollowing, $"{halt}: the virus homes in again after its knock-back");
+        var stopped = virus.Transform.Position;
+        arena.Frames(10);
+        Assert.Equal(stopped, virus.Transform.Position);
+
+        if (halt == "loss")
+        {
+            arena.Frames(31);
+            Assert.True(virus.SceneObject.IsDestroyed, "the loss's burst never came");
+            Assert.Equal(1, arena.Bursts);
+            return;
+        }
+        virus.Transform.Position = arena.Body;
+        arena.Frames(2);
+        Assert.False(arena.Controller.gameLoose.ActiveSelf, "the halted virus ended the attempt on offer");
     }
 }
