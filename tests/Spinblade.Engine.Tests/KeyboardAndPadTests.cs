@@ -224,6 +224,12 @@ public sealed class KeyboardAndPadTests : IDisposable
         Assert.Same(b[0], World.UI.Focused);
         Host.PressKeyOnce(Key.Right);
         Assert.Same(b[1], World.UI.Focused);
+
+        // Back is a key too: whatever it opens shows its focus.
+        Host.MovePointer();
+        Host.Step();
+        Host.PressKeyOnce(Key.Escape);
+        Assert.True(World.UI.FocusVisible);
     }
 
     public enum Top { Nothing, PlainModal, Answering, Swallowing }

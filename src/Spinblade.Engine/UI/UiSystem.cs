@@ -199,6 +199,8 @@ public sealed class UiSystem
     void HandleKeys(InputState input)
     {
         CollectFocusable();
+        // Back is a key too: the panel it opens or closes shows its focus.
+        if (input.BackPressed) FocusVisible = true;
         if (input.BackPressed && _topAtCollect is not null && BackHandlerOf(_topAtCollect) is { } handler)
         {
             input.ConsumeBack();
@@ -218,7 +220,7 @@ public sealed class UiSystem
             Focused = Recall(_scope);
         }
         if (Focused is null || IndexOf(Focused) < 0) Focused = DefaultFocus();
-        if (input.PointerMoved) FocusVisible = false;
+        if (input.PointerMoved && !input.BackPressed) FocusVisible = false;
 
         var step = input.NavigationStep;
         bool tab = input.WasKeyPressed(Key.Tab);

@@ -37,7 +37,8 @@ public static class PauseScreen
             ("Controls Button", "CONTROLS", () => P().ShowControls()),
         };
         const float step = 190f;
-        float height = 420f + buttons.Count * step;
+        // Title, the buttons one step apart, and a margin under the last like the one over the title.
+        float height = 330f + (buttons.Count - 1) * step + 75f + 120f;
         var (veil, card) = Card(canvas, "Pause Card", new Vector2(820f, height));
         veil.Add<BackHandler>(h => h.OnBack = () => P().Resume());
         UiKit.Text(card, "Title", "PAUSED", 96f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(760f, 130f), new Vector2(0f, -140f)), bold: true);
