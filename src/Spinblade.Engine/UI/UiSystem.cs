@@ -261,7 +261,9 @@ public sealed class UiSystem
             _topAtCollect = obj;
         }
         if (obj.Get<Button>() is { Focusable: true } b && IsClickable(b)) _focusable.Add((b, rect));
-        foreach (var child in obj.Children) CollectFocusable(child, rect);
+        // Every frame: by index, as an enumerator over the list interface would allocate.
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) CollectFocusable(children[i], rect);
     }
 
     /// <summary>Rows from the top, each left to right; centres within a few units of each other share a row.</summary>
