@@ -76,6 +76,7 @@ public class DataFoldersTests
         var env = new Dictionary<string, string> { ["HOME"] = "/home/p", ["XDG_DATA_HOME"] = dataHome, ["XDG_STATE_HOME"] = stateHome, ["XDG_CONFIG_HOME"] = configHome };
         var folders = DataFolders.Resolve(environment: v => env.GetValueOrDefault(v));
         Assert.Equal((data, state, settings), (folders.Data, folders.State, folders.UserSettingsFile));
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(settings)!, "options.json"), folders.OptionsFile);
     }
 
     [Fact]
@@ -83,6 +84,7 @@ public class DataFoldersTests
     {
         var folders = DataFolders.Resolve("/portable/run", _ => "/xdg/ignored");
         Assert.Equal(("/portable/run/data", "/portable/run/state", "/portable/run/settings.json"), (folders.Data, folders.State, folders.UserSettingsFile));
+        Assert.Equal("/portable/run/options.json", folders.OptionsFile);
     }
 }
 

@@ -28,10 +28,16 @@ public sealed class WindowInputTests : IDisposable
 
         Directory.CreateDirectory(_dir);
         // The same scene laid out without a window says where its buttons are.
-        using var layout = SpinbladeGame.Start(new GameRunOptions { World = new WorldOptions { ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 }, FirstScene = "Main" });
+        using var layout = SpinbladeGame.Start(new GameRunOptions
+        {
+            World = new WorldOptions { ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 },
+            FirstScene = "Main",
+            // The window's run has the player's options, and with them the pause card's Settings button.
+            AddServices = w => w.Services.Add(new Platform.OptionsStore(w.Log)),
+        });
         var play = Box(layout, "Play Button");
         var resume = Box(layout, "Resume Button");
-        var controls = Box(layout, "Controls Button");
+        var next = Box(layout, "Pause Settings Button");
 
         _app = StartApp("--data", _dir, "--scene", "Main", "--seed", "1");
         string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
@@ -50,7 +56,7 @@ public sealed class WindowInputTests : IDisposable
         Tool("xdotool", "key", "--window", window, "Down");
         Until(window, s => s.IsColour(resume.Ring, Gold), "the ring on Resume after the first key");
         Tool("xdotool", "key", "--window", window, "Down");
-        shot = Until(window, s => s.IsColour(controls.Ring, Gold), "the ring moved to Controls");
+        shot = Until(window, s => s.IsColour(next.Ring, Gold), "the ring moved down to Settings");
         Assert.False(shot.IsColour(resume.Ring, Gold), "The ring is still drawn on Resume after it moved.");
     }
 

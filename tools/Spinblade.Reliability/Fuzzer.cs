@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Spinblade.Ads;
 using Spinblade.Engine.Storage;
 using Spinblade.Engine.Web;
@@ -18,7 +19,7 @@ namespace Spinblade.Reliability;
 /// </summary>
 static class Fuzzer
 {
-    sealed record Target(string Name, Func<byte[], string?> Read, string[] Tokens);
+    sealed record Target(string Name, Func<byte[], string?> Read, string[] Tokens, bool Json = false);
 
     /// <summary>Text as the web client makes it from a body: UTF-8, broken sequences replaced.</summary>
     static string Text(byte[] b) => Encoding.UTF8.GetString(b);
@@ -40,7 +41,7 @@ static class Fuzzer
             try { LevelTable.Parse(Text(b), Templates.VirusKinds, "levels.json"); }
             catch (LevelTableException e) { return Named(e.Message, "levels.json:"); }
             return null;
-        }, [.. JsonTokens, "\"totalPointsAchieve\":", "\"generateConcurrentEnemies\":", "\"enemiesSpeed\":", "\"virus\":", "\"SmallVirus\"", "\"BigVirus\""]),
+        }, [.. JsonTokens, "\"totalPointsAchieve\":", "\"generateConcurrentEnemies\":", "\"enemiesSpeed\":", "\"virus\":", "\"SmallVirus\"", "\"BigVirus\""], Json: true),
         new("settings", b =>
         {
             var path = Path.Combine(scratch, "settings.json");
@@ -53,14 +54,14 @@ static class Fuzzer
             }
             catch (InvalidDataException e) { return Named(e.Message, path + ":"); }
             return null;
-        }, [.. JsonTokens, "\"analytics\":", "\"fileName\":", "\"../x\"", "\"/etc/x\"", "\"ads\":", "\"localVideo\":", "\"clipSeconds\":", "\"reward\":", "\"Never\""]),
+        }, [.. JsonTokens, "\"analytics\":", "\"fileName\":", "\"../x\"", "\"/etc/x\"", "\"ads\":", "\"localVideo\":", "\"clipSeconds\":", "\"reward\":", "\"Never\""], Json: true),
         new("prefs", b =>
         {
             // What the store's reader may throw; the store moves such a file aside.
             try { Preferences.Parse(Text(b)); }
             catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or DecoderFallbackException) { }
             return null;
-        }, [.. JsonTokens, "\"CurrentLevel\":"]),
+        }, [.. JsonTokens, "\"CurrentLevel\":"], Json: true),
         new("poster", b =>
         {
             try { WebClient.DecodeImage(b, 4096); }
@@ -110,7 +111,10 @@ static class Fuzzer
             {
                 int t = (int)(inputs % targets.Length);
                 var pool = pools[t];
-                var input = Mutate(pool[random.Next(pool.Count)], pool, targets[t].Tokens, random);
+                var from = pool[random.Next(pool.Count)];
+                var input = targets[t].Json && random.Next(2) == 0 && MutateTree(from, random) is { } tree
+                    ? tree
+                    : Mutate(from, pool, targets[t].Tokens, random);
                 (current, currentTarget) = (input, targets[t].Name);
                 string? wrong;
                 try { wrong = targets[t].Read(input); }
@@ -140,6 +144,58 @@ static class Fuzzer
         File.WriteAllBytes(file, input);
         File.WriteAllText(file + ".txt", why);
         Console.Error.WriteLine($"finding: {target} input {n} (seed {seed}) saved to {file}: {why.Split('\n')[0]}");
+    }
+
+    static readonly string[] JsonValues =
+        ["null", "true", "0", "-1", "-2147483648", "2147483648", "1e39", "-1e39", "1e400", "0.0000001", "\"\"", "\"../../x\"", "\"/abs\"", "\"\\uD800\"",
+         "\"\\u0000\"", "[]", "{}", "[null]", "[1]", "[\"SmallVirus\", null]", "{\"a\": null}", "\"SmallVirus\"", "\"BigVirus\""];
+
+    /// <summary>For JSON that parses: one value replaced by an odd one, or one member or element dropped or doubled.</summary>
+    static byte[]? MutateTree(byte[] from, Random random)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(from, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
+        if (root is null) return null;
+        var nodes = new List<JsonNode>();
+        void Walk(JsonNode n)
+        {
+            nodes.Add(n);
+            if (n is JsonObject o) foreach (var (_, c) in o) { if (c is not null) Walk(c); }
+            else if (n is JsonArray a) foreach (var c in a) { if (c is not null) Walk(c); }
+        }
+        try
+        {
+            Walk(root);
+            var pick = nodes[random.Next(nodes.Count)];
+            var odd = JsonNode.Parse(JsonValues[random.Next(JsonValues.Length)]);
+            switch (pick.Parent, random.Next(3))
+            {
+                case (JsonObject parent, 0):
+                    parent.Remove(pick.GetPropertyName());
+                    break;
+                case (JsonArray parent, 0):
+                    parent.Remove(pick);
+                    break;
+                case (JsonArray parent, 1):
+                    parent.Add(pick.DeepClone());
+                    break;
+                case (JsonObject parent, _):
+                    parent[pick.GetPropertyName()] = odd;
+                    break;
+                case (JsonArray parent, _):
+                    parent[parent.IndexOf(pick)] = odd;
+                    break;
+                default:
+                    root = odd;
+                    break;
+            }
+            return Encoding.UTF8.GetBytes(root?.ToJsonString() ?? "null");
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     static byte[] Mutate(byte[] from, List<byte[]> pool, string[] tokens, Random random)

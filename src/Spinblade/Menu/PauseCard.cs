@@ -1,5 +1,6 @@
 using Spinblade.Engine.Input;
 using Spinblade.Engine.Scenes;
+using Spinblade.Platform;
 using Spinblade.Session;
 
 namespace Spinblade.Menu;
@@ -26,13 +27,13 @@ public sealed class PauseCard : Component
 
     public bool IsOpen => Card.ActiveSelf;
 
-    bool PauseOnFocusLoss => World.Services.Find<PauseOptions>()?.PauseOnFocusLoss ?? true;
+    bool PauseOnFocusLoss => World.Services.Find<OptionsStore>()?.Current.PauseOnFocusLoss ?? World.Services.Find<PauseOptions>()?.PauseOnFocusLoss ?? true;
 
     /// <summary>Called every frame, after the UI has answered this frame's keys.</summary>
     protected override void Update()
     {
         var input = World.Input;
-        bool asked = input.WasKeyPressed(Key.P) || input.WasKeyPressed(Key.Pause) || input.WasPadPressed(PadButtons.Start);
+        bool asked = input.WasKeyPressed(input.Keys.Pause) || input.WasKeyPressed(Key.Pause) || input.WasPadPressed(PadButtons.Start);
         if (IsOpen)
         {
             if (asked && !Controls.ActiveSelf) Resume();
@@ -53,6 +54,8 @@ public sealed class PauseCard : Component
 
     public void Open()
     {
+        // A pause may be the last the player sees of the run: kill counters held back in play are written.
+        World.Prefs.SaveAtFrameEnd();
         World.Time.Holds.Hold(this);
         Controls.SetActive(false);
         Card.SetActive(true);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
 using Spinblade.Engine.Storage;
 
 namespace Spinblade.Platform;
@@ -53,6 +54,19 @@ public sealed class OptionsStore
     /// <summary>An option that applies only at the next start differs from what this run opened with.</summary>
     public bool RestartNeeded => Current.Msaa != Started.Msaa || Current.HighDpi != Started.HighDpi;
 
+    /// <summary>
+    /// The window opened, with multisampling or without (a display may refuse it). The first start also settles the
+    /// multisampling default from the renderer it found, and keeps it from then on.
+    /// </summary>
+    public void WindowOpened(bool multisampled, bool? multisamplingDefault)
+    {
+        Started = Started with { Msaa = multisampled };
+        if (Saved.Msaa is not null || multisamplingDefault is not { } decided) return;
+        Saved = Saved with { Msaa = decided };
+        Current = Current with { Msaa = decided };
+        Save();
+    }
+
     /// <summary>Applies <paramref name="edit"/> to this run and to the file, and writes the file.</summary>
     public void Change(Func<PlayerOptions, PlayerOptions> edit)
     {
@@ -81,6 +95,7 @@ public sealed class OptionsStore
     void Read()
     {
         string path = FilePath!;
+        Preferences.RemoveLeftover(path, _log);
         if (!File.Exists(path)) return;
         try
         {
@@ -119,7 +134,7 @@ public sealed class OptionsStore
         var keys = d.Keys;
         if (o["keys"] is JsonObject bound)
             foreach (var action in KeyBindings.Actions)
-                if (r.Text(bound, action.Id, "keys.") is { } key) keys = keys.With(action.Id, key);
+                if (r.KeyOf(bound, action.Id) is { } key) keys = keys.With(action.Id, key);
         var options = new PlayerOptions
         {
             MusicVolume = r.Number(o, "musicVolume", d.MusicVolume, 0f, 1f),
@@ -184,7 +199,7 @@ public sealed class OptionsStore
         o["pauseOnFocusLoss"] = p.PauseOnFocusLoss;
         // Keys of actions this version does not know stay as they were.
         var keys = o["keys"] as JsonObject ?? [];
-        foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id];
+        foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id].ToString();
         o["keys"] = keys;
         if (p.Msaa is { } msaa) o["msaa"] = msaa;
         o["highDpi"] = p.HighDpi;
@@ -244,11 +259,13 @@ public sealed class OptionsStore
             return fallback;
         }
 
-        public string? Text(JsonObject o, string key, string prefix)
+        public Key? KeyOf(JsonObject o, string action)
         {
-            if (!o.TryGetPropertyValue(key, out var node)) return null;
-            if (node is JsonValue v && v.TryGetValue(out string? s) && s.Length > 0) return s;
-            WrongType(prefix + key, "a key name", "the default key");
+            if (!o.TryGetPropertyValue(action, out var node)) return null;
+            if (node is JsonValue v && v.TryGetValue(out string? s) && Enum.TryParse<Key>(s, ignoreCase: false, out var key)
+                && Enum.IsDefined(key) && !int.TryParse(s, out _) && !KeyMap.IsReserved(key))
+                return key;
+            WrongType("keys." + action, "a key that can be bound", "the default key");
             return null;
         }
 

@@ -24,7 +24,8 @@ public static class PauseScreen
         ("Full screen", "-", "F11", "-"),
     ];
 
-    public static PauseCard Create(World w)
+    /// <param name="settings">The settings card, when the run has the player's options: the card then offers it.</param>
+    public static PauseCard Create(World w, SettingsCard? settings = null)
     {
         var canvas = UiKit.ScreenCanvas(w, "Pause Overlay", SortOrder);
         var pause = canvas.Add<PauseCard>();
@@ -36,6 +37,7 @@ public static class PauseScreen
             ("Resume Button", "RESUME", () => P().Resume()),
             ("Controls Button", "CONTROLS", () => P().ShowControls()),
         };
+        if (settings is not null) buttons.Insert(1, ("Pause Settings Button", "SETTINGS", settings.Open));
         const float step = 190f;
         // Title, the buttons one step apart, and a margin under the last like the one over the title.
         float height = 330f + (buttons.Count - 1) * step + 75f + 120f;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
 using Spinblade.Platform;
 
 namespace Spinblade.Tests.Platform;
@@ -34,11 +35,13 @@ public sealed class OptionsStoreTests : IDisposable
         {
             EffectsVolume = 0.25f, DisplayMode = DisplayMode.Fullscreen, FullscreenMode = DisplayMode.Fullscreen, WindowPosition = (-1200, 40),
             FrameCap = 144, Vsync = false, FrameTimeOverlay = true, PauseOnFocusLoss = false, Msaa = false, HighDpi = false,
-            Keys = o.Keys.With("pause", "Space"),
+            Keys = o.Keys.With("pause", Key.Space),
         });
         Assert.False(File.Exists(FilePath + ".tmp"));
 
+        File.WriteAllText(FilePath + ".tmp", "left by a kill");
         var again = Load();
+        Assert.False(File.Exists(FilePath + ".tmp"), "the left-over temporary file is still there after start");
         Assert.Equal(store.Saved, again.Saved);
         var json = JsonNode.Parse(File.ReadAllText(FilePath))!;
         Assert.Equal(2, json["futureOption"]!["deep"]![1]!.GetValue<int>());
@@ -69,7 +72,9 @@ public sealed class OptionsStoreTests : IDisposable
     [InlineData("""{ "displayMode": "huge" }""", "displayMode is not one of windowed, borderless, fullscreen; windowed is used")]
     [InlineData("""{ "fullscreenMode": "windowed" }""", "fullscreenMode is not one of borderless, fullscreen; borderless is used")]
     [InlineData("""{ "windowWidth": 800.5 }""", "windowWidth is not a whole number; 540 is used")]
-    [InlineData("""{ "keys": { "pause": 7 } }""", "keys.pause is not a key name; the default key is used")]
+    [InlineData("""{ "keys": { "pause": 7 } }""", "keys.pause is not a key that can be bound; the default key is used")]
+    [InlineData("""{ "keys": { "pause": "Banana" } }""", "keys.pause is not a key that can be bound; the default key is used")]
+    [InlineData("""{ "keys": { "pause": "Escape" } }""", "keys.pause is not a key that can be bound; the default key is used")]
     public void A_value_out_of_range_or_of_the_wrong_kind_is_clamped_or_defaulted_and_logged(string text, string expected)
     {
         var store = Load(text);
@@ -126,17 +131,18 @@ public sealed class OptionsStoreTests : IDisposable
 public class KeyBindingsTests
 {
     [Fact]
-    public void A_key_already_in_use_is_swapped_not_lost()
+    public void A_key_already_in_use_is_swapped_not_lost_and_the_menus_keys_cannot_be_taken()
     {
-        var keys = KeyBindings.Default.With("moveUp", "D");
-        Assert.Equal(("D", "W"), (keys["moveUp"], keys["moveRight"]));
-        Assert.Equal("moveRight", keys.ActionOf("W"));
+        var keys = KeyBindings.Default.With("moveUp", Key.D);
+        Assert.Equal((Key.D, Key.W), (keys["moveUp"], keys["moveRight"]));
+        Assert.Equal("moveRight", keys.ActionOf(Key.W));
         // A free key just moves; the old one is then free.
-        keys = keys.With("pause", "Space");
-        Assert.Null(keys.ActionOf("P"));
+        keys = keys.With("pause", Key.Space);
+        Assert.Null(keys.ActionOf(Key.P));
         Assert.Equal(KeyBindings.Actions.Count, KeyBindings.Actions.Select(a => keys[a.Id]).Distinct().Count());
-        Assert.Equal(keys, keys.With("pause", "Space"));
-        Assert.Throws<ArgumentException>(() => keys.With("jump", "J"));
+        Assert.Equal(new KeyMap(Key.D, Key.S, Key.A, Key.W, Key.Space, Key.F11), keys.ToKeyMap());
+        Assert.Throws<ArgumentException>(() => keys.With("jump", Key.J));
+        Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Escape));
     }
 
     [Theory]
