@@ -1,5 +1,6 @@
 using Spinblade.Engine.Input;
 using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
 using Spinblade.Platform;
 using Spinblade.Session;
 
@@ -68,7 +69,22 @@ public sealed class PauseCard : Component
         World.Time.Holds.Release(this);
     }
 
-    public void ShowControls() => Controls.SetActive(true);
+    /// <summary>The controls card's keyboard cells for moving, pausing and full screen, which follow the player's key map.</summary>
+    public Label? MoveKeys { get; set; }
+    public Label? PauseKeys { get; set; }
+    public Label? FullscreenKeys { get; set; }
+
+    public void ShowControls()
+    {
+        var keys = World.Input.Keys;
+        string[] move = [Name(keys.Up), Name(keys.Left), Name(keys.Down), Name(keys.Right)];
+        if (MoveKeys is not null) MoveKeys.Text = (move.All(n => n.Length == 1) ? string.Concat(move) : string.Join(" ", move)) + ", arrows";
+        if (PauseKeys is not null) PauseKeys.Text = keys.Pause == Key.Pause ? "Pause" : $"{Name(keys.Pause)}, Pause";
+        if (FullscreenKeys is not null) FullscreenKeys.Text = $"{Name(keys.Fullscreen)}, Alt+Enter";
+        Controls.SetActive(true);
+    }
+
+    static string Name(Key key) => SettingsCard.KeyName(key);
 
     public void CloseControls() => Controls.SetActive(false);
 }

@@ -21,7 +21,7 @@ public static class PauseScreen
         ("Choose", "Point", "Arrows, Tab", "D-pad"),
         ("Back", "-", "Esc, Backspace", "B"),
         ("Pause", "-", "P, Pause", "Start"),
-        ("Full screen", "-", "F11", "-"),
+        ("Full screen", "-", "F11, Alt+Enter", "-"),
     ];
 
     /// <param name="settings">The settings card, when the run has the player's options: the card then offers it.</param>
@@ -64,7 +64,14 @@ public static class PauseScreen
             float y = -330f - i * 120f;
             string[] cells = [row.What, row.Mouse, row.Keys, row.Pad];
             for (int c = 0; c < cells.Length; c++)
-                UiKit.Text(controlsCard, $"{row.What} {heads[c]}".Trim(), cells[c], c == 0 ? 40f : 36f, c == 0 ? Palette.Ink : Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 100f), new Vector2(columns[c], y)), bold: c == 0);
+            {
+                var cell = UiKit.Text(controlsCard, $"{row.What} {heads[c]}".Trim(), cells[c], c == 0 ? 40f : 36f, c == 0 ? Palette.Ink : Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 100f), new Vector2(columns[c], y)), bold: c == 0);
+                if (c != 2) continue;
+                // Keys the player can rebind are written when the card opens.
+                if (row.What == "Move") pause.MoveKeys = cell;
+                if (row.What == "Pause") pause.PauseKeys = cell;
+                if (row.What == "Full screen") pause.FullscreenKeys = cell;
+            }
         }
         UiKit.TextButton(controlsCard, "Controls Close", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 95f)), () => P().CloseControls(), fontSize: 56f)
             .FocusFirst = true;
