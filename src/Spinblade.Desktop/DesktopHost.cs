@@ -18,8 +18,8 @@ namespace Spinblade.Desktop;
 /// </summary>
 public sealed class DesktopHost(LaunchOptions options, DataFolders folders, StartupTimings? timings = null)
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = PlayerOptions.DefaultWidth;
+    public const int DefaultHeight = PlayerOptions.DefaultHeight;
     const float ScreenshotFrameTime = 1f / 60f;
     const float ShakeSeconds = 0.3f;
     const float ShakeDistance = 0.12f;

@@ -88,8 +88,8 @@ public sealed class WindowDisplay
         if (_store.Saved.Msaa != multisampled) _log.Info($"Multisampling will be {(_store.Saved.Msaa == true ? "on" : "off")} from the next start.");
         ApplyMode(options.DisplayMode);
         ApplyFrameCap(options);
+        ApplyKeys(options);
         _store.Changed += Apply;
-        Apply(options);
     }
 
     /// <summary>Once a frame, before the world's update: the full-screen keys.</summary>
@@ -134,9 +134,8 @@ public sealed class WindowDisplay
     void Apply(PlayerOptions before)
     {
         var now = _store.Current;
-        Keys = now.Keys.ToKeyMap();
-        _fullscreenKey = ToRaylib(Keys.Fullscreen);
-        if (now.Vsync != before.Vsync || now == before)
+        if (!now.Keys.Equals(before.Keys)) ApplyKeys(now);
+        if (now.Vsync != before.Vsync)
         {
             if (now.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
@@ -145,9 +144,25 @@ public sealed class WindowDisplay
         if ((now.WindowWidth, now.WindowHeight) != (before.WindowWidth, before.WindowHeight))
         {
             _windowedSize = WindowSizes.Fit((now.WindowWidth, now.WindowHeight), (_store.Monitor.Width, _store.Monitor.Height)).Size;
-            if (_mode == DisplayMode.Windowed) Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+            if (_mode == DisplayMode.Windowed)
+            {
+                Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+                // A bigger window grows from its corner: pull it back onto its monitor.
+                int monitor = Raylib.GetCurrentMonitor();
+                var at = Raylib.GetMonitorPosition(monitor);
+                var place = Raylib.GetWindowPosition();
+                var (x, y) = WindowPlacement.KeepOn(((int)place.X, (int)place.Y), _windowedSize,
+                    new DesktopRect((int)at.X, (int)at.Y, _store.Monitor.Width, _store.Monitor.Height));
+                if ((x, y) != ((int)place.X, (int)place.Y)) Raylib.SetWindowPosition(x, y);
+            }
         }
         if (now.DisplayMode != _mode) ApplyMode(now.DisplayMode);
+    }
+
+    void ApplyKeys(PlayerOptions options)
+    {
+        Keys = options.Keys.ToKeyMap();
+        _fullscreenKey = ToRaylib(Keys.Fullscreen);
     }
 
     void ApplyFrameCap(PlayerOptions options)

@@ -24,6 +24,11 @@ public static class WindowPlacement
         return ((int)MathF.Round(pixelWidth / scale), (int)MathF.Round(pixelHeight / scale));
     }
 
+    /// <summary>The place moved, as little as it takes, so a window of the new size lies on the monitor (its top-left first).</summary>
+    public static (int X, int Y) KeepOn((int X, int Y) place, (int Width, int Height) size, DesktopRect monitor) => (
+        Math.Max(monitor.X, Math.Min(place.X, monitor.Right - size.Width)),
+        Math.Max(monitor.Y, Math.Min(place.Y, monitor.Bottom - size.Height)));
+
     /// <summary>The saved place if the player could still grab the window there; null lets the system centre it.</summary>
     public static (int X, int Y)? Place((int X, int Y)? saved, int width, IReadOnlyList<DesktopRect> monitors)
     {

@@ -48,6 +48,17 @@ public class WindowPlacementTests
         Assert.Equal(kept ? (x, y) : null, WindowPlacement.Place((x, y), 540, TwoMonitors));
 }
 
+public class WindowKeepOnTests
+{
+    [Theory]
+    [InlineData(370, 32, 960, 540, 320, 32)]      // grew past the right edge: moved left just enough
+    [InlineData(370, 32, 540, 960, 370, 32)]      // fits: stays
+    [InlineData(-50, 900, 540, 960, 0, 64)]       // off the left and the bottom
+    [InlineData(100, 100, 2000, 2000, 0, 0)]      // larger than the monitor: its top-left corner shows
+    public void A_resized_window_is_pulled_back_onto_its_monitor(int x, int y, int w, int h, int ex, int ey) =>
+        Assert.Equal((ex, ey), WindowPlacement.KeepOn((x, y), (w, h), new DesktopRect(0, 0, 1280, 1024)));
+}
+
 public class RaylibKeyTests
 {
     [Fact]

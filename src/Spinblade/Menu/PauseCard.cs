@@ -69,22 +69,25 @@ public sealed class PauseCard : Component
         World.Time.Holds.Release(this);
     }
 
-    /// <summary>The controls card's keyboard cells for moving, pausing and full screen, which follow the player's key map.</summary>
-    public Label? MoveKeys { get; set; }
-    public Label? PauseKeys { get; set; }
-    public Label? FullscreenKeys { get; set; }
+    /// <summary>The keyboard column of the controls card, by row ("Move", "Pause", "Full screen").</summary>
+    public Dictionary<string, Label> KeyCells { get; } = [];
 
+    /// <summary>Shows the controls card with the keys as the player has bound them.</summary>
     public void ShowControls()
     {
         var keys = World.Input.Keys;
-        string[] move = [Name(keys.Up), Name(keys.Left), Name(keys.Down), Name(keys.Right)];
-        if (MoveKeys is not null) MoveKeys.Text = (move.All(n => n.Length == 1) ? string.Concat(move) : string.Join(" ", move)) + ", arrows";
-        if (PauseKeys is not null) PauseKeys.Text = keys.Pause == Key.Pause ? "Pause" : $"{Name(keys.Pause)}, Pause";
-        if (FullscreenKeys is not null) FullscreenKeys.Text = $"{Name(keys.Fullscreen)}, Alt+Enter";
+        if (KeyCells.TryGetValue("Move", out var move)) move.Text = MoveKeysText(keys) + ", arrows";
+        if (KeyCells.TryGetValue("Pause", out var pause)) pause.Text = SettingsCard.KeyName(keys.Pause) + ", Pause";
+        if (KeyCells.TryGetValue("Full screen", out var full)) full.Text = SettingsCard.KeyName(keys.Fullscreen) + ", Alt+Enter";
         Controls.SetActive(true);
     }
 
-    static string Name(Key key) => SettingsCard.KeyName(key);
+    /// <summary>"WASD" as one word while every key is a letter, the names spaced out otherwise.</summary>
+    public static string MoveKeysText(KeyMap keys)
+    {
+        string[] names = [SettingsCard.KeyName(keys.Up), SettingsCard.KeyName(keys.Left), SettingsCard.KeyName(keys.Down), SettingsCard.KeyName(keys.Right)];
+        return names.All(n => n.Length == 1) ? string.Concat(names) : string.Join(" ", names);
+    }
 
     public void CloseControls() => Controls.SetActive(false);
 }

@@ -147,8 +147,7 @@ public sealed class OptionsStore
                 ? (r.Integer(o, "windowX", 0, -PlayerOptions.MaxWindowSide * 4, PlayerOptions.MaxWindowSide * 4), r.Integer(o, "windowY", 0, -PlayerOptions.MaxWindowSide * 4, PlayerOptions.MaxWindowSide * 4))
                 : null,
             Vsync = r.Flag(o, "vsync", d.Vsync),
-            FrameCap = o["frameCap"] is JsonValue v && v.TryGetValue(out string? s) && s == "monitor" ? null
-                : o.ContainsKey("frameCap") ? FrameCapFrom(r.Integer(o, "frameCap", 0, 0, PlayerOptions.MaxFrameCap), r) : null,
+            FrameCap = r.FrameCap(o),
             FrameTimeOverlay = r.Flag(o, "frameTimeOverlay", d.FrameTimeOverlay),
             PauseOnFocusLoss = r.Flag(o, "pauseOnFocusLoss", d.PauseOnFocusLoss),
             Keys = keys,
@@ -156,13 +155,6 @@ public sealed class OptionsStore
             HighDpi = r.Flag(o, "highDpi", d.HighDpi),
         };
         return options;
-    }
-
-    static int FrameCapFrom(int cap, Reader r)
-    {
-        if (cap is 0 or >= PlayerOptions.MinFrameCap) return cap;
-        r.Clamped("frameCap", cap.ToString(CultureInfo.InvariantCulture), PlayerOptions.MinFrameCap.ToString(CultureInfo.InvariantCulture));
-        return PlayerOptions.MinFrameCap;
     }
 
     /// <summary>Keeps a change made in code inside the ranges a file may hold.</summary>
@@ -240,6 +232,23 @@ public sealed class OptionsStore
             int i = (int)Math.Clamp(d, min, max);
             if (i != d) Clamped(key, Show(d), Show(i));
             return i;
+        }
+
+        /// <summary>"monitor" (or nothing) follows the monitor, 0 is unlimited, and a cap lies between the least and the most.</summary>
+        public int? FrameCap(JsonObject o)
+        {
+            const string key = "frameCap";
+            if (!o.TryGetPropertyValue(key, out var node)) return null;
+            if (node is JsonValue s && s.TryGetValue(out string? text) && text == "monitor") return null;
+            if (node is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d) || d != Math.Floor(d))
+            {
+                WrongType(key, "a whole number or \"monitor\"", "the monitor's rate");
+                return null;
+            }
+            if (d == 0) return 0;
+            int cap = (int)Math.Clamp(d, PlayerOptions.MinFrameCap, PlayerOptions.MaxFrameCap);
+            if (cap != d) Clamped(key, Show(d), Show(cap));
+            return cap;
         }
 
         public bool Flag(JsonObject o, string key, bool fallback)

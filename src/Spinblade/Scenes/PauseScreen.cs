@@ -39,8 +39,7 @@ public static class PauseScreen
         };
         if (settings is not null) buttons.Insert(1, ("Pause Settings Button", "SETTINGS", settings.Open));
         const float step = 190f;
-        // Title, the buttons one step apart, and a margin under the last like the one over the title.
-        float height = 330f + (buttons.Count - 1) * step + 75f + 120f;
+        float height = 420f + buttons.Count * step;
         var (veil, card) = Card(canvas, "Pause Card", new Vector2(820f, height));
         veil.Add<BackHandler>(h => h.OnBack = () => P().Resume());
         UiKit.Text(card, "Title", "PAUSED", 96f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(760f, 130f), new Vector2(0f, -140f)), bold: true);
@@ -66,11 +65,7 @@ public static class PauseScreen
             for (int c = 0; c < cells.Length; c++)
             {
                 var cell = UiKit.Text(controlsCard, $"{row.What} {heads[c]}".Trim(), cells[c], c == 0 ? 40f : 36f, c == 0 ? Palette.Ink : Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 100f), new Vector2(columns[c], y)), bold: c == 0);
-                if (c != 2) continue;
-                // Keys the player can rebind are written when the card opens.
-                if (row.What == "Move") pause.MoveKeys = cell;
-                if (row.What == "Pause") pause.PauseKeys = cell;
-                if (row.What == "Full screen") pause.FullscreenKeys = cell;
+                if (c == 2) pause.KeyCells[row.What] = cell;
             }
         }
         UiKit.TextButton(controlsCard, "Controls Close", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 95f)), () => P().CloseControls(), fontSize: 56f)

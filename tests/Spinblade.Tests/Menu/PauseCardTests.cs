@@ -137,8 +137,8 @@ public sealed class PauseCardTests
         run.World.Input.Keys = KeyMap.Default with { Up = Key.I, Left = Key.J, Down = Key.K, Right = Key.L, Pause = Key.O };
         Press(run, Ask.PauseKey);
         Pause(run).ShowControls();
-        Assert.Equal("IJKL, arrows", Pause(run).MoveKeys!.Text);
-        Assert.Equal("O, Pause", Pause(run).PauseKeys!.Text);
+        Assert.Equal("IJKL, arrows", Pause(run).KeyCells["Move"].Text);
+        Assert.Equal("O, Pause", Pause(run).KeyCells["Pause"].Text);
     }
 
     [Fact]

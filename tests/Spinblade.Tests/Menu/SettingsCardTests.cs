@@ -211,6 +211,21 @@ public sealed class SettingsFromPauseTests
         run.Frames(1);
         Assert.True(pause.IsOpen);
     }
+
+    [Theory]
+    [InlineData("moveUp", Key.I, "IASD, arrows")]
+    [InlineData("moveUp", Key.F2, "F2 A S D, arrows")]
+    public void The_pause_cards_controls_list_the_keys_as_bound(string action, Key key, string move)
+    {
+        using var run = Playing(out var store, new PlayerOptions { Keys = KeyBindings.Default.With(action, key).With("fullscreen", Key.F10) });
+        run.World.Input.Keys = store.Current.Keys.ToKeyMap();
+        var pause = run.World.FindFirst<PauseCard>()!;
+        pause.Open();
+        pause.ShowControls();
+        Assert.Equal(move, pause.KeyCells["Move"].Text);
+        Assert.Equal("F10, Alt+Enter", pause.KeyCells["Full screen"].Text);
+        Assert.Equal("P, Pause", pause.KeyCells["Pause"].Text);
+    }
 }
 
 [Collection("Game statics")]

@@ -68,6 +68,8 @@ public sealed class OptionsStoreTests : IDisposable
     [InlineData("""{ "windowHeight": 99999 }""", "windowHeight 99999 is out of range; 16384 is used")]
     [InlineData("""{ "frameCap": 5 }""", "frameCap 5 is out of range; 15 is used")]
     [InlineData("""{ "frameCap": 5000 }""", "frameCap 5000 is out of range; 1000 is used")]
+    [InlineData("""{ "frameCap": -3 }""", "frameCap -3 is out of range; 15 is used")]
+    [InlineData("""{ "frameCap": "fast" }""", "frameCap is not a whole number or \"monitor\"; the monitor's rate is used")]
     [InlineData("""{ "vsync": "yes" }""", "vsync is not true or false; true is used")]
     [InlineData("""{ "displayMode": "huge" }""", "displayMode is not one of windowed, borderless, fullscreen; windowed is used")]
     [InlineData("""{ "fullscreenMode": "windowed" }""", "fullscreenMode is not one of borderless, fullscreen; borderless is used")]
@@ -84,6 +86,8 @@ public sealed class OptionsStoreTests : IDisposable
         // The file is not rewritten until something changes; the player's text stays as they wrote it.
         Assert.Equal(text, File.ReadAllText(FilePath));
         Assert.Equal(new PlayerOptions().HighDpi, store.Current.HighDpi);
+        // No row here asks for an unlimited frame rate, whatever it falls back to.
+        Assert.NotEqual(0, store.Current.FrameCap);
     }
 
     [Theory]
@@ -112,6 +116,22 @@ public sealed class OptionsStoreTests : IDisposable
         store.Change(o => o with { FrameCap = 120 });
         Assert.Equal(120, store.Current.FrameCap);
         Assert.Equal(120, Load().Saved.FrameCap);
+    }
+
+    [Fact]
+    public void Multisampling_is_settled_once_from_the_first_starts_renderer_and_kept()
+    {
+        var first = Load();
+        first.WindowOpened(multisampled: true, multisamplingDefault: false);
+        Assert.Equal(false, first.Saved.Msaa);
+        // The window this run opened is multisampled: the change is for the next start, and says so.
+        Assert.True(first.RestartNeeded);
+
+        var second = Load();
+        second.WindowOpened(multisampled: false, multisamplingDefault: true);
+        Assert.Equal(false, second.Saved.Msaa);
+        Assert.False(second.RestartNeeded);
+        Assert.Equal(false, Load().Saved.Msaa);
     }
 
     [Fact]
