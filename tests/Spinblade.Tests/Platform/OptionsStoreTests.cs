@@ -35,7 +35,7 @@ public sealed class OptionsStoreTests : IDisposable
         {
             EffectsVolume = 0.25f, DisplayMode = DisplayMode.Fullscreen, FullscreenMode = DisplayMode.Fullscreen, WindowPosition = (-1200, 40),
             FrameCap = 144, Vsync = false, FrameTimeOverlay = true, PauseOnFocusLoss = false, Msaa = false, HighDpi = false,
-            Keys = o.Keys.With("pause", Key.Space),
+            Keys = o.Keys.With("pause", Key.Q),
         });
         Assert.False(File.Exists(FilePath + ".tmp"));
 
@@ -157,12 +157,14 @@ public class KeyBindingsTests
         Assert.Equal((Key.D, Key.W), (keys["moveUp"], keys["moveRight"]));
         Assert.Equal("moveRight", keys.ActionOf(Key.W));
         // A free key just moves; the old one is then free.
-        keys = keys.With("pause", Key.Space);
+        keys = keys.With("pause", Key.Q);
         Assert.Null(keys.ActionOf(Key.P));
         Assert.Equal(KeyBindings.Actions.Count, KeyBindings.Actions.Select(a => keys[a.Id]).Distinct().Count());
-        Assert.Equal(new KeyMap(Key.D, Key.S, Key.A, Key.W, Key.Space, Key.F11), keys.ToKeyMap());
+        Assert.Equal(new KeyMap(Key.D, Key.S, Key.A, Key.W, Key.Q, Key.F11), keys.ToKeyMap());
         Assert.Throws<ArgumentException>(() => keys.With("jump", Key.J));
         Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Escape));
+        // Space presses the focused button, so it cannot also be a key the controls card waits for.
+        Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Space));
     }
 
     [Theory]
