@@ -1,3 +1,4 @@
+using Spinblade.Engine.Input;
 using Spinblade.Platform;
 
 namespace Spinblade.Desktop.Tests;
@@ -59,13 +60,20 @@ public class WindowKeepOnTests
         Assert.Equal((ex, ey), WindowPlacement.KeepOn((x, y), (w, h), new DesktopRect(0, 0, 1280, 1024)));
 }
 
-public class RaylibKeyTests
+public class FullscreenKeyTests
 {
-    [Fact]
-    public void Every_key_of_ours_is_a_key_raylib_knows()
+    [Theory]
+    [InlineData(new[] { Key.F11 }, new Key[0], Key.F11, true)]
+    [InlineData(new[] { Key.Enter }, new[] { Key.LeftAlt }, Key.F11, true)]
+    [InlineData(new[] { Key.KeypadEnter, Key.RightAlt }, new Key[0], Key.F11, true)]   // both tapped within one frame
+    [InlineData(new[] { Key.Enter }, new Key[0], Key.F11, false)]
+    [InlineData(new[] { Key.F11 }, new Key[0], Key.F9, false)]                         // rebound: F11 is free
+    [InlineData(new[] { Key.F9 }, new Key[0], Key.F9, true)]
+    public void The_bound_key_or_Alt_and_Enter_toggles_full_screen(Key[] pressed, Key[] held, Key bound, bool toggles)
     {
-        foreach (var key in Enum.GetValues<Spinblade.Engine.Input.Key>().Where(k => k != Spinblade.Engine.Input.Key.None))
-            Assert.True(WindowDisplay.ToRaylib(key) != Raylib_cs.KeyboardKey.Null, $"{key} has no raylib key");
-        Assert.Equal(Raylib_cs.KeyboardKey.Seven, WindowDisplay.ToRaylib(Spinblade.Engine.Input.Key.Digit7));
+        var input = new FrameInput();
+        input.KeysPressed.AddRange(pressed);
+        input.KeysDown.AddRange(held);
+        Assert.Equal(toggles, WindowDisplay.IsFullscreenKey(input, KeyMap.Default with { Fullscreen = bound }));
     }
 }
