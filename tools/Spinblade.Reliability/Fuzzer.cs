@@ -82,7 +82,7 @@ static class Fuzzer
         var pools = targets.Select(t => Directory.GetFiles(Path.Combine(corpusRoot, t.Name)).Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList()).ToArray();
         var random = new Random(options.Seed);
         var clock = Stopwatch.StartNew();
-        long inputs = 0, refused = 0, findingsCount = 0;
+        long inputs = 0, findingsCount = 0;
         var counts = new long[targets.Length];
 
         // A reader that spins never returns, so a watchdog thread notices and keeps the input.
@@ -104,6 +104,9 @@ static class Fuzzer
             }
         }) { IsBackground = true };
         watchdog.Start();
+        // A reader that brings the process down (an exception on a native thread) leaves its input behind too.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Save(findings, currentTarget, options.Seed, Interlocked.Read(ref progress), current, "brought the process down: " + e.ExceptionObject);
 
         try
         {
@@ -131,7 +134,6 @@ static class Fuzzer
             }
         }
         finally { Directory.Delete(scratch, recursive: true); }
-        _ = refused;
         string each = string.Join(", ", targets.Select((t, i) => $"{t.Name} {counts[i]}"));
         Console.WriteLine($"fuzz: {inputs} inputs ({each}), {findingsCount} findings, {clock.Elapsed.TotalMinutes:0.0} minutes, peak memory {Options.PeakMemory()} (seed {options.Seed})");
         return findingsCount == 0 ? 0 : 1;

@@ -172,8 +172,11 @@ public sealed class WebClient : IDisposable
     /// </summary>
     public static Texture2D DecodeImage(byte[] bytes, int maxSide, string name = "")
     {
-        using var codec = SKCodec.Create(new MemoryStream(bytes, writable: false), out var opened)
-            ?? throw new InvalidDataException($"The body is not a picture in a known format ({opened}).");
+        // From native memory, not through a managed stream: a codec's read of a size past int's range would
+        // throw inside the stream's native callback, where nothing can catch it.
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data)
+            ?? throw new InvalidDataException("The body is not a picture in a known format.");
         var (width, height) = (codec.Info.Width, codec.Info.Height);
         if (width <= 0 || height <= 0 || width > maxSide || height > maxSide)
             throw new InvalidDataException($"The picture of {width} x {height} is refused: each side must be 1 to {maxSide}.");
