@@ -105,6 +105,19 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_is_reported_once_and_the_options_still_apply()
+    {
+        // A file where the options' folder should be: every write fails.
+        string blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "");
+        var store = OptionsStore.Load(Path.Combine(blocked, "options.json"), _log);
+        store.Change(o => o with { MusicVolume = 0.5f });
+        store.Change(o => o with { MusicVolume = 0.4f });
+        Assert.Single(_log.Errors, l => l.Text.StartsWith("Could not save the options", StringComparison.Ordinal));
+        Assert.Equal(0.4f, store.Current.MusicVolume);
+    }
+
+    [Fact]
     public void The_command_line_wins_for_the_run_only_until_the_player_changes_that_option()
     {
         var store = Load("""{ "frameCap": 30, "vsync": true }""", o => o with { FrameCap = 0, Vsync = false });
