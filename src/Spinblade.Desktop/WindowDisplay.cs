@@ -128,13 +128,22 @@ public sealed class WindowDisplay
     public void DrawOverlay(float frameSeconds)
     {
         if (!_store.Current.FrameTimeOverlay) return;
-        int fps = Raylib.GetFPS();
-        string text = FormattableString.Invariant($"{fps} FPS  {frameSeconds * 1000f:0.0} ms");
+        // Four times a second: readable, and a new string only then.
+        double now = Raylib.GetTime();
+        if (_overlayText is null || now - _overlayAt >= 0.25)
+        {
+            _overlayText = FormattableString.Invariant($"{Raylib.GetFPS()} FPS  {frameSeconds * 1000f:0.0} ms");
+            _overlayAt = now;
+        }
+        string text = _overlayText;
         int size = (int)MathF.Round(20f * MathF.Max(1f, Scale()));
         int width = Raylib.MeasureText(text, size);
         Raylib.DrawRectangle(0, 0, width + size, size * 3 / 2 + 4, new Color(0, 0, 0, 170));
         Raylib.DrawText(text, size / 2, size / 4 + 2, size, new Color(120, 255, 140, 255));
     }
+
+    string? _overlayText;
+    double _overlayAt;
 
     void Apply(PlayerOptions before)
     {
