@@ -77,3 +77,26 @@ public class FullscreenKeyTests
         Assert.Equal(toggles, WindowDisplay.IsFullscreenKey(input, KeyMap.Default with { Fullscreen = bound }));
     }
 }
+
+public class HighDpiTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    [InlineData(2f)]
+    public void On_a_high_dpi_monitor_the_ui_keeps_its_size_in_the_window_and_a_click_lands_where_it_did(float scale)
+    {
+        // A 540 x 960 window in units draws scale times as many pixels.
+        int width = (int)(540 * scale), height = (int)(960 * scale);
+        using var world = new Spinblade.Engine.World(new Spinblade.Engine.Hosting.WorldOptions { ScreenWidth = width, ScreenHeight = height, EchoLog = false });
+        // Text and panels are drawn scale times larger in pixels: the same share of the window, at full sharpness.
+        Assert.Equal(0.5f * scale, world.UI.Scale, 4);
+
+        // The mouse at the window's centre and at a quarter from its top-left, in units, y down.
+        var pixelScale = new System.Numerics.Vector2(width / 540f, height / 960f);
+        var centre = DesktopInput.ToPixels(new(270f, 480f), pixelScale, height);
+        var quarter = DesktopInput.ToPixels(new(135f, 240f), pixelScale, height);
+        Assert.Equal(new System.Numerics.Vector2(540f, 960f), world.UI.ToReference(centre));
+        Assert.Equal(new System.Numerics.Vector2(270f, 1440f), world.UI.ToReference(quarter));
+    }
+}
