@@ -181,7 +181,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 world.NotifyApplicationPause(false);
             }
 
-            display.Frame();
             world.Audio.MusicVolume = store.Current.MusicVolume;
             world.Audio.EffectsVolume = store.Current.EffectsVolume;
             world.Input.Keys = display.Keys;
@@ -195,6 +194,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             clampNext = false;
             DesktopInput.PollRaylib(_poll, width, height, clicks);
             _input.Read(_poll, _frameInput);
+            display.Frame(_frameInput);
             world.Update(dt, _frameInput, advanceAudio: !audio.IsLive);
             while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);
             Shake(world, Raylib.GetFrameTime());
