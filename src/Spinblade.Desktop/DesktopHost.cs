@@ -7,6 +7,7 @@ using Spinblade.Engine.Device;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Input;
+using Spinblade.Platform;
 
 namespace Spinblade.Desktop;
 
@@ -17,8 +18,8 @@ namespace Spinblade.Desktop;
 /// </summary>
 public sealed class DesktopHost(LaunchOptions options, DataFolders folders, StartupTimings? timings = null)
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = PlayerOptions.DefaultWidth;
+    public const int DefaultHeight = PlayerOptions.DefaultHeight;
     const float ScreenshotFrameTime = 1f / 60f;
     const float ShakeSeconds = 0.3f;
     const float ShakeDistance = 0.12f;
@@ -58,14 +59,18 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         };
         NativeLogs.Capture(log);
         _timings.Mark("log open");
+        var store = OptionsStore.Load(folders.OptionsFile, log, Overrides);
+        bool multisampled;
         try
         {
-            var (width, height) = options.Resolution ?? (DefaultWidth, DefaultHeight);
-            if (!OpenWindow(width, height, vsync: !options.DisableVsync))
+            var o = store.Current;
+            // Multisampling stays on until the first start has seen the renderer.
+            if (WindowDisplay.Open(o.WindowWidth, o.WindowHeight, o.Vsync, o.Msaa ?? true, o.HighDpi) is not { } opened)
             {
                 Console.Error.WriteLine(WindowProblems.AfterFailure());
                 return ExitCodes.NoWindow;
             }
+            multisampled = opened;
         }
         catch (DllNotFoundException e)
         {
@@ -75,7 +80,16 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         _timings.Mark("window open");
         try
         {
-            return RunWindow(makeWorld, defaultScene, log, fontsMade);
+            var display = new WindowDisplay(store, log, keepSize: options.Resolution is not null, uncapped: options.ScreenshotFile is not null && options.MaxFps is null);
+            display.Opened(multisampled);
+            try
+            {
+                return RunWindow(makeWorld, defaultScene, log, fontsMade, store, display);
+            }
+            finally
+            {
+                display.Closing();
+            }
         }
         finally
         {
@@ -83,25 +97,20 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         }
     }
 
-    /// <summary>The game's window; the frame benchmark opens it at the default size without vsync, with or without MSAA.</summary>
-    internal static bool OpenWindow(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, bool msaa = true)
+    /// <summary>The command line's choices, over the stored options for this run only.</summary>
+    PlayerOptions Overrides(PlayerOptions o)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(width, height, "Spinblade");
-        if (!Raylib.IsWindowReady() && msaa)
-        {
-            // Some displays (virtual ones among them) offer no multisampled surface.
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, "Spinblade");
-        }
-        if (!Raylib.IsWindowReady()) return false;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
-        return true;
+        if (options.Fullscreen is { } full) o = o with { DisplayMode = full ? o.FullscreenMode : DisplayMode.Windowed };
+        if (options.Resolution is var (w, h)) o = o with { WindowWidth = w, WindowHeight = h };
+        if (options.MaxFps is { } cap) o = o with { FrameCap = cap };
+        if (options.DisableVsync) o = o with { Vsync = false };
+        return o;
     }
 
-    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade)
+    /// <summary>The game's window at the default size for the frame benchmark, without vsync, with or without MSAA.</summary>
+    internal static bool OpenWindow(bool vsync = true, bool msaa = true) => WindowDisplay.Open(DefaultWidth, DefaultHeight, vsync, msaa, highDpi: true) is not null;
+
+    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade, OptionsStore store, WindowDisplay display)
     {
         var worldOptions = new WorldOptions
         {
@@ -126,6 +135,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         using var world = made;
         _timings.Mark("world made (level table, services)");
         world.Services.Add(folders);
+        world.Services.Add(store);
         string scene = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(scene))
         {
@@ -149,10 +159,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
         bool screenshot = options.ScreenshotFile is not null;
-        if (options.Fullscreen is true) Raylib.ToggleBorderlessWindowed();
-        // A screenshot run draws as fast as it can unless a cap is asked for.
-        if (options.MaxFps is { } cap) Raylib.SetTargetFPS(cap);
-        else if (!screenshot) Raylib.SetTargetFPS(60);
         var fpsMeter = options.PrintFps ? new FpsMeter() : null;
         bool clampNext = true;
         bool paused = false;
@@ -175,7 +181,10 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 world.NotifyApplicationPause(false);
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            display.Frame();
+            world.Audio.MusicVolume = store.Current.MusicVolume;
+            world.Audio.EffectsVolume = store.Current.EffectsVolume;
+            world.Input.Keys = display.Keys;
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             world.Screen.Width = width;
             world.Screen.Height = height;
@@ -193,6 +202,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
 
             Raylib.BeginDrawing();
             Draw(world, renderer, painter, width, height);
+            display.DrawOverlay(Raylib.GetFrameTime());
             bool last = screenshot && frame >= options.Frames;
             // Read before the buffers swap; the PNG is encoded once the frame is over.
             var shot = last ? ReadScreen() : default;

@@ -50,6 +50,9 @@ public sealed class World : IDisposable
     readonly List<AnimationPlayer> _animators = [];
     readonly List<Camera> _cameras = [];
     readonly List<FrameEndTask> _frameEnd = [];
+    // Destroyed copies of pooled templates, waiting to be handed out again; and every copy not yet discarded.
+    readonly Dictionary<Template, Stack<PooledCopy>> _pools = [];
+    readonly List<PooledCopy> _copies = [];
     // Contacts that reached a component before its first frame; handed over right after it.
     readonly List<(Component Receiver, Contact Contact)> _heldContacts = [];
     long _nextOrder;
@@ -247,21 +250,45 @@ public sealed class World : IDisposable
         return o;
     }
 
-    /// <summary>Builds a template, places it at a world position and rotation under <paramref name="parent"/>, then sets it up.</summary>
+    /// <summary>
+    /// Builds a template, places it at a world position and rotation under <paramref name="parent"/>, then sets it
+    /// up. A pooled template hands out a destroyed copy instead when it has one, put back as built.
+    /// </summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         SceneObject root;
         _buildDepth++;
         try
         {
-            root = template.Build(this);
-            if (parent is not null) root.SetParent(parent, keepWorld: false);
+            if (template.IsPooled && TakeFromPool(template) is { } copy)
+            {
+                root = copy.Root;
+                if (root.Parent != parent) root.RestoreParent(parent);
+                copy.Restore();
+                ObjectCount += copy.Members.Length;
+                for (int i = 0; i < copy.Components.Length; i++) _awaitingSetUp.Add(copy.Components[i]);
+                template.Refresh(root);
+            }
+            else
+            {
+                root = template.Build(this);
+                if (template.IsPooled) _copies.Add(new PooledCopy(template, root));
+                if (parent is not null) root.SetParent(parent, keepWorld: false);
+            }
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
         }
         finally { _buildDepth--; }
         if (_buildDepth == 0) SetUpPending();
         return root;
+    }
+
+    PooledCopy? TakeFromPool(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var pool)) return null;
+        while (pool.TryPop(out var copy))
+            if (!copy.Discarded) return copy;
+        return null;
     }
 
     public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -497,15 +524,71 @@ public sealed class World : IDisposable
 
     void Tear(SceneObject obj)
     {
-        // Reached through a parent and by its own request, an object still goes once.
+        if (obj.Copy is { Discarded: false }) Park(obj);
+        else TearDown(obj);
+    }
+
+    /// <summary>
+    /// A destroyed object of a pooled copy: its components get their disable and destruction as always, then it
+    /// waits hidden where it stands, in its lists, for the copy to be handed out again.
+    /// </summary>
+    void Park(SceneObject obj)
+    {
         if (obj.TornDown) return;
         obj.TornDown = true;
-        foreach (var child in obj.Children.ToArray()) Tear(child);
-        foreach (var c in obj.Components)
-            if (c.Awoken) CallDisable(c);
-        foreach (var c in obj.Components)
+        var children = obj.Children;
+        for (int i = 0; i < children.Count;)
         {
-            if (c.Awoken) Guard(c, c.OnDestroy);
+            var child = children[i];
+            if (child.Copy == obj.Copy) Park(child);
+            else TearDown(child);
+            if (i < children.Count && children[i] == child) i++;
+        }
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Awoken) CallDisable(components[i]);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Awoken) Guard(components[i], components[i].OnDestroy);
+        obj.Park();
+        ObjectCount--;
+        var copy = obj.Copy!;
+        if (++copy.Parked < copy.Members.Length || copy.Discarded) return;
+        copy.Parked = 0;
+        if (!_pools.TryGetValue(copy.Template, out var pool)) _pools[copy.Template] = pool = new Stack<PooledCopy>();
+        pool.Push(copy);
+    }
+
+    /// <summary>Takes an object and its children out of the world for good; one waiting in a pool goes without further hooks.</summary>
+    void TearDown(SceneObject obj)
+    {
+        // Reached through a parent and by its own request, an object still goes once.
+        if (obj.TornDown && !obj.InPool) return;
+        bool parked = obj.InPool;
+        obj.TornDown = true;
+        if (obj.Copy is { } copy && !copy.Discarded)
+        {
+            copy.Discarded = true;
+            _copies.Remove(copy);
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count;)
+        {
+            var child = children[i];
+            TearDown(child);
+            if (i < children.Count && children[i] == child) i++;
+        }
+        var components = obj.Components;
+        if (!parked)
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i].Awoken) CallDisable(components[i]);
+            for (int i = 0; i < components.Count; i++)
+                if (components[i].Awoken) Guard(components[i], components[i].OnDestroy);
+            ObjectCount--;
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             c.Removed = true;
             _components.Remove(c);
             _updaters.Remove(c);
@@ -514,8 +597,17 @@ public sealed class World : IDisposable
             if (c is Canvas canvas) UI.Unregister(canvas);
         }
         _componentsRemoved = true;
-        ObjectCount--;
         obj.DetachFromParent();
+    }
+
+    /// <summary>A scene load empties the pools: the copies waiting in them go for good with the scene they were made in.</summary>
+    void DiscardPools()
+    {
+        foreach (var copy in _copies.ToArray())
+            foreach (var m in copy.Members)
+                if (m.InPool) TearDown(m);
+        _copies.Clear();
+        _pools.Clear();
     }
 
     void ApplySceneLoad(string name)
@@ -524,6 +616,7 @@ public sealed class World : IDisposable
             if (!root.KeptAcrossLoads) Destroy(root);
         // A load asked for while this one runs waits for the next end of frame.
         string? next = Drain();
+        DiscardPools();
         ActiveScene = name;
         _buildDepth++;
         try { Scenes.Get(name)(this); }

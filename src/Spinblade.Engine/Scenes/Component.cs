@@ -42,6 +42,15 @@ public abstract class Component
     /// <summary>Enabled, set up, on a shown object that is not being destroyed.</summary>
     public bool IsActiveAndEnabled => _enabled && Awoken && _object is { ActiveInHierarchy: true, IsDestroyed: false };
 
+    /// <summary>As before its first set-up, switched on or off as built; no hook runs.</summary>
+    internal void ResetForReuse(bool enabled)
+    {
+        Awoken = false;
+        Started = false;
+        EnabledCalled = false;
+        _enabled = enabled;
+    }
+
     internal void Attach(SceneObject owner)
     {
         if (_object is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_object.Name}'.");

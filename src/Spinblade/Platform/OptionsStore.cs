@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
 using Spinblade.Engine.Storage;
 
 namespace Spinblade.Platform;
@@ -52,6 +53,19 @@ public sealed class OptionsStore
 
     /// <summary>An option that applies only at the next start differs from what this run opened with.</summary>
     public bool RestartNeeded => Current.Msaa != Started.Msaa || Current.HighDpi != Started.HighDpi;
+
+    /// <summary>
+    /// The window opened, with multisampling or without (a display may refuse it). The first start also settles the
+    /// multisampling default from the renderer it found, and keeps it from then on.
+    /// </summary>
+    public void WindowOpened(bool multisampled, bool? multisamplingDefault)
+    {
+        Started = Started with { Msaa = multisampled };
+        if (Saved.Msaa is not null || multisamplingDefault is not { } decided) return;
+        Saved = Saved with { Msaa = decided };
+        Current = Current with { Msaa = decided };
+        Save();
+    }
 
     /// <summary>Applies <paramref name="edit"/> to this run and to the file, and writes the file.</summary>
     public void Change(Func<PlayerOptions, PlayerOptions> edit)
@@ -120,7 +134,7 @@ public sealed class OptionsStore
         var keys = d.Keys;
         if (o["keys"] is JsonObject bound)
             foreach (var action in KeyBindings.Actions)
-                if (r.Text(bound, action.Id, "keys.") is { } key) keys = keys.With(action.Id, key);
+                if (r.KeyOf(bound, action.Id) is { } key) keys = keys.With(action.Id, key);
         var options = new PlayerOptions
         {
             MusicVolume = r.Number(o, "musicVolume", d.MusicVolume, 0f, 1f),
@@ -133,8 +147,7 @@ public sealed class OptionsStore
                 ? (r.Integer(o, "windowX", 0, -PlayerOptions.MaxWindowSide * 4, PlayerOptions.MaxWindowSide * 4), r.Integer(o, "windowY", 0, -PlayerOptions.MaxWindowSide * 4, PlayerOptions.MaxWindowSide * 4))
                 : null,
             Vsync = r.Flag(o, "vsync", d.Vsync),
-            FrameCap = o["frameCap"] is JsonValue v && v.TryGetValue(out string? s) && s == "monitor" ? null
-                : o.ContainsKey("frameCap") ? FrameCapFrom(r.Integer(o, "frameCap", 0, 0, PlayerOptions.MaxFrameCap), r) : null,
+            FrameCap = r.FrameCap(o),
             FrameTimeOverlay = r.Flag(o, "frameTimeOverlay", d.FrameTimeOverlay),
             PauseOnFocusLoss = r.Flag(o, "pauseOnFocusLoss", d.PauseOnFocusLoss),
             Keys = keys,
@@ -142,13 +155,6 @@ public sealed class OptionsStore
             HighDpi = r.Flag(o, "highDpi", d.HighDpi),
         };
         return options;
-    }
-
-    static int FrameCapFrom(int cap, Reader r)
-    {
-        if (cap is 0 or >= PlayerOptions.MinFrameCap) return cap;
-        r.Clamped("frameCap", cap.ToString(CultureInfo.InvariantCulture), PlayerOptions.MinFrameCap.ToString(CultureInfo.InvariantCulture));
-        return PlayerOptions.MinFrameCap;
     }
 
     /// <summary>Keeps a change made in code inside the ranges a file may hold.</summary>
@@ -185,7 +191,7 @@ public sealed class OptionsStore
         o["pauseOnFocusLoss"] = p.PauseOnFocusLoss;
         // Keys of actions this version does not know stay as they were.
         var keys = o["keys"] as JsonObject ?? [];
-        foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id];
+        foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id].ToString();
         o["keys"] = keys;
         if (p.Msaa is { } msaa) o["msaa"] = msaa;
         o["highDpi"] = p.HighDpi;
@@ -228,6 +234,23 @@ public sealed class OptionsStore
             return i;
         }
 
+        /// <summary>"monitor" (or nothing) follows the monitor, 0 is unlimited, and a cap lies between the least and the most.</summary>
+        public int? FrameCap(JsonObject o)
+        {
+            const string key = "frameCap";
+            if (!o.TryGetPropertyValue(key, out var node)) return null;
+            if (node is JsonValue s && s.TryGetValue(out string? text) && text == "monitor") return null;
+            if (node is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d) || d != Math.Floor(d))
+            {
+                WrongType(key, "a whole number or \"monitor\"", "the monitor's rate");
+                return null;
+            }
+            if (d == 0) return 0;
+            int cap = (int)Math.Clamp(d, PlayerOptions.MinFrameCap, PlayerOptions.MaxFrameCap);
+            if (cap != d) Clamped(key, Show(d), Show(cap));
+            return cap;
+        }
+
         public bool Flag(JsonObject o, string key, bool fallback)
         {
             if (!o.TryGetPropertyValue(key, out var node)) return fallback;
@@ -245,11 +268,13 @@ public sealed class OptionsStore
             return fallback;
         }
 
-        public string? Text(JsonObject o, string key, string prefix)
+        public Key? KeyOf(JsonObject o, string action)
         {
-            if (!o.TryGetPropertyValue(key, out var node)) return null;
-            if (node is JsonValue v && v.TryGetValue(out string? s) && s.Length > 0) return s;
-            WrongType(prefix + key, "a key name", "the default key");
+            if (!o.TryGetPropertyValue(action, out var node)) return null;
+            if (node is JsonValue v && v.TryGetValue(out string? s) && Enum.TryParse<Key>(s, ignoreCase: false, out var key)
+                && Enum.IsDefined(key) && !int.TryParse(s, out _) && !KeyMap.IsReserved(key))
+                return key;
+            WrongType("keys." + action, "a key that can be bound", "the default key");
             return null;
         }
 

@@ -47,8 +47,14 @@ public sealed class Enemy : Component
         GameController.Gameover -= GameController_Gameover;
     }
 
-    // The body is looked up at set-up so that a session event arriving before the first frame finds it.
-    protected override void Awake() => rigid = SceneObject.Get<Body>()!;
+    /// <summary>Called once at set-up (again for a copy the pool hands out): the virus follows, and its body is at hand.</summary>
+    protected override void Awake()
+    {
+        // The body is looked up at set-up so that a session event arriving before the first frame finds it.
+        rigid = SceneObject.Get<Body>()!;
+        isFollow = true;
+        _halted = false;
+    }
 
     protected override void Start()
     {

@@ -150,6 +150,30 @@ public sealed class EnemyTests
         late.Transform.Position = arena.Body;
         arena.Frames();
         Assert.True(arena.Controller.gameLoose.ActiveSelf);
+        // The second loss ends the level as lost: the viruses burst a second later, not at once.
+        Assert.Equal(3, arena.Live.Count);
+        arena.Frames(51);
+        Assert.Empty(arena.Live);
+    }
+
+    [Fact]
+    public void A_virus_gone_hears_no_more_session_events()
+    {
+        using var arena = new Arena(Arena.Level(speed: 2f));
+        var doomed = arena.Spawn("SmallVirus", Arena.Away);
+        var other = arena.Spawn("SmallVirus", Arena.Away + new Vector3(2f, 0f, 0f));
+        arena.Spawner.counter = 2; // as if the spawner had made them
+        arena.Frames();
+        doomed.DestroyEnemy();
+        arena.Frames();
+        Assert.Equal(1, arena.Spawner.counter);
+
+        // The first loss and the resume: only the live virus halts, bursts and lowers the count.
+        arena.Controller.Game_Over(false);
+        arena.Controller.ResumeGame();
+        arena.Frames();
+        Assert.Equal((0, 1), (arena.Spawner.counter, arena.Bursts));
+        Assert.True(other.SceneObject.IsDestroyed);
     }
 
     [Theory]
