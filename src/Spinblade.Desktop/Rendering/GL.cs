@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Spinblade.Desktop.Rendering;
 
 /// <summary>The two OpenGL calls raylib does not wrap, from the GL library its context runs on.</summary>
-static partial class GL
+internal static partial class GL
 {
     const int SampleAlphaToCoverage = 0x809E;
     const int SamplesQuery = 0x80A9;
