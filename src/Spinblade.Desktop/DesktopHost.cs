@@ -207,7 +207,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                     Pause(world, false);
                 }
 
-                display.Frame();
                 world.Audio.MusicVolume = store.Current.MusicVolume;
                 world.Audio.EffectsVolume = store.Current.EffectsVolume;
                 world.Input.Keys = display.Keys;
@@ -220,6 +219,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 DesktopInput.PollRaylib(_poll, width, height, clicks);
                 if (Autoplay is not null) TakeFromAutoplay(log);
                 _input.Read(_poll, _frameInput);
+                display.Frame(_frameInput);
                 _frame.Take(dt, _frameInput);
                 _frame.Pauses.AddRange(_pauses);
                 _pauses.Clear();

@@ -77,7 +77,7 @@ public sealed class OptionsStore
         if (Current != before) Changed?.Invoke(before);
     }
 
-    /// <summary>Writes the saved options; a failed write is logged and play goes on.</summary>
+    /// <summary>Writes the saved options; a failed write is logged once, until one succeeds, and play goes on.</summary>
     public void Save()
     {
         if (FilePath is null || _keepOffDisk) return;
@@ -85,12 +85,16 @@ public sealed class OptionsStore
         {
             Write(_file, Saved);
             Preferences.WriteAtomically(FilePath, _file.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Could not save the options to {FilePath}: {e.Message}");
+            if (!_writeFailed) _log.Error($"Could not save the options to {FilePath}: {e.Message}");
+            _writeFailed = true;
         }
     }
+
+    bool _writeFailed;
 
     void Read()
     {

@@ -62,6 +62,29 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(4, _lines.Count);
     }
 
+    [Theory]
+    [InlineData(1.02f, false)]  // a hair apart, as pushing neighbours are: the contact goes on
+    [InlineData(1.04f, false)]
+    [InlineData(1.06f, true)]   // apart by more than the hold: coming back begins again
+    public void A_contact_lasts_through_a_gap_within_the_hold_and_begins_again_only_past_it(float apart, bool beginsAgain)
+    {
+        var mover = Ball("Mover", new Vector3(-5, 0, 0));
+        Ball("Post", Vector3.Zero, body: false);
+        _host.Step();
+        mover.Transform.Position = new Vector3(0.9f, 0, 0);
+        _host.Step();
+        Assert.Equal(2, _lines.Count);
+
+        for (int i = 0; i < 3; i++)
+        {
+            mover.Transform.Position = new Vector3(apart, 0, 0);
+            _host.Step();
+            mover.Transform.Position = new Vector3(0.95f, 0, 0);
+            _host.Step();
+        }
+        Assert.True((beginsAgain ? 8 : 2) == _lines.Count, $"{apart}: {_lines.Count} lines");
+    }
+
     [Fact]
     public void Both_sides_hear_of_it_on_the_collider_and_on_the_body_with_the_other_collider_and_its_root()
     {
