@@ -9,6 +9,7 @@ public sealed record DataFolders(string Data, string State, string UserSettingsF
 {
     public const string AppFolder = "spinblade";
     public const string SettingsFile = "settings.json";
+    public const string OptionsFileName = "options.json";
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -31,6 +32,9 @@ public sealed record DataFolders(string Data, string State, string UserSettingsF
             Path.Combine(Base("XDG_CONFIG_HOME", ".config"), AppFolder, SettingsFile),
             builtIn);
     }
+
+    /// <summary>The player's options, beside their settings file: in the config folder, or in the portable folder.</summary>
+    public string OptionsFile => Path.Combine(Path.GetDirectoryName(UserSettingsFile)!, OptionsFileName);
 
     /// <summary>Why the data folder cannot hold the player's store, in one sentence; null when it can. The game cannot go on without it.</summary>
     public string? DataProblem() => Unusable(Data) is { } why

@@ -64,10 +64,10 @@ public sealed class World : IDisposable
     {
         options ??= new WorldOptions();
         Options = options;
-        Log = options.Log ?? new Log(options.StateDirectory is null ? null : Path.Combine(options.StateDirectory, WorldOptions.LogFile), options.EchoLog);
+        Log = options.Log ?? new Log(options.StateDirectory is null ? null : Path.Combine(options.StateDirectory, WorldOptions.LogFile), options.EchoLog, options.WallClock);
         Prefs = options.DataDirectory is null
             ? new Preferences(Log)
-            : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log);
+            : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log, options.WallClock);
         Random = new GameRandom(options.Seed);
         Device = new DeviceServices(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
         Web = new WebClient(options.WebLimits, Log);
@@ -78,6 +78,9 @@ public sealed class World : IDisposable
     }
 
     public WorldOptions Options { get; }
+    /// <summary>The run's calendar (see <see cref="WorldOptions.WallClock"/>).</summary>
+    public TimeProvider WallClock => Options.WallClock;
+    public System.Globalization.CultureInfo Culture => Options.Culture;
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
     public GameRandom Random { get; }
@@ -159,6 +162,8 @@ public sealed class World : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(input);
+        // Losing focus may be the last the player sees of the run: counters held back in play go with this frame.
+        if (input.FocusLost) Prefs.SaveAtFrameEnd();
         Time.BeginFrame(unscaledDeltaTime);
         Web.BeginFrame();
 

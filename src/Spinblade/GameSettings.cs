@@ -113,7 +113,7 @@ public sealed record GameSettings
         }
     }
 
-    /// <summary>Every key and text must be whole UTF-16 (no lone surrogate), or the merge would fail far from the file.</summary>
+    /// <summary>Every key and text must be whole UTF-16 (no lone surrogate), or the merge would fail far from the file; no value is null.</summary>
     static void CheckStrings(JsonNode? node, string file)
     {
         switch (node)
@@ -122,11 +122,17 @@ public sealed record GameSettings
                 foreach (var (key, child) in o)
                 {
                     if (!IsWhole(key)) throw new InvalidDataException($"{file}: {Field(o.GetPath())}a key holds a lone surrogate.");
+                    // No setting takes null; read as one, a section or a text would be missing where the game expects it.
+                    if (child is null) throw new InvalidDataException($"{file}: {Field(o.GetPath() + "." + key)}null is no setting's value; leave the key out for its default.");
                     CheckStrings(child, file);
                 }
                 break;
             case JsonArray a:
-                foreach (var child in a) CheckStrings(child, file);
+                foreach (var child in a)
+                {
+                    if (child is null) throw new InvalidDataException($"{file}: {Field(a.GetPath())}a list holds null.");
+                    CheckStrings(child, file);
+                }
                 break;
             case JsonValue v when v.GetValueKind() == JsonValueKind.String:
                 try { _ = v.GetValue<string>(); }

@@ -23,6 +23,12 @@ public class CommandLineTests
     [InlineData(new[] { "-fw" }, "Options --fullscreen and --windowed cannot go together.")]
     [InlineData(new[] { "-v", "--quiet" }, "Options --verbose and --quiet cannot go together.")]
     [InlineData(new[] { "--scene", "Nowhere" }, "There is no scene 'Nowhere'; the scenes are Boot, Main, Demo.")]
+    [InlineData(new[] { "--headless" }, "Option --headless goes with --autoplay or --replay FILE.")]
+    [InlineData(new[] { "--autoplay", "--levels", "3" }, "Option --levels goes with --headless --autoplay.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--levels", "0" }, "Option --levels needs a whole number of at least 1, not '0'.")]
+    [InlineData(new[] { "--record", "a.replay", "--replay", "b.replay" }, "Options --record and --replay cannot go together.")]
+    [InlineData(new[] { "--autoplay", "--replay", "b.replay" }, "Options --autoplay and --replay cannot go together: a replay plays what was recorded.")]
+    [InlineData(new[] { "--replay" }, "Option --replay needs a value.")]
     public void Bad_input_is_refused_in_one_sentence(string[] args, string expected)
     {
         var (options, error) = CommandLine.Parse(args, Scenes);
@@ -43,6 +49,9 @@ public class CommandLineTests
             Resolution = (800, 600), MaxFps = 0, DisableVsync = true, PrintFps = true, QuitAfter = 5, Verbosity = ConsoleVerbosity.Verbose,
         }, options);
         Assert.Equal(new LaunchOptions { Fullscreen = false, Verbosity = ConsoleVerbosity.Quiet }, CommandLine.Parse(["-wq"]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, Autoplay = true, Levels = 3, RecordFile = "run.replay" },
+            CommandLine.Parse(["--headless", "--autoplay", "--levels", "3", "--record", "run.replay"]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, ReplayFile = "run.replay" }, CommandLine.Parse(["--headless", "--replay=run.replay"]).Options);
     }
 
     [Fact]
@@ -61,6 +70,7 @@ public class CommandLineTests
         foreach (var name in new[] { "--data", "--resolution <WxH>", "-f, --fullscreen", "-q, --quiet", "--quit-after", "--version" })
             Assert.Contains(name, help);
         Assert.Contains("Boot, Main, Demo (default Boot)", help);
+        Assert.Contains("spinblade [options]", help);
         Assert.Matches(@"^Spinblade \d+\.\d+\.\d+$", CommandLine.VersionText);
     }
 }
@@ -76,6 +86,7 @@ public class DataFoldersTests
         var env = new Dictionary<string, string> { ["HOME"] = "/home/p", ["XDG_DATA_HOME"] = dataHome, ["XDG_STATE_HOME"] = stateHome, ["XDG_CONFIG_HOME"] = configHome };
         var folders = DataFolders.Resolve(environment: v => env.GetValueOrDefault(v));
         Assert.Equal((data, state, settings), (folders.Data, folders.State, folders.UserSettingsFile));
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(settings)!, "options.json"), folders.OptionsFile);
     }
 
     [Fact]
@@ -83,6 +94,7 @@ public class DataFoldersTests
     {
         var folders = DataFolders.Resolve("/portable/run", _ => "/xdg/ignored");
         Assert.Equal(("/portable/run/data", "/portable/run/state", "/portable/run/settings.json"), (folders.Data, folders.State, folders.UserSettingsFile));
+        Assert.Equal("/portable/run/options.json", folders.OptionsFile);
     }
 }
 
@@ -103,5 +115,20 @@ public class NativeLogsTests
         });
         Assert.Equal(expected, line);
         Assert.Equal(format.Contains('%'), read);
+    }
+}
+
+public class FpsMeterTests
+{
+    [Theory]
+    [InlineData(60, "FPS: 60 (16.67 ms a frame)")]
+    [InlineData(144, "FPS: 144 (6.94 ms a frame)")]
+    public void Print_fps_says_the_rate_once_a_second(int rate, string line)
+    {
+        var meter = new FpsMeter();
+        var lines = new List<string>();
+        for (int frame = 0; frame <= rate * 3; frame++)
+            if (meter.Tick(frame / (double)rate) is { } said) lines.Add(said);
+        Assert.Equal([line, line, line], lines);
     }
 }

@@ -4,6 +4,7 @@ using Spinblade.Engine.Hosting;
 namespace Spinblade.Desktop.Tests;
 
 /// <summary>The real app started on folders and files that misbehave: one sentence saying why, never a stack trace.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class StartupEdgeTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("spinblade-edge-").FullName;
@@ -44,6 +45,18 @@ public sealed class StartupEdgeTests : IDisposable
         Assert.True(code == ExitCodes.FolderUnusable, $"exit {code}:\n{output}");
         OneSentence(output, Path.Combine(root, "data"));
         Assert.Contains("Read-only", output);
+    }
+
+    [SkippableFact]
+    public void A_state_folder_that_cannot_be_written_leaves_the_log_on_the_console_and_the_game_plays()
+    {
+        NeedsDisplay();
+        var state = Path.Combine(_dir, "state");
+        File.WriteAllText(state, "");
+        var (code, output) = App.Run([], "--data", _dir, "--screenshot", Path.Combine(_dir, "x.png"), "--frames", "5");
+        Assert.True(code == ExitCodes.Ok, $"exit {code}:\n{output}");
+        Assert.Single(Lines(output), l => l.Contains(state) && l.Contains("console only"));
+        Assert.DoesNotContain("   at ", output);
     }
 
     [SkippableFact]

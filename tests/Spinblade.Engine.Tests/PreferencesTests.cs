@@ -206,8 +206,14 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(5, OnDisk("Kills"));
 
         run.World.Prefs.SetIntDeferred("Kills", 6);
-        run.World.Dispose();
+        run.Host.Step();
+        run.Host.LoseFocus();
+        run.Host.Step();
         Assert.Equal(6, OnDisk("Kills"));
+
+        run.World.Prefs.SetIntDeferred("Kills", 7);
+        run.World.Dispose();
+        Assert.Equal(7, OnDisk("Kills"));
     }
 
     [Fact]

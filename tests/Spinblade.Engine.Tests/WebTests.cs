@@ -136,7 +136,23 @@ public sealed class WebTests : IDisposable
         return b;
     }
 
+    /// <summary>A 2 x 2 BMP whose pixels are said to start past 4 GB: the codec asks to skip more than an int holds.</summary>
+    static byte[] BmpFarPixels()
+    {
+        var b = new byte[70];
+        "BM"u8.CopyTo(b);
+        BitConverter.GetBytes(70).CopyTo(b, 2);
+        BitConverter.GetBytes(0xFFFF_FF00u).CopyTo(b, 10);
+        BitConverter.GetBytes(40).CopyTo(b, 14);
+        BitConverter.GetBytes(2).CopyTo(b, 18);
+        BitConverter.GetBytes(2).CopyTo(b, 22);
+        BitConverter.GetBytes((short)1).CopyTo(b, 26);
+        BitConverter.GetBytes((short)24).CopyTo(b, 28);
+        return b;
+    }
+
     [Theory]
+    [InlineData("a BMP whose pixels start past 4 GB")]
     [InlineData("a BMP of negative height")]
     [InlineData("the first 12 bytes of a JPEG")]
     [InlineData("a PNG of width 0")]
@@ -146,6 +162,7 @@ public sealed class WebTests : IDisposable
         byte[] body = answer switch
         {
             "a BMP of negative height" => BmpNegativeHeight(),
+            "a BMP whose pixels start past 4 GB" => BmpFarPixels(),
             "the first 12 bytes of a JPEG" => [0xff, 0xd8, 0xff, 0xe0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0x00, 0x01],
             "a PNG of width 0" => Png.Encode(0, 2, []),
             _ => Png.Encode(2, 0, []),

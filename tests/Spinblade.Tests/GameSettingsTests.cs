@@ -16,6 +16,8 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("""{ "analytics": { "fileName": "" } }""", "analytics.fileName")]
     [InlineData("""{ "gamesServices": { "profileFile": "/tmp/profile.json" } }""", "gamesServices.profileFile")]
     [InlineData("""{ "gamesServices": { "profileFile": ".." } }""", "gamesServices.profileFile")]
+    [InlineData("""{ "analytics": null }""", "analytics")]
+    [InlineData("""{ "links": { "storePage": null } }""", "links.storePage")]
     [InlineData("""{ "links": """, "")]
     [InlineData("""[1, 2]""", "")]
     public void An_error_in_the_players_own_file_names_that_file_and_the_field(string content, string field)

@@ -171,6 +171,28 @@ public sealed class PhysicsWorld
         PushApart();
         FindBegins();
         Report();
+        ReportStaged();
+    }
+
+    readonly List<(Collider A, Collider B)> _staged = [];
+
+    /// <summary>
+    /// Reports a contact between two colliders at the next fixed step, right after the contacts physics found
+    /// there, as if they had begun to overlap: the headless host's way to stage a hit.
+    /// </summary>
+    public void StageContact(Collider a, Collider b) => _staged.Add((a, b));
+
+    void ReportStaged()
+    {
+        if (_staged.Count == 0) return;
+        var staged = _staged.ToArray();
+        _staged.Clear();
+        foreach (var (a, b) in staged)
+        {
+            if (a.Removed || b.Removed) continue;
+            _world.DeliverContact(a, new Contact(a, b));
+            _world.DeliverContact(b, new Contact(b, a));
+        }
     }
 
     void MoveBodies(float dt)

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Spinblade.Engine.Rendering;
 
 /// <summary>
-/// Triangles in an object's own space: positions and normals (three floats a vertex) and indices. Meshes are
-/// made once and shared; the host uploads each one to the GPU the first time it draws it.
+/// Triangles in an object's own space: positions and normals (three floats a vertex) and indices, and balls.
+/// Meshes are made once and shared; the host uploads each one to the GPU the first time it draws it.
 /// </summary>
 public sealed class Mesh
 {
-    public Mesh(string name, float[] positions, float[] normals, ushort[] indices)
+    public Mesh(string name, float[] positions, float[] normals, ushort[] indices, Ball[]? balls = null)
     {
         if (positions.Length != normals.Length || positions.Length % 3 != 0) throw new ArgumentException("Positions and normals must be three floats a vertex.");
         if (positions.Length / 3 > ushort.MaxValue) throw new ArgumentException($"Mesh '{name}' has more vertices than 16-bit indices reach.");
@@ -16,9 +16,11 @@ public sealed class Mesh
         Positions = positions;
         Normals = normals;
         Indices = indices;
+        Balls = balls ?? [];
         float r = 0f;
         for (int i = 0; i < positions.Length; i += 3)
             r = MathF.Max(r, new Vector3(positions[i], positions[i + 1], positions[i + 2]).Length());
+        foreach (var ball in Balls) r = MathF.Max(r, ball.Centre.Length() + ball.Radius);
         BoundingRadius = r;
     }
 
@@ -27,11 +29,20 @@ public sealed class Mesh
     public float[] Normals { get; }
     public ushort[] Indices { get; }
     public int VertexCount => Positions.Length / 3;
-    /// <summary>Distance from the origin to the farthest vertex.</summary>
+    /// <summary>
+    /// Round parts that are not triangles: the host draws each as a disc facing the camera, shaded and depth-tested
+    /// like a true sphere. A ball of triangles costs a software rasteriser hundreds of them; this costs two. Only
+    /// meshes drawn at an even scale may have them.
+    /// </summary>
+    public Ball[] Balls { get; }
+    /// <summary>Distance from the origin to the farthest vertex or ball surface.</summary>
     public float BoundingRadius { get; }
 
     public override string ToString() => Name;
 }
+
+/// <summary>A sphere that is part of a mesh, in the mesh's own space.</summary>
+public readonly record struct Ball(Vector3 Centre, float Radius);
 
 /// <summary>Assembles meshes from parts; every part may be placed with its own transform.</summary>
 public sealed class MeshBuilder
@@ -39,6 +50,7 @@ public sealed class MeshBuilder
     readonly List<float> _pos = [];
     readonly List<float> _nrm = [];
     readonly List<ushort> _idx = [];
+    readonly List<Ball> _balls = [];
 
     public int VertexCount => _pos.Count / 3;
 
@@ -56,7 +68,13 @@ public sealed class MeshBuilder
         _idx.Add((ushort)a); _idx.Add((ushort)b); _idx.Add((ushort)c);
     }
 
-    /// <summary>Adds every triangle of <paramref name="mesh"/>, placed by <paramref name="place"/>.</summary>
+    public MeshBuilder AddBall(Vector3 centre, float radius)
+    {
+        _balls.Add(new Ball(centre, radius));
+        return this;
+    }
+
+    /// <summary>Adds every triangle and ball of <paramref name="mesh"/>, placed by <paramref name="place"/> (balls stay round: an even scale).</summary>
     public MeshBuilder Add(Mesh mesh, Matrix4x4 place)
     {
         int start = VertexCount;
@@ -67,10 +85,12 @@ public sealed class MeshBuilder
             AddVertex(p, n);
         }
         foreach (var i in mesh.Indices) _idx.Add((ushort)(start + i));
+        float scale = Vector3.TransformNormal(Vector3.UnitX, place).Length();
+        foreach (var ball in mesh.Balls) _balls.Add(new Ball(Vector3.Transform(ball.Centre, place), ball.Radius * scale));
         return this;
     }
 
-    public Mesh Build(string name) => new(name, [.. _pos], [.. _nrm], [.. _idx]);
+    public Mesh Build(string name) => new(name, [.. _pos], [.. _nrm], [.. _idx], [.. _balls]);
 
     /// <summary>A UV sphere of the given radius about the origin.</summary>
     public static Mesh Sphere(float radius = 0.5f, int rings = 16, int segments = 24)
@@ -118,8 +138,11 @@ public sealed class MeshBuilder
         return b.Build("box");
     }
 
-    /// <summary>A cylinder along y from 0 to <paramref name="height"/>, with caps; a top radius of 0 makes a cone.</summary>
-    public static Mesh Cylinder(float radius, float height, int segments = 24, float? topRadius = null)
+    /// <summary>
+    /// A cylinder along y from 0 to <paramref name="height"/>, with caps unless they would be hidden anyway; a top
+    /// radius of 0 makes a cone.
+    /// </summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 24, float? topRadius = null, bool caps = true)
     {
         float top = topRadius ?? radius;
         var b = new MeshBuilder();
@@ -135,6 +158,7 @@ public sealed class MeshBuilder
             int i2 = b.AddVertex(d1 * top + Vector3.UnitY * height, n1), i3 = b.AddVertex(d0 * top + Vector3.UnitY * height, n0);
             b.AddTriangle(i0, i2, i1);
             b.AddTriangle(i0, i3, i2);
+            if (!caps) continue;
             b.AddTriangle(b.AddVertex(Vector3.Zero, -Vector3.UnitY), b.AddVertex(d0 * radius, -Vector3.UnitY), b.AddVertex(d1 * radius, -Vector3.UnitY));
             if (top > 0f)
             {

@@ -1,5 +1,7 @@
 using Spinblade.Engine.Input;
 using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Spinblade.Platform;
 using Spinblade.Session;
 
 namespace Spinblade.Menu;
@@ -26,16 +28,17 @@ public sealed class PauseCard : Component
 
     public bool IsOpen => Card.ActiveSelf;
 
-    bool PauseOnFocusLoss => World.Services.Find<PauseOptions>()?.PauseOnFocusLoss ?? true;
+    bool PauseOnFocusLoss => World.Services.Find<OptionsStore>()?.Current.PauseOnFocusLoss ?? World.Services.Find<PauseOptions>()?.PauseOnFocusLoss ?? true;
 
     /// <summary>Called every frame, after the UI has answered this frame's keys.</summary>
     protected override void Update()
     {
         var input = World.Input;
-        bool asked = input.WasKeyPressed(Key.P) || input.WasKeyPressed(Key.Pause) || input.WasPadPressed(PadButtons.Start);
+        bool asked = input.WasKeyPressed(input.Keys.Pause) || input.WasKeyPressed(Key.Pause) || input.WasPadPressed(PadButtons.Start);
         if (IsOpen)
         {
-            if (asked && !Controls.ActiveSelf) Resume();
+            // Only while the card itself is on top: P over the settings must not close the card beneath them.
+            if (asked && World.UI.TopModal == Card) Resume();
             return;
         }
         if ((asked || (input.FocusLost && PauseOnFocusLoss)) && CanOpen()) Open();
@@ -53,6 +56,8 @@ public sealed class PauseCard : Component
 
     public void Open()
     {
+        // A pause may be the last the player sees of the run: kill counters held back in play are written.
+        World.Prefs.SaveAtFrameEnd();
         World.Time.Holds.Hold(this);
         Controls.SetActive(false);
         Card.SetActive(true);
@@ -65,7 +70,25 @@ public sealed class PauseCard : Component
         World.Time.Holds.Release(this);
     }
 
-    public void ShowControls() => Controls.SetActive(true);
+    /// <summary>The keyboard column of the controls card, by row ("Move", "Pause", "Full screen").</summary>
+    public Dictionary<string, Label> KeyCells { get; } = [];
+
+    /// <summary>Shows the controls card with the keys as the player has bound them.</summary>
+    public void ShowControls()
+    {
+        var keys = World.Input.Keys;
+        if (KeyCells.TryGetValue("Move", out var move)) move.Text = MoveKeysText(keys) + ", arrows";
+        if (KeyCells.TryGetValue("Pause", out var pause)) pause.Text = SettingsCard.KeyName(keys.Pause) + ", Pause";
+        if (KeyCells.TryGetValue("Full screen", out var full)) full.Text = SettingsCard.KeyName(keys.Fullscreen) + ", Alt+Enter";
+        Controls.SetActive(true);
+    }
+
+    /// <summary>"WASD" as one word while every key is a letter, the names spaced out otherwise.</summary>
+    public static string MoveKeysText(KeyMap keys)
+    {
+        string[] names = [SettingsCard.KeyName(keys.Up), SettingsCard.KeyName(keys.Left), SettingsCard.KeyName(keys.Down), SettingsCard.KeyName(keys.Right)];
+        return names.All(n => n.Length == 1) ? string.Concat(names) : string.Join(" ", names);
+    }
 
     public void CloseControls() => Controls.SetActive(false);
 }

@@ -205,7 +205,7 @@ public sealed class LocalGamesService : IGamesService
         {
             if (_failing) return;
             _failing = true;
-            var sentence = $"Could not save the games-services profile to {ProfilePath}: {e.Message}. It is kept for this run and saved again with the next change.";
+            var sentence = $"Could not save the games-services profile to {ProfilePath}: {e.Message.TrimEnd('.')}. It is kept for this run and saved again with the next change.";
             _world.Log.Error(sentence);
             SaveFailed?.Invoke(sentence);
         }
@@ -243,7 +243,7 @@ public sealed class LocalGamesService : IGamesService
 
     void MoveAside(string path, string why)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = _clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.unreadable-{stamp}";
         for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
         try

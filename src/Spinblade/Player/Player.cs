@@ -88,7 +88,7 @@ public sealed class Player : Component
         totalKills += 1;
         var main = GameController.manager!.main;
         main.levelFillBar.FillAmount = totalPoints / targetPoints;
-        main.totalPointsText.Text = NumberText.General(totalPoints);
+        main.totalPointsText.Text = NumberText.General(totalPoints, World.Culture);
         var text = World.Instantiate(earnPointsPrefab, pos, VectorMath.FromEuler(45f, 90f, 0f));
         text.GetInChildren<Label>()!.Text = GainText(points);
         if (totalPoints >= targetPoints) GameController.manager.Game_Over(true);

@@ -5,6 +5,7 @@ using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
 using Spinblade.Menu;
+using Spinblade.Session;
 
 namespace Spinblade.Scenes;
 
@@ -85,6 +86,18 @@ public static class MenuScreen
         ResumeOffer(canvas, main, M);
         main.forceUpdateAnim = ForceUpdate(canvas, M);
         return main;
+    }
+
+    /// <summary>The gear beside Play that opens the desktop's settings.</summary>
+    public static void AddSettingsButton(MainPlay main, SettingsCard settings)
+    {
+        var menu = main.hideMain.Children.First(c => c.Name == "Menu Column");
+        var gear = UiKit.IconButton(menu, "Settings Button", Icons.Gear, Palette.Ink.WithAlpha(0.6f), r => Corner(r, Vector2.UnitX, SideButton, new Vector2(-SideX, 330f)), () =>
+        {
+            SoundManager.Manager?.BTEffect();
+            settings.Open();
+        }, inset: 24f).button.SceneObject;
+        UiKit.Caption(gear, "SETTINGS");
     }
 
     static void Corner(RectTransform r, Vector2 anchor, float size, Vector2 offset)

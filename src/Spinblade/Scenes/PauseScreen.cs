@@ -21,10 +21,11 @@ public static class PauseScreen
         ("Choose", "Point", "Arrows, Tab", "D-pad"),
         ("Back", "-", "Esc, Backspace", "B"),
         ("Pause", "-", "P, Pause", "Start"),
-        ("Full screen", "-", "F11", "-"),
+        ("Full screen", "-", "F11, Alt+Enter", "-"),
     ];
 
-    public static PauseCard Create(World w)
+    /// <param name="settings">The settings card, when the run has the player's options: the card then offers it.</param>
+    public static PauseCard Create(World w, SettingsCard? settings = null)
     {
         var canvas = UiKit.ScreenCanvas(w, "Pause Overlay", SortOrder);
         var pause = canvas.Add<PauseCard>();
@@ -36,6 +37,7 @@ public static class PauseScreen
             ("Resume Button", "RESUME", () => P().Resume()),
             ("Controls Button", "CONTROLS", () => P().ShowControls()),
         };
+        if (settings is not null) buttons.Insert(1, ("Pause Settings Button", "SETTINGS", settings.Open));
         const float step = 190f;
         float height = 420f + buttons.Count * step;
         var (veil, card) = Card(canvas, "Pause Card", new Vector2(820f, height));
@@ -61,7 +63,10 @@ public static class PauseScreen
             float y = -330f - i * 120f;
             string[] cells = [row.What, row.Mouse, row.Keys, row.Pad];
             for (int c = 0; c < cells.Length; c++)
-                UiKit.Text(controlsCard, $"{row.What} {heads[c]}".Trim(), cells[c], c == 0 ? 40f : 36f, c == 0 ? Palette.Ink : Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 100f), new Vector2(columns[c], y)), bold: c == 0);
+            {
+                var cell = UiKit.Text(controlsCard, $"{row.What} {heads[c]}".Trim(), cells[c], c == 0 ? 40f : 36f, c == 0 ? Palette.Ink : Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 100f), new Vector2(columns[c], y)), bold: c == 0);
+                if (c == 2) pause.KeyCells[row.What] = cell;
+            }
         }
         UiKit.TextButton(controlsCard, "Controls Close", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 95f)), () => P().CloseControls(), fontSize: 56f)
             .FocusFirst = true;

@@ -113,7 +113,7 @@ public static class Templates
         };
         foreach (var d in dirs)
         {
-            var p = Build.Shape(w, root, "Piece", Meshes.Sphere, skin, Vector3.Zero, new Vector3(piece), shadow: false);
+            var p = Build.Shape(w, root, "Piece", Meshes.Bead, skin, Vector3.Zero, new Vector3(piece), shadow: false);
             p.Add<BurstPiece>(bp => bp.Velocity = Vector3.Normalize(d) * 3.2f);
         }
         return root;

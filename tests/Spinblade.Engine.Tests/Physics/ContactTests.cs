@@ -247,4 +247,26 @@ public sealed class ContactTests : IDisposable
         carrier.Get<Body>()!.Enabled = false;
         Assert.Null(hull.AttachedBody);
     }
+    [Fact]
+    public void A_staged_hit_between_named_colliders_reaches_both_sides_in_the_fixed_step_after_physics_own()
+    {
+        var far = Ball("Far", new Vector3(-5, 0, 0));
+        Ball("Away", new Vector3(5, 0, 0), body: false);
+        var mover = Ball("Mover", new Vector3(-2, 0, 0));
+        Ball("Post", Vector3.Zero, body: false);
+        bool? inFixedStep = null;
+        far.Get<ContactLog>()!.OnContact = _ => inFixedStep = _world.Time.InFixedStep;
+        _host.Step();
+
+        mover.Transform.Position = new Vector3(0.9f, 0, 0);
+        _host.Collide("Far", "Away");
+        Assert.Empty(_lines);
+        _host.Step();
+
+        Assert.Equal(["Mover: Mover -> Post (Post)", "Post: Post -> Mover (Mover)", "Far: Far -> Away (Away)", "Away: Away -> Far (Far)"], _lines);
+        Assert.True(inFixedStep);
+        _host.Step(3);
+        Assert.Equal(4, _lines.Count);
+        Assert.Throws<InvalidOperationException>(() => _host.Collide("Far", "Nobody"));
+    }
 }

@@ -373,9 +373,17 @@ public sealed class EnemyTests
 
         Kill();
         Assert.Equal(1, OnDisk());
-        arena.Controller.Game_Over(true);
+        var pause = arena.Run.World.FindFirst<Spinblade.Menu.PauseCard>()!;
+        pause.Open();
         arena.Frames();
         Assert.Equal(2, OnDisk());
+        pause.Resume();
+
+        Kill();
+        Assert.Equal(2, OnDisk());
+        arena.Controller.Game_Over(true);
+        arena.Frames();
+        Assert.Equal(3, OnDisk());
     }
 
     [Theory]
