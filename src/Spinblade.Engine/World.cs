@@ -37,6 +37,9 @@ namespace Spinblade.Engine;
 /// <item>A scene load's builder sets up its objects at once, and objects that remove themselves at set-up go
 /// before the next frame begins, so a singleton's second copy never gets a frame.</item>
 /// </list>
+/// A pass visits only the components whose type has its hook (per-frame step, fixed step), each in creation
+/// order; a component taken out leaves a hole that is closed at the end of a frame once holes are many. Copies
+/// of pooled templates are not taken out at all: destroyed, they wait hidden for the next instantiation.
 /// </remarks>
 public sealed class World : IDisposable
 {
