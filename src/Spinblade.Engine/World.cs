@@ -239,8 +239,12 @@ public sealed class World : IDisposable
         }
         _awaitingStart.RemoveAll(static c => c.Started || c.Removed);
         if (_heldContacts.Count == 0) return;
-        foreach (var (c, contact) in _heldContacts.ToArray())
+        // No contact is held while they are handed over: contacts come only from the fixed steps.
+        for (int i = 0; i < _heldContacts.Count; i++)
+        {
+            var (c, contact) = _heldContacts[i];
             if (c.Started && c.IsActiveAndEnabled) Deliver(c, contact);
+        }
         _heldContacts.Clear();
     }
 
