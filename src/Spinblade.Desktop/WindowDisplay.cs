@@ -15,7 +15,7 @@ namespace Spinblade.Desktop;
 public sealed class WindowDisplay
 {
     public const string Title = "Spinblade";
-    public const string IconFile = "spinblade-64.png";
+    static readonly int[] IconSizes = [16, 32, 48, 64, 128];
 
     readonly OptionsStore _store;
     readonly Log _log;
@@ -226,13 +226,21 @@ public sealed class WindowDisplay
         return monitors;
     }
 
-    static void SetIcon()
+    /// <summary>The icon in a few sizes, so the title bar, the task bar and the switcher each take a sharp one.</summary>
+    static unsafe void SetIcon()
     {
-        string path = Path.Combine(DataFolders.AssetsDirectory, "icons", IconFile);
-        if (!File.Exists(path)) return;
-        var image = Raylib.LoadImage(path);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
+        var images = new List<Image>();
+        foreach (int size in IconSizes)
+        {
+            string path = Path.Combine(DataFolders.AssetsDirectory, "icons", $"spinblade-{size}.png");
+            if (!File.Exists(path)) continue;
+            var image = Raylib.LoadImage(path);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
     }
 }
