@@ -132,6 +132,18 @@ public sealed class OptionsStore
         }
     }
 
+    /// <summary>Options written as the options file holds them, for a recording to carry.</summary>
+    public static string ToJson(PlayerOptions options)
+    {
+        var o = new JsonObject();
+        Write(o, options);
+        return o.ToJsonString();
+    }
+
+    /// <summary>Options a recording carried, read as the options file is.</summary>
+    public static PlayerOptions FromJson(string json, Log log) =>
+        JsonNode.Parse(json) is JsonObject o ? Parse(o, new Reader("(the replay's options)", log)) : throw new JsonException("the options are not an object");
+
     static PlayerOptions Parse(JsonObject o, Reader r)
     {
         var d = new PlayerOptions();
