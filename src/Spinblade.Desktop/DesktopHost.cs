@@ -7,6 +7,7 @@ using Spinblade.Engine.Device;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Input;
+using Spinblade.Platform;
 
 namespace Spinblade.Desktop;
 
@@ -17,16 +18,34 @@ namespace Spinblade.Desktop;
 /// </summary>
 public sealed class DesktopHost(LaunchOptions options, DataFolders folders, StartupTimings? timings = null)
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = PlayerOptions.DefaultWidth;
+    public const int DefaultHeight = PlayerOptions.DefaultHeight;
     const float ScreenshotFrameTime = 1f / 60f;
     const float ShakeSeconds = 0.3f;
     const float ShakeDistance = 0.12f;
 
-    readonly TouchTracker _tracker = new();
+    readonly DesktopInput _input = new();
+    readonly Poll _poll = new();
+    readonly FrameInput _frameInput = new();
+    readonly HostFrame _frame = new();
+    readonly List<bool> _pauses = [];
+    readonly SystemUrlOpener _opener = new();
     readonly Random _shakeRandom = new();
     float _shakeLeft;
     readonly StartupTimings _timings = timings ?? new StartupTimings();
+
+    /// <summary>Sees every frame before and after it: a recorder, or a replay that puts its frames in place of the window's.</summary>
+    public IFrameHook? Hook { get; set; }
+    /// <summary>The hook replays a recording: its input, pauses and sizes stand in for the window's own.</summary>
+    public bool Replaying { get; set; }
+    /// <summary>The run is over when this says so (a replay that played its last frame).</summary>
+    public Func<bool>? Done { get; set; }
+    /// <summary>Plays instead of the player until any key or click hands control back.</summary>
+    public IAutoInput? Autoplay { get; set; }
+    /// <summary>The run's calendar, for the log's stamps as for the run (a recording's or a replay's clock).</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+    /// <summary>The window takes this size before the first frame (a replay's recorded size).</summary>
+    public (int Width, int Height)? StartSize { get; set; }
 
     /// <summary>Opens the window, makes the world, starts <paramref name="defaultScene"/> (or the one asked for) and runs until quit.</summary>
     public int Run(Func<WorldOptions, World> makeWorld, string defaultScene)
@@ -36,10 +55,17 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             Console.Error.WriteLine(problem);
             return ExitCodes.NoWindow;
         }
+        if (folders.DataProblem() is { } unusable)
+        {
+            Console.Error.WriteLine(unusable);
+            return ExitCodes.FolderUnusable;
+        }
+        // Without a state folder the game still plays: the log stays on the console and analytics lines wait in memory.
+        string? stateProblem = folders.StateProblem();
+        if (stateProblem is not null) Console.Error.WriteLine(stateProblem);
         // Glyphs and mipmaps need no window: they are made while it opens.
         var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
-        folders.Create();
-        using var log = new Log(Path.Combine(folders.State, WorldOptions.LogFile));
+        using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null, time: WallClock);
         log.ConsoleLevel = options.Verbosity switch
         {
             ConsoleVerbosity.Verbose => LogLevel.Info,
@@ -48,14 +74,21 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         };
         NativeLogs.Capture(log);
         _timings.Mark("log open");
+        var store = OptionsStore.Load(folders.OptionsFile, log, Overrides);
+        bool multisampled;
         try
         {
-            var (width, height) = options.Resolution ?? (DefaultWidth, DefaultHeight);
-            if (!OpenWindow(width, height, vsync: !options.DisableVsync))
+            var o = store.Current;
+            // Multisampling stays on until the first start has seen the renderer.
+            bool? result = null;
+            string noise = NativeLogs.Quietly(() => result = WindowDisplay.Open(o.WindowWidth, o.WindowHeight, o.Vsync, o.Msaa ?? true, o.HighDpi));
+            NativeLogs.Report(log, "the window opened", noise);
+            if (result is not { } opened)
             {
                 Console.Error.WriteLine(WindowProblems.AfterFailure());
                 return ExitCodes.NoWindow;
             }
+            multisampled = opened;
         }
         catch (DllNotFoundException e)
         {
@@ -65,7 +98,16 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         _timings.Mark("window open");
         try
         {
-            return RunWindow(makeWorld, defaultScene, log, fontsMade);
+            var display = new WindowDisplay(store, log, keepSize: options.Resolution is not null, uncapped: options.ScreenshotFile is not null && options.MaxFps is null);
+            display.Opened(multisampled);
+            try
+            {
+                return RunWindow(makeWorld, defaultScene, log, fontsMade, store, display);
+            }
+            finally
+            {
+                display.Closing();
+            }
         }
         finally
         {
@@ -73,25 +115,20 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         }
     }
 
-    /// <summary>The game's window; the frame benchmark opens it at the default size without vsync, with or without MSAA.</summary>
-    internal static bool OpenWindow(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, bool msaa = true)
+    /// <summary>The command line's choices, over the stored options for this run only.</summary>
+    PlayerOptions Overrides(PlayerOptions o)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(width, height, "Spinblade");
-        if (!Raylib.IsWindowReady() && msaa)
-        {
-            // Some displays (virtual ones among them) offer no multisampled surface.
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, "Spinblade");
-        }
-        if (!Raylib.IsWindowReady()) return false;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
-        return true;
+        if (options.Fullscreen is { } full) o = o with { DisplayMode = full ? o.FullscreenMode : DisplayMode.Windowed };
+        if (options.Resolution is var (w, h)) o = o with { WindowWidth = w, WindowHeight = h };
+        if (options.MaxFps is { } cap) o = o with { FrameCap = cap };
+        if (options.DisableVsync) o = o with { Vsync = false };
+        return o;
     }
 
-    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade)
+    /// <summary>The game's window at the default size for the frame benchmark, without vsync, with or without MSAA.</summary>
+    internal static bool OpenWindow(bool vsync = true, bool msaa = true) => WindowDisplay.Open(DefaultWidth, DefaultHeight, vsync, msaa, highDpi: true) is not null;
+
+    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade, OptionsStore store, WindowDisplay display)
     {
         var worldOptions = new WorldOptions
         {
@@ -99,12 +136,18 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             StateDirectory = folders.State,
             Seed = options.Seed ?? Environment.TickCount,
             Log = log,
-            UrlOpener = new SystemUrlOpener(),
+            WallClock = WallClock,
+            UrlOpener = _opener,
             ScreenWidth = Raylib.GetRenderWidth(),
             ScreenHeight = Raylib.GetRenderHeight(),
         };
         World made;
         try { made = makeWorld(worldOptions); }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Replay;
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A bad level table or settings file: say what is wrong, not where in the code.
@@ -116,6 +159,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         using var world = made;
         _timings.Mark("world made (level table, services)");
         world.Services.Add(folders);
+        // A replay runs with the options it recorded (or none), not this machine's.
+        if (!Replaying) world.Services.Add(store);
         string scene = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(scene))
         {
@@ -123,6 +168,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             return ExitCodes.Usage;
         }
         world.Device.Vibrated += () => _shakeLeft = ShakeSeconds;
+        world.Device.Clipboard = new SystemClipboard();
 
         using var fonts = new FontSet(fontsMade.GetAwaiter().GetResult(), log.Warning);
         _timings.Mark("fonts loaded");
@@ -133,69 +179,123 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         audio.Attach(world.Audio);
         _timings.Mark("audio opened");
 
+        using var clicks = X11Clicks.TryOpen();
         world.Start(scene);
         _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
         bool screenshot = options.ScreenshotFile is not null;
-        if (options.Fullscreen is true) Raylib.ToggleBorderlessWindowed();
-        // A screenshot run draws as fast as it can unless a cap is asked for.
-        if (options.MaxFps is { } cap) Raylib.SetTargetFPS(cap);
-        else if (!screenshot) Raylib.SetTargetFPS(60);
         var fpsMeter = options.PrintFps ? new FpsMeter() : null;
         bool clampNext = true;
         bool paused = false;
-        for (int frame = 1; ; frame++)
+        if (StartSize is { } size) Raylib.SetWindowSize(size.Width, size.Height);
+        try
         {
-            if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
-            if (Raylib.IsWindowMinimized() && !screenshot)
+            for (int frame = 1; ; frame++)
             {
-                if (!paused) world.NotifyApplicationPause(true);
-                paused = true;
+                if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
+                if (Done?.Invoke() == true) break;
+                if (Raylib.IsWindowMinimized() && !screenshot)
+                {
+                    if (!paused) Pause(world, true);
+                    paused = true;
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                    Raylib.WaitTime(0.05);
+                    continue;
+                }
+                if (paused)
+                {
+                    paused = false;
+                    clampNext = true;
+                    Pause(world, false);
+                }
+
+                world.Audio.MusicVolume = store.Current.MusicVolume;
+                world.Audio.EffectsVolume = store.Current.EffectsVolume;
+                world.Input.Keys = display.Keys;
+                int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+
+                float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
+                // The first frame, and the first after a restore, would otherwise carry the whole time away.
+                if (clampNext) dt = MathF.Min(dt, 1f / 60f);
+                clampNext = false;
+                DesktopInput.PollRaylib(_poll, width, height, clicks);
+                if (Autoplay is not null) TakeFromAutoplay(log);
+                _input.Read(_poll, _frameInput);
+                display.Frame(_frameInput);
+                _frame.Take(dt, _frameInput);
+                _frame.Pauses.AddRange(_pauses);
+                _pauses.Clear();
+                if (width != world.Screen.Width || height != world.Screen.Height) _frame.Resize = (width, height);
+                Hook?.BeforeFrame(_frame);
+                // A replay's window follows the sizes it recorded.
+                if (Replaying && _frame.Resize is { } recorded) Raylib.SetWindowSize(recorded.Width, recorded.Height);
+                _frame.ApplyBeforeUpdate(world);
+                world.Update(_frame.FrameTime, _frame.Input, advanceAudio: !audio.IsLive);
+                while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);
+                Shake(world, Raylib.GetFrameTime());
+                if (frame == 1) _timings.Mark("frame 1 stepped");
+
                 Raylib.BeginDrawing();
+                Draw(world, renderer, painter, width, height);
+                display.DrawOverlay(Raylib.GetFrameTime());
+                bool last = screenshot && frame >= options.Frames;
+                // Read before the buffers swap; the PNG is encoded once the frame is over.
+                var shot = last ? ReadScreen() : default;
                 Raylib.EndDrawing();
-                Raylib.WaitTime(0.05);
-                continue;
+                // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
+                world.EndFrame();
+                Hook?.AfterFrame();
+                Autoplay?.See();
+                if (frame == 1)
+                {
+                    _timings.Mark("frame 1 drawn");
+                    if (options.Timings) ShowTimings(log);
+                }
+                if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
+                if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
+                if (frame == options.QuitAfter) break;
+                if (frame % 600 == 0) painter.Trim();
             }
-            if (paused)
-            {
-                paused = false;
-                clampNext = true;
-                world.NotifyApplicationPause(false);
-            }
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            world.Screen.Width = width;
-            world.Screen.Height = height;
-
-            float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
-            // The first frame, and the first after a restore, would otherwise carry the whole time away.
-            if (clampNext) dt = MathF.Min(dt, 1f / 60f);
-            clampNext = false;
-            bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
-            world.Update(dt, ReadTouches(width, height), back, advanceAudio: !audio.IsLive);
-            Shake(world, Raylib.GetFrameTime());
-            if (frame == 1) _timings.Mark("frame 1 stepped");
-
-            Raylib.BeginDrawing();
-            Draw(world, renderer, painter, width, height);
-            bool last = screenshot && frame >= options.Frames;
-            // Read before the buffers swap; the PNG is encoded once the frame is over.
-            var shot = last ? ReadScreen() : default;
-            Raylib.EndDrawing();
-            // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
-            world.EndFrame();
-            if (frame == 1)
-            {
-                _timings.Mark("frame 1 drawn");
-                if (options.Timings) ShowTimings(log);
-            }
-            if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
-            if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
-            if (frame == options.QuitAfter) break;
-            if (frame % 600 == 0) painter.Trim();
+        }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Replay;
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// The automatic player's finger stands in for the mouse; any key, click or tap of the player's own hands
+    /// control back, and from that frame on the player's input counts again.
+    /// </summary>
+    void TakeFromAutoplay(Log log)
+    {
+        var poll = _poll;
+        if (poll.KeysQueued.Count > 0 || poll.ButtonPressed || poll.Tapped || poll.ServerPresses > 0 || Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            Autoplay = null;
+            log.Info("Autoplay off: the player has control.");
+            return;
+        }
+        Autoplay!.Decide();
+        var finger = Autoplay.Finger;
+        poll.ButtonDown = finger is not null;
+        poll.ButtonPressed = poll.Tapped = poll.PointerMoved = false;
+        if (finger is { } f) poll.Pointer = f;
+        poll.OtherTouches.Clear();
+        poll.KeysDown.Clear();
+        poll.Pads.Clear();
+    }
+
+    /// <summary>The system paused or resumed the run: the game hears it now, and a recording takes it with the next frame.</summary>
+    void Pause(World world, bool paused)
+    {
+        // A replay's pauses are the recorded ones.
+        if (Replaying) return;
+        world.NotifyApplicationPause(paused);
+        if (Hook is not null) _pauses.Add(paused);
     }
 
     /// <summary>The start-up lines were asked for, so the console shows them whatever its level.</summary>
@@ -215,22 +315,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         painter.DrawWorld(world, renderer.View);
         painter.DrawScreen(world, height);
     }
-
-    /// <summary>The left mouse button is finger 0 (touch point 0 only mirrors it); further touch points are more fingers.</summary>
-    IReadOnlyList<Touch> ReadTouches(int width, int height)
-    {
-        int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
-        var scale = new Vector2(width / (float)screenW, height / (float)screenH);
-        // A click pressed and released between two frames still counts: it begins now and ends next frame.
-        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left))
-            _tracker.Hold(0, ToPixels(Raylib.GetMousePosition(), scale, height));
-        int points = Raylib.GetTouchPointCount();
-        for (int i = 1; i < points; i++) _tracker.Hold(i, ToPixels(Raylib.GetTouchPosition(i), scale, height));
-        return _tracker.Collect();
-    }
-
-    /// <summary>Window coordinates (y down) to the engine's pixels (y up).</summary>
-    static Vector2 ToPixels(Vector2 p, Vector2 scale, int height) => new(p.X * scale.X, height - p.Y * scale.Y);
 
     /// <summary>The desktop's vibration: the main camera jitters for a moment, dying away.</summary>
     void Shake(World world, float realDt)
@@ -288,10 +372,18 @@ public sealed class FpsMeter
     }
 }
 
+/// <summary>The system's clipboard, through the window.</summary>
+sealed class SystemClipboard : IClipboard
+{
+    public void SetText(string text) => Raylib.SetClipboardText(text);
+}
+
 public static class ExitCodes
 {
     public const int Ok = 0;
     public const int Failed = 1;
     public const int Usage = 2;
     public const int NoWindow = 3;
+    public const int FolderUnusable = 4;
+    public const int Replay = 5;
 }

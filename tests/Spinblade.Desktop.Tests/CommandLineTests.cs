@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Spinblade.Engine.Diagnostics;
 using Spinblade.Desktop;
 
 namespace Spinblade.Desktop.Tests;
@@ -23,6 +25,12 @@ public class CommandLineTests
     [InlineData(new[] { "-fw" }, "Options --fullscreen and --windowed cannot go together.")]
     [InlineData(new[] { "-v", "--quiet" }, "Options --verbose and --quiet cannot go together.")]
     [InlineData(new[] { "--scene", "Nowhere" }, "There is no scene 'Nowhere'; the scenes are Boot, Main, Demo.")]
+    [InlineData(new[] { "--headless" }, "Option --headless goes with --autoplay or --replay FILE.")]
+    [InlineData(new[] { "--autoplay", "--levels", "3" }, "Option --levels goes with --headless --autoplay.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--levels", "0" }, "Option --levels needs a whole number of at least 1, not '0'.")]
+    [InlineData(new[] { "--record", "a.replay", "--replay", "b.replay" }, "Options --record and --replay cannot go together.")]
+    [InlineData(new[] { "--autoplay", "--replay", "b.replay" }, "Options --autoplay and --replay cannot go together: a replay plays what was recorded.")]
+    [InlineData(new[] { "--replay" }, "Option --replay needs a value.")]
     public void Bad_input_is_refused_in_one_sentence(string[] args, string expected)
     {
         var (options, error) = CommandLine.Parse(args, Scenes);
@@ -43,6 +51,9 @@ public class CommandLineTests
             Resolution = (800, 600), MaxFps = 0, DisableVsync = true, PrintFps = true, QuitAfter = 5, Verbosity = ConsoleVerbosity.Verbose,
         }, options);
         Assert.Equal(new LaunchOptions { Fullscreen = false, Verbosity = ConsoleVerbosity.Quiet }, CommandLine.Parse(["-wq"]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, Autoplay = true, Levels = 3, RecordFile = "run.replay" },
+            CommandLine.Parse(["--headless", "--autoplay", "--levels", "3", "--record", "run.replay"]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, ReplayFile = "run.replay" }, CommandLine.Parse(["--headless", "--replay=run.replay"]).Options);
     }
 
     [Fact]
@@ -61,6 +72,7 @@ public class CommandLineTests
         foreach (var name in new[] { "--data", "--resolution <WxH>", "-f, --fullscreen", "-q, --quiet", "--quit-after", "--version" })
             Assert.Contains(name, help);
         Assert.Contains("Boot, Main, Demo (default Boot)", help);
+        Assert.Contains("spinblade [options]", help);
         Assert.Matches(@"^Spinblade \d+\.\d+\.\d+$", CommandLine.VersionText);
     }
 }
@@ -76,6 +88,7 @@ public class DataFoldersTests
         var env = new Dictionary<string, string> { ["HOME"] = "/home/p", ["XDG_DATA_HOME"] = dataHome, ["XDG_STATE_HOME"] = stateHome, ["XDG_CONFIG_HOME"] = configHome };
         var folders = DataFolders.Resolve(environment: v => env.GetValueOrDefault(v));
         Assert.Equal((data, state, settings), (folders.Data, folders.State, folders.UserSettingsFile));
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(settings)!, "options.json"), folders.OptionsFile);
     }
 
     [Fact]
@@ -83,11 +96,31 @@ public class DataFoldersTests
     {
         var folders = DataFolders.Resolve("/portable/run", _ => "/xdg/ignored");
         Assert.Equal(("/portable/run/data", "/portable/run/state", "/portable/run/settings.json"), (folders.Data, folders.State, folders.UserSettingsFile));
+        Assert.Equal("/portable/run/options.json", folders.OptionsFile);
     }
 }
 
 public class NativeLogsTests
 {
+    [DllImport("libc", EntryPoint = "write")]
+    static extern nint Write(int fd, byte[] text, nint count);
+
+    [SkippableFact]
+    public void What_a_native_library_writes_to_standard_error_is_caught_and_the_console_works_after()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "Standard error is caught only on Linux and macOS.");
+        var noise = System.Text.Encoding.UTF8.GetBytes("ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default\nMESA: warning: no driver\n");
+        string caught = NativeLogs.Quietly(() => Write(2, noise, noise.Length));
+        Assert.Equal("ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default\nMESA: warning: no driver", caught);
+        Assert.Equal("", NativeLogs.Quietly(() => { }));
+
+        using var log = new Log(echoToStandardError: false);
+        NativeLogs.Report(log, "the sound device opened", caught);
+        Assert.Equal("Native libraries printed 2 lines while the sound device opened: ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default | MESA: warning: no driver", Assert.Single(log.Texts));
+        Assert.Throws<InvalidOperationException>(() => NativeLogs.Quietly(() => throw new InvalidOperationException()));
+        Assert.Equal("after", NativeLogs.Quietly(() => Write(2, "after"u8.ToArray(), 5)));
+    }
+
     [Theory]
     [InlineData("cannot find card '%s'", "0", "confmisc.c:855 (parse_card) cannot find card '0'")]
     [InlineData("Cannot get card index for %d", null, "confmisc.c:855 (parse_card) Cannot get card index for %d")]
@@ -103,5 +136,20 @@ public class NativeLogsTests
         });
         Assert.Equal(expected, line);
         Assert.Equal(format.Contains('%'), read);
+    }
+}
+
+public class FpsMeterTests
+{
+    [Theory]
+    [InlineData(60, "FPS: 60 (16.67 ms a frame)")]
+    [InlineData(144, "FPS: 144 (6.94 ms a frame)")]
+    public void Print_fps_says_the_rate_once_a_second(int rate, string line)
+    {
+        var meter = new FpsMeter();
+        var lines = new List<string>();
+        for (int frame = 0; frame <= rate * 3; frame++)
+            if (meter.Tick(frame / (double)rate) is { } said) lines.Add(said);
+        Assert.Equal([line, line, line], lines);
     }
 }

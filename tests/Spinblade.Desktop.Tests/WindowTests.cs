@@ -11,6 +11,7 @@ using EngineColor = Spinblade.Engine.Rendering.Color;
 namespace Spinblade.Desktop.Tests;
 
 /// <summary>Runs the real app in a window (a virtual display under .ci/run) and looks at what it drew.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     const int Width = 540, Height = 960;
@@ -145,6 +146,46 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("info: Screenshot written to", verbose);
         var (_, quiet) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "-q");
         Assert.DoesNotContain("warning:", quiet);
+    }
+
+    [SkippableFact]
+    public void The_window_opens_as_options_json_says_and_the_command_line_wins_for_the_run()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        Directory.CreateDirectory(_dir);
+        string optionsFile = Path.Combine(_dir, "options.json");
+        File.WriteAllText(optionsFile, """{ "windowWidth": 600, "windowHeight": 700, "windowX": -50000, "windowY": 0, "musicVolume": 9, "fromTheFuture": 1 }""");
+        string png = Path.Combine(_dir, "options.png");
+        var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--frames", "3", "-v");
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        Assert.Equal((600, 700), Size(png));
+        Assert.Contains("musicVolume 9 is out of range; 1 is used", output);
+        Assert.Contains("The window's last place (-50000, 0) is on no monitor now", output);
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(optionsFile))!;
+        Assert.Equal(1, saved["fromTheFuture"]!.GetValue<int>());
+        Assert.True(saved["windowX"]!.GetValue<int>() > -50000);
+        // The first start settled multisampling from the renderer it found.
+        Assert.NotNull(saved["msaa"]);
+
+        var monitor = System.Text.RegularExpressions.Regex.Match(output, @"Monitor \d+: (\d+) x (\d+)");
+        var screen = (int.Parse(monitor.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(monitor.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--frames", "3", "--fullscreen");
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        Assert.Equal(screen, Size(png));
+        (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--frames", "3", "--resolution", "9000x9000");
+        Assert.Contains($"A window of 9000 x 9000 does not fit the monitor ({screen.Item1} x {screen.Item2})", output);
+        var fitted = Size(png);
+        Assert.True(fitted.Item1 == fitted.Item2 && fitted.Item1 == Math.Min(screen.Item1, screen.Item2), $"9000 x 9000 fitted to {fitted}");
+        // Neither run's command line reached the file: the next plain start is the stored window again.
+        App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png);
+        Assert.Equal((600, 700), Size(png));
+    }
+
+    static (int, int) Size(string png)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        return (image.Width, image.Height);
     }
 
     [Theory]

@@ -49,6 +49,32 @@ public sealed class KeyboardAndPadTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(x, y), Input.Move) < 1e-5f, $"{string.Join("+", keys)} moved {Input.Move}");
     }
 
+    [Fact]
+    public void Alt_and_Enter_is_the_windows_full_screen_key_and_presses_nothing()
+    {
+        Host.PressKey(Key.LeftAlt);
+        Host.TapKey(Key.Enter);
+        Host.Step();
+        Assert.False(Input.ConfirmPressed);
+        Host.ReleaseKey(Key.LeftAlt);
+        Host.TapKey(Key.Enter);
+        Host.Step();
+        Assert.True(Input.ConfirmPressed);
+    }
+
+    [Theory]
+    [InlineData(Key.I, 0f, 1f)]
+    [InlineData(Key.W, 0f, 0f)]      // the old key no longer moves
+    [InlineData(Key.Up, 0f, 1f)]     // the arrows always do
+    [InlineData(Key.J, -1f, 0f)]
+    public void Rebound_movement_keys_move_in_place_of_the_old_ones(Key key, float x, float y)
+    {
+        Input.Keys = KeyMap.Default with { Up = Key.I, Left = Key.J };
+        Host.PressKey(key);
+        Host.Step();
+        Assert.Equal(new Vector2(x, y), Input.Move);
+    }
+
     [Theory]
     [InlineData(0.2f, 0f, 0f)]        // inside the dead zone
     [InlineData(1f, 1f, 0f)]
@@ -157,8 +183,19 @@ public sealed class KeyboardAndPadTests : IDisposable
         Assert.Same(b[2], World.UI.Focused);
         Host.PressPad(0, PadButtons.A);
         Host.Step();
+        Host.ReleasePad(0, PadButtons.A);
         Host.PressKeyOnce(Key.Space);
         Assert.Equal(["B2", "B2"], clicks);
+
+        // The stick flicked out of its centre is one step; held there, it makes no more.
+        Host.SetStick(0, new Vector2(-0.9f, 0.1f));
+        Host.Step(3);
+        Assert.Same(b[1], World.UI.Focused);
+        Host.SetStick(0, Vector2.Zero);
+        Host.Step();
+        Host.SetStick(0, new Vector2(-0.9f, 0f));
+        Host.Step();
+        Assert.Same(b[0], World.UI.Focused);
     }
 
     [Fact]
@@ -224,6 +261,12 @@ public sealed class KeyboardAndPadTests : IDisposable
         Assert.Same(b[0], World.UI.Focused);
         Host.PressKeyOnce(Key.Right);
         Assert.Same(b[1], World.UI.Focused);
+
+        // Back is a key too: whatever it opens shows its focus.
+        Host.MovePointer();
+        Host.Step();
+        Host.PressKeyOnce(Key.Escape);
+        Assert.True(World.UI.FocusVisible);
     }
 
     public enum Top { Nothing, PlainModal, Answering, Swallowing }

@@ -17,6 +17,10 @@ public sealed unsafe class UiPainter : IDisposable
 {
     const float PressedScale = 0.95f;
     const float PressedShade = 0.82f;
+    /// <summary>The focus ring's distance from its button and its width, in reference units.</summary>
+    public const float FocusGap = 8f, FocusThickness = 16f;
+
+    SceneObject? _focused;
 
     readonly FontSet _fonts;
     readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
@@ -34,6 +38,7 @@ public sealed unsafe class UiPainter : IDisposable
 
     public void DrawScreen(World world, int height)
     {
+        _focused = world.UI.FocusVisible ? world.UI.Focused?.SceneObject : null;
         var space = new Space(new Vector2(0f, height), world.UI.Scale, Vector2.Zero, 1f, 1f);
         var screen = world.UI.ScreenRect;
         var order = world.UI.ScreenCanvasesInOrder();
@@ -89,6 +94,23 @@ public sealed unsafe class UiPainter : IDisposable
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], rect, alpha, space);
+        if (obj == _focused) DrawFocusRing(obj, space.ToPixels(rect), alpha, space.Scale);
+    }
+
+    /// <summary>
+    /// The ring around the button that keys and pads press: a bright band on a dark one, a little outside the
+    /// button and following its corners, so it reads on the light cards and over the scene alike.
+    /// </summary>
+    static void DrawFocusRing(SceneObject button, Rectangle r, float alpha, float scale)
+    {
+        // raylib draws a rounded outline outward from the rectangle it is given.
+        float gap = FocusGap * scale, thick = MathF.Max(2f, FocusThickness * scale);
+        var around = Inset(r, -gap);
+        float radius = (button.Get<Image>()?.CornerRadius ?? 0f) * scale + gap;
+        float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(around.Width, around.Height));
+        int segments = CornerSegments(MathF.Min(radius, MathF.Min(around.Width, around.Height) / 2f));
+        Raylib.DrawRectangleRoundedLinesEx(around, roundness, segments, thick, new Color((byte)20, (byte)24, (byte)48, (byte)(200 * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(Inset(around, -thick * 0.2f), roundness, segments, thick * 0.6f, new Color((byte)255, (byte)208, (byte)64, (byte)(255 * alpha)));
     }
 
     void DrawImage(Image image, Rectangle r, float alpha, Space space)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
 using Spinblade.Engine.Storage;
 
 namespace Spinblade.Platform;
@@ -53,6 +54,19 @@ public sealed class OptionsStore
     /// <summary>An option that applies only at the next start differs from what this run opened with.</summary>
     public bool RestartNeeded => Current.Msaa != Started.Msaa || Current.HighDpi != Started.HighDpi;
 
+    /// <summary>
+    /// The window opened, with multisampling or without (a display may refuse it). The first start also settles the
+    /// multisampling default from the renderer it found, and keeps it from then on.
+    /// </summary>
+    public void WindowOpened(bool multisampled, bool? multisamplingDefault)
+    {
+        Started = Started with { Msaa = multisampled };
+        if (Saved.Msaa is not null || multisamplingDefault is not { } decided) return;
+        Saved = Saved with { Msaa = decided };
+        Current = Current with { Msaa = decided };
+        Save();
+    }
+
     /// <summary>Applies <paramref name="edit"/> to this run and to the file, and writes the file.</summary>
     public void Change(Func<PlayerOptions, PlayerOptions> edit)
     {
@@ -63,7 +77,7 @@ public sealed class OptionsStore
         if (Current != before) Changed?.Invoke(before);
     }
 
-    /// <summary>Writes the saved options; a failed write is logged and play goes on.</summary>
+    /// <summary>Writes the saved options; a failed write is logged once, until one succeeds, and play goes on.</summary>
     public void Save()
     {
         if (FilePath is null || _keepOffDisk) return;
@@ -71,20 +85,27 @@ public sealed class OptionsStore
         {
             Write(_file, Saved);
             Preferences.WriteAtomically(FilePath, _file.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Could not save the options to {FilePath}: {e.Message}");
+            if (!_writeFailed) _log.Error($"Could not save the options to {FilePath}: {e.Message}");
+            _writeFailed = true;
         }
     }
+
+    bool _writeFailed;
 
     void Read()
     {
         string path = FilePath!;
+        Preferences.RemoveLeftover(path, _log);
         if (!File.Exists(path)) return;
         try
         {
-            _file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the top level is not an object");
+            // A key given twice is refused here; left in, the first lookup of it would throw.
+            _file = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                ?? throw new JsonException("the top level is not an object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -111,13 +132,25 @@ public sealed class OptionsStore
         }
     }
 
+    /// <summary>Options written as the options file holds them, for a recording to carry.</summary>
+    public static string ToJson(PlayerOptions options)
+    {
+        var o = new JsonObject();
+        Write(o, options);
+        return o.ToJsonString();
+    }
+
+    /// <summary>Options a recording carried, read as the options file is.</summary>
+    public static PlayerOptions FromJson(string json, Log log) =>
+        JsonNode.Parse(json) is JsonObject o ? Parse(o, new Reader("(the replay's options)", log)) : throw new JsonException("the options are not an object");
+
     static PlayerOptions Parse(JsonObject o, Reader r)
     {
         var d = new PlayerOptions();
         var keys = d.Keys;
         if (o["keys"] is JsonObject bound)
             foreach (var action in KeyBindings.Actions)
-                if (r.Text(bound, action.Id, "keys.") is { } key) keys = keys.With(action.Id, key);
+                if (r.KeyOf(bound, action.Id) is { } key) keys = keys.With(action.Id, key);
         var options = new PlayerOptions
         {
             MusicVolume = r.Number(o, "musicVolume", d.MusicVolume, 0f, 1f),
@@ -130,8 +163,7 @@ public sealed class OptionsStore
                 ? (r.Integer(o, "windowX", 0, -PlayerOptions.MaxWindowSide * 4, PlayerOptions.MaxWindowSide * 4), r.Integer(o, "windowY", 0, -PlayerOptions.MaxWindowSide * 4, PlayerOptions.MaxWindowSide * 4))
                 : null,
             Vsync = r.Flag(o, "vsync", d.Vsync),
-            FrameCap = o["frameCap"] is JsonValue v && v.TryGetValue(out string? s) && s == "monitor" ? null
-                : o.ContainsKey("frameCap") ? FrameCapFrom(r.Integer(o, "frameCap", 0, 0, PlayerOptions.MaxFrameCap), r) : null,
+            FrameCap = r.FrameCap(o),
             FrameTimeOverlay = r.Flag(o, "frameTimeOverlay", d.FrameTimeOverlay),
             PauseOnFocusLoss = r.Flag(o, "pauseOnFocusLoss", d.PauseOnFocusLoss),
             Keys = keys,
@@ -139,13 +171,6 @@ public sealed class OptionsStore
             HighDpi = r.Flag(o, "highDpi", d.HighDpi),
         };
         return options;
-    }
-
-    static int FrameCapFrom(int cap, Reader r)
-    {
-        if (cap is 0 or >= PlayerOptions.MinFrameCap) return cap;
-        r.Clamped("frameCap", cap.ToString(CultureInfo.InvariantCulture), PlayerOptions.MinFrameCap.ToString(CultureInfo.InvariantCulture));
-        return PlayerOptions.MinFrameCap;
     }
 
     /// <summary>Keeps a change made in code inside the ranges a file may hold.</summary>
@@ -182,7 +207,7 @@ public sealed class OptionsStore
         o["pauseOnFocusLoss"] = p.PauseOnFocusLoss;
         // Keys of actions this version does not know stay as they were.
         var keys = o["keys"] as JsonObject ?? [];
-        foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id];
+        foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id].ToString();
         o["keys"] = keys;
         if (p.Msaa is { } msaa) o["msaa"] = msaa;
         o["highDpi"] = p.HighDpi;
@@ -225,6 +250,23 @@ public sealed class OptionsStore
             return i;
         }
 
+        /// <summary>"monitor" (or nothing) follows the monitor, 0 is unlimited, and a cap lies between the least and the most.</summary>
+        public int? FrameCap(JsonObject o)
+        {
+            const string key = "frameCap";
+            if (!o.TryGetPropertyValue(key, out var node)) return null;
+            if (node is JsonValue s && s.TryGetValue(out string? text) && text == "monitor") return null;
+            if (node is not JsonValue v || !v.TryGetValue(out double d) || !double.IsFinite(d) || d != Math.Floor(d))
+            {
+                WrongType(key, "a whole number or \"monitor\"", "the monitor's rate");
+                return null;
+            }
+            if (d == 0) return 0;
+            int cap = (int)Math.Clamp(d, PlayerOptions.MinFrameCap, PlayerOptions.MaxFrameCap);
+            if (cap != d) Clamped(key, Show(d), Show(cap));
+            return cap;
+        }
+
         public bool Flag(JsonObject o, string key, bool fallback)
         {
             if (!o.TryGetPropertyValue(key, out var node)) return fallback;
@@ -242,11 +284,13 @@ public sealed class OptionsStore
             return fallback;
         }
 
-        public string? Text(JsonObject o, string key, string prefix)
+        public Key? KeyOf(JsonObject o, string action)
         {
-            if (!o.TryGetPropertyValue(key, out var node)) return null;
-            if (node is JsonValue v && v.TryGetValue(out string? s) && s.Length > 0) return s;
-            WrongType(prefix + key, "a key name", "the default key");
+            if (!o.TryGetPropertyValue(action, out var node)) return null;
+            if (node is JsonValue v && v.TryGetValue(out string? s) && Enum.TryParse<Key>(s, ignoreCase: false, out var key)
+                && Enum.IsDefined(key) && !int.TryParse(s, out _) && !KeyMap.IsReserved(key))
+                return key;
+            WrongType("keys." + action, "a key that can be bound", "the default key");
             return null;
         }
 

@@ -1,52 +1,57 @@
+using Spinblade.Engine.Input;
+
 namespace Spinblade.Platform;
 
 /// <summary>How the window fills the screen.</summary>
 public enum DisplayMode { Windowed, Borderless, Fullscreen }
 
 /// <summary>A keyboard action a player can rebind, its label on the controls card and its key out of the box.</summary>
-public sealed record KeyAction(string Id, string Label, string DefaultKey);
+public sealed record KeyAction(string Id, string Label, Key DefaultKey);
 
 /// <summary>
-/// The keyboard actions and their keys, by the host's key names ("W", "Escape", "F11"). Every action always has
-/// one key; giving an action a key another action holds swaps the two, so no key is ever lost.
+/// The keyboard actions and their keys. Every action always has one key; giving an action a key another action
+/// holds swaps the two, so no key is ever lost. Keys the menus keep (<see cref="KeyMap.IsReserved"/>) are refused.
 /// </summary>
 public sealed class KeyBindings : IEquatable<KeyBindings>
 {
     public static readonly IReadOnlyList<KeyAction> Actions =
     [
-        new("moveUp", "Move up", "W"),
-        new("moveDown", "Move down", "S"),
-        new("moveLeft", "Move left", "A"),
-        new("moveRight", "Move right", "D"),
-        new("pause", "Pause", "P"),
-        new("back", "Back", "Escape"),
-        new("fullscreen", "Full screen", "F11"),
+        new("moveUp", "Move up", KeyMap.Default.Up),
+        new("moveDown", "Move down", KeyMap.Default.Down),
+        new("moveLeft", "Move left", KeyMap.Default.Left),
+        new("moveRight", "Move right", KeyMap.Default.Right),
+        new("pause", "Pause", KeyMap.Default.Pause),
+        new("fullscreen", "Full screen", KeyMap.Default.Fullscreen),
     ];
 
-    readonly Dictionary<string, string> _keys;
+    readonly Dictionary<string, Key> _keys;
 
-    KeyBindings(Dictionary<string, string> keys) => _keys = keys;
+    KeyBindings(Dictionary<string, Key> keys) => _keys = keys;
 
     public static KeyBindings Default { get; } = new(Actions.ToDictionary(a => a.Id, a => a.DefaultKey));
 
-    public string this[string action] => _keys[action];
+    public Key this[string action] => _keys[action];
 
     /// <summary>The action that <paramref name="key"/> is bound to, or null.</summary>
-    public string? ActionOf(string key) => Actions.FirstOrDefault(a => _keys[a.Id] == key)?.Id;
+    public string? ActionOf(Key key) => Actions.FirstOrDefault(a => _keys[a.Id] == key)?.Id;
 
     /// <summary>These bindings with <paramref name="action"/> on <paramref name="key"/>; the action that held the key takes the old one.</summary>
-    public KeyBindings With(string action, string key)
+    public KeyBindings With(string action, Key key)
     {
         if (!_keys.ContainsKey(action)) throw new ArgumentException($"There is no key action '{action}'.", nameof(action));
-        var keys = new Dictionary<string, string>(_keys);
+        if (KeyMap.IsReserved(key)) throw new ArgumentException($"The key {key} stays with the menus.", nameof(key));
+        var keys = new Dictionary<string, Key>(_keys);
         if (ActionOf(key) is { } holder && holder != action) keys[holder] = keys[action];
         keys[action] = key;
         return new KeyBindings(keys);
     }
 
+    /// <summary>What the input reads.</summary>
+    public KeyMap ToKeyMap() => new(_keys["moveUp"], _keys["moveDown"], _keys["moveLeft"], _keys["moveRight"], _keys["pause"], _keys["fullscreen"]);
+
     public bool Equals(KeyBindings? other) => other is not null && Actions.All(a => _keys[a.Id] == other._keys[a.Id]);
     public override bool Equals(object? obj) => Equals(obj as KeyBindings);
-    public override int GetHashCode() => string.Join(",", Actions.Select(a => _keys[a.Id])).GetHashCode(StringComparison.Ordinal);
+    public override int GetHashCode() => HashCode.Combine(_keys["moveUp"], _keys["moveDown"], _keys["moveLeft"], _keys["moveRight"], _keys["pause"], _keys["fullscreen"]);
     public override string ToString() => string.Join(", ", Actions.Select(a => $"{a.Id}={_keys[a.Id]}"));
 }
 
@@ -92,4 +97,28 @@ public sealed record PlayerOptions
     public static bool IsSoftwareRenderer(string renderer) =>
         new[] { "llvmpipe", "softpipe", "swrast", "swiftshader", "gdi generic", "software" }
             .Any(s => renderer.Contains(s, StringComparison.OrdinalIgnoreCase));
+}
+
+/// <summary>Window sizes in window units (a high-DPI monitor has more pixels than units): the presets and fitting one to a monitor.</summary>
+public static class WindowSizes
+{
+    /// <summary>The sizes offered on the settings screen, portrait first as the game is played.</summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> Presets =
+        [(540, 960), (720, 1280), (900, 1600), (1080, 1920), (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    /// <summary>The size shrunk, keeping its shape, until it fits the monitor; whether it had to be.</summary>
+    public static ((int Width, int Height) Size, bool Fitted) Fit((int Width, int Height) size, (int Width, int Height) monitor)
+    {
+        if (monitor.Width <= 0 || monitor.Height <= 0) return (size, false);
+        float room = MathF.Min(monitor.Width / (float)size.Width, monitor.Height / (float)size.Height);
+        if (room >= 1f) return (size, false);
+        return ((Math.Max(1, (int)MathF.Floor(size.Width * room)), Math.Max(1, (int)MathF.Floor(size.Height * room))), true);
+    }
+
+    /// <summary>The presets that fit the monitor (all of them when its size is unknown); the smallest when none does.</summary>
+    public static IReadOnlyList<(int Width, int Height)> For((int Width, int Height) monitor)
+    {
+        var fitting = Presets.Where(p => !Fit(p, monitor).Fitted).ToList();
+        return fitting.Count > 0 ? fitting : [Presets[0]];
+    }
 }

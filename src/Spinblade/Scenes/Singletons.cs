@@ -49,6 +49,7 @@ public static class Singletons
         {
             m.PendingMusic = tuneLate;
             m.BackGroundSound = Source("Background", tuneLate is null ? Tune.Value : null, true, 0.5f);
+            m.BackGroundSound.Bus = AudioBus.Music;
             m.BTSound = Source("Button", ClickSound.Value, false, 0.8f);
             m.Victory = Source("Victory", Jingle.Value, false, 0.9f);
             m.Kill = Source("Kill", Pop.Value, false, 0.8f);

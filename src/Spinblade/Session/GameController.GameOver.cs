@@ -12,6 +12,8 @@ public sealed partial class GameController
     public void Game_Over(bool win)
     {
         var prefs = World.Prefs;
+        // The level's end writes the kill counters held back during play.
+        prefs.SaveAtFrameEnd();
         if (win)
         {
             main.SceneObject.SetActive(false);
@@ -32,7 +34,7 @@ public sealed partial class GameController
         }
 
         if (isVibrate) World.Device.Vibrate();
-        levelScoreText.Text = NumberText.General(playerScript.totalPoints);
+        levelScoreText.Text = NumberText.General(playerScript.totalPoints, World.Culture);
         int percentage = (int)(playerScript.totalPoints * 100f / playerScript.targetPoints);
         levelPercentageText.Text = percentage + "% Completed";
         if (!isOneTimeResume)

@@ -62,6 +62,29 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(4, _lines.Count);
     }
 
+    [Theory]
+    [InlineData(1.02f, false)]  // a hair apart, as pushing neighbours are: the contact goes on
+    [InlineData(1.04f, false)]
+    [InlineData(1.06f, true)]   // apart by more than the hold: coming back begins again
+    public void A_contact_lasts_through_a_gap_within_the_hold_and_begins_again_only_past_it(float apart, bool beginsAgain)
+    {
+        var mover = Ball("Mover", new Vector3(-5, 0, 0));
+        Ball("Post", Vector3.Zero, body: false);
+        _host.Step();
+        mover.Transform.Position = new Vector3(0.9f, 0, 0);
+        _host.Step();
+        Assert.Equal(2, _lines.Count);
+
+        for (int i = 0; i < 3; i++)
+        {
+            mover.Transform.Position = new Vector3(apart, 0, 0);
+            _host.Step();
+            mover.Transform.Position = new Vector3(0.95f, 0, 0);
+            _host.Step();
+        }
+        Assert.True((beginsAgain ? 8 : 2) == _lines.Count, $"{apart}: {_lines.Count} lines");
+    }
+
     [Fact]
     public void Both_sides_hear_of_it_on_the_collider_and_on_the_body_with_the_other_collider_and_its_root()
     {
@@ -121,6 +144,41 @@ public sealed class ContactTests : IDisposable
                 "B: B -> C (C)", "C: C -> B (B)",
             ],
             _lines);
+    }
+
+    [Fact]
+    public void Contacts_begun_in_one_step_come_in_creation_order_whatever_order_the_grid_finds_them_in()
+    {
+        // Eight pairs, made in an order that has nothing to do with where they stand, so the grid's cells
+        // (hashed by place) list them in another order.
+        int[] places = [5, 2, 7, 0, 3, 6, 1, 4];
+        var pairs = places.Select((x, i) => (A: Ball($"A{i}", new Vector3(x * 20f, 0, 50)), B: Ball($"B{i}", new Vector3(x * 20f, 0, -50)))).ToList();
+        _host.Step();
+        foreach (var (a, b) in pairs) b.Transform.Position = a.Transform.Position + new Vector3(0.5f, 0, 0);
+        _host.Step();
+
+        var expected = pairs.SelectMany((p, i) => new[] { $"A{i}: A{i} -> B{i} (B{i})", $"B{i}: B{i} -> A{i} (A{i})" });
+        Assert.Equal(expected, _lines);
+    }
+
+    [Fact]
+    public void A_collider_switched_off_by_an_earlier_report_of_the_step_begins_nothing_later_in_it()
+    {
+        // A, B and C all start to overlap in one step; A's first contact switches C's collider off.
+        var a = Ball("A", new Vector3(-10, 0, 0));
+        var b = Ball("B", new Vector3(10, 0, 0));
+        var c = Ball("C", new Vector3(0, 10, 0));
+        _host.Step();
+        a.Get<ContactLog>()!.OnContact = contact =>
+        {
+            if (contact.Other.SceneObject == b) c.Get<SphereCollider>()!.Enabled = false;
+        };
+        a.Transform.Position = new Vector3(-0.2f, 0, 0);
+        b.Transform.Position = new Vector3(0.2f, 0, 0);
+        c.Transform.Position = Vector3.Zero;
+        _host.Step();
+
+        Assert.Equal(["A: A -> B (B)", "B: B -> A (A)"], _lines);
     }
 
     public static TheoryData<string, Action<SceneObject>, Action<SceneObject>> Removals => new()
@@ -188,5 +246,27 @@ public sealed class ContactTests : IDisposable
         Assert.Same(carrier.Get<Body>(), hull.AttachedBody);
         carrier.Get<Body>()!.Enabled = false;
         Assert.Null(hull.AttachedBody);
+    }
+    [Fact]
+    public void A_staged_hit_between_named_colliders_reaches_both_sides_in_the_fixed_step_after_physics_own()
+    {
+        var far = Ball("Far", new Vector3(-5, 0, 0));
+        Ball("Away", new Vector3(5, 0, 0), body: false);
+        var mover = Ball("Mover", new Vector3(-2, 0, 0));
+        Ball("Post", Vector3.Zero, body: false);
+        bool? inFixedStep = null;
+        far.Get<ContactLog>()!.OnContact = _ => inFixedStep = _world.Time.InFixedStep;
+        _host.Step();
+
+        mover.Transform.Position = new Vector3(0.9f, 0, 0);
+        _host.Collide("Far", "Away");
+        Assert.Empty(_lines);
+        _host.Step();
+
+        Assert.Equal(["Mover: Mover -> Post (Post)", "Post: Post -> Mover (Mover)", "Far: Far -> Away (Away)", "Away: Away -> Far (Far)"], _lines);
+        Assert.True(inFixedStep);
+        _host.Step(3);
+        Assert.Equal(4, _lines.Count);
+        Assert.Throws<InvalidOperationException>(() => _host.Collide("Far", "Nobody"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
 using Spinblade.Platform;
 
 namespace Spinblade.Tests.Platform;
@@ -34,11 +35,13 @@ public sealed class OptionsStoreTests : IDisposable
         {
             EffectsVolume = 0.25f, DisplayMode = DisplayMode.Fullscreen, FullscreenMode = DisplayMode.Fullscreen, WindowPosition = (-1200, 40),
             FrameCap = 144, Vsync = false, FrameTimeOverlay = true, PauseOnFocusLoss = false, Msaa = false, HighDpi = false,
-            Keys = o.Keys.With("pause", "Space"),
+            Keys = o.Keys.With("pause", Key.Q),
         });
         Assert.False(File.Exists(FilePath + ".tmp"));
 
+        File.WriteAllText(FilePath + ".tmp", "left by a kill");
         var again = Load();
+        Assert.False(File.Exists(FilePath + ".tmp"), "the left-over temporary file is still there after start");
         Assert.Equal(store.Saved, again.Saved);
         var json = JsonNode.Parse(File.ReadAllText(FilePath))!;
         Assert.Equal(2, json["futureOption"]!["deep"]![1]!.GetValue<int>());
@@ -65,11 +68,15 @@ public sealed class OptionsStoreTests : IDisposable
     [InlineData("""{ "windowHeight": 99999 }""", "windowHeight 99999 is out of range; 16384 is used")]
     [InlineData("""{ "frameCap": 5 }""", "frameCap 5 is out of range; 15 is used")]
     [InlineData("""{ "frameCap": 5000 }""", "frameCap 5000 is out of range; 1000 is used")]
+    [InlineData("""{ "frameCap": -3 }""", "frameCap -3 is out of range; 15 is used")]
+    [InlineData("""{ "frameCap": "fast" }""", "frameCap is not a whole number or \"monitor\"; the monitor's rate is used")]
     [InlineData("""{ "vsync": "yes" }""", "vsync is not true or false; true is used")]
     [InlineData("""{ "displayMode": "huge" }""", "displayMode is not one of windowed, borderless, fullscreen; windowed is used")]
     [InlineData("""{ "fullscreenMode": "windowed" }""", "fullscreenMode is not one of borderless, fullscreen; borderless is used")]
     [InlineData("""{ "windowWidth": 800.5 }""", "windowWidth is not a whole number; 540 is used")]
-    [InlineData("""{ "keys": { "pause": 7 } }""", "keys.pause is not a key name; the default key is used")]
+    [InlineData("""{ "keys": { "pause": 7 } }""", "keys.pause is not a key that can be bound; the default key is used")]
+    [InlineData("""{ "keys": { "pause": "Banana" } }""", "keys.pause is not a key that can be bound; the default key is used")]
+    [InlineData("""{ "keys": { "pause": "Escape" } }""", "keys.pause is not a key that can be bound; the default key is used")]
     public void A_value_out_of_range_or_of_the_wrong_kind_is_clamped_or_defaulted_and_logged(string text, string expected)
     {
         var store = Load(text);
@@ -79,6 +86,8 @@ public sealed class OptionsStoreTests : IDisposable
         // The file is not rewritten until something changes; the player's text stays as they wrote it.
         Assert.Equal(text, File.ReadAllText(FilePath));
         Assert.Equal(new PlayerOptions().HighDpi, store.Current.HighDpi);
+        // No row here asks for an unlimited frame rate, whatever it falls back to.
+        Assert.NotEqual(0, store.Current.FrameCap);
     }
 
     [Theory]
@@ -96,6 +105,19 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_is_reported_once_and_the_options_still_apply()
+    {
+        // A file where the options' folder should be: every write fails.
+        string blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "");
+        var store = OptionsStore.Load(Path.Combine(blocked, "options.json"), _log);
+        store.Change(o => o with { MusicVolume = 0.5f });
+        store.Change(o => o with { MusicVolume = 0.4f });
+        Assert.Single(_log.Errors, l => l.Text.StartsWith("Could not save the options", StringComparison.Ordinal));
+        Assert.Equal(0.4f, store.Current.MusicVolume);
+    }
+
+    [Fact]
     public void The_command_line_wins_for_the_run_only_until_the_player_changes_that_option()
     {
         var store = Load("""{ "frameCap": 30, "vsync": true }""", o => o with { FrameCap = 0, Vsync = false });
@@ -107,6 +129,22 @@ public sealed class OptionsStoreTests : IDisposable
         store.Change(o => o with { FrameCap = 120 });
         Assert.Equal(120, store.Current.FrameCap);
         Assert.Equal(120, Load().Saved.FrameCap);
+    }
+
+    [Fact]
+    public void Multisampling_is_settled_once_from_the_first_starts_renderer_and_kept()
+    {
+        var first = Load();
+        first.WindowOpened(multisampled: true, multisamplingDefault: false);
+        Assert.Equal(false, first.Saved.Msaa);
+        // The window this run opened is multisampled: the change is for the next start, and says so.
+        Assert.True(first.RestartNeeded);
+
+        var second = Load();
+        second.WindowOpened(multisampled: false, multisamplingDefault: true);
+        Assert.Equal(false, second.Saved.Msaa);
+        Assert.False(second.RestartNeeded);
+        Assert.Equal(false, Load().Saved.Msaa);
     }
 
     [Fact]
@@ -126,17 +164,20 @@ public sealed class OptionsStoreTests : IDisposable
 public class KeyBindingsTests
 {
     [Fact]
-    public void A_key_already_in_use_is_swapped_not_lost()
+    public void A_key_already_in_use_is_swapped_not_lost_and_the_menus_keys_cannot_be_taken()
     {
-        var keys = KeyBindings.Default.With("moveUp", "D");
-        Assert.Equal(("D", "W"), (keys["moveUp"], keys["moveRight"]));
-        Assert.Equal("moveRight", keys.ActionOf("W"));
+        var keys = KeyBindings.Default.With("moveUp", Key.D);
+        Assert.Equal((Key.D, Key.W), (keys["moveUp"], keys["moveRight"]));
+        Assert.Equal("moveRight", keys.ActionOf(Key.W));
         // A free key just moves; the old one is then free.
-        keys = keys.With("pause", "Space");
-        Assert.Null(keys.ActionOf("P"));
+        keys = keys.With("pause", Key.Q);
+        Assert.Null(keys.ActionOf(Key.P));
         Assert.Equal(KeyBindings.Actions.Count, KeyBindings.Actions.Select(a => keys[a.Id]).Distinct().Count());
-        Assert.Equal(keys, keys.With("pause", "Space"));
-        Assert.Throws<ArgumentException>(() => keys.With("jump", "J"));
+        Assert.Equal(new KeyMap(Key.D, Key.S, Key.A, Key.W, Key.Q, Key.F11), keys.ToKeyMap());
+        Assert.Throws<ArgumentException>(() => keys.With("jump", Key.J));
+        Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Escape));
+        // Space presses the focused button, so it cannot also be a key the controls card waits for.
+        Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Space));
     }
 
     [Theory]
