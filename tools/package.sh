@@ -35,7 +35,8 @@ for rid in "${targets[@]}"; do
   fi
   rm -f "dist/$name".tar.gz "dist/$name".zip
   case "$rid" in
-    win-*) (cd dist && zip -qr "$name.zip" "$name") ;;
+    # Without zip, Python's own zip module makes the same archive.
+    win-*) if command -v zip >/dev/null; then (cd dist && zip -qr "$name.zip" "$name"); else (cd dist && python3 -m zipfile -c "$name.zip" "$name"); fi ;;
     *) tar -C dist -czf "dist/$name.tar.gz" "$name" ;;
   esac
   # The archive's path on standard output, one a line, for scripts.
