@@ -15,7 +15,7 @@ namespace Spinblade.Desktop;
 public sealed class WindowDisplay
 {
     public const string Title = "Spinblade";
-    public const string IconFile = "spinblade-64.png";
+    static readonly int[] IconSizes = [16, 32, 48, 64, 128];
 
     readonly OptionsStore _store;
     readonly Log _log;
@@ -24,8 +24,6 @@ public sealed class WindowDisplay
     DisplayMode _mode = DisplayMode.Windowed;
     (int Width, int Height) _windowedSize;
     Vector2 _windowedPlace;
-    KeyboardKey _fullscreenKey = KeyboardKey.F11;
-
     /// <summary>The player's keys, for the world's input to read.</summary>
     public KeyMap Keys { get; private set; } = KeyMap.Default;
 
@@ -67,11 +65,10 @@ public sealed class WindowDisplay
     {
         SetIcon();
         var options = _store.Current;
-        int monitor = Raylib.GetCurrentMonitor();
         float scale = Scale();
-        var units = WindowPlacement.InUnits(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), scale);
-        _store.Monitor = new MonitorFacts(units.Width, units.Height, Raylib.GetMonitorRefreshRate(monitor));
-        _log.Info($"Monitor {monitor}: {units.Width} x {units.Height} at {_store.Monitor.RefreshRate} Hz, scale {scale:0.##}; renderer {NativeLogs.Renderer ?? "unknown"}.");
+        ReadMonitor();
+        var units = (_store.Monitor.Width, _store.Monitor.Height);
+        _log.Info($"Monitor {_monitor}: {units.Width} x {units.Height} at {_store.Monitor.RefreshRate} Hz, scale {scale:0.##}; renderer {NativeLogs.Renderer ?? "unknown"}.");
 
         var (size, fitted) = WindowSizes.Fit((options.WindowWidth, options.WindowHeight), units);
         if (fitted)
@@ -92,11 +89,36 @@ public sealed class WindowDisplay
         _store.Changed += Apply;
     }
 
-    /// <summary>Once a frame, before the world's update: the full-screen keys.</summary>
-    public void Frame()
+    /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys, and now and then the monitor.</summary>
+    public void Frame(FrameInput input)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(_fullscreenKey) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Toggle();
+        if (IsFullscreenKey(input, Keys)) Toggle();
+        // Dragged to another monitor: its size bounds the presets and its rate is the default cap.
+        if (++_frames % MonitorCheckFrames == 0 && Raylib.GetCurrentMonitor() != _monitor)
+        {
+            ReadMonitor();
+            ApplyFrameCap(_store.Current);
+            _log.Info($"Now on monitor {_monitor}: {_store.Monitor.Width} x {_store.Monitor.Height} at {_store.Monitor.RefreshRate} Hz.");
+        }
+    }
+
+    const int MonitorCheckFrames = 60;
+    int _frames;
+    int _monitor;
+
+    void ReadMonitor()
+    {
+        _monitor = Raylib.GetCurrentMonitor();
+        var units = WindowPlacement.InUnits(Raylib.GetMonitorWidth(_monitor), Raylib.GetMonitorHeight(_monitor), Scale());
+        _store.Monitor = new MonitorFacts(units.Width, units.Height, Raylib.GetMonitorRefreshRate(_monitor));
+    }
+
+    /// <summary>The player's full-screen key, or Alt with Enter, went down in this frame.</summary>
+    public static bool IsFullscreenKey(FrameInput input, KeyMap keys)
+    {
+        bool Pressed(Key k) => input.KeysPressed.Contains(k);
+        bool Held(Key k) => input.KeysDown.Contains(k) || Pressed(k);
+        return Pressed(keys.Fullscreen) || ((Held(Key.LeftAlt) || Held(Key.RightAlt)) && (Pressed(Key.Enter) || Pressed(Key.KeypadEnter)));
     }
 
     /// <summary>Windowed to the full-screen mode chosen in settings, and back; remembered like any option.</summary>
@@ -123,13 +145,22 @@ public sealed class WindowDisplay
     public void DrawOverlay(float frameSeconds)
     {
         if (!_store.Current.FrameTimeOverlay) return;
-        int fps = Raylib.GetFPS();
-        string text = FormattableString.Invariant($"{fps} FPS  {frameSeconds * 1000f:0.0} ms");
+        // Four times a second: readable, and a new string only then.
+        double now = Raylib.GetTime();
+        if (_overlayText is null || now - _overlayAt >= 0.25)
+        {
+            _overlayText = FormattableString.Invariant($"{Raylib.GetFPS()} FPS  {frameSeconds * 1000f:0.0} ms");
+            _overlayAt = now;
+        }
+        string text = _overlayText;
         int size = (int)MathF.Round(20f * MathF.Max(1f, Scale()));
         int width = Raylib.MeasureText(text, size);
         Raylib.DrawRectangle(0, 0, width + size, size * 3 / 2 + 4, new Color(0, 0, 0, 170));
         Raylib.DrawText(text, size / 2, size / 4 + 2, size, new Color(120, 255, 140, 255));
     }
+
+    string? _overlayText;
+    double _overlayAt;
 
     void Apply(PlayerOptions before)
     {
@@ -162,7 +193,6 @@ public sealed class WindowDisplay
     void ApplyKeys(PlayerOptions options)
     {
         Keys = options.Keys.ToKeyMap();
-        _fullscreenKey = ToRaylib(Keys.Fullscreen);
     }
 
     void ApplyFrameCap(PlayerOptions options)
@@ -199,14 +229,6 @@ public sealed class WindowDisplay
         _log.Info($"Display mode: {target.ToString().ToLowerInvariant()}.");
     }
 
-    /// <summary>raylib's key for one of ours; the names agree but for the digits and the keypad's Enter.</summary>
-    internal static KeyboardKey ToRaylib(Key key) => key switch
-    {
-        >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (key - Key.Digit0),
-        Key.KeypadEnter => KeyboardKey.KpEnter,
-        _ => Enum.TryParse<KeyboardKey>(key.ToString(), out var k) ? k : KeyboardKey.Null,
-    };
-
     static float Scale() => Raylib.GetWindowScaleDPI().X is var s && s > 0f ? s : 1f;
 
     static List<DesktopRect> Monitors(float scale)
@@ -221,13 +243,21 @@ public sealed class WindowDisplay
         return monitors;
     }
 
-    static void SetIcon()
+    /// <summary>The icon in a few sizes, so the title bar, the task bar and the switcher each take a sharp one.</summary>
+    static unsafe void SetIcon()
     {
-        string path = Path.Combine(DataFolders.AssetsDirectory, "icons", IconFile);
-        if (!File.Exists(path)) return;
-        var image = Raylib.LoadImage(path);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
+        var images = new List<Image>();
+        foreach (int size in IconSizes)
+        {
+            string path = Path.Combine(DataFolders.AssetsDirectory, "icons", $"spinblade-{size}.png");
+            if (!File.Exists(path)) continue;
+            var image = Raylib.LoadImage(path);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
     }
 }

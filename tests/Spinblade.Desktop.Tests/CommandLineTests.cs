@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Spinblade.Engine.Diagnostics;
 using Spinblade.Desktop;
 
 namespace Spinblade.Desktop.Tests;
@@ -23,6 +25,12 @@ public class CommandLineTests
     [InlineData(new[] { "-fw" }, "Options --fullscreen and --windowed cannot go together.")]
     [InlineData(new[] { "-v", "--quiet" }, "Options --verbose and --quiet cannot go together.")]
     [InlineData(new[] { "--scene", "Nowhere" }, "There is no scene 'Nowhere'; the scenes are Boot, Main, Demo.")]
+    [InlineData(new[] { "--headless" }, "Option --headless goes with --autoplay or --replay FILE.")]
+    [InlineData(new[] { "--autoplay", "--levels", "3" }, "Option --levels goes with --headless --autoplay.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--levels", "0" }, "Option --levels needs a whole number of at least 1, not '0'.")]
+    [InlineData(new[] { "--record", "a.replay", "--replay", "b.replay" }, "Options --record and --replay cannot go together.")]
+    [InlineData(new[] { "--autoplay", "--replay", "b.replay" }, "Options --autoplay and --replay cannot go together: a replay plays what was recorded.")]
+    [InlineData(new[] { "--replay" }, "Option --replay needs a value.")]
     public void Bad_input_is_refused_in_one_sentence(string[] args, string expected)
     {
         var (options, error) = CommandLine.Parse(args, Scenes);
@@ -43,6 +51,9 @@ public class CommandLineTests
             Resolution = (800, 600), MaxFps = 0, DisableVsync = true, PrintFps = true, QuitAfter = 5, Verbosity = ConsoleVerbosity.Verbose,
         }, options);
         Assert.Equal(new LaunchOptions { Fullscreen = false, Verbosity = ConsoleVerbosity.Quiet }, CommandLine.Parse(["-wq"]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, Autoplay = true, Levels = 3, RecordFile = "run.replay" },
+            CommandLine.Parse(["--headless", "--autoplay", "--levels", "3", "--record", "run.replay"]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, ReplayFile = "run.replay" }, CommandLine.Parse(["--headless", "--replay=run.replay"]).Options);
     }
 
     [Fact]
@@ -91,6 +102,25 @@ public class DataFoldersTests
 
 public class NativeLogsTests
 {
+    [DllImport("libc", EntryPoint = "write")]
+    static extern nint Write(int fd, byte[] text, nint count);
+
+    [SkippableFact]
+    public void What_a_native_library_writes_to_standard_error_is_caught_and_the_console_works_after()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "Standard error is caught only on Linux and macOS.");
+        var noise = System.Text.Encoding.UTF8.GetBytes("ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default\nMESA: warning: no driver\n");
+        string caught = NativeLogs.Quietly(() => Write(2, noise, noise.Length));
+        Assert.Equal("ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default\nMESA: warning: no driver", caught);
+        Assert.Equal("", NativeLogs.Quietly(() => { }));
+
+        using var log = new Log(echoToStandardError: false);
+        NativeLogs.Report(log, "the sound device opened", caught);
+        Assert.Equal("Native libraries printed 2 lines while the sound device opened: ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default | MESA: warning: no driver", Assert.Single(log.Texts));
+        Assert.Throws<InvalidOperationException>(() => NativeLogs.Quietly(() => throw new InvalidOperationException()));
+        Assert.Equal("after", NativeLogs.Quietly(() => Write(2, "after"u8.ToArray(), 5)));
+    }
+
     [Theory]
     [InlineData("cannot find card '%s'", "0", "confmisc.c:855 (parse_card) cannot find card '0'")]
     [InlineData("Cannot get card index for %d", null, "confmisc.c:855 (parse_card) Cannot get card index for %d")]

@@ -27,8 +27,9 @@ public sealed unsafe class AudioOutput : IDisposable
 
     public AudioOutput(int sampleRate, Log log)
     {
-        Raylib.InitAudioDevice();
+        string noise = NativeLogs.Quietly(Raylib.InitAudioDevice);
         NativeLogs.SoundOpened();
+        NativeLogs.Report(log, "the sound device opened", noise);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device: the game runs silent.");
