@@ -58,7 +58,8 @@ public static class Chart
             var bars = new ScottPlot.Plottables.ErrorBar(xs, ys, null, null, up, down) { Color = colour.WithAlpha(0.6) };
             rates.Add.Plottable(bars);
 
-            var won = mine.Where(c => c.Wins > 0).ToList();
+            // A median of fewer wins than five says little; those levels are left out.
+            var won = mine.Where(c => c.Wins >= 5).ToList();
             if (won.Count == 0) continue;
             double[] wonAt = [.. won.Select(c => (double)c.Level)], medians = [.. won.Select(c => c.MedianWonSeconds)];
             var median = times.Add.Scatter(wonAt, medians, colour);
@@ -71,7 +72,7 @@ public static class Chart
         rates.YLabel("levels won (%)");
         rates.Axes.SetLimits(0.5, last + 0.5, -3, 103);
         rates.ShowLegend(Alignment.UpperRight);
-        times.Title("Median time of a won level (grey: 20 to 120 s)");
+        times.Title("Median time of a won level, where five or more were won (grey: 20 to 120 s)");
         times.YLabel("seconds from Play to the win");
         times.XLabel("level");
         times.Axes.AutoScale();

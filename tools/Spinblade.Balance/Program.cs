@@ -36,6 +36,7 @@ Console.WriteLine(FormattableString.Invariant($"{options.Seeds} seeds from {opti
 Console.WriteLine();
 Console.Write(Report.Table(cells));
 Console.WriteLine();
+Console.Write(Report.Blocks(cells));
 var breaches = Rules.Check(cells);
 Console.Write(Report.Breaches(breaches));
 if (options.Chart is { } chart)

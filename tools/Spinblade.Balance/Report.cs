@@ -31,6 +31,16 @@ public static class Report
         return text.ToString();
     }
 
+    /// <summary>The automatic player's win rate over each block of five levels, the rule's unit.</summary>
+    public static string Blocks(IReadOnlyList<Cell> cells)
+    {
+        var blocks = cells.Where(c => c.Strategy == Strategies.Autoplay).GroupBy(c => (c.Level - 1) / Rules.BlockSize).OrderBy(g => g.Key)
+            .Select(g => string.Create(CultureInfo.InvariantCulture,
+                $"levels {g.Min(c => c.Level)}-{g.Max(c => c.Level)} {100.0 * g.Sum(c => c.Wins) / Math.Max(1, g.Sum(c => c.Plays)):0} %"))
+            .ToList();
+        return blocks.Count == 0 ? "" : $"{Strategies.Autoplay} by block: {string.Join(", ", blocks)}{Environment.NewLine}";
+    }
+
     public static string Breaches(IReadOnlyList<Breach> breaches)
     {
         var text = new StringBuilder();
