@@ -5,66 +5,123 @@ using Spinblade.Desktop.Rendering;
 namespace Spinblade.Bench.Desktop;
 
 /// <summary>
-/// Frame by frame, side by side: the game's frame (its step and its drawing), then the bare loop drawing the
-/// meshes that very frame drew. Alternating every frame gives both loops the same content and the same
-/// machine. With the breakdown, the same state is drawn again with only some of its layers.
+/// Frame by frame, side by side: the game's frame (its step and its drawing), then the sphere loop drawing one
+/// sphere for each virus that frame showed. Alternating every frame gives both loops the same crowd and the
+/// same machine. Then the breakdown: the state of each game frame drawn again, one part at a time.
 /// </summary>
 static class FrameComparison
 {
-    public static double Run(int viruses, int frames, int rounds, bool breakdown)
+    static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2.5);
+
+    /// <summary>Prints the figures for one crowd; true when they are within their budgets.</summary>
+    public static bool Run(int viruses, double budget, int frames, int breakdownRounds, string? screenshots)
     {
         using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), Console.Error.WriteLine);
         using var game = new GameFrame(viruses, fonts);
-        using var bare = new BareLoop();
-        for (int i = 0; i < 60; i++)
+        using var spheres = new SphereLoop();
+        var frame = new VirusFrame();
+        // Taken before the warm-up, whose length is timed: the same frame of the same seeded game every run.
+        if (screenshots is not null)
+        {
+            Directory.CreateDirectory(screenshots);
+            game.Screenshot(Path.Combine(screenshots, $"play-{viruses}.png"));
+        }
+        // By time, not by frames: the JIT's later tiers and the driver's caches settle in seconds.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp)
         {
             game.Frame();
-            bare.Frame(game.Capture());
+            game.Capture(frame);
+            spheres.Frame(frame);
         }
-        var first = game.Capture();
-        Console.WriteLine($"Window {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, {game.LiveViruses} live viruses, " +
-            $"{first.Draws.Count} meshes a frame ({first.Triangles} triangles), {Rlgl.GetVersion()}, {frames * rounds} frames each.");
 
-        var latest = first;
-        var parts = new List<(string Name, Action Draw, List<double> Times)>
+        var gameTimes = new double[frames];
+        var sphereTimes = new double[frames];
+        int live = 0;
+        for (int i = 0; i < frames; i++)
         {
-            ("game frame", game.Frame, []),
-            ("bare raylib", () => bare.Frame(latest), []),
-        };
-        if (breakdown)
-        {
-            parts.Add(("  3D scene only", () => game.Redraw(worldUi: false, screenUi: false), []));
-            parts.Add(("  3D, world UI", () => game.Redraw(worldUi: true, screenUi: false), []));
-            parts.Add(("  3D, screen UI", () => game.Redraw(worldUi: false, screenUi: true), []));
-            parts.Add(("  whole redraw", () => game.Redraw(worldUi: true, screenUi: true), []));
+            gameTimes[i] = Time(game.Frame);
+            game.Capture(frame);
+            live += frame.Viruses.Count;
+            sphereTimes[i] = Time(() => spheres.Frame(frame));
         }
-        for (int i = 0; i < frames * rounds; i++)
-            foreach (var (name, draw, times) in parts)
-            {
-                long start = Stopwatch.GetTimestamp();
-                draw();
-                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                if (times == parts[0].Times) latest = game.Capture();
-            }
-
-        // Kills and spawns allocate by design; drawing an unchanged state shows what the renderer and painter add.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) game.Redraw(worldUi: true, screenUi: true);
-        long drawing = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) game.Frame();
-        long whole = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
-        Console.WriteLine($"managed allocation a game frame: {whole} bytes, of which drawing {drawing} bytes");
-        foreach (var (name, _, times) in parts)
-            Console.WriteLine($"{name,-16} median {Percentile(times, 0.5),7:F3} ms   p90 {Percentile(times, 0.9),7:F3} ms");
-        double ratio = Percentile(parts[0].Times, 0.5) / Percentile(parts[1].Times, 0.5);
-        Console.WriteLine($"ratio {ratio:F2} (budget {Program.Budget:F2}): {(ratio <= Program.Budget ? "within budget" : "OVER BUDGET")}");
-        return ratio;
+        Console.WriteLine($"{viruses} viruses ({live / (double)frames:F0} live on average), window {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, " +
+            $"MSAA {(Program.Msaa ? "on" : "off")}, {Rlgl.GetVersion()}, {frames} frames each, alternating");
+        Console.WriteLine($"  game frame (step and draw)   {Summary(gameTimes)}");
+        Console.WriteLine($"  sphere loop                  {Summary(sphereTimes)}");
+        double ratio = Percentile(gameTimes, 0.5) / Percentile(sphereTimes, 0.5);
+        bool ok = ratio <= budget;
+        Console.WriteLine($"ratio to the {SphereLoop.Triangles}-triangle sphere loop at {viruses} viruses: {ratio:F2} (budget {budget:F1}): {Verdict(ok)}");
+        if (viruses == Program.P99Viruses)
+        {
+            double p99 = Percentile(gameTimes, 0.99);
+            bool p99Ok = p99 <= Program.P99Budget;
+            Console.WriteLine($"p99 of in-play frames at {viruses} viruses over {frames} frames: {p99:F2} ms (budget {Program.P99Budget} ms): {Verdict(p99Ok)}");
+            ok &= p99Ok;
+        }
+        if (breakdownRounds > 0) Breakdown(game, breakdownRounds);
+        return ok;
     }
 
-    static double Percentile(List<double> times, double p)
+    /// <summary>
+    /// Each round steps the game once, then draws that state again whole and part by part, each as a frame of its
+    /// own; a part's cost is its frame less the empty frame's.
+    /// </summary>
+    static void Breakdown(GameFrame game, int rounds)
     {
-        var sorted = times.Order().ToArray();
+        Part[] parts = Enum.GetValues<Part>();
+        var times = new double[parts.Length + 2][];
+        for (int p = 0; p < times.Length; p++) times[p] = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            game.Frame();
+            times[0][i] = Time(GameFrame.Empty);
+            times[1][i] = Time(() => game.Redraw());
+            for (int p = 0; p < parts.Length; p++)
+            {
+                var part = parts[p];
+                times[p + 2][i] = Time(() => game.Redraw(part));
+            }
+        }
+        double empty = Percentile(times[0], 0.5);
+        Console.WriteLine($"  breakdown over {rounds} frames, median ms: each part drawn alone, less the empty frame");
+        Console.WriteLine($"    empty frame (clear, swap)  {empty,7:F2}");
+        Console.WriteLine($"    whole redraw               {Percentile(times[1], 0.5) - empty,7:F2}");
+        for (int p = 0; p < parts.Length; p++)
+            Console.WriteLine($"    {Name(parts[p]),-27}{Percentile(times[p + 2], 0.5) - empty,7:F2}");
+    }
+
+    static string Name(Part part) => part switch
+    {
+        Part.Arena => "arena (floor, walls, props)",
+        Part.Characters => "characters and pickups",
+        Part.Viruses => "viruses",
+        Part.Bursts => "bursts",
+        Part.Shadows => "shadows",
+        Part.Bars => "bars and world labels",
+        Part.ScreenUi => "screen UI",
+        _ => part.ToString(),
+    };
+
+    static double Time(Action draw)
+    {
+        long start = Stopwatch.GetTimestamp();
+        draw();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    static string Summary(double[] times)
+    {
+        double p50 = Percentile(times, 0.5), p99 = Percentile(times, 0.99);
+        return $"p50 {p50,7:F2} ms   p99 {p99,7:F2} ms   p99/p50 {p99 / p50:F2}";
+    }
+
+    static string Verdict(bool ok) => ok ? "within budget" : "OVER BUDGET";
+
+    static double Percentile(double[] times, double p)
+    {
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
         return sorted[(int)Math.Min(sorted.Length - 1, Math.Round(p * (sorted.Length - 1)))];
     }
 }

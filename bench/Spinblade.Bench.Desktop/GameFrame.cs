@@ -5,18 +5,27 @@ using Spinblade.Desktop.Rendering;
 using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Physics;
+using Spinblade.Engine.Scenes;
 using Spinblade.Scenes;
 using Spinblade.Session;
 using EngineColor = Spinblade.Engine.Rendering.Color;
-using EngineMesh = Spinblade.Engine.Rendering.Mesh;
+using Spinblade.Viruses;
+using MeshRenderer = Spinblade.Engine.Rendering.MeshRenderer;
 
 namespace Spinblade.Bench.Desktop;
 
-/// <summary>The meshes of one drawn frame, as the bare loop replays them.</summary>
-sealed record CapturedMeshes(IReadOnlyList<(EngineMesh Mesh, Matrix4x4 World, EngineColor Color)> Draws, ViewProjection View, float Near, float Far, EngineColor Clear)
+/// <summary>What the sphere loop draws for one of the game's frames: each virus's place and colour, from the game's camera.</summary>
+sealed class VirusFrame
 {
-    public int Triangles => Draws.Sum(d => d.Mesh.Indices.Length / 3);
+    public List<(Matrix4x4 World, EngineColor Color)> Viruses { get; } = [];
+    public ViewProjection View { get; set; }
+    public float Near { get; set; }
+    public float Far { get; set; }
+    public EngineColor Clear { get; set; }
 }
+
+/// <summary>The parts of a frame the breakdown draws alone.</summary>
+enum Part { Arena, Characters, Viruses, Bursts, Shadows, Bars, ScreenUi }
 
 /// <summary>
 /// One desktop frame of the game in play: the engine's frame, then the real renderer and painter, as the
@@ -74,16 +83,68 @@ sealed class GameFrame : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>The last frame's state drawn again, with only some of its layers: where the time over the bare loop goes.</summary>
-    public void Redraw(bool worldUi, bool screenUi)
+    /// <summary>The last frame's state drawn again in full, or only one part of it, as a whole frame of its own.</summary>
+    public void Redraw(Part? only = null)
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_world.MainCamera!.ClearColor.ToRaylib());
-        _renderer.Draw(_world, width, height);
-        if (worldUi) _painter.DrawWorld(_world, _renderer.View);
-        if (screenUi) _painter.DrawScreen(_world, height);
+        DrawParts(only, width, height);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>A frame that clears and swaps and draws nothing: what every part's frame costs besides the part.</summary>
+    public static void Empty()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+    }
+
+    void DrawParts(Part? only, int width, int height)
+    {
+        bool scene = only is null or Part.Arena or Part.Characters or Part.Viruses or Part.Bursts or Part.Shadows;
+        _renderer.Only = only switch
+        {
+            null or Part.Shadows => null,
+            Part p => r => PartOf(r) == p,
+        };
+        _renderer.Meshes = only != Part.Shadows;
+        _renderer.Shadows = only is null or Part.Shadows;
+        // The painter places world labels with the renderer's view, so the scene is always walked; with only
+        // the labels to draw, nothing of it reaches the screen.
+        if (!scene) _renderer.Only = static _ => false;
+        _renderer.Draw(_world, width, height);
+        if (only is null or Part.Bars) _painter.DrawWorld(_world, _renderer.View);
+        if (only is null or Part.ScreenUi) _painter.DrawScreen(_world, height);
+        _renderer.Only = null;
+        _renderer.Meshes = _renderer.Shadows = true;
+    }
+
+    /// <summary>Which part of the scene a mesh belongs to, by the objects above it.</summary>
+    static Part PartOf(MeshRenderer r)
+    {
+        for (var o = r.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.Tag == "Enemy") return Part.Viruses;
+            if (o.Get<Burst>() is not null) return Part.Bursts;
+            if (o.Parent is null && o.Name.StartsWith("Arena", StringComparison.Ordinal)) return Part.Arena;
+        }
+        return Part.Characters;
+    }
+
+    /// <summary>Writes what the last frame's state looks like to a PNG.</summary>
+    public void Screenshot(string path)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_world.MainCamera!.ClearColor.ToRaylib());
+        DrawParts(null, width, height);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
     }
 
     void Step()
@@ -96,12 +157,30 @@ sealed class GameFrame : IDisposable
         _host.Step();
     }
 
-    /// <summary>The meshes the last frame drew. Made between timed frames, so its allocations cost neither loop.</summary>
-    public CapturedMeshes Capture()
+    /// <summary>Fills in what the sphere loop is to draw for the last frame; made between timed frames, so it costs neither loop.</summary>
+    public void Capture(VirusFrame into)
     {
         var camera = _world.MainCamera!;
-        var draws = _renderer.DrawList.Select(d => (d.Renderer.Mesh!, d.World, d.Renderer.Material!.Color)).ToList();
-        return new CapturedMeshes(draws, _renderer.View, camera.NearClip, camera.FarClip, camera.ClearColor);
+        into.Viruses.Clear();
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectViruses(roots[i], into.Viruses);
+        into.View = _renderer.View;
+        into.Near = camera.NearClip;
+        into.Far = camera.FarClip;
+        into.Clear = camera.ClearColor;
+    }
+
+    static void CollectViruses(SceneObject obj, List<(Matrix4x4, EngineColor)> into)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        if (obj.Tag == "Enemy")
+        {
+            if (obj.Find("Model")?.Get<MeshRenderer>() is { Material: { } material } model)
+                into.Add((model.Transform.LocalToWorld, material.Color));
+            return;
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) CollectViruses(children[i], into);
     }
 
     public void Dispose()

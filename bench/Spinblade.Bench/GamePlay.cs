@@ -12,13 +12,18 @@ namespace Spinblade.Bench;
 /// The game in full swing, headless: the main scene after Play, with a given number of live viruses homing
 /// on the spinning character. The character's body is switched off so no virus ends the level while it is
 /// measured. A finger drags in circles, so the character circles the arena as a player would move it and the
-/// constant-speed panel never freezes time. With the sword on, kills and respawns run as in play; with it
-/// off, the crowd only homes, glows and pushes.
+/// constant-speed panel never freezes time. With the sword on, kills and respawns run as in play, and the
+/// crowd is refilled to its size at the end of every frame, so it stays at the size measured; with it off, the
+/// crowd only homes, glows and pushes. The preference store is on disk, in a temporary folder, as in play.
 /// </summary>
 public sealed class GamePlay : IDisposable
 {
+    readonly string _folder = Directory.CreateTempSubdirectory("spinblade-bench-").FullName;
+    readonly int _size;
+
     public GamePlay(int viruses, bool sword = true)
     {
+        _size = viruses;
         string levels = $$"""
         [{ "totalPointsAchieve": 100000000, "medicineAfterPoints": 0, "medicineCounter": 0, "animationSpeed": 1.0,
            "generateConcurrentEnemies": {{viruses}}, "enemiesSpeed": 1.5, "enemiesGenerateTime": 0.0,
@@ -26,7 +31,7 @@ public sealed class GamePlay : IDisposable
         """;
         World = SpinbladeGame.Start(new GameRunOptions
         {
-            World = new WorldOptions { EchoLog = false, Seed = 11 },
+            World = new WorldOptions { EchoLog = false, Seed = 11, DataDirectory = _folder, StateDirectory = _folder },
             LevelsJson = levels,
             FirstScene = MainScene.Name,
         });
@@ -48,13 +53,34 @@ public sealed class GamePlay : IDisposable
         float a = _frame++ * 0.05f;
         Host.Hold(new Vector2(270f + MathF.Cos(a) * 120f, 480f + MathF.Sin(a) * 120f));
         Host.Step();
+        Refill();
+    }
+
+    /// <summary>Spawns as the spawner does, at once, until the crowd is back at its size.</summary>
+    void Refill()
+    {
+        var spawner = GameController.manager!.generateVirusScript;
+        var random = World.Random;
+        while (spawner.counter < _size)
+        {
+            var point = spawner.transforms[random.Range(0, spawner.transforms.Count)].Transform.Position;
+            var template = spawner.virus[random.Range(0, spawner.virus.Count)];
+            var at = point + random.OnUnitSphere() * spawner.radius;
+            World.Instantiate(template, new Vector3(at.X, 0.2f, at.Z), random.Rotation(), spawner.parentVirus);
+            spawner.counter++;
+        }
     }
 
     public World World { get; }
     public HeadlessHost Host { get; }
     public int LiveViruses => GameController.manager!.generateVirusScript.counter;
+    public int Kills => (int)GameController.manager!.playerScript.totalKills;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
 }
 
 [MemoryDiagnoser]

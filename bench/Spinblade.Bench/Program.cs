@@ -1,17 +1,18 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Running;
+using Spinblade.Engine.Physics;
 
 namespace Spinblade.Bench;
 
 /// <summary>
-/// BenchmarkDotNet over every benchmark here; with <c>--quick</c>, a plain stopwatch pass of a few seconds
-/// that prints the figures the performance budget names, for CI-like runs.
+/// BenchmarkDotNet over every benchmark here; with <c>--quick</c>, a plain stopwatch pass that prints the figures
+/// the performance budget names, each line ending in "within budget" or "OVER BUDGET".
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--quick")) return Quick.Run();
+        if (args.Contains("--quick")) return Quick.Run(args.Contains("--growth-only"));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -19,64 +20,87 @@ public static class Program
 
 static class Quick
 {
-    public static int Run()
+    /// <summary>Every run is warmed up this long first, so tiered compilation has settled before anything is timed.</summary>
+    const double WarmUpSeconds = 2.0;
+    /// <summary>The budget's cost of a virus, from 2,000 live viruses in 2 ms; a crowd of any size gets at least the 0.1 ms of 30.</summary>
+    const double MsPerVirus = 2.0 / 2000;
+
+    public static int Run(bool growthOnly)
     {
-        bool ok = Broadphase();
-        ok &= Frames(30);
-        ok &= Frames(2000);
-        // Play as it is: the sword kills and the spawner refills. Spawns and bursts build objects, so these
-        // frames allocate by design; the steady crowd below must not.
-        ok &= Play(30, 0.1, sword: true, allocationFree: false);
-        ok &= Play(2000, 2.0, sword: true, allocationFree: false);
-        // Without kills the crowd piles up on the character: the worst case for contacts and pushing.
-        Play(30, 0.1, sword: false, allocationFree: false);
-        ok &= Play(2000, 2.0, sword: false, allocationFree: true);
+        bool ok = true;
+        if (!growthOnly)
+        {
+            ok &= Broadphase(5000);
+            ok &= Frames(30);
+            ok &= Frames(2000);
+            // Play as it is: the sword kills, the crowd is refilled to its size at once, and nothing may allocate.
+            ok &= Play(30, 0.1, sword: true);
+            ok &= Play(2000, 2.0, sword: true);
+            // Without kills the crowd piles up on the character: the worst case for contacts and pushing.
+            ok &= Play(30, 0.1, sword: false);
+            ok &= Play(2000, 2.0, sword: false);
+        }
+        ok &= Growth();
         Console.WriteLine(ok ? "All within budget." : "OVER BUDGET.");
         return ok ? 0 : 1;
     }
 
-    static bool Broadphase()
+    static string Verdict(bool within) => within ? "within budget" : "OVER BUDGET";
+
+    static void WarmUp(Action step)
     {
-        using var cloud = new SphereCloud(5000);
-        var physics = cloud.World.Physics;
-        for (int i = 0; i < 200; i++) cloud.Step();
-
-        var (grid, brute) = cloud.BothPairSets();
-        bool same = grid.SetEquals(brute);
-
-        physics.UseBruteForce = false;
-        for (int i = 0; i < 200; i++) cloud.Step();
-        var gridTimes = Time(cloud, seconds: 2.0, out long begins, out int steps, out long gridBytes);
-
-        physics.UseBruteForce = true;
-        var bruteTimes = Time(cloud, seconds: 2.0, out _, out int bruteSteps, out _);
-        physics.UseBruteForce = false;
-
-        double g = Median(gridTimes), b = Median(bruteTimes);
-        Console.WriteLine($"Broadphase, 5,000 moving spheres: {grid.Count} pairs, same as brute force: {same}");
-        Console.WriteLine($"  hash grid   median {g:F3} ms/step over {steps} steps ({begins / (double)steps:F1} begins a step, {gridBytes / (double)steps:F1} B allocated a step)");
-        Console.WriteLine($"  brute force median {b:F3} ms/step over {bruteSteps} steps");
-        Console.WriteLine($"  grid is {b / g:F1}x faster (budget: under 1 ms, at least 20x)");
-        return same && g < 1.0 && b / g >= 20;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < WarmUpSeconds) step();
     }
 
-    static List<double> Time(SphereCloud cloud, double seconds, out long begins, out int steps, out long bytes)
+    static bool Broadphase(int count)
+    {
+        using var cloud = new SphereCloud(count);
+        var physics = cloud.World.Physics;
+        WarmUp(cloud.Step);
+
+        // The same candidate pairs from the grid as from checking every pair of bounds.
+        var list = new List<(Collider A, Collider B)>();
+        physics.UseBruteForce = true;
+        physics.Broadphase();
+        physics.CopyCandidates(list);
+        var brute = list.ToHashSet();
+        physics.UseBruteForce = false;
+        physics.Broadphase();
+        physics.CopyCandidates(list);
+        bool same = list.Count == brute.Count && brute.SetEquals(list);
+
+        // The broadphase alone, over the spheres as they move; then brute force over the same.
+        var grid = TimeSteps(() => { cloud.Move(); physics.Broadphase(); }, 2.0, out long gridBytes);
+        physics.UseBruteForce = true;
+        var bruteTimes = TimeSteps(() => { cloud.Move(); physics.Broadphase(); }, 2.0, out _);
+        physics.UseBruteForce = false;
+        // The whole fixed step beside it: move, broadphase, overlap tests, push-apart, begins and their reports.
+        long begins = 0;
+        var whole = TimeSteps(() => { cloud.Step(); begins += physics.BeganCount; }, 2.0, out long wholeBytes);
+
+        double g = Median(grid), b = Median(bruteTimes), w = Median(whole);
+        Console.WriteLine($"Broadphase, {count:N0} moving spheres, {physics.ColliderCount:N0} live colliders:");
+        Console.WriteLine($"  same candidate pairs as brute force ({brute.Count:N0}): {same} - {Verdict(same)}");
+        Console.WriteLine($"  broadphase alone: median {g:F3} ms over {grid.Count} steps, {gridBytes / (double)grid.Count:F1} B/step (budget 1 ms, 0 B) - {Verdict(g < 1.0 && gridBytes == 0)}");
+        Console.WriteLine($"  brute-force broadphase: median {b:F3} ms over {bruteTimes.Count} steps; the grid is {b / g:F1} x faster (budget at least 20 x) - {Verdict(b / g >= 20)}");
+        Console.WriteLine($"  whole physics step with begin events: median {w:F3} ms over {whole.Count} steps, {begins / (double)whole.Count:F1} begins/step, {wholeBytes / (double)whole.Count:F1} B/step (budget 1 ms, 0 B) - {Verdict(w < 1.0 && wholeBytes == 0)}");
+        return same && g < 1.0 && b / g >= 20 && w < 1.0 && gridBytes == 0 && wholeBytes == 0;
+    }
+
+    static List<double> TimeSteps(Action step, double seconds, out long bytes)
     {
         // Room for every sample up front, so that the measured loop itself allocates nothing.
-        var times = new List<double>(4096);
-        begins = 0;
+        var times = new List<double>(8192);
         var total = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        while (total.Elapsed.TotalSeconds < seconds || times.Count < 5)
+        while ((total.Elapsed.TotalSeconds < seconds || times.Count < 5) && times.Count < times.Capacity)
         {
             long t0 = Stopwatch.GetTimestamp();
-            cloud.Step();
+            step();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            begins += cloud.World.Physics.BeganCount;
-            if (times.Count == times.Capacity) break;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        steps = times.Count;
         return times;
     }
 
@@ -84,34 +108,56 @@ static class Quick
     {
         using var crowd = new MovingCrowd(objects);
         var host = crowd.Host;
-        host.Step(600); // warm-up: set-up, first frames, JIT
-
-        var run = MeasureFrames(host.Step);
-        var physics = host.World.Physics;
+        WarmUp(() => host.Step());
+        var run = MeasureFrames(() => host.Step(), () => crowd.Host.World.Physics.ColliderCount);
         double budget = objects <= 30 ? 0.1 : 2.0;
-        Console.WriteLine($"Frame, {objects} moving objects with collider and body ({physics.ColliderCount} colliders, {physics.PairCount} pairs):");
-        run.Print(budget);
-        return run.Median < budget && run.Bytes == 0 && run.Gen2 == 0;
+        return run.Print($"Engine frame, {objects:N0} moving objects with collider and body", budget, "live objects");
     }
 
     /// <summary>One frame of the game itself at a number of live viruses: engine and game update together.</summary>
-    static bool Play(int viruses, double budget, bool sword, bool allocationFree)
+    static bool Play(int viruses, double budget, bool sword)
     {
         using var play = new GamePlay(viruses, sword);
-        for (int i = 0; i < 300; i++) play.Step();
-
-        var run = MeasureFrames(play.Step);
+        WarmUp(play.Step);
+        int killsBefore = play.Kills;
+        var run = MeasureFrames(play.Step, () => play.LiveViruses);
+        int kills = play.Kills - killsBefore;
         if (play.World.Time.TimeScale == 0f) Console.WriteLine("  (time was frozen by a panel: the figures below do not measure play)");
-        Console.WriteLine($"Game frame in play, {play.LiveViruses} live viruses, {(sword ? "sword killing and respawning" : "homing crowd, no kills")}:");
-        run.Print(budget);
-        return run.Median < budget && run.Gen2 == 0 && (!allocationFree || run.Bytes == 0);
+        bool ok = run.Print($"Game frame in play, crowd of {viruses:N0}, {(sword ? $"sword killing ({kills:N0} kills while measured)" : "homing crowd, no kills")}, store on disk",
+            budget, "live viruses");
+        if (viruses <= 30)
+        {
+            double p99 = run.Percentile(0.99);
+            Console.WriteLine($"  p99 {p99:F4} ms (budget 0.2 ms) - {Verdict(p99 < 0.2)}");
+            ok &= p99 < 0.2;
+        }
+        return ok;
     }
 
-    /// <summary>Times 600 frames one by one, with the bytes allocated and the gen-2 collections over them.</summary>
-    static FrameRun MeasureFrames(Action step)
+    static bool Growth()
+    {
+        Console.WriteLine("Crowd growth, sword killing, crowd refilled at once, store on disk:");
+        bool ok = true;
+        foreach (int n in new[] { 30, 100, 300, 1000, 2000, 5000 })
+        {
+            using var play = new GamePlay(n, sword: true);
+            WarmUp(play.Step);
+            var run = MeasureFrames(play.Step, () => play.LiveViruses);
+            double budget = Math.Max(0.1, n * MsPerVirus);
+            bool within = run.Median < budget && run.Bytes == 0 && run.Gen2 == 0;
+            Console.WriteLine($"  {n,5:N0}: median {run.Median:F4} ms, {run.Median * 1000 / n:F3} us per virus, {run.LiveText} live viruses, " +
+                $"{run.Bytes / (double)run.Times.Length:F1} B/frame, gen-2 {run.Gen2} (budget {budget:0.###} ms, 0 B) - {Verdict(within)}");
+            ok &= within;
+        }
+        return ok;
+    }
+
+    /// <summary>Times 600 frames one by one, with the bytes allocated, the gen-2 collections and the live count over them.</summary>
+    static FrameRun MeasureFrames(Action step, Func<int> live)
     {
         const int Frames = 600;
         var times = new double[Frames];
+        int least = int.MaxValue, most = 0;
         int gen2 = GC.CollectionCount(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++)
@@ -119,25 +165,43 @@ static class Quick
             long t0 = Stopwatch.GetTimestamp();
             step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            int n = live();
+            if (n < least) least = n;
+            if (n > most) most = n;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new FrameRun(times, bytes, GC.CollectionCount(2) - gen2);
+        return new FrameRun(times, bytes, GC.CollectionCount(2) - gen2, least, most);
     }
 
-    sealed record FrameRun(double[] Times, long Bytes, int Gen2)
+    sealed record FrameRun(double[] Times, long Bytes, int Gen2, int LeastLive, int MostLive)
     {
-        public double Median { get; } = Quick.Median(Times.ToList());
+        public double Median { get; } = Percentile(Times, 0.5);
 
-        public void Print(double budget)
+        public string LiveText => LeastLive == MostLive ? $"{LeastLive:N0}" : $"{LeastLive:N0}-{MostLive:N0}";
+
+        public double Percentile(double p) => Percentile(Times, p);
+
+        static double Percentile(double[] times, double p)
         {
-            Console.WriteLine($"  median {Median:F4} ms, mean {Times.Average():F4} ms, worst {Times.Max():F3} ms over {Times.Length} frames (budget {budget} ms)");
-            Console.WriteLine($"  allocated {Bytes} B over {Times.Length} frames ({Bytes / (double)Times.Length:F1} B/frame), gen-2 collections: {Gen2}");
+            var sorted = times.ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+        }
+
+        public bool Print(string what, double budget, string counted)
+        {
+            bool within = Median < budget && Bytes == 0 && Gen2 == 0;
+            Console.WriteLine($"{what}:");
+            Console.WriteLine($"  median {Median:F4} ms, mean {Times.Average():F4} ms, worst {Times.Max():F3} ms over {Times.Length} frames, {LiveText} {counted}, " +
+                $"{Bytes / (double)Times.Length:F1} B/frame, gen-2 {Gen2} (budget {budget} ms, 0 B, no gen-2) - {Verdict(within)}");
+            return within;
         }
     }
 
     static double Median(List<double> values)
     {
-        values.Sort();
-        return values[values.Count / 2];
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 }

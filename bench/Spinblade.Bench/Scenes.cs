@@ -45,13 +45,19 @@ public sealed class SphereCloud : IDisposable
     /// <summary>Moves every sphere a little along its circle, then runs one fixed step of physics.</summary>
     public void Step()
     {
+        Move();
+        World.Physics.Step(0.02f);
+    }
+
+    /// <summary>Moves every sphere a little along its circle.</summary>
+    public void Move()
+    {
         _time += 0.02f;
         for (int i = 0; i < _transforms.Length; i++)
         {
             float a = _time * 2f + _phases[i];
             _transforms[i].Position = _homes[i] + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 1.5f;
         }
-        World.Physics.Step(0.02f);
     }
 
     /// <summary>The current pairs, found by the grid and by checking every pair, as sets of names.</summary>

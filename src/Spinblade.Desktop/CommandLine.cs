@@ -123,10 +123,13 @@ public static class CommandLine
         return output.ToString();
     }
 
-    static RootCommand Root()
+    // A plain command named as the program is installed, not after the assembly (RootCommand's choice).
+    static Command Root()
     {
-        var root = new RootCommand(Description);
+        var root = new Command("spinblade", Description);
         foreach (var binding in Bindings) root.Options.Add(binding.Option);
+        root.Options.Add(new HelpOption());
+        root.Options.Add(new VersionOption());
         return root;
     }
 

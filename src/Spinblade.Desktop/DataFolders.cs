@@ -9,6 +9,7 @@ public sealed record DataFolders(string Data, string State, string UserSettingsF
 {
     public const string AppFolder = "spinblade";
     public const string SettingsFile = "settings.json";
+    public const string OptionsFileName = "options.json";
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -32,9 +33,46 @@ public sealed record DataFolders(string Data, string State, string UserSettingsF
             builtIn);
     }
 
-    public void Create()
+    /// <summary>The player's options, beside their settings file: in the config folder, or in the portable folder.</summary>
+    public string OptionsFile => Path.Combine(Path.GetDirectoryName(UserSettingsFile)!, OptionsFileName);
+
+    /// <summary>Why the data folder cannot hold the player's store, in one sentence; null when it can. The game cannot go on without it.</summary>
+    public string? DataProblem() => Unusable(Data) is { } why
+        ? $"Spinblade cannot keep its data in {Data}: {why}. Choose another folder with --data, or make this one writable."
+        : null;
+
+    /// <summary>Why the state folder cannot take the log and analytics lines, in one sentence; null when it can.</summary>
+    public string? StateProblem() => Unusable(State) is { } why
+        ? $"Spinblade cannot write its log in {State}: {why}; the log goes to the console only and analytics lines wait in memory."
+        : null;
+
+    /// <summary>Makes the folder and writes a byte to disk in it, so a read-only or full disk shows now rather than at the first save.</summary>
+    static string? Unusable(string folder)
     {
-        Directory.CreateDirectory(Data);
-        Directory.CreateDirectory(State);
+        var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                fs.WriteByte(0);
+                fs.Flush(flushToDisk: true);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Reason(e);
+        }
+    }
+
+    /// <summary>The system's reason without the path it repeats: "Read-only file system", "Not a directory".</summary>
+    static string Reason(Exception e)
+    {
+        string m = e.Message;
+        int at = m.IndexOf(" : '", StringComparison.Ordinal);
+        if (at > 0) m = m[..at];
+        if (e is UnauthorizedAccessException && !m.Contains("denied", StringComparison.OrdinalIgnoreCase)) m = "permission denied (" + m + ")";
+        return m.TrimEnd('.');
     }
 }

@@ -7,6 +7,7 @@ using Spinblade.Engine.Device;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Input;
+using Spinblade.Platform;
 
 namespace Spinblade.Desktop;
 
@@ -17,13 +18,16 @@ namespace Spinblade.Desktop;
 /// </summary>
 public sealed class DesktopHost(LaunchOptions options, DataFolders folders, StartupTimings? timings = null)
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = PlayerOptions.DefaultWidth;
+    public const int DefaultHeight = PlayerOptions.DefaultHeight;
     const float ScreenshotFrameTime = 1f / 60f;
     const float ShakeSeconds = 0.3f;
     const float ShakeDistance = 0.12f;
 
-    readonly TouchTracker _tracker = new();
+    readonly DesktopInput _input = new();
+    readonly Poll _poll = new();
+    readonly FrameInput _frameInput = new();
+    readonly SystemUrlOpener _opener = new();
     readonly Random _shakeRandom = new();
     float _shakeLeft;
     readonly StartupTimings _timings = timings ?? new StartupTimings();
@@ -36,19 +40,37 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             Console.Error.WriteLine(problem);
             return ExitCodes.NoWindow;
         }
+        if (folders.DataProblem() is { } unusable)
+        {
+            Console.Error.WriteLine(unusable);
+            return ExitCodes.FolderUnusable;
+        }
+        // Without a state folder the game still plays: the log stays on the console and analytics lines wait in memory.
+        string? stateProblem = folders.StateProblem();
+        if (stateProblem is not null) Console.Error.WriteLine(stateProblem);
         // Glyphs and mipmaps need no window: they are made while it opens.
         var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
-        folders.Create();
-        using var log = new Log(Path.Combine(folders.State, WorldOptions.LogFile));
+        using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null);
+        log.ConsoleLevel = options.Verbosity switch
+        {
+            ConsoleVerbosity.Verbose => LogLevel.Info,
+            ConsoleVerbosity.Quiet => LogLevel.Error,
+            _ => LogLevel.Warning,
+        };
+        NativeLogs.Capture(log);
         _timings.Mark("log open");
+        var store = OptionsStore.Load(folders.OptionsFile, log, Overrides);
+        bool multisampled;
         try
         {
-            var (width, height) = options.Resolution ?? (DefaultWidth, DefaultHeight);
-            if (!OpenWindow(width, height, vsync: !options.DisableVsync))
+            var o = store.Current;
+            // Multisampling stays on until the first start has seen the renderer.
+            if (WindowDisplay.Open(o.WindowWidth, o.WindowHeight, o.Vsync, o.Msaa ?? true, o.HighDpi) is not { } opened)
             {
                 Console.Error.WriteLine(WindowProblems.AfterFailure());
                 return ExitCodes.NoWindow;
             }
+            multisampled = opened;
         }
         catch (DllNotFoundException e)
         {
@@ -58,7 +80,16 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         _timings.Mark("window open");
         try
         {
-            return RunWindow(makeWorld, defaultScene, log, fontsMade);
+            var display = new WindowDisplay(store, log, keepSize: options.Resolution is not null, uncapped: options.ScreenshotFile is not null && options.MaxFps is null);
+            display.Opened(multisampled);
+            try
+            {
+                return RunWindow(makeWorld, defaultScene, log, fontsMade, store, display);
+            }
+            finally
+            {
+                display.Closing();
+            }
         }
         finally
         {
@@ -66,26 +97,20 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         }
     }
 
-    /// <summary>The game's window; the frame benchmark opens it at the default size without vsync.</summary>
-    internal static bool OpenWindow(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true)
+    /// <summary>The command line's choices, over the stored options for this run only.</summary>
+    PlayerOptions Overrides(PlayerOptions o)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (vsync ? ConfigFlags.VSyncHint : 0);
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Spinblade");
-        if (!Raylib.IsWindowReady())
-        {
-            // Some displays (virtual ones among them) offer no multisampled surface.
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, "Spinblade");
-        }
-        if (!Raylib.IsWindowReady()) return false;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
-        return true;
+        if (options.Fullscreen is { } full) o = o with { DisplayMode = full ? o.FullscreenMode : DisplayMode.Windowed };
+        if (options.Resolution is var (w, h)) o = o with { WindowWidth = w, WindowHeight = h };
+        if (options.MaxFps is { } cap) o = o with { FrameCap = cap };
+        if (options.DisableVsync) o = o with { Vsync = false };
+        return o;
     }
 
-    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade)
+    /// <summary>The game's window at the default size for the frame benchmark, without vsync, with or without MSAA.</summary>
+    internal static bool OpenWindow(bool vsync = true, bool msaa = true) => WindowDisplay.Open(DefaultWidth, DefaultHeight, vsync, msaa, highDpi: true) is not null;
+
+    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade, OptionsStore store, WindowDisplay display)
     {
         var worldOptions = new WorldOptions
         {
@@ -93,7 +118,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             StateDirectory = folders.State,
             Seed = options.Seed ?? Environment.TickCount,
             Log = log,
-            UrlOpener = new SystemUrlOpener(),
+            UrlOpener = _opener,
             ScreenWidth = Raylib.GetRenderWidth(),
             ScreenHeight = Raylib.GetRenderHeight(),
         };
@@ -110,6 +135,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         using var world = made;
         _timings.Mark("world made (level table, services)");
         world.Services.Add(folders);
+        world.Services.Add(store);
         string scene = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(scene))
         {
@@ -117,6 +143,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             return ExitCodes.Usage;
         }
         world.Device.Vibrated += () => _shakeLeft = ShakeSeconds;
+        world.Device.Clipboard = new SystemClipboard();
 
         using var fonts = new FontSet(fontsMade.GetAwaiter().GetResult(), log.Warning);
         _timings.Mark("fonts loaded");
@@ -127,14 +154,11 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         audio.Attach(world.Audio);
         _timings.Mark("audio opened");
 
+        using var clicks = X11Clicks.TryOpen();
         world.Start(scene);
         _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
         bool screenshot = options.ScreenshotFile is not null;
-        if (options.Fullscreen is true) Raylib.ToggleBorderlessWindowed();
-        // A screenshot run draws as fast as it can unless a cap is asked for.
-        if (options.MaxFps is { } cap) Raylib.SetTargetFPS(cap);
-        else if (!screenshot) Raylib.SetTargetFPS(60);
         var fpsMeter = options.PrintFps ? new FpsMeter() : null;
         bool clampNext = true;
         bool paused = false;
@@ -157,7 +181,10 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 world.NotifyApplicationPause(false);
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            display.Frame();
+            world.Audio.MusicVolume = store.Current.MusicVolume;
+            world.Audio.EffectsVolume = store.Current.EffectsVolume;
+            world.Input.Keys = display.Keys;
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             world.Screen.Width = width;
             world.Screen.Height = height;
@@ -166,13 +193,16 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             // The first frame, and the first after a restore, would otherwise carry the whole time away.
             if (clampNext) dt = MathF.Min(dt, 1f / 60f);
             clampNext = false;
-            bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
-            world.Update(dt, ReadTouches(width, height), back, advanceAudio: !audio.IsLive);
+            DesktopInput.PollRaylib(_poll, width, height, clicks);
+            _input.Read(_poll, _frameInput);
+            world.Update(dt, _frameInput, advanceAudio: !audio.IsLive);
+            while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);
             Shake(world, Raylib.GetFrameTime());
             if (frame == 1) _timings.Mark("frame 1 stepped");
 
             Raylib.BeginDrawing();
             Draw(world, renderer, painter, width, height);
+            display.DrawOverlay(Raylib.GetFrameTime());
             bool last = screenshot && frame >= options.Frames;
             // Read before the buffers swap; the PNG is encoded once the frame is over.
             var shot = last ? ReadScreen() : default;
@@ -182,7 +212,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             if (frame == 1)
             {
                 _timings.Mark("frame 1 drawn");
-                if (options.Timings) _timings.WriteTo(log);
+                if (options.Timings) ShowTimings(log);
             }
             if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
             if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
@@ -190,6 +220,15 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             if (frame % 600 == 0) painter.Trim();
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>The start-up lines were asked for, so the console shows them whatever its level.</summary>
+    void ShowTimings(Log log)
+    {
+        var level = log.ConsoleLevel;
+        log.ConsoleLevel = LogLevel.Info;
+        _timings.WriteTo(log);
+        log.ConsoleLevel = level;
     }
 
     /// <summary>What the frame left, between BeginDrawing and EndDrawing: the 3D scene, then world-space UI, then screen UI.</summary>
@@ -200,22 +239,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         painter.DrawWorld(world, renderer.View);
         painter.DrawScreen(world, height);
     }
-
-    /// <summary>The left mouse button is finger 0 (touch point 0 only mirrors it); further touch points are more fingers.</summary>
-    IReadOnlyList<Touch> ReadTouches(int width, int height)
-    {
-        int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
-        var scale = new Vector2(width / (float)screenW, height / (float)screenH);
-        // A click pressed and released between two frames still counts: it begins now and ends next frame.
-        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left))
-            _tracker.Hold(0, ToPixels(Raylib.GetMousePosition(), scale, height));
-        int points = Raylib.GetTouchPointCount();
-        for (int i = 1; i < points; i++) _tracker.Hold(i, ToPixels(Raylib.GetTouchPosition(i), scale, height));
-        return _tracker.Collect();
-    }
-
-    /// <summary>Window coordinates (y down) to the engine's pixels (y up).</summary>
-    static Vector2 ToPixels(Vector2 p, Vector2 scale, int height) => new(p.X * scale.X, height - p.Y * scale.Y);
 
     /// <summary>The desktop's vibration: the main camera jitters for a moment, dying away.</summary>
     void Shake(World world, float realDt)
@@ -273,10 +296,17 @@ public sealed class FpsMeter
     }
 }
 
+/// <summary>The system's clipboard, through the window.</summary>
+sealed class SystemClipboard : IClipboard
+{
+    public void SetText(string text) => Raylib.SetClipboardText(text);
+}
+
 public static class ExitCodes
 {
     public const int Ok = 0;
     public const int Failed = 1;
     public const int Usage = 2;
     public const int NoWindow = 3;
+    public const int FolderUnusable = 4;
 }

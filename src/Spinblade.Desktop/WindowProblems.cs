@@ -30,8 +30,27 @@ public static class WindowProblems
             return "Spinblade needs a display, and neither DISPLAY nor WAYLAND_DISPLAY is set.\n"
                 + "To run without a screen, use a virtual one:\n  " + XvfbHint;
         var missing = Missing(requiredOnly: true);
-        return missing.Count == 0 ? null : MissingMessage(missing);
+        if (missing.Count > 0) return MissingMessage(missing);
+        // The window's own start crashes the process when DISPLAY names no server, so the server is asked first.
+        if (environment("DISPLAY") is { Length: > 0 } display && !DisplayAnswers(display))
+            return $"Spinblade cannot reach the display server that DISPLAY={display} names; start it, set DISPLAY to a running one, or use a virtual one:\n  " + XvfbHint;
+        return null;
     }
+
+    /// <summary>Whether an X server answers at <paramref name="display"/> (libX11 is known to load by now).</summary>
+    public static bool DisplayAnswers(string display)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == IntPtr.Zero) return false;
+        _ = XCloseDisplay(connection);
+        return true;
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>A message after the window failed to open.</summary>
     public static string AfterFailure()

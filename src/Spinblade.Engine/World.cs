@@ -41,12 +41,18 @@ namespace Spinblade.Engine;
 public sealed class World : IDisposable
 {
     readonly List<SceneObject> _roots = [];
-    readonly List<Component> _components = [];
+    // Every component, and those whose type has a per-frame or a fixed step: a pass visits only its own list.
+    readonly ComponentList _components = new(ComponentList.Slot.All);
+    readonly ComponentList _updaters = new(ComponentList.Slot.Update);
+    readonly ComponentList _fixedUpdaters = new(ComponentList.Slot.FixedUpdate);
     readonly List<Component> _awaitingSetUp = [];
     readonly List<Component> _awaitingStart = [];
     readonly List<AnimationPlayer> _animators = [];
     readonly List<Camera> _cameras = [];
     readonly List<FrameEndTask> _frameEnd = [];
+    // Destroyed copies of pooled templates, waiting to be handed out again; and every copy not yet discarded.
+    readonly Dictionary<Template, Stack<PooledCopy>> _pools = [];
+    readonly List<PooledCopy> _copies = [];
     // Contacts that reached a component before its first frame; handed over right after it.
     readonly List<(Component Receiver, Contact Contact)> _heldContacts = [];
     long _nextOrder;
@@ -64,7 +70,7 @@ public sealed class World : IDisposable
             : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log);
         Random = new GameRandom(options.Seed);
         Device = new DeviceServices(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
-        Web = new WebClient(options.WebLimits);
+        Web = new WebClient(options.WebLimits, Log);
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
@@ -90,7 +96,6 @@ public sealed class World : IDisposable
     public ServiceRegistry Services { get; } = new();
     public string ActiveScene { get; private set; } = "";
     public IReadOnlyList<SceneObject> Roots => _roots;
-    public IReadOnlyList<Component> Components => _components;
     /// <summary>Objects made and not yet torn down at the end of a frame.</summary>
     public int ObjectCount { get; private set; }
 
@@ -154,7 +159,10 @@ public sealed class World : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(input);
+        // Losing focus may be the last the player sees of the run: counters held back in play go with this frame.
+        if (input.FocusLost) Prefs.SaveAtFrameEnd();
         Time.BeginFrame(unscaledDeltaTime);
+        Web.BeginFrame();
 
         int steps = Time.TakeFixedSteps();
         for (int s = 0; s < steps; s++)
@@ -162,7 +170,7 @@ public sealed class World : IDisposable
             Time.InFixedStep = true;
             try
             {
-                ForEachRunning(static c => c.FixedUpdate());
+                RunFixedSteps();
                 Physics.Step(Time.FixedDeltaTime);
             }
             finally { Time.InFixedStep = false; }
@@ -171,7 +179,7 @@ public sealed class World : IDisposable
         RunFirstFrames();
         try { UI.HandlePointer(Input); }
         catch (Exception e) { Log.Error($"A button's click failed: {e}"); }
-        ForEachRunning(static c => c.Update());
+        RunUpdates();
         Routines.Run();
 
         float dt = Time.FrameDeltaTime;
@@ -184,17 +192,33 @@ public sealed class World : IDisposable
         if (advanceAudio) Audio.Advance(Time.UnscaledDeltaTime);
     }
 
-    void ForEachRunning(Action<Component> hook)
+    // The two passes are written out rather than sharing a delegate: they run for every component every frame.
+    void RunFixedSteps()
     {
-        int count = _components.Count;
+        // Components set up during the pass join from the next one.
+        int count = _fixedUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { hook(c); }
-            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
+            var c = _fixedUpdaters[i];
+            if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.FixedUpdate(); }
+            catch (Exception e) { Failed(c, e); }
         }
     }
+
+    void RunUpdates()
+    {
+        int count = _updaters.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _updaters[i];
+            if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { Failed(c, e); }
+        }
+    }
+
+    void Failed(Component c, Exception e) => Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}");
 
     void RunFirstFrames()
     {
@@ -226,21 +250,45 @@ public sealed class World : IDisposable
         return o;
     }
 
-    /// <summary>Builds a template, places it at a world position and rotation under <paramref name="parent"/>, then sets it up.</summary>
+    /// <summary>
+    /// Builds a template, places it at a world position and rotation under <paramref name="parent"/>, then sets it
+    /// up. A pooled template hands out a destroyed copy instead when it has one, put back as built.
+    /// </summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         SceneObject root;
         _buildDepth++;
         try
         {
-            root = template.Build(this);
-            if (parent is not null) root.SetParent(parent, keepWorld: false);
+            if (template.IsPooled && TakeFromPool(template) is { } copy)
+            {
+                root = copy.Root;
+                if (root.Parent != parent) root.RestoreParent(parent);
+                copy.Restore();
+                ObjectCount += copy.Members.Length;
+                for (int i = 0; i < copy.Components.Length; i++) _awaitingSetUp.Add(copy.Components[i]);
+                template.Refresh(root);
+            }
+            else
+            {
+                root = template.Build(this);
+                if (template.IsPooled) _copies.Add(new PooledCopy(template, root));
+                if (parent is not null) root.SetParent(parent, keepWorld: false);
+            }
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
         }
         finally { _buildDepth--; }
         if (_buildDepth == 0) SetUpPending();
         return root;
+    }
+
+    PooledCopy? TakeFromPool(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var pool)) return null;
+        while (pool.TryPop(out var copy))
+            if (!copy.Discarded) return copy;
+        return null;
     }
 
     public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -262,7 +310,7 @@ public sealed class World : IDisposable
     void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        Routines.StopAllOf(obj);
+        RoutineScheduler.StopAllOf(obj);
         foreach (var child in obj.Children) MarkDestroyed(child);
     }
 
@@ -297,21 +345,36 @@ public sealed class World : IDisposable
     /// <summary>Every live component of type T, in creation order.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.Removed && !c.SceneObject.IsDestroyed) yield return t;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t and Component c && !c.Removed && !c.SceneObject.IsDestroyed) yield return t;
     }
 
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
 
     /// <summary>Tells every component that the system paused or resumed the application.</summary>
-    public void NotifyApplicationPause(bool paused) => ForEachRunning(c => c.OnApplicationPause(paused));
+    public void NotifyApplicationPause(bool paused)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c is null || (c.Hooks & Hooks.ApplicationPause) == 0 || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { Failed(c, e); }
+        }
+        // A pause may be the last the player sees of the run: counters held back in play are written now.
+        if (paused) Prefs.Save();
+    }
 
     // ----- lifecycle plumbing used by objects and components -----
 
     internal void Register(Component c)
     {
         c.Order = _nextOrder++;
+        c.Hooks = HookTable.Of(c.GetType());
         _components.Add(c);
+        if ((c.Hooks & Hooks.Update) != 0) _updaters.Add(c);
+        if ((c.Hooks & Hooks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         switch (c)
         {
             case AnimationPlayer a: _animators.Add(a); break;
@@ -376,7 +439,7 @@ public sealed class World : IDisposable
             else
             {
                 if (c.Awoken) CallDisable(c);
-                Routines.StopAll(c);
+                RoutineScheduler.StopAll(c);
             }
         }
     }
@@ -405,7 +468,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if ((c.Hooks & Hooks.Contact) == 0 || !c.IsActiveAndEnabled) continue;
             // A collider set up in the last frame can touch before its object's first frame: keep the contact for after it.
             if (!c.Started) _heldContacts.Add((c, contact));
             else Deliver(c, contact);
@@ -425,7 +488,7 @@ public sealed class World : IDisposable
     public void EndFrame()
     {
         string? scene = Drain();
-        Prefs.Save();
+        Prefs.EndFrame(Time.UnscaledTimeSinceStart);
         if (scene is not null) ApplySceneLoad(scene);
     }
 
@@ -449,7 +512,9 @@ public sealed class World : IDisposable
         _frameEnd.Clear();
         if (_componentsRemoved)
         {
-            _components.RemoveAll(static c => c.Removed);
+            _components.Compact();
+            _updaters.Compact();
+            _fixedUpdaters.Compact();
             _animators.RemoveAll(static c => c.Removed);
             _cameras.RemoveAll(static c => c.Removed);
             _componentsRemoved = false;
@@ -459,22 +524,90 @@ public sealed class World : IDisposable
 
     void Tear(SceneObject obj)
     {
-        // Reached through a parent and by its own request, an object still goes once.
+        if (obj.Copy is { Discarded: false }) Park(obj);
+        else TearDown(obj);
+    }
+
+    /// <summary>
+    /// A destroyed object of a pooled copy: its components get their disable and destruction as always, then it
+    /// waits hidden where it stands, in its lists, for the copy to be handed out again.
+    /// </summary>
+    void Park(SceneObject obj)
+    {
         if (obj.TornDown) return;
         obj.TornDown = true;
-        foreach (var child in obj.Children.ToArray()) Tear(child);
-        foreach (var c in obj.Components)
-            if (c.Awoken) CallDisable(c);
-        foreach (var c in obj.Components)
+        var children = obj.Children;
+        for (int i = 0; i < children.Count;)
         {
-            if (c.Awoken) Guard(c, c.OnDestroy);
+            var child = children[i];
+            if (child.Copy == obj.Copy) Park(child);
+            else TearDown(child);
+            if (i < children.Count && children[i] == child) i++;
+        }
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Awoken) CallDisable(components[i]);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Awoken) Guard(components[i], components[i].OnDestroy);
+        obj.Park();
+        ObjectCount--;
+        var copy = obj.Copy!;
+        if (++copy.Parked < copy.Members.Length || copy.Discarded) return;
+        copy.Parked = 0;
+        if (!_pools.TryGetValue(copy.Template, out var pool)) _pools[copy.Template] = pool = new Stack<PooledCopy>();
+        pool.Push(copy);
+    }
+
+    /// <summary>Takes an object and its children out of the world for good; one waiting in a pool goes without further hooks.</summary>
+    void TearDown(SceneObject obj)
+    {
+        // Reached through a parent and by its own request, an object still goes once.
+        if (obj.TornDown && !obj.InPool) return;
+        bool parked = obj.InPool;
+        obj.TornDown = true;
+        if (obj.Copy is { } copy && !copy.Discarded)
+        {
+            copy.Discarded = true;
+            _copies.Remove(copy);
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count;)
+        {
+            var child = children[i];
+            TearDown(child);
+            if (i < children.Count && children[i] == child) i++;
+        }
+        var components = obj.Components;
+        if (!parked)
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i].Awoken) CallDisable(components[i]);
+            for (int i = 0; i < components.Count; i++)
+                if (components[i].Awoken) Guard(components[i], components[i].OnDestroy);
+            ObjectCount--;
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             c.Removed = true;
+            _components.Remove(c);
+            _updaters.Remove(c);
+            _fixedUpdaters.Remove(c);
             if (c is Collider col) Physics.Remove(col);
             if (c is Canvas canvas) UI.Unregister(canvas);
         }
         _componentsRemoved = true;
-        ObjectCount--;
         obj.DetachFromParent();
+    }
+
+    /// <summary>A scene load empties the pools: the copies waiting in them go for good with the scene they were made in.</summary>
+    void DiscardPools()
+    {
+        foreach (var copy in _copies.ToArray())
+            foreach (var m in copy.Members)
+                if (m.InPool) TearDown(m);
+        _copies.Clear();
+        _pools.Clear();
     }
 
     void ApplySceneLoad(string name)
@@ -483,6 +616,7 @@ public sealed class World : IDisposable
             if (!root.KeptAcrossLoads) Destroy(root);
         // A load asked for while this one runs waits for the next end of frame.
         string? next = Drain();
+        DiscardPools();
         ActiveScene = name;
         _buildDepth++;
         try { Scenes.Get(name)(this); }

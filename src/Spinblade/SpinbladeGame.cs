@@ -2,6 +2,7 @@ using Spinblade.Ads;
 using Spinblade.Analytics;
 using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
+using Spinblade.Kit;
 using Spinblade.Platform;
 using Spinblade.Scenes;
 using Spinblade.Services;
@@ -28,6 +29,9 @@ public sealed record GameRunOptions
 /// <summary>The one way into a run of the game, for the desktop and the headless host alike.</summary>
 public static class SpinbladeGame
 {
+    public const string LinkNotOpenedText = "The link could not be opened. It is copied to the clipboard.";
+    public const string SaveFailedText = "Your progress could not be saved. It is kept and saved again when it can be.";
+
     /// <summary>Folder of the shipped assets, beside the program.</summary>
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -54,12 +58,18 @@ public static class SpinbladeGame
         world.Services.Add(settings);
         world.Services.Add<INativeDialogs>(new InGameDialogs(world));
         var stateDirectory = options.World.StateDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade");
-        world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics));
+        world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics, log: world.Log));
         world.Services.Add<IRewardedVideo>(new LocalRewardedVideo(world, settings.Ads.LocalVideo));
-        world.Services.Add<IGamesService>(new LocalGamesService(world, settings.GamesServices,
+        var games = new LocalGamesService(world, settings.GamesServices,
             GamesCatalogue.Leaderboards(settings.GamesServices), GamesCatalogue.Achievements(settings.GamesServices),
-            options.World.DataDirectory is { } data ? Path.Combine(data, settings.GamesServices.ProfileFile) : null));
+            options.World.DataDirectory is { } data ? Path.Combine(data, settings.GamesServices.ProfileFile) : null);
+        world.Services.Add<IGamesService>(games);
         options.AddServices?.Invoke(world);
+        // The log keeps why; the player sees it in the window and finds the link on the clipboard.
+        world.Device.LinkNotOpened += _ => Toast.Show(world, LinkNotOpenedText);
+        // A save that fails is said once in the window; the log has the file and the reason.
+        world.Prefs.SaveFailed += _ => Toast.Show(world, SaveFailedText);
+        games.SaveFailed += _ => Toast.Show(world, SaveFailedText);
         world.Scenes.Add(BootScene.Name, BootScene.Build);
         world.Scenes.Add(MainScene.Name, w => MainScene.Build(w, levels));
         return world;

@@ -61,6 +61,7 @@ public class CommandLineTests
         foreach (var name in new[] { "--data", "--resolution <WxH>", "-f, --fullscreen", "-q, --quiet", "--quit-after", "--version" })
             Assert.Contains(name, help);
         Assert.Contains("Boot, Main, Demo (default Boot)", help);
+        Assert.Contains("spinblade [options]", help);
         Assert.Matches(@"^Spinblade \d+\.\d+\.\d+$", CommandLine.VersionText);
     }
 }
@@ -76,6 +77,7 @@ public class DataFoldersTests
         var env = new Dictionary<string, string> { ["HOME"] = "/home/p", ["XDG_DATA_HOME"] = dataHome, ["XDG_STATE_HOME"] = stateHome, ["XDG_CONFIG_HOME"] = configHome };
         var folders = DataFolders.Resolve(environment: v => env.GetValueOrDefault(v));
         Assert.Equal((data, state, settings), (folders.Data, folders.State, folders.UserSettingsFile));
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(settings)!, "options.json"), folders.OptionsFile);
     }
 
     [Fact]
@@ -83,5 +85,41 @@ public class DataFoldersTests
     {
         var folders = DataFolders.Resolve("/portable/run", _ => "/xdg/ignored");
         Assert.Equal(("/portable/run/data", "/portable/run/state", "/portable/run/settings.json"), (folders.Data, folders.State, folders.UserSettingsFile));
+        Assert.Equal("/portable/run/options.json", folders.OptionsFile);
+    }
+}
+
+public class NativeLogsTests
+{
+    [Theory]
+    [InlineData("cannot find card '%s'", "0", "confmisc.c:855 (parse_card) cannot find card '0'")]
+    [InlineData("Cannot get card index for %d", null, "confmisc.c:855 (parse_card) Cannot get card index for %d")]
+    [InlineData("100%% sure: %s", "yes", "confmisc.c:855 (parse_card) 100% sure: yes")]
+    [InlineData("Unknown PCM default", null, "confmisc.c:855 (parse_card) Unknown PCM default")]
+    public void A_sound_library_line_fills_in_only_a_leading_string(string format, string? argument, string expected)
+    {
+        bool read = false;
+        string line = NativeLogs.AlsaLine("confmisc.c", 855, "parse_card", format, rest =>
+        {
+            read = true;
+            return rest.StartsWith("%s", StringComparison.Ordinal) ? argument : null;
+        });
+        Assert.Equal(expected, line);
+        Assert.Equal(format.Contains('%'), read);
+    }
+}
+
+public class FpsMeterTests
+{
+    [Theory]
+    [InlineData(60, "FPS: 60 (16.67 ms a frame)")]
+    [InlineData(144, "FPS: 144 (6.94 ms a frame)")]
+    public void Print_fps_says_the_rate_once_a_second(int rate, string line)
+    {
+        var meter = new FpsMeter();
+        var lines = new List<string>();
+        for (int frame = 0; frame <= rate * 3; frame++)
+            if (meter.Tick(frame / (double)rate) is { } said) lines.Add(said);
+        Assert.Equal([line, line, line], lines);
     }
 }

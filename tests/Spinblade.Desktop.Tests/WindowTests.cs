@@ -101,6 +101,69 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((800, 600), (image.Width, image.Height));
     }
 
+    [SkippableFact]
+    public void The_console_shows_warnings_and_errors_only_and_the_log_file_keeps_the_native_libraries_lines()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        string png = Path.Combine(_dir, "quiet.png");
+        var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png);
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} (warning|error): ", line);
+        string logFile = File.ReadAllText(Path.Combine(_dir, "state", WorldOptions.LogFile));
+        Assert.Contains("info: raylib: ", logFile);
+        Assert.Contains("info: Screenshot written to", logFile);
+        // Without a sound card the sound library's complaints are one line of the file, never the console's.
+        if (logFile.Contains("The sound library printed"))
+            Assert.Single(logFile.Split('\n'), l => l.Contains("The sound library printed"));
+
+        var (_, verbose) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--verbose");
+        Assert.Contains("info: Screenshot written to", verbose);
+        var (_, quiet) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "-q");
+        Assert.DoesNotContain("warning:", quiet);
+    }
+
+    [SkippableFact]
+    public void The_window_opens_as_options_json_says_and_the_command_line_wins_for_the_run()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        Directory.CreateDirectory(_dir);
+        string optionsFile = Path.Combine(_dir, "options.json");
+        File.WriteAllText(optionsFile, """{ "windowWidth": 600, "windowHeight": 700, "windowX": -50000, "windowY": 0, "musicVolume": 9, "fromTheFuture": 1 }""");
+        string png = Path.Combine(_dir, "options.png");
+        var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--frames", "3", "-v");
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        Assert.Equal((600, 700), Size(png));
+        Assert.Contains("musicVolume 9 is out of range; 1 is used", output);
+        Assert.Contains("The window's last place (-50000, 0) is on no monitor now", output);
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(optionsFile))!;
+        Assert.Equal(1, saved["fromTheFuture"]!.GetValue<int>());
+        Assert.True(saved["windowX"]!.GetValue<int>() > -50000);
+        // The first start settled multisampling from the renderer it found.
+        Assert.NotNull(saved["msaa"]);
+
+        var monitor = System.Text.RegularExpressions.Regex.Match(output, @"Monitor \d+: (\d+) x (\d+)");
+        var screen = (int.Parse(monitor.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(monitor.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--frames", "3", "--fullscreen");
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        Assert.Equal(screen, Size(png));
+        (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--frames", "3", "--resolution", "9000x9000");
+        Assert.Contains($"A window of 9000 x 9000 does not fit the monitor ({screen.Item1} x {screen.Item2})", output);
+        var fitted = Size(png);
+        Assert.True(fitted.Item1 == fitted.Item2 && fitted.Item1 == Math.Min(screen.Item1, screen.Item2), $"9000 x 9000 fitted to {fitted}");
+        // Neither run's command line reached the file: the next plain start is the stored window again.
+        App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png);
+        Assert.Equal((600, 700), Size(png));
+    }
+
+    static (int, int) Size(string png)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        return (image.Width, image.Height);
+    }
+
     [Theory]
     [InlineData("--resolution", "0x0")]
     [InlineData("--max-fps", "-1")]

@@ -57,6 +57,49 @@ public sealed class ClockTests : IDisposable
         Near.Equal(0.5f / 60f, inUpdate);
     }
 
+    [Fact]
+    public void At_most_eight_fixed_steps_run_in_a_frame_and_the_backlog_beyond_them_is_dropped()
+    {
+        _run.Probe("P");
+        _run.Host.Step();
+        _run.Journal.Clear();
+
+        // Time scale 2 with 0.1 s frames asks for 10 steps a frame.
+        _run.World.Time.TimeScale = 2f;
+        _run.Host.FrameTime = 0.1f;
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            _run.Host.Step();
+            Assert.True(8 == _run.Journal.Count("P.FixedUpdate"), $"frame {frame}: {_run.Journal.Count("P.FixedUpdate")} steps");
+            _run.Journal.Clear();
+        }
+
+        // Back to one step's worth a frame: no dropped step is made up.
+        _run.World.Time.TimeScale = 1f;
+        _run.Host.FrameTime = 0.02f;
+        _run.Host.Step();
+        Assert.Equal(1, _run.Journal.Count("P.FixedUpdate"));
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_negative_or_undefined_time_scale_or_frame_time_counts_as_zero(float bad)
+    {
+        var clock = _run.World.Time;
+        clock.TimeScale = bad;
+        Assert.Equal(0f, clock.TimeScale);
+
+        clock.TimeScale = 1f;
+        _run.Host.FrameTime = bad;
+        _run.Host.Step();
+        Assert.Equal((0f, 0f, 0.0), (clock.UnscaledDeltaTime, clock.FrameDeltaTime, clock.UnscaledTimeSinceStart));
+        _run.Host.FrameTime = 0.05f;
+        _run.Host.Step();
+        Assert.Equal(0.05, clock.UnscaledTimeSinceStart, 1e-6);
+    }
+
     [Theory]
     [InlineData("+a -a", "0 1")]
     [InlineData("+a +b -a -b", "0 0 0 1")]

@@ -49,4 +49,63 @@ public sealed class DiagnosticsTests
         Assert.Equal(2, run.World.Log.Errors.Count(e => e.Text.Contains("boom in update") && e.Text.Contains("'Broken'")));
         Assert.Contains("boom in update", File.ReadAllText(Path.Combine(run.Directory, WorldOptions.LogFile)));
     }
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_is_said_once_lines_go_on_and_it_is_tried_again_at_most_once_a_second()
+    {
+        var dir = Directory.CreateTempSubdirectory("spinblade-log-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, WorldOptions.LogFile);
+            File.CreateSymbolicLink(path, "/dev/full");
+            var time = new ManualTime();
+            using var log = new Log(path, echoToStandardError: false, time);
+            for (int i = 0; i < 40; i++) log.Info($"line {i}");
+
+            Assert.Equal(40, log.Lines.Count(l => l.Text.StartsWith("line ")));
+            var said = Assert.Single(log.Lines, l => l.Text.Contains("cannot be written"));
+            Assert.Contains(path, said.Text);
+
+            // The disk has room again: the file is tried only when a second has passed.
+            File.Delete(path);
+            time.Advance(TimeSpan.FromMilliseconds(500));
+            log.Info("too soon");
+            Assert.False(File.Exists(path));
+            time.Advance(TimeSpan.FromMilliseconds(600));
+            log.Info("back");
+            var lines = File.ReadAllLines(path);
+            Assert.Contains(lines, l => l.EndsWith("info: back"));
+            Assert.DoesNotContain(lines, l => l.Contains("too soon"));
+            Assert.Single(log.Lines, l => l.Text.Contains("cannot be written"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_leaves_the_log_in_memory_and_on_the_console()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var path = Path.Combine(file, "state", WorldOptions.LogFile);
+            using var log = new Log(path, echoToStandardError: false, new ManualTime());
+            log.Error("still heard");
+            Assert.False(log.WritesFile);
+            Assert.Contains("still heard", log.Texts);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(path));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_one_line_does_not_break_the_lines_after_it()
+    {
+        using var run = new TestRun();
+        run.World.Log.Info("half a pair \uD83D here");
+        run.World.Log.Info("the next line");
+        run.World.Dispose();
+        var lines = File.ReadAllLines(Path.Combine(run.Directory, WorldOptions.LogFile));
+        Assert.EndsWith("half a pair \uFFFD here", lines[0]);
+        Assert.EndsWith("the next line", lines[1]);
+    }
 }

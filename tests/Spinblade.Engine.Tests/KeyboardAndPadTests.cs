@@ -49,6 +49,32 @@ public sealed class KeyboardAndPadTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(x, y), Input.Move) < 1e-5f, $"{string.Join("+", keys)} moved {Input.Move}");
     }
 
+    [Fact]
+    public void Alt_and_Enter_is_the_windows_full_screen_key_and_presses_nothing()
+    {
+        Host.PressKey(Key.LeftAlt);
+        Host.TapKey(Key.Enter);
+        Host.Step();
+        Assert.False(Input.ConfirmPressed);
+        Host.ReleaseKey(Key.LeftAlt);
+        Host.TapKey(Key.Enter);
+        Host.Step();
+        Assert.True(Input.ConfirmPressed);
+    }
+
+    [Theory]
+    [InlineData(Key.I, 0f, 1f)]
+    [InlineData(Key.W, 0f, 0f)]      // the old key no longer moves
+    [InlineData(Key.Up, 0f, 1f)]     // the arrows always do
+    [InlineData(Key.J, -1f, 0f)]
+    public void Rebound_movement_keys_move_in_place_of_the_old_ones(Key key, float x, float y)
+    {
+        Input.Keys = KeyMap.Default with { Up = Key.I, Left = Key.J };
+        Host.PressKey(key);
+        Host.Step();
+        Assert.Equal(new Vector2(x, y), Input.Move);
+    }
+
     [Theory]
     [InlineData(0.2f, 0f, 0f)]        // inside the dead zone
     [InlineData(1f, 1f, 0f)]

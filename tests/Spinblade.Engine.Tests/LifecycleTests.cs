@@ -43,8 +43,13 @@ public sealed class LifecycleTests : IDisposable
             Attach(o, "V").OnAwake = p => seen = p.Transform.Position;
             return o;
         });
-        World.Instantiate(template, new Vector3(4, 0, -2), Quaternion.Identity);
+        var parent = World.CreateObject("Viruses");
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        var made = World.Instantiate(template, new Vector3(4, 0, -2), Quaternion.Identity, parent);
         Assert.Equal(new Vector3(4, 0, -2), seen);
+        Assert.Same(parent, made.Parent);
+        Assert.Equal([made], parent.Children);
+        Assert.DoesNotContain(made, World.Roots);
     }
 
     [Fact]
@@ -207,5 +212,31 @@ public sealed class LifecycleTests : IDisposable
 
         Assert.Equal(before - 3, World.ObjectCount);
         Assert.Equal(1, _run.Journal.Count("Child.OnDestroy"));
+    }
+
+    [Fact]
+    public void A_component_switched_off_hears_no_enable_until_it_is_on_and_its_object_shown()
+    {
+        var o = World.CreateObject("O");
+        var p = o.Add<Probe>(q =>
+        {
+            q.Journal = _run.Journal;
+            q.Enabled = false;
+        });
+        Assert.Equal(["O.Awake"], _run.Journal.All);
+
+        o.SetActive(false);
+        p.Enabled = true;
+        Assert.Equal(["O.Awake"], _run.Journal.All);
+        o.SetActive(true);
+        Assert.Equal(["O.Awake", "O.OnEnable"], _run.Journal.All);
+    }
+
+    [Fact]
+    public void A_disposed_world_runs_no_frame()
+    {
+        _run.Host.Step();
+        World.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => _run.Host.Step());
     }
 }

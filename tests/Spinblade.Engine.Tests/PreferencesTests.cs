@@ -1,5 +1,6 @@
 using System.Text;
 using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Storage;
 using Spinblade.Engine.Tests.Support;
 
 namespace Spinblade.Engine.Tests;
@@ -83,6 +84,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(12, run.World.Prefs.GetInt("BestScore"));
         Assert.Equal("Ada", run.World.Prefs.GetString("PlayerName"));
         Assert.Empty(run.World.Log.Errors);
+        Assert.False(File.Exists(StorePath + ".tmp"), "the left-over temporary file is still there after start");
 
         run.World.Prefs.SetInt("Coins", 3);
         run.Host.Step();
@@ -102,6 +104,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"BestScore\": 3000000000}")]
     [InlineData("{\"BestScore\": {\"value\": 3}}")]
     [InlineData("{\"BestScore\": 5,")]
+    [InlineData("{\"BestScore\": 5, \"BestScore\": 6}")]
+    [InlineData("{\"Name\": \"Ada\", \"Name\": 6}")]
     public void An_unreadable_store_is_moved_aside_intact_an_error_is_logged_and_play_starts_from_defaults(string content)
     {
         var bytes = Encoding.UTF8.GetBytes(content);
@@ -149,5 +153,102 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains("second broken store", everything);
         Assert.Contains(second.World.Log.Errors, e => e.Level == LogLevel.Error);
         Assert.Equal("first broken store", File.ReadAllText(firstAside));
+    }
+
+    [Fact]
+    public void An_unreadable_store_that_cannot_be_moved_aside_is_left_untouched_and_never_written()
+    {
+        // A file name so long that the name with its timestamp does not fit: the move aside fails.
+        var path = Path.Combine(_dir, new string('p', 240) + ".json");
+        File.WriteAllText(path, "not json at all");
+        var log = new Log(echoToStandardError: false);
+
+        var store = new Storage.Preferences(path, log);
+        store.SetInt("BestScore", 8);
+        store.Save();
+
+        Assert.True(store.KeptOffDisk);
+        Assert.Equal(8, store.GetInt("BestScore"));
+        Assert.Equal("not json at all", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(_dir));
+        Assert.Contains("left untouched", Assert.Single(log.Errors).Text);
+    }
+
+    int? OnDisk(string key) =>
+        File.Exists(StorePath) && Preferences.Parse(File.ReadAllText(StorePath)).Ints.TryGetValue(key, out var v) ? v : null;
+
+    [Fact]
+    public void A_deferred_counter_reaches_the_disk_two_seconds_after_it_changed_or_with_the_next_change_pause_or_quit()
+    {
+        var run = Launch();
+        run.World.Prefs.SetIntDeferred("Kills", 1);
+        run.Host.Step();
+        Assert.Null(OnDisk("Kills"));
+        run.World.Prefs.SetIntDeferred("Kills", 2);
+        run.Host.StepSeconds(1.9f);
+        Assert.Null(OnDisk("Kills"));
+        run.Host.StepSeconds(0.2f);
+        Assert.Equal(2, OnDisk("Kills"));
+
+        run.World.Prefs.SetIntDeferred("Kills", 3);
+        run.World.Prefs.SetInt("Music", 1);
+        run.Host.Step();
+        Assert.Equal(3, OnDisk("Kills"));
+
+        run.World.Prefs.SetIntDeferred("Kills", 4);
+        run.Host.Step();
+        run.World.NotifyApplicationPause(true);
+        Assert.Equal(4, OnDisk("Kills"));
+
+        run.World.Prefs.SetIntDeferred("Kills", 5);
+        run.World.Prefs.SaveAtFrameEnd();
+        run.Host.Step();
+        Assert.Equal(5, OnDisk("Kills"));
+
+        run.World.Prefs.SetIntDeferred("Kills", 6);
+        run.Host.Step();
+        run.Host.LoseFocus();
+        run.Host.Step();
+        Assert.Equal(6, OnDisk("Kills"));
+
+        run.World.Prefs.SetIntDeferred("Kills", 7);
+        run.World.Dispose();
+        Assert.Equal(7, OnDisk("Kills"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_reported_once_kept_in_memory_and_tried_again_with_a_change_at_most_once_a_second()
+    {
+        var run = Launch();
+        var failures = new List<string>();
+        run.World.Prefs.SaveFailed += failures.Add;
+        // A folder where the temporary file goes makes every write fail, as a full disk would.
+        Directory.CreateDirectory(StorePath + ".tmp");
+        for (int i = 1; i <= 30; i++)
+        {
+            run.World.Prefs.SetInt("Score", i);
+            run.Host.Step();
+        }
+        Assert.Single(failures);
+        var error = Assert.Single(run.World.Log.Errors);
+        Assert.Contains(StorePath, error.Text);
+        Assert.Equal(failures[0], error.Text);
+        Assert.Equal(30, run.World.Prefs.GetInt("Score"));
+
+        // The disk has room again; the last try was less than a second ago.
+        Directory.Delete(StorePath + ".tmp");
+        run.Host.StepSeconds(0.4f);
+        Assert.False(File.Exists(StorePath), "a failed write was tried again within a second");
+        run.Host.StepSeconds(0.2f);
+        Assert.Equal(30, OnDisk("Score"));
+
+        // Once written, nothing is tried again until something changes.
+        File.Delete(StorePath);
+        run.Host.StepSeconds(2f);
+        Assert.False(File.Exists(StorePath));
+        run.World.Prefs.SetInt("Score", 31);
+        run.Host.Step();
+        Assert.Equal(31, OnDisk("Score"));
+        Assert.Single(failures);
     }
 }

@@ -44,12 +44,14 @@ public sealed class RoutineTests : IDisposable
     public enum StartedFrom { SetUp, FirstFrame, FixedStep, Contact, FrameStep }
 
     [Theory]
-    [InlineData(StartedFrom.SetUp)]
-    [InlineData(StartedFrom.FirstFrame)]
-    [InlineData(StartedFrom.FixedStep)]
-    [InlineData(StartedFrom.Contact)]
-    [InlineData(StartedFrom.FrameStep)]
-    public void A_one_frame_wait_resumes_in_the_next_frame_wherever_it_began(StartedFrom where)
+    [InlineData(StartedFrom.SetUp, false)]
+    [InlineData(StartedFrom.FirstFrame, false)]
+    [InlineData(StartedFrom.FixedStep, false)]
+    [InlineData(StartedFrom.Contact, false)]
+    [InlineData(StartedFrom.FrameStep, false)]
+    [InlineData(StartedFrom.Contact, true)]     // a wait of no seconds is no shorter
+    [InlineData(StartedFrom.FrameStep, true)]
+    public void A_one_frame_wait_resumes_in_the_next_frame_wherever_it_began(StartedFrom where, bool noSeconds)
     {
         _run.Host.FrameTime = 0.02f; // a fixed step in every frame
         var p = _run.Probe("P");
@@ -63,7 +65,7 @@ public sealed class RoutineTests : IDisposable
         {
             if (started) return;
             started = true;
-            q.StartRoutine(WaitThenNote(q, Wait.Frame));
+            q.StartRoutine(WaitThenNote(q, noSeconds ? Wait.Seconds(0f) : Wait.Frame));
         }
         switch (where)
         {
@@ -190,7 +192,7 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_waiting_for_a_request_resumes_on_the_frame_thread_after_the_server_answered()
+    public async Task A_routine_waiting_for_a_request_resumes_on_the_frame_thread_after_the_server_answered()
     {
         using var server = new LoopbackServer();
         var answer = new TaskCompletionSource();
@@ -207,8 +209,8 @@ public sealed class RoutineTests : IDisposable
             thread = Environment.CurrentManagedThreadId;
         }
         p.StartRoutine(Fetch());
-        _run.Host.Step(20);
-        Thread.Sleep(100);
+        // The server holds its answer: frames pass with the request at the server and nothing comes back.
+        await server.Arrived("/news").WaitAsync(TimeSpan.FromMinutes(1));
         _run.Host.Step(5);
         Assert.Null(seen);
 
@@ -216,5 +218,62 @@ public sealed class RoutineTests : IDisposable
         _run.StepUntil(() => seen is not null);
         Assert.Equal("fresh", seen);
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Fact]
+    public void Restarting_a_routine_cuts_its_wait_short_and_its_next_wait_counts_from_then()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        Routine check = null!;
+        IEnumerator<Wait> Check()
+        {
+            while (true)
+            {
+                p.Note("Step 1");
+                yield return Wait.Seconds(1f);
+                if (check.Restarted) continue;
+                p.Note("Waited");
+            }
+        }
+        check = p.StartRoutine(Check());
+        _run.Host.Step(30);
+        check.Restart();
+        Assert.Equal(2, _run.Journal.Count("P.Step 1"));
+        Assert.Contains("P.Step 1", _run.Journal.In(31));
+        Assert.False(check.Restarted);
+
+        // The wait now counts from frame 31: it ends in frame 91, not 61.
+        _run.Host.Step(59);
+        Assert.Equal(0, _run.Journal.Count("P.Waited"));
+        _run.Host.Step();
+        Assert.Equal(91, _run.Journal.FrameOf("P.Waited"));
+
+        // An ended routine stays ended.
+        check.Stop();
+        check.Restart();
+        _run.Host.Step(120);
+        Assert.Equal(1, _run.Journal.Count("P.Waited"));
+    }
+
+    [Fact]
+    public void A_routine_started_on_a_hidden_object_never_runs_and_one_stopped_from_outside_cleans_up_at_once()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        p.SceneObject.SetActive(false);
+        var hidden = p.StartRoutine(WaitThenNote(p, Wait.Frame));
+        Assert.True(hidden.IsDone);
+        Assert.Equal(0, _run.Journal.Count("P.Began"));
+
+        p.SceneObject.SetActive(true);
+        IEnumerator<Wait> Held()
+        {
+            try { yield return Wait.Seconds(10f); }
+            finally { p.Note("Cleaned up"); }
+        }
+        var held = p.StartRoutine(Held());
+        held.Stop();
+        Assert.Equal(1, _run.Journal.Count("P.Cleaned up"));
     }
 }

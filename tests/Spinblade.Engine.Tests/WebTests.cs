@@ -120,4 +120,90 @@ public sealed class WebTests : IDisposable
         Assert.NotNull(r.Error);
         Assert.Equal(0, r.StatusCode);
     }
+
+    /// <summary>A BMP header of 24 x -16,777,200 (a negative height means rows top-down) and nothing after it.</summary>
+    static byte[] BmpNegativeHeight()
+    {
+        var b = new byte[175];
+        "BM"u8.CopyTo(b);
+        BitConverter.GetBytes(175).CopyTo(b, 2);
+        BitConverter.GetBytes(54).CopyTo(b, 10);
+        BitConverter.GetBytes(40).CopyTo(b, 14);
+        BitConverter.GetBytes(24).CopyTo(b, 18);
+        BitConverter.GetBytes(-16_777_200).CopyTo(b, 22);
+        BitConverter.GetBytes((short)1).CopyTo(b, 26);
+        BitConverter.GetBytes((short)24).CopyTo(b, 28);
+        return b;
+    }
+
+    /// <summary>A 2 x 2 BMP whose pixels are said to start past 4 GB: the codec asks to skip more than an int holds.</summary>
+    static byte[] BmpFarPixels()
+    {
+        var b = new byte[70];
+        "BM"u8.CopyTo(b);
+        BitConverter.GetBytes(70).CopyTo(b, 2);
+        BitConverter.GetBytes(0xFFFF_FF00u).CopyTo(b, 10);
+        BitConverter.GetBytes(40).CopyTo(b, 14);
+        BitConverter.GetBytes(2).CopyTo(b, 18);
+        BitConverter.GetBytes(2).CopyTo(b, 22);
+        BitConverter.GetBytes((short)1).CopyTo(b, 26);
+        BitConverter.GetBytes((short)24).CopyTo(b, 28);
+        return b;
+    }
+
+    [Theory]
+    [InlineData("a BMP whose pixels start past 4 GB")]
+    [InlineData("a BMP of negative height")]
+    [InlineData("the first 12 bytes of a JPEG")]
+    [InlineData("a PNG of width 0")]
+    [InlineData("a PNG of height 0")]
+    public void A_hostile_picture_is_refused_from_its_header_and_never_spins(string answer)
+    {
+        byte[] body = answer switch
+        {
+            "a BMP of negative height" => BmpNegativeHeight(),
+            "a BMP whose pixels start past 4 GB" => BmpFarPixels(),
+            "the first 12 bytes of a JPEG" => [0xff, 0xd8, 0xff, 0xe0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0x00, 0x01],
+            "a PNG of width 0" => Png.Encode(0, 2, []),
+            _ => Png.Encode(2, 0, []),
+        };
+        _server.Map("/img", new LoopbackServer.Answer(200, body, "image/png"));
+        var r = Finish(_run.World.Web.GetImage(_server.Url("/img")));
+        Assert.NotNull(r.Error);
+        Assert.Null(r.Texture);
+        Assert.Contains(_run.World.Log.Texts, t => t.Contains(_server.Url("/img")) && t.Contains(r.Error!));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("ftp://127.0.0.1/x", false)]
+    [InlineData("http://[not an address", false)]
+    [InlineData("/hop/1", true)]
+    [InlineData("/hop/0", false)]
+    public void Redirects_are_followed_only_to_http_and_https_and_at_most_five(string location, bool succeeds)
+    {
+        // /hop/1 is five hops from the end, /hop/0 six.
+        for (int i = 0; i < 6; i++) _server.Redirect($"/hop/{i}", $"/hop/{i + 1}");
+        _server.Map("/hop/6", 200, "arrived");
+        _server.Redirect("/start", location);
+
+        var r = Finish(_run.World.Web.GetText(_server.Url("/start")));
+        if (location.StartsWith("/hop")) r = Finish(_run.World.Web.GetText(_server.Url(location)));
+
+        Assert.Equal(succeeds, r.Error is null);
+        if (succeeds) Assert.Equal("arrived", r.Text);
+        else Assert.Contains(_run.World.Log.Texts, t => t.Contains(r.Error!));
+    }
+
+    [Fact]
+    public void A_body_that_drips_ends_at_the_deadline_with_an_error()
+    {
+        using var run = new TestRun(o => o with { WebLimits = new WebLimits(Timeout: TimeSpan.FromMilliseconds(600)) });
+        _server.Map("/slow", new LoopbackServer.Answer(200, new byte[400], Drip: true));
+        var r = run.World.Web.GetText(_server.Url("/slow"));
+        run.StepUntil(() => r.IsDone);
+        Assert.NotNull(r.Error);
+        Assert.Contains("0.6 s", r.Error);
+        Assert.Contains(run.World.Log.Texts, t => t.Contains(r.Error!));
+    }
 }

@@ -36,10 +36,8 @@ public sealed unsafe class AudioOutput : IDisposable
         // Read by the sound library when the device opens; a player's own setting wins.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is null)
             setenv("PULSE_LATENCY_MSEC", PulseLatencyMs, 0);
-        // raylib's own warning would repeat the one line we log.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.SoundOpened();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device: the game runs silent.");

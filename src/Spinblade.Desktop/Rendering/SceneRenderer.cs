@@ -5,6 +5,7 @@ using Spinblade.Engine.Scenes;
 using EngineMesh = Spinblade.Engine.Rendering.Mesh;
 using EngineCamera = Spinblade.Engine.Rendering.Camera;
 using MeshRenderer = Spinblade.Engine.Rendering.MeshRenderer;
+using Lighting = Spinblade.Engine.Rendering.Lighting;
 
 namespace Spinblade.Desktop.Rendering;
 
@@ -54,7 +55,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     Material _material;
     readonly Texture2D _shadowTexture;
     readonly Dictionary<EngineMesh, Mesh> _uploaded = new(ReferenceEqualityComparer.Instance);
-    readonly List<(MeshRenderer renderer, Matrix4x4 world)> _drawList = [];
+    readonly List<Drawn> _drawList = [];
+    static readonly Comparison<Drawn> NearFirst = static (a, b) => a.Order.CompareTo(b.Order);
+
+    /// <summary>A mesh to draw this frame, with its world matrix and its place in the drawing order.</summary>
+    readonly record struct Drawn(MeshRenderer Renderer, Matrix4x4 World, float Order);
 
     public SceneRenderer()
     {
@@ -67,8 +72,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowTexture = MakeShadowTexture(64);
     }
 
-    /// <summary>What the last frame drew, with each mesh's world matrix: the frame benchmark replays it.</summary>
-    internal IReadOnlyList<(MeshRenderer Renderer, Matrix4x4 World)> DrawList => _drawList;
+    /// <summary>When set, only the meshes it accepts are drawn: the frame benchmark times the scene part by part.</summary>
+    internal Func<MeshRenderer, bool>? Only { get; set; }
+
+    /// <summary>Either pass can be left out, for the benchmark's breakdown.</summary>
+    internal bool Meshes { get; set; } = true;
+    internal bool Shadows { get; set; } = true;
 
     /// <summary>The view of the last drawn frame, for placing world-space UI.</summary>
     public ViewProjection View { get; private set; }
@@ -78,7 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camera = world.MainCamera;
         if (camera is null) return;
         View = ViewProjection.From(camera, width, height);
-        CollectRenderers(world);
+        CollectRenderers(world, camera.NearClip, camera.FarClip);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(View.FieldOfView * VectorMath.Deg2Rad, View.Aspect, camera.NearClip, camera.FarClip));
@@ -87,10 +96,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lighting = world.Lighting;
         var towardLight = lighting.Direction.LengthSquared() > 0f ? -Vector3.Normalize(lighting.Direction) : Vector3.UnitY;
         Raylib.SetShaderValue(_shader, _towardLightLoc, towardLight, ShaderUniformDataType.Vec3);
+        if (Meshes) DrawMeshes(lighting);
+        if (Shadows) DrawShadows(world.Lighting.FloorHeight);
+        Raylib.EndMode3D();
+    }
+
+    void DrawMeshes(Lighting lighting)
+    {
         var ambient = new Vector3(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
         var light = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B);
         Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT: see the class note on handedness
-        foreach (var (r, m) in _drawList)
+        foreach (var (r, m, _) in _drawList)
         {
             var color = r.Material!.Color.ToRaylib();
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
@@ -102,28 +118,42 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(Upload(r.Mesh!), _material, Matrix4x4.Transpose(m));
         }
         Rlgl.SetCullFace(1);
-        DrawShadows(world.Lighting.FloorHeight);
-        Raylib.EndMode3D();
     }
 
-    void CollectRenderers(World world)
+    /// <summary>
+    /// The meshes the camera can see, nearest first: software GL shades a pixel only when it passes the depth
+    /// test, so what stands on the floor goes before the floor, and the floor before the ground under it.
+    /// </summary>
+    void CollectRenderers(World world, float near, float far)
     {
         _drawList.Clear();
         var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], near, far);
+        _drawList.Sort(NearFirst);
     }
 
-    void Collect(SceneObject obj)
+    void Collect(SceneObject obj, float near, float far)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
         // Index loops: the tree is walked every frame and interface enumerators would allocate.
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is MeshRenderer { Enabled: true, Mesh: not null, Material: not null } r && r.IsActiveAndEnabled)
-                _drawList.Add((r, obj.Transform.LocalToWorld));
+        {
+            if (components[i] is not MeshRenderer { Enabled: true, Mesh: not null, Material: not null } r || !r.IsActiveAndEnabled) continue;
+            if (Only is not null && !Only(r)) continue;
+            var m = obj.Transform.LocalToWorld;
+            float radius = r.Mesh.BoundingRadius * MaxScale(m);
+            if (View.Sees(m.Translation, radius, near, far) is { } depth)
+                // By the far side of the bounds: a wide floor whose middle is near still goes after what stands on it.
+                _drawList.Add(new Drawn(r, m, depth + radius));
+        }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+        for (int i = 0; i < children.Count; i++) Collect(children[i], near, far);
     }
+
+    static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 
     /// <summary>
     /// Round shadows go on after the opaque meshes, depth-tested but not written, so a caster hides the part
@@ -136,7 +166,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(_shadowTexture.Id);
-        foreach (var (r, m) in _drawList)
+        foreach (var (r, m, _) in _drawList)
         {
             if (!r.CastShadow) continue;
             var centre = m.Translation;
@@ -225,6 +255,22 @@ public readonly record struct ViewProjection(Matrix4x4 View, float FieldOfView, 
         // Engine eye space looks along +z; OpenGL's looks along -z.
         var view = engineView * Matrix4x4.CreateScale(1f, 1f, -1f);
         return new ViewProjection(view, camera.FieldOfView, height == 0 ? 1f : width / (float)height, width, height, true);
+    }
+
+    /// <summary>
+    /// The depth of a sphere's centre when any of the sphere may be inside the view between the clip planes;
+    /// null when all of it is outside.
+    /// </summary>
+    public float? Sees(Vector3 centre, float radius, float near, float far)
+    {
+        var v = Vector3.Transform(centre, View);
+        float depth = -v.Z;
+        if (depth + radius < near || depth - radius > far) return null;
+        float tanY = MathF.Tan(FieldOfView * VectorMath.Deg2Rad / 2f), tanX = tanY * Aspect;
+        // Distances to the four side planes through the eye, outward positive.
+        if ((MathF.Abs(v.X) - depth * tanX) / MathF.Sqrt(1f + tanX * tanX) > radius) return null;
+        if ((MathF.Abs(v.Y) - depth * tanY) / MathF.Sqrt(1f + tanY * tanY) > radius) return null;
+        return depth;
     }
 
     /// <summary>Pixels per world unit at a depth along the view.</summary>

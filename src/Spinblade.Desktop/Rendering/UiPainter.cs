@@ -17,21 +17,29 @@ public sealed unsafe class UiPainter : IDisposable
 {
     const float PressedScale = 0.95f;
     const float PressedShade = 0.82f;
+    // The focus ring's distance from the button and its width, in reference units.
+    const float FocusGap = 10f;
+    const float FocusThickness = 16f;
+
+    SceneObject? _focused;
 
     readonly FontSet _fonts;
     readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<(Canvas Canvas, Vector2 Pixels, float Depth)> _worldCanvases = [];
     readonly Texture2D _white;
+    readonly Texture2D _disc;
 
     public UiPainter(FontSet fonts)
     {
         _fonts = fonts;
         _white = SceneRenderer.TextureFromPixels([255, 255, 255, 255], 1, 1);
+        _disc = MakeDisc(64);
     }
 
     public void DrawScreen(World world, int height)
     {
+        _focused = world.UI.FocusVisible ? world.UI.Focused?.SceneObject : null;
         var space = new Space(new Vector2(0f, height), world.UI.Scale, Vector2.Zero, 1f, 1f);
         var screen = world.UI.ScreenRect;
         var order = world.UI.ScreenCanvasesInOrder();
@@ -87,6 +95,23 @@ public sealed unsafe class UiPainter : IDisposable
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) DrawTree(children[i], rect, alpha, space);
+        if (obj == _focused) DrawFocusRing(obj, space.ToPixels(rect), alpha, space.Scale);
+    }
+
+    /// <summary>
+    /// The ring around the button that keys and pads press: a bright band on a dark one, a little outside the
+    /// button and following its corners, so it reads on the light cards and over the scene alike.
+    /// </summary>
+    static void DrawFocusRing(SceneObject button, Rectangle r, float alpha, float scale)
+    {
+        float gap = FocusGap * scale, thick = MathF.Max(2f, FocusThickness * scale);
+        var outer = Inset(r, -gap - thick);
+        float radius = (button.Get<Image>()?.CornerRadius ?? 0f) * scale + gap + thick;
+        float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(outer.Width, outer.Height));
+        int segments = CornerSegments(MathF.Min(radius, MathF.Min(outer.Width, outer.Height) / 2f));
+        Raylib.DrawRectangleRoundedLinesEx(Inset(outer, thick / 2f), roundness, segments, thick, new Color((byte)20, (byte)24, (byte)48, (byte)(200 * alpha)));
+        var inner = Inset(outer, thick * 0.25f);
+        Raylib.DrawRectangleRoundedLinesEx(Inset(inner, thick * 0.3f), roundness, segments, thick * 0.6f, new Color((byte)255, (byte)208, (byte)64, (byte)(255 * alpha)));
     }
 
     void DrawImage(Image image, Rectangle r, float alpha, Space space)
@@ -124,16 +149,68 @@ public sealed unsafe class UiPainter : IDisposable
             return;
         }
         float radius = image.CornerRadius * space.Scale;
-        float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height));
-        int segments = Math.Min(Math.Clamp((int)(radius / 2f), 6, 24), CornerSegments(MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f)));
         if (image.OutlineWidth > 0f)
         {
+            float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(r.Width, r.Height));
+            int segments = Math.Min(Math.Clamp((int)(radius / 2f), 6, 24), CornerSegments(MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f)));
             float thick = MathF.Max(1f, image.OutlineWidth * space.Scale);
             if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(Inset(r, thick / 2f), roundness, segments, thick, color);
             else Raylib.DrawRectangleLinesEx(r, thick, color);
         }
-        else if (roundness > 0f) Raylib.DrawRectangleRounded(r, roundness, segments, color);
+        else if (radius > 0f) DrawRounded(r, MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f), color);
         else Raylib.DrawRectangleRec(r, color);
+    }
+
+    /// <summary>
+    /// A filled rounded rectangle as at most nine textured quads: the corners are the quarters of a smooth disc,
+    /// the sides and middle stretch its centre lines. Far fewer triangles than a fan per corner (two bars for every
+    /// virus on screen), and the texture's soft edge smooths the corners with or without MSAA.
+    /// </summary>
+    void DrawRounded(Rectangle r, float radius, Color color)
+    {
+        Span<float> xs = [r.X, r.X + radius, r.X + r.Width - radius, r.X + r.Width];
+        Span<float> ys = [r.Y, r.Y + radius, r.Y + r.Height - radius, r.Y + r.Height];
+        Span<float> uv = [0f, 0.5f, 0.5f, 1f];
+        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.Begin(DrawMode.Quads);
+        // rlgl forgets the texture when the draw mode changes, so it is set after Begin.
+        Rlgl.SetTexture(_disc.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int row = 0; row < 3; row++)
+        {
+            if (ys[row + 1] - ys[row] <= 0.001f) continue;
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0.001f) continue;
+                // The winding raylib's own textured quads use.
+                Rlgl.TexCoord2f(uv[col], uv[row]); Rlgl.Vertex2f(xs[col], ys[row]);
+                Rlgl.TexCoord2f(uv[col], uv[row + 1]); Rlgl.Vertex2f(xs[col], ys[row + 1]);
+                Rlgl.TexCoord2f(uv[col + 1], uv[row + 1]); Rlgl.Vertex2f(xs[col + 1], ys[row + 1]);
+                Rlgl.TexCoord2f(uv[col + 1], uv[row]); Rlgl.Vertex2f(xs[col + 1], ys[row]);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A white disc filling the square, its edge one texel soft, with mipmaps so small corners stay smooth.</summary>
+    static Texture2D MakeDisc(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        float half = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half));
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(Math.Clamp(half - d + 0.5f, 0f, 1f) * 255f);
+            }
+        var texture = SceneRenderer.TextureFromPixels(pixels, size, size);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     /// <summary>
@@ -297,6 +374,7 @@ public sealed unsafe class UiPainter : IDisposable
         foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
         Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_disc);
     }
 
     sealed class TextLayout(string text, float size, float width, bool bold, string[] lines, float[] widths, byte[][] utf8)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Spinblade.Engine.Diagnostics;
 
@@ -11,9 +12,15 @@ public interface IUrlOpener
     void Open(Uri uri);
 }
 
-/// <summary>The desktop's opener: xdg-open (or the platform's own) with the link as one argument, never through a shell.</summary>
+/// <summary>
+/// The desktop's opener: xdg-open (or the platform's own) with the link as one argument, never through a
+/// shell. An opener that starts and then gives up (no browser to hand the link to) is noticed when it exits,
+/// on a worker; the host collects those failures on the frame thread with <see cref="TryTakeFailure"/>.
+/// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
+    readonly ConcurrentQueue<(Uri Uri, string Reason)> _failed = new();
+
     public void Open(Uri uri)
     {
         var start = new ProcessStartInfo
@@ -24,8 +31,49 @@ public sealed class SystemUrlOpener : IUrlOpener
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(uri.AbsoluteUri);
-        using var _ = Process.Start(start);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the system opener did not start");
+        _ = Watch(process, uri);
     }
+
+    async Task Watch(Process process, Uri uri)
+    {
+        using (process)
+        {
+            // Read what it says so a chatty opener never blocks on a full pipe.
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            await Task.WhenAll(output, error).ConfigureAwait(false);
+            // explorer.exe answers 1 even when it opened the link.
+            if (process.ExitCode != 0 && !OperatingSystem.IsWindows())
+                _failed.Enqueue((uri, $"{process.StartInfo.FileName} exited with {process.ExitCode}"));
+        }
+    }
+
+    /// <summary>A link the system could not open after all, with why; false when there is none.</summary>
+    public bool TryTakeFailure(out Uri uri, out string reason)
+    {
+        if (_failed.TryDequeue(out var f))
+        {
+            (uri, reason) = f;
+            return true;
+        }
+        (uri, reason) = (null!, "");
+        return false;
+    }
+}
+
+/// <summary>Where a link that could not be opened is put, so the player can paste it into a browser.</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
+/// <summary>A clipboard inside the run: tests and hosts without a system clipboard use it.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string Text { get; private set; } = "";
+    public void SetText(string text) => Text = text;
 }
 
 /// <summary>Keeps the links instead of opening them: tests, the autoplay demo and benchmarks use it.</summary>
@@ -84,9 +132,27 @@ public sealed class DeviceServices(Log log, IUrlOpener opener, string version)
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log.Warning($"Could not open '{url}': {e.Message}");
+            ReportNotOpened(url, e.Message);
             return false;
         }
+    }
+
+    /// <summary>Where a link that cannot be opened is copied; the desktop host gives the system's.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>A link passed the checks but the system could not open it; raised on the frame thread.</summary>
+    public event Action<string>? LinkNotOpened;
+
+    /// <summary>
+    /// The system could not open a link (no opener, or no browser behind it): the log says why, the link goes
+    /// to the clipboard, and <see cref="LinkNotOpened"/> tells the game, which says so in the window.
+    /// </summary>
+    public void ReportNotOpened(string url, string reason)
+    {
+        log.Warning($"Could not open '{url}': {reason}. The link was copied to the clipboard.");
+        try { Clipboard.SetText(url); }
+        catch (Exception e) when (e is not OutOfMemoryException) { log.Warning($"Could not copy the link to the clipboard: {e.Message}"); }
+        LinkNotOpened?.Invoke(url);
     }
 
     public void Quit() => QuitRequested = true;

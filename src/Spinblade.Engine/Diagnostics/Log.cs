@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace Spinblade.Engine.Diagnostics;
 
@@ -11,32 +12,43 @@ public readonly record struct LogLine(LogLevel Level, string Text)
 
 /// <summary>
 /// The debug log: every line goes to standard error (unless quiet), to the log file when one is set, and to
-/// an in-memory capture that tests read. Safe to write from any thread.
+/// an in-memory capture that tests read. Safe to write from any thread, and a write never throws: a log file
+/// that cannot be opened or written (a full disk, a folder that is not writable) is said once, lines go on to
+/// the console and the capture, and the file is tried again with a later line, at most once a second.
 /// </summary>
 public sealed class Log : IDisposable
 {
+    /// <summary>Shortest wait between two tries of a log file that failed.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+
+    // Replacement instead of an exception: a lone surrogate in one line must not break the writer for every later one.
+    static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
     readonly ConcurrentQueue<LogLine> _captured = new();
     readonly object _fileLock = new();
+    readonly TimeProvider _time;
     StreamWriter? _file;
+    bool _failing;
+    long _nextTry;
+    int _missed;
+    bool _disposed;
 
-    public Log(string? filePath = null, bool echoToStandardError = true)
+    public Log(string? filePath = null, bool echoToStandardError = true, TimeProvider? time = null)
     {
         EchoToStandardError = echoToStandardError;
+        _time = time ?? TimeProvider.System;
         if (filePath is null) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            FilePath = filePath;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"warning: cannot open the log file {filePath}: {e.Message}");
-        }
+        FilePath = filePath;
+        lock (_fileLock)
+            if (!TryOpen(out var why)) Failed(why);
     }
 
     public string? FilePath { get; }
     public bool EchoToStandardError { get; set; }
+    /// <summary>The least level echoed to standard error; the file and the capture keep every line.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    /// <summary>Whether the log file is being written now (false while it fails, and when there is none).</summary>
+    public bool WritesFile { get { lock (_fileLock) return _file is not null; } }
 
     /// <summary>Every line written in this run, oldest first.</summary>
     public IReadOnlyList<LogLine> Lines => _captured.ToArray();
@@ -52,8 +64,78 @@ public sealed class Log : IDisposable
         var line = new LogLine(level, text);
         _captured.Enqueue(line);
         var formatted = $"{DateTime.Now:HH:mm:ss.fff} {line}";
-        if (EchoToStandardError) Console.Error.WriteLine(formatted);
-        lock (_fileLock) _file?.WriteLine(formatted);
+        Echo(level, formatted);
+        if (FilePath is null) return;
+        lock (_fileLock)
+        {
+            if (_disposed) return;
+            if (_file is null)
+            {
+                if (_time.GetTimestamp() < _nextTry || !TryOpen(out _))
+                {
+                    _missed++;
+                    return;
+                }
+                if (_missed > 0) TryWrite($"{DateTime.Now:HH:mm:ss.fff} {new LogLine(LogLevel.Warning, $"{_missed} log lines went to the console only while this file could not be written.")}");
+                _missed = 0;
+                _failing = false;
+            }
+            if (!TryWrite(formatted)) _missed++;
+        }
+    }
+
+    void Echo(LogLevel level, string formatted)
+    {
+        if (!EchoToStandardError || level < ConsoleLevel) return;
+        try { Console.Error.WriteLine(formatted); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
+
+    bool TryOpen(out string why)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath!))!);
+            _file = new StreamWriter(new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), Utf8) { AutoFlush = true };
+            why = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            why = e.Message;
+            _nextTry = _time.GetTimestamp() + (long)(RetryInterval.TotalSeconds * _time.TimestampFrequency);
+            return false;
+        }
+    }
+
+    bool TryWrite(string formatted)
+    {
+        try
+        {
+            _file!.WriteLine(formatted);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The writer may hold the line that failed; a fresh one is opened at the next try.
+            try { _file!.Dispose(); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or NotSupportedException) { }
+            _file = null;
+            _nextTry = _time.GetTimestamp() + (long)(RetryInterval.TotalSeconds * _time.TimestampFrequency);
+            Failed(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Said once, until the file works again: in the capture and on the console, whatever the echo.</summary>
+    void Failed(string why)
+    {
+        if (_failing) return;
+        _failing = true;
+        var line = new LogLine(LogLevel.Warning, $"The log file {FilePath} cannot be written ({why}); the log goes to the console only until it can.");
+        _captured.Enqueue(line);
+        try { Console.Error.WriteLine(line.ToString()); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     public bool Contains(string text) => _captured.Any(l => l.Text == text);
@@ -62,7 +144,9 @@ public sealed class Log : IDisposable
     {
         lock (_fileLock)
         {
-            _file?.Dispose();
+            _disposed = true;
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
             _file = null;
         }
     }

@@ -74,8 +74,11 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The player's keys for moving, pausing and full screen; the arrows always move as well.</summary>
+    public KeyMap Keys { get; set; } = KeyMap.Default;
+
     /// <summary>
-    /// Where the keys (WASD, arrows), the d-pad and the stick push, y up, at most 1 long. What was held when
+    /// Where the keys (WASD or as rebound, arrows), the d-pad and the stick push, y up, at most 1 long. What was held when
     /// <see cref="ForgetHeld"/> was last called counts only once it has been let go.
     /// </summary>
     public Vector2 Move
@@ -83,10 +86,11 @@ public sealed class InputState
         get
         {
             var v = Vector2.Zero;
-            if (Held(Key.D) || Held(Key.Right)) v.X += 1f;
-            if (Held(Key.A) || Held(Key.Left)) v.X -= 1f;
-            if (Held(Key.W) || Held(Key.Up)) v.Y += 1f;
-            if (Held(Key.S) || Held(Key.Down)) v.Y -= 1f;
+            var keys = Keys;
+            if (Held(keys.Right) || Held(Key.Right)) v.X += 1f;
+            if (Held(keys.Left) || Held(Key.Left)) v.X -= 1f;
+            if (Held(keys.Up) || Held(Key.Up)) v.Y += 1f;
+            if (Held(keys.Down) || Held(Key.Down)) v.Y -= 1f;
             if (HeldPad(PadButtons.DPadRight)) v.X += 1f;
             if (HeldPad(PadButtons.DPadLeft)) v.X -= 1f;
             if (HeldPad(PadButtons.DPadUp)) v.Y += 1f;
@@ -115,8 +119,10 @@ public sealed class InputState
 
     Vector2 _stickFlick;
 
-    /// <summary>Enter, Space or the pad's A went down in this frame.</summary>
-    public bool ConfirmPressed => WasKeyPressed(Key.Enter) || WasKeyPressed(Key.KeypadEnter) || WasKeyPressed(Key.Space) || WasPadPressed(PadButtons.A);
+    /// <summary>Enter, Space or the pad's A went down in this frame; Alt+Enter is the window's full-screen key, not a press.</summary>
+    public bool ConfirmPressed =>
+        ((WasKeyPressed(Key.Enter) || WasKeyPressed(Key.KeypadEnter)) && !IsKeyDown(Key.LeftAlt) && !IsKeyDown(Key.RightAlt))
+        || WasKeyPressed(Key.Space) || WasPadPressed(PadButtons.A);
 
     /// <summary>Any key or pad button went down in this frame.</summary>
     public bool AnyPressed => _pressed.Count > 0 || (_padSlot >= 0 && _pad.Pressed != PadButtons.None) || _stickFlick != Vector2.Zero;

@@ -406,6 +406,28 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Benchmarks only: the broadphase alone, over the colliders as they stand; returns the candidate pairs found.</summary>
+    internal int Broadphase()
+    {
+        TakeShapes();
+        _candidates.Clear();
+        if (UseBruteForce) HashGrid.FindPairsBruteForce(_shapes, _shapeCount, _candidates);
+        else _grid.FindPairs(_shapes, _shapeCount, _candidates);
+        return _candidates.Count;
+    }
+
+    /// <summary>Benchmarks only: the broadphase's candidate pairs of the last step or <see cref="Broadphase"/>, lower creation order first.</summary>
+    internal void CopyCandidates(List<(Collider A, Collider B)> into)
+    {
+        into.Clear();
+        for (int k = 0; k < _candidates.Count; k++)
+        {
+            var a = _shapeOwner[_candidates.A(k)];
+            var b = _shapeOwner[_candidates.B(k)];
+            into.Add(a.Order < b.Order ? (a, b) : (b, a));
+        }
+    }
+
     /// <summary>Tests only: the pairs found overlapping at the last fixed step, lower creation order first.</summary>
     internal void CopyPairs(List<(Collider A, Collider B)> into)
     {

@@ -97,6 +97,58 @@ public sealed class MeshBuilder
         return b.Build("sphere");
     }
 
+    /// <summary>
+    /// A sphere from an icosahedron whose faces are each split in four <paramref name="subdivisions"/> times:
+    /// 20 x 4^n even triangles and no slivers at the poles, so a round silhouette takes fewer triangles than a UV
+    /// sphere's.
+    /// </summary>
+    public static Mesh Icosphere(float radius = 0.5f, int subdivisions = 2)
+    {
+        float g = (1f + MathF.Sqrt(5f)) / 2f;
+        var points = new List<Vector3>
+        {
+            new(-1, g, 0), new(1, g, 0), new(-1, -g, 0), new(1, -g, 0),
+            new(0, -1, g), new(0, 1, g), new(0, -1, -g), new(0, 1, -g),
+            new(g, 0, -1), new(g, 0, 1), new(-g, 0, -1), new(-g, 0, 1),
+        };
+        for (int i = 0; i < points.Count; i++) points[i] = Vector3.Normalize(points[i]);
+        List<(int, int, int)> faces =
+        [
+            (0, 11, 5), (0, 5, 1), (0, 1, 7), (0, 7, 10), (0, 10, 11), (1, 5, 9), (5, 11, 4), (11, 10, 2), (10, 7, 6), (7, 1, 8),
+            (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9), (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1),
+        ];
+        var midpoints = new Dictionary<(int, int), int>();
+        int Midpoint(int a, int b)
+        {
+            var key = a < b ? (a, b) : (b, a);
+            if (midpoints.TryGetValue(key, out int m)) return m;
+            points.Add(Vector3.Normalize(points[a] + points[b]));
+            return midpoints[key] = points.Count - 1;
+        }
+        for (int level = 0; level < subdivisions; level++)
+        {
+            var next = new List<(int, int, int)>(faces.Count * 4);
+            foreach (var (a, b, c) in faces)
+            {
+                int ab = Midpoint(a, b), bc = Midpoint(b, c), ca = Midpoint(c, a);
+                next.Add((a, ab, ca));
+                next.Add((b, bc, ab));
+                next.Add((c, ca, bc));
+                next.Add((ab, bc, ca));
+            }
+            faces = next;
+        }
+        var builder = new MeshBuilder();
+        foreach (var p in points) builder.AddVertex(p * radius, p);
+        foreach (var (a, b, c) in faces)
+        {
+            // The table above is wound one way; the engine's front faces are those whose (b - a) x (c - a) points out.
+            if (Vector3.Dot(Vector3.Cross(points[b] - points[a], points[c] - points[a]), points[a]) > 0f) builder.AddTriangle(a, b, c);
+            else builder.AddTriangle(a, c, b);
+        }
+        return builder.Build("icosphere");
+    }
+
     /// <summary>A box of the given size centred on the origin.</summary>
     public static Mesh Box(Vector3 size)
     {
@@ -118,8 +170,11 @@ public sealed class MeshBuilder
         return b.Build("box");
     }
 
-    /// <summary>A cylinder along y from 0 to <paramref name="height"/>, with caps; a top radius of 0 makes a cone.</summary>
-    public static Mesh Cylinder(float radius, float height, int segments = 24, float? topRadius = null)
+    /// <summary>
+    /// A cylinder along y from 0 to <paramref name="height"/>, with caps unless they would be hidden anyway; a top
+    /// radius of 0 makes a cone.
+    /// </summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 24, float? topRadius = null, bool caps = true)
     {
         float top = topRadius ?? radius;
         var b = new MeshBuilder();
@@ -135,6 +190,7 @@ public sealed class MeshBuilder
             int i2 = b.AddVertex(d1 * top + Vector3.UnitY * height, n1), i3 = b.AddVertex(d0 * top + Vector3.UnitY * height, n0);
             b.AddTriangle(i0, i2, i1);
             b.AddTriangle(i0, i3, i2);
+            if (!caps) continue;
             b.AddTriangle(b.AddVertex(Vector3.Zero, -Vector3.UnitY), b.AddVertex(d0 * radius, -Vector3.UnitY), b.AddVertex(d1 * radius, -Vector3.UnitY));
             if (top > 0f)
             {

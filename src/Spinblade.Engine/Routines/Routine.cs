@@ -21,6 +21,24 @@ public sealed class Routine
     public bool IsDone { get; internal set; }
     /// <summary>A step of the routine is under way (its iterator cannot be disposed from inside itself).</summary>
     internal bool InStep;
+    internal RoutineScheduler? Scheduler;
+
+    /// <summary>True during the step that <see cref="Restart"/> ran: the wait was cut short and the routine starts over.</summary>
+    public bool Restarted { get; private set; }
+
+    /// <summary>
+    /// Cuts the routine's current wait short: it resumes at once, up to its next wait, with <see cref="Restarted"/>
+    /// true, so that a routine that loops over its steps can go back to the first of them. Costs no allocation,
+    /// unlike stopping it and starting a new one. Nothing happens to a routine that has ended.
+    /// </summary>
+    public void Restart()
+    {
+        if (IsDone) return;
+        if (InStep) throw new InvalidOperationException("A routine cannot restart itself from inside its own step.");
+        Restarted = true;
+        try { Scheduler!.Advance(this); }
+        finally { Restarted = false; }
+    }
 
     public void Stop()
     {
@@ -46,27 +64,32 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps)
     {
-        var r = new Routine(owner, steps);
+        var r = new Routine(owner, steps) { Scheduler = this };
         if (owner.SceneObject.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             r.IsDone = true;
             return r;
         }
         Advance(r);
-        if (!r.IsDone) _running.Add(r);
+        if (r.IsDone) return r;
+        _running.Add(r);
+        (owner.Routines ??= []).Add(r);
         return r;
     }
 
-    internal void StopAll(Component owner)
+    /// <summary>Stops the owner's routines, found through the owner: the cost does not grow with the routines of others.</summary>
+    internal static void StopAll(Component owner)
     {
-        foreach (var r in _running)
-            if (r.Owner == owner) r.Stop();
+        var mine = owner.Routines;
+        if (mine is null) return;
+        // Stopping may run a routine's clean-up, which may start another routine of the owner: that one stays.
+        for (int i = 0, n = mine.Count; i < n && i < mine.Count; i++) mine[i].Stop();
     }
 
-    internal void StopAllOf(SceneObject obj)
+    internal static void StopAllOf(SceneObject obj)
     {
-        foreach (var r in _running)
-            if (r.Owner.SceneObject == obj) r.Stop();
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) StopAll(components[i]);
     }
 
     /// <summary>Resumes every routine whose wait is over; routines started during this phase wait for a later frame.</summary>
@@ -79,7 +102,19 @@ public sealed class RoutineScheduler
             if (r.IsDone || !IsOver(r)) continue;
             Advance(r);
         }
-        _running.RemoveAll(static r => r.IsDone);
+        int k = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone)
+            {
+                _running[k++] = r;
+                continue;
+            }
+            // The owner's own list is short: a handful of routines at most.
+            r.Owner.Routines?.Remove(r);
+        }
+        _running.RemoveRange(k, _running.Count - k);
     }
 
     bool IsOver(Routine r)
@@ -93,7 +128,7 @@ public sealed class RoutineScheduler
         };
     }
 
-    void Advance(Routine r)
+    internal void Advance(Routine r)
     {
         bool more;
         r.InStep = true;

@@ -20,6 +20,11 @@ public abstract class Component
     internal bool EnabledCalled { get; set; }
     internal bool Removed { get; set; }
     internal long Order { get; set; }
+    internal Hooks Hooks;
+    // Positions in the world's component lists, -1 when not in one.
+    internal int AllSlot = -1, UpdateSlot = -1, FixedSlot = -1;
+    // Routines of this component still running, so stopping them does not search every routine.
+    internal List<Routine>? Routines;
 
     /// <summary>Whether the component takes part while its object is shown. Turning it off disables it.</summary>
     public bool Enabled
@@ -37,6 +42,15 @@ public abstract class Component
     /// <summary>Enabled, set up, on a shown object that is not being destroyed.</summary>
     public bool IsActiveAndEnabled => _enabled && Awoken && _object is { ActiveInHierarchy: true, IsDestroyed: false };
 
+    /// <summary>As before its first set-up, switched on or off as built; no hook runs.</summary>
+    internal void ResetForReuse(bool enabled)
+    {
+        Awoken = false;
+        Started = false;
+        EnabledCalled = false;
+        _enabled = enabled;
+    }
+
     internal void Attach(SceneObject owner)
     {
         if (_object is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_object.Name}'.");
@@ -49,7 +63,7 @@ public abstract class Component
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine of this component, safely from inside one of them.</summary>
-    public void StopAllRoutines() => World.Routines.StopAll(this);
+    public void StopAllRoutines() => RoutineScheduler.StopAll(this);
 
     /// <summary>Called once, when the object is first shown after it was built (at once for shown objects), before OnEnable.</summary>
     protected internal virtual void Awake() { }

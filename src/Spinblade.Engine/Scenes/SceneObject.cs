@@ -35,6 +35,10 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     /// <summary>Torn down at the end of a frame: disabled, its destruction handlers run, out of the tree.</summary>
     internal bool TornDown { get; set; }
+    /// <summary>Destroyed, hidden and waiting in its template's pool to be handed out again.</summary>
+    internal bool InPool { get; private set; }
+    /// <summary>The pooled copy this object belongs to, if its template is pooled.</summary>
+    internal PooledCopy? Copy { get; set; }
     /// <summary>The object (a root) survives scene loads.</summary>
     public bool KeptAcrossLoads { get; private set; }
     internal long CreationIndex { get; init; }
@@ -156,6 +160,33 @@ public sealed class SceneObject
         _activeInHierarchy = now;
         World.OnActiveChanged(this, now);
         foreach (var child in _children.ToArray()) child.RefreshActive();
+    }
+
+    /// <summary>Hides the object for the pool without a hook: its components have had their disable and destruction already.</summary>
+    internal void Park()
+    {
+        InPool = true;
+        _activeSelf = false;
+        _activeInHierarchy = false;
+    }
+
+    /// <summary>Out of the pool, shown as built (the shown state under its parent is settled by <see cref="Unpark"/> in tree order).</summary>
+    internal void Unpark(bool shown)
+    {
+        InPool = false;
+        TornDown = false;
+        IsDestroyed = false;
+        _activeSelf = shown;
+        _activeInHierarchy = shown && (Parent?._activeInHierarchy ?? true);
+    }
+
+    /// <summary>Moves the object under <paramref name="parent"/> keeping its local placement, without a hook.</summary>
+    internal void RestoreParent(SceneObject? parent)
+    {
+        if (parent == Parent) return;
+        if (Parent is null) World.RemoveRoot(this); else Parent._children.Remove(this);
+        Parent = parent;
+        if (parent is null) World.AddRoot(this); else parent._children.Add(this);
     }
 
     internal void DetachFromParent()

@@ -2,13 +2,21 @@ namespace Spinblade.Engine.Scenes;
 
 /// <summary>
 /// A named builder of an object tree with its values set: what an editor's prefab holds. The builder makes
-/// fresh objects every time; nothing is cloned.
+/// fresh objects every time; nothing is cloned. A pooled template (one given a refresh) keeps the trees of
+/// copies that were destroyed and hands one out again on the next instantiation, as a fresh copy would be:
+/// the tree's parents, local placement, shown flags and component switches as built, the values of
+/// <paramref name="refresh"/> put back, then set-up, first frame and every other hook as for a new copy.
 /// </summary>
-public sealed class Template(string name, Func<World, SceneObject> build)
+public sealed class Template(string name, Func<World, SceneObject> build, Action<SceneObject>? refresh = null)
 {
     public string Name { get; } = name;
 
+    /// <summary>Copies are kept for reuse once destroyed, so spawning and destroying in play allocate nothing.</summary>
+    public bool IsPooled => refresh is not null;
+
     internal SceneObject Build(World world) => build(world);
+
+    internal void Refresh(SceneObject root) => refresh?.Invoke(root);
 
     public override string ToString() => Name;
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
@@ -7,15 +8,30 @@ namespace Spinblade.Engine.Storage;
 /// <summary>
 /// The preference store: 32-bit integers and strings by key, kept in one JSON file. A key never written
 /// reads as 0 or "". Changes are written at the end of every frame that made them (and on quit), atomically:
-/// a temporary file is written and flushed to disk, then renamed over the store, so a crash leaves either the
-/// old file or the new one. A file that cannot be read is moved aside with a timestamp, an error is logged and
-/// play starts from defaults; nothing the player stored is silently overwritten.
+/// a temporary file is written and flushed to disk, renamed over the store, and the folder is flushed, so a
+/// crash or a power cut leaves either the old file or the new one. Counters that change many times a second in
+/// play (<see cref="SetIntDeferred"/>) are written at most every <see cref="DeferSeconds"/>, with any other
+/// change, and whenever the game asks (<see cref="Save"/> on pause, focus loss and quit,
+/// <see cref="SaveAtFrameEnd"/> at a level's end). A write that fails is reported once (an error line and
+/// <see cref="SaveFailed"/>), the values stay in memory, and the next change tries again, at most once a
+/// second. A file that cannot be read is moved aside with a timestamp, an error is logged and play starts from
+/// defaults; nothing the player stored is silently overwritten.
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>Longest time a deferred counter waits in memory; what a kill -9 can lose of them.</summary>
+    public const double DeferSeconds = 2.0;
+    /// <summary>Shortest wait between two tries of a write that failed.</summary>
+    public const double RetrySeconds = 1.0;
+
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Log _log;
+    bool _urgent;
+    double? _deferredSince;
+    bool _failing;
+    bool _changedSinceFailure;
+    double _lastTry = double.NegativeInfinity;
 
     /// <summary>A store kept in memory only.</summary>
     public Preferences(Log log) => _log = log;
@@ -31,6 +47,11 @@ public sealed class Preferences
     public string? FilePath { get; }
     /// <summary>Changed since the last write.</summary>
     public bool IsDirty { get; private set; }
+    /// <summary>Whether the last write failed (the values are kept in memory until one succeeds).</summary>
+    public bool IsFailing => _failing;
+
+    /// <summary>Raised once when writes start failing, with the sentence that was logged; again only after a write has worked.</summary>
+    public event Action<string>? SaveFailed;
 
     public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
     public string GetString(string key, string fallback = "") => _strings.TryGetValue(key, out var v) ? v : fallback;
@@ -39,10 +60,16 @@ public sealed class Preferences
 
     public void SetInt(string key, int value)
     {
-        _strings.Remove(key);
-        if (_ints.TryGetValue(key, out var old) && old == value) return;
-        _ints[key] = value;
-        IsDirty = true;
+        if (Put(key, value)) Changed(urgent: true);
+    }
+
+    /// <summary>
+    /// Sets a counter that changes often in play (the kill counters): it is written with the next other change
+    /// or save, and at the latest <see cref="DeferSeconds"/> after it changed, so a kill never waits on the disk.
+    /// </summary>
+    public void SetIntDeferred(string key, int value)
+    {
+        if (Put(key, value)) Changed(urgent: false);
     }
 
     public void SetString(string key, string value)
@@ -51,21 +78,74 @@ public sealed class Preferences
         _ints.Remove(key);
         if (_strings.TryGetValue(key, out var old) && old == value) return;
         _strings[key] = value;
-        IsDirty = true;
+        Changed(urgent: true);
     }
 
-    /// <summary>Writes the store if it changed. A failed write is logged and retried at the next save.</summary>
+    bool Put(string key, int value)
+    {
+        _strings.Remove(key);
+        if (_ints.TryGetValue(key, out var old) && old == value) return false;
+        _ints[key] = value;
+        return true;
+    }
+
+    void Changed(bool urgent)
+    {
+        IsDirty = true;
+        _urgent |= urgent;
+        _changedSinceFailure = true;
+    }
+
+    /// <summary>Makes this frame's end write everything, deferred counters included (a level's end).</summary>
+    public void SaveAtFrameEnd()
+    {
+        if (IsDirty) _urgent = true;
+    }
+
+    /// <summary>
+    /// The end of a frame, at <paramref name="now"/> unscaled seconds: writes what changed, unless all of it is
+    /// deferred counters younger than <see cref="DeferSeconds"/>, or a write failed less than a second ago, or
+    /// nothing changed since it failed.
+    /// </summary>
+    public void EndFrame(double now)
+    {
+        if (!IsDirty || FilePath is null || _keepOffDisk) return;
+        if (!_urgent)
+        {
+            _deferredSince ??= now;
+            if (now - _deferredSince.Value < DeferSeconds) return;
+        }
+        if (_failing && (!_changedSinceFailure || now - _lastTry < RetrySeconds)) return;
+        _lastTry = now;
+        Write();
+    }
+
+    /// <summary>Writes the store now if it changed (quit, pause, focus loss). A failed write is reported once and tried again later.</summary>
     public void Save()
     {
         if (!IsDirty || FilePath is null || _keepOffDisk) return;
+        Write();
+    }
+
+    void Write()
+    {
+        _changedSinceFailure = false;
         try
         {
-            WriteAtomically(FilePath, Serialize());
+            WriteAtomically(FilePath!, Serialize());
             IsDirty = false;
+            _urgent = false;
+            _deferredSince = null;
+            if (_failing) _log.Info($"Preferences are saved to {FilePath} again.");
+            _failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            _log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            if (_failing) return;
+            _failing = true;
+            var sentence = $"Could not save preferences to {FilePath}: {e.Message.TrimEnd('.')}. They are kept for this run and saved again with the next change.";
+            _log.Error(sentence);
+            SaveFailed?.Invoke(sentence);
         }
     }
 
@@ -77,12 +157,15 @@ public sealed class Preferences
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    /// <summary>Writes <paramref name="text"/> to a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it over the target.</summary>
+    /// <summary>
+    /// Writes <paramref name="text"/> to a temporary file beside <paramref name="path"/>, flushes it to disk,
+    /// renames it over the target and flushes the folder, so the rename itself survives a power cut.
+    /// </summary>
     public static void WriteAtomically(string path, string text)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
+        var temp = path + TempSuffix;
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         using (var w = new StreamWriter(fs))
         {
@@ -91,24 +174,58 @@ public sealed class Preferences
             fs.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
+        FolderSync.Flush(dir);
+    }
+
+    /// <summary>The suffix of the temporary file of <see cref="WriteAtomically"/>.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>
+    /// Removes the temporary file a kill left beside <paramref name="path"/>: the rename is the commit, so a
+    /// temporary file never holds anything that was saved.
+    /// </summary>
+    public static void RemoveLeftover(string path, Log log)
+    {
+        var temp = path + TempSuffix;
+        try
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not remove the left-over {temp}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads a store's text into its two maps; a duplicate key or a value of another type is an error.</summary>
+    public static (Dictionary<string, int> Ints, Dictionary<string, string> Strings) Parse(string text)
+    {
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (ints.ContainsKey(p.Name) || strings.ContainsKey(p.Name)) throw new JsonException($"the key \"{p.Name}\" appears twice");
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) ints[p.Name] = i;
+            else if (p.Value.ValueKind == JsonValueKind.String) strings[p.Name] = p.Value.GetString()!;
+            else throw new JsonException($"the value of \"{p.Name}\" is neither a 32-bit integer nor a string");
+        }
+        return (ints, strings);
     }
 
     void Load()
     {
         var path = FilePath!;
+        RemoveLeftover(path, _log);
         if (!File.Exists(path)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path));
-            if (node is not JsonObject obj) throw new JsonException("the top level is not an object");
-            foreach (var (key, value) in obj)
-            {
-                if (value is JsonValue v && v.TryGetValue(out int i)) _ints[key] = i;
-                else if (value is JsonValue s && s.TryGetValue(out string? str)) _strings[key] = str;
-                else throw new JsonException($"the value of \"{key}\" is neither a 32-bit integer nor a string");
-            }
+            var (ints, strings) = Parse(File.ReadAllText(path));
+            foreach (var (k, v) in ints) _ints[k] = v;
+            foreach (var (k, v) in strings) _strings[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException or DecoderFallbackException)
         {
             _ints.Clear();
             _strings.Clear();

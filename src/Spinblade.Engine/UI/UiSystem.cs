@@ -199,7 +199,7 @@ public sealed class UiSystem
     void HandleKeys(InputState input)
     {
         CollectFocusable();
-        if (input.BackPressed && _scope is not null && BackHandlerOf(_scope) is { } handler)
+        if (input.BackPressed && _topAtCollect is not null && BackHandlerOf(_topAtCollect) is { } handler)
         {
             input.ConsumeBack();
             handler.OnBack?.Invoke();

@@ -1,30 +1,42 @@
+using System.Globalization;
 using System.Net;
-using StbImageSharp;
+using SkiaSharp;
+using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Rendering;
 
 namespace Spinblade.Engine.Web;
 
-public sealed record WebLimits(long MaxBodyBytes = 4 * 1024 * 1024, int MaxImageSide = 4096, TimeSpan? Timeout = null);
+/// <param name="Timeout">The deadline of a whole request: connection, headers, redirects, body and decoding.</param>
+public sealed record WebLimits(long MaxBodyBytes = 4 * 1024 * 1024, int MaxImageSide = 4096, TimeSpan? Timeout = null, int MaxRedirects = 5);
 
 /// <summary>
 /// HTTP GET for text or an image. Requests run on the thread pool; a routine waits for one with
-/// <see cref="Routines.Wait.For"/>, which resumes on the frame thread. Bodies past the size cap and
-/// images past the side cap fail with an error rather than being read.
+/// <see cref="Routines.Wait.For"/>, which resumes on the frame thread. Every request ends, done or failed,
+/// within its deadline, the body included; a failure of any kind is logged with the address. Redirects are
+/// followed by hand, only to http and https and at most <see cref="WebLimits.MaxRedirects"/> times. Bodies past
+/// the size cap fail without being read further; a picture's width and height are read from its header and
+/// refused (zero, negative or past the side cap) before any pixel is decoded.
 /// </summary>
 public sealed class WebClient : IDisposable
 {
     readonly HttpClient _http;
     readonly WebLimits _limits;
+    readonly List<Task> _running = [];
+    readonly Log? _log;
 
-    public WebClient(WebLimits? limits = null)
+    public WebClient(WebLimits? limits = null, Log? log = null)
     {
         _limits = limits ?? new WebLimits();
-        _http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+        _log = log;
+        _http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, AllowAutoRedirect = false })
         {
-            Timeout = _limits.Timeout ?? TimeSpan.FromSeconds(30),
+            // The request's own deadline covers everything, the body too.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("Spinblade/1.0");
     }
+
+    TimeSpan Deadline => _limits.Timeout ?? TimeSpan.FromSeconds(30);
 
     public WebRequest GetText(string url) => Send(url, WebRequestKind.Text);
     public WebRequest GetImage(string url) => Send(url, WebRequestKind.Image);
@@ -32,53 +44,111 @@ public sealed class WebClient : IDisposable
     WebRequest Send(string url, WebRequestKind kind)
     {
         var request = new WebRequest(url, kind);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsWeb(url, out var uri))
         {
-            request.Fail(0, $"Not an http or https address: '{url}'");
+            Fail(request, 0, $"Not an http or https address: '{url}'");
             return request;
         }
-        _ = Task.Run(() => Run(request, uri));
+        var running = Task.Run(() => Run(request, uri));
+        lock (_running) _running.Add(running);
         return request;
     }
+
+    /// <summary>
+    /// Ends when a request has ended (done or failed) that no frame has seen yet, at once when one already has or
+    /// when none is under way: for a host or a test that waits on the network itself rather than on a clock. The
+    /// next frame sees the request done.
+    /// </summary>
+    public Task WhenAnyDone()
+    {
+        lock (_running) return _running.Count == 0 ? Task.CompletedTask : Task.WhenAny(_running);
+    }
+
+    /// <summary>Called as a frame begins: requests that have ended are seen by it.</summary>
+    internal void BeginFrame()
+    {
+        lock (_running)
+            if (_running.Count > 0) _running.RemoveAll(static t => t.IsCompleted);
+    }
+    static bool IsWeb(string url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     async Task Run(WebRequest request, Uri uri)
     {
         int status = 0;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(request.Token);
+        deadline.CancelAfter(Deadline);
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, request.Token).ConfigureAwait(false);
-            status = (int)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
+            var (response, error) = await Follow(uri, deadline.Token).ConfigureAwait(false);
+            using (response)
             {
-                request.Fail(status, $"HTTP/1.1 {status} {response.ReasonPhrase}");
-                return;
+                if (response is null)
+                {
+                    Fail(request, 0, error!);
+                    return;
+                }
+                status = (int)response.StatusCode;
+                if (!response.IsSuccessStatusCode)
+                {
+                    Fail(request, status, $"HTTP/1.1 {status} {response.ReasonPhrase}");
+                    return;
+                }
+                if (response.Content.Headers.ContentLength is long declared && declared > _limits.MaxBodyBytes)
+                {
+                    Fail(request, status, $"The body of {declared} bytes is larger than the cap of {_limits.MaxBodyBytes}.");
+                    return;
+                }
+                var body = await ReadCapped(response, deadline.Token).ConfigureAwait(false);
+                if (body is null)
+                {
+                    Fail(request, status, $"The body is larger than the cap of {_limits.MaxBodyBytes} bytes.");
+                    return;
+                }
+                if (request.Kind == WebRequestKind.Text)
+                {
+                    request.Complete(status, System.Text.Encoding.UTF8.GetString(body), null);
+                    return;
+                }
+                request.Complete(status, "", DecodeImage(body, _limits.MaxImageSide, request.Url));
             }
-            if (response.Content.Headers.ContentLength is long declared && declared > _limits.MaxBodyBytes)
-            {
-                request.Fail(status, $"The body of {declared} bytes is larger than the cap of {_limits.MaxBodyBytes}.");
-                return;
-            }
-            var body = await ReadCapped(response, request.Token).ConfigureAwait(false);
-            if (body is null)
-            {
-                request.Fail(status, $"The body is larger than the cap of {_limits.MaxBodyBytes} bytes.");
-                return;
-            }
-            if (request.Kind == WebRequestKind.Text)
-            {
-                request.Complete(status, System.Text.Encoding.UTF8.GetString(body), null);
-                return;
-            }
-            request.Complete(status, "", DecodeImage(body, _limits.MaxImageSide, request.Url));
         }
         catch (OperationCanceledException) when (request.Token.IsCancellationRequested)
         {
-            request.Fail(status, "Request aborted");
+            Fail(request, status, "Request aborted");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or TaskCanceledException or InvalidOperationException)
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            request.Fail(status, e.Message);
+            Fail(request, status, $"No whole answer within the deadline of {Deadline.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s.");
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the server or the network does, the request ends and says why.
+            Fail(request, status, e.Message);
+        }
+    }
+
+    /// <summary>The final answer after at most the allowed redirects, each to http or https; or why there is none.</summary>
+    async Task<(HttpResponseMessage? Response, string? Error)> Follow(Uri uri, CancellationToken token)
+    {
+        for (int hops = 0; ; hops++)
+        {
+            var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is < 300 or > 399 || response.Headers.Location is not { } location) return (response, null);
+            response.Dispose();
+            if (hops == _limits.MaxRedirects) return (null, $"More than {_limits.MaxRedirects} redirects.");
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                return (null, $"A redirect to '{next.OriginalString}' was refused: only http and https are followed.");
+            uri = next;
+        }
+    }
+
+    void Fail(WebRequest request, int status, string error)
+    {
+        _log?.Warning($"Web: GET {request.Url} failed: {error}");
+        request.Fail(status, error);
     }
 
     async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken token)
@@ -95,16 +165,25 @@ public sealed class WebClient : IDisposable
         return buffer.ToArray();
     }
 
-    /// <summary>Decodes PNG, JPEG, BMP, TGA or GIF bytes, refusing pictures wider or taller than <paramref name="maxSide"/>.</summary>
+    /// <summary>
+    /// Decodes PNG, JPEG, BMP, GIF or WebP bytes with Skia's codec (a browser's decoder, kept for hostile input):
+    /// the size is read from the header and refused when zero, negative or past <paramref name="maxSide"/> before
+    /// any pixel is decoded; a picture cut short fails rather than being shown in part.
+    /// </summary>
     public static Texture2D DecodeImage(byte[] bytes, int maxSide, string name = "")
     {
-        ImageInfo? info;
-        using (var probe = new MemoryStream(bytes)) info = ImageInfo.FromStream(probe);
-        if (info is null) throw new InvalidDataException("The body is not a picture in a known format.");
-        if (info.Value.Width > maxSide || info.Value.Height > maxSide)
-            throw new InvalidDataException($"The picture of {info.Value.Width} x {info.Value.Height} is larger than the cap of {maxSide} a side.");
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        return new Texture2D(image.Width, image.Height, image.Data, name);
+        // From native memory, not through a managed stream: a codec's read of a size past int's range would
+        // throw inside the stream's native callback, where nothing can catch it.
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data)
+            ?? throw new InvalidDataException("The body is not a picture in a known format.");
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        if (width <= 0 || height <= 0 || width > maxSide || height > maxSide)
+            throw new InvalidDataException($"The picture of {width} x {height} is refused: each side must be 1 to {maxSide}.");
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var result = codec.GetPixels(info, out byte[] pixels);
+        if (result != SKCodecResult.Success) throw new InvalidDataException($"The picture could not be decoded ({result}).");
+        return new Texture2D(width, height, pixels, name);
     }
 
     public void Dispose() => _http.Dispose();

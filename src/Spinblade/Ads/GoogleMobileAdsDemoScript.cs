@@ -131,7 +131,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
     {
         World.Log.Info($"{Quill}RewardedVideoAdStartedEvent");
         World.Audio.Paused = true;
-        World.Time.TimeScale = 0f;
+        World.Time.Holds.Hold(this);
     }
 
     void RewardedVideoAdEndedEvent() => World.Log.Info($"{Quill}RewardedVideoAdEndedEvent");
@@ -146,7 +146,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
     {
         World.Log.Info($"{Quill}RewardedVideoAdClosedEvent");
         World.Audio.Paused = false;
-        World.Time.TimeScale = 1f;
+        World.Time.Holds.Release(this);
     }
 
     void RewardedVideoAdShowFailedEvent(AdError error) => World.Log.Info($"{Quill}RewardedVideoAdShowFailedEvent, {error.Code}, {error.Description}");

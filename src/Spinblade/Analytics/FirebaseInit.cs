@@ -19,6 +19,12 @@ public sealed class FirebaseInit : Component
 
     sealed record CheckState(FirebaseInit Owner, IAnalyticsService Service, int Run);
 
+    /// <summary>
+    /// The service's dependency check with its answer handled (the readiness flag set or the error logged), once
+    /// it has begun; null before. A host or a test waits on it instead of on a clock. It faults when the check did.
+    /// </summary>
+    public Task? DependencyCheck { get; private set; }
+
     /// <summary>Called once, before the component's first frame.</summary>
     protected override void Start()
     {
@@ -46,7 +52,7 @@ public sealed class FirebaseInit : Component
     {
         World.Log.Info("FIREBASE TEST -->  Initing Firebase");
         var service = World.Services.Get<IAnalyticsService>();
-        service.CheckAndFixDependenciesAsync()
+        DependencyCheck = service.CheckAndFixDependenciesAsync()
             .ContinueWith(s_onDependenciesChecked, new CheckState(this, service, AnalyticsManager.CurrentRun), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 

@@ -92,6 +92,7 @@ public static class Icons
     static readonly Lazy<Texture2D> _brokenHeart = new(() => Draw("broken-heart", p =>
         Cut(HeartShape(p), Union(Union(Segment(p, new(0.02f, 0.6f), new(-0.12f, 0.12f), 0.06f), Segment(p, new(-0.12f, 0.12f), new(0.12f, -0.12f), 0.06f)),
                                   Segment(p, new(0.12f, -0.12f), new(-0.02f, -0.8f), 0.06f)))));
+    static readonly Lazy<Texture2D> _gear = new(() => Draw("gear", GearShape));
     static readonly Lazy<Texture2D> _alert = new(() => Draw("alert", p =>
         Union(Segment(p, new(0f, 0.6f), new(0f, -0.08f), 0.15f), Circle(p, new(0f, -0.52f), 0.15f))));
 
@@ -119,6 +120,20 @@ public static class Icons
     public static Texture2D Heart => _heart.Value;
     public static Texture2D BrokenHeart => _brokenHeart.Value;
     public static Texture2D Alert => _alert.Value;
+    public static Texture2D Gear => _gear.Value;
+
+    /// <summary>Eight square teeth round a ring with a hole.</summary>
+    static float GearShape(Vector2 p)
+    {
+        float r = p.Length();
+        float a = MathF.Atan2(p.Y, p.X);
+        // Distance from the nearest tooth's centre line, measured along the rim.
+        float sector = MathF.Tau / 8f;
+        float along = MathF.Abs(((a % sector) + sector) % sector - sector / 2f) * r;
+        float tooth = MathF.Max(along - 0.13f, r - 0.78f);
+        float body = r - 0.56f;
+        return MathF.Max(Union(body, tooth), 0.22f - r);
+    }
 
     static float Note(Vector2 p) =>
         Union(Union(Circle(p, new(-0.3f, -0.45f), 0.22f), Circle(p, new(0.35f, -0.3f), 0.22f)),

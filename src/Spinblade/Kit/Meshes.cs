@@ -10,11 +10,14 @@ public static class Meshes
     static readonly Lazy<Mesh> _box = new(() => MeshBuilder.Box(Vector3.One));
     static readonly Lazy<Mesh> _cylinder = new(() => MeshBuilder.Cylinder(0.5f, 1f, 20));
     static readonly Lazy<Mesh> _cone = new(() => MeshBuilder.Cylinder(0.5f, 1f, 16, 0f));
+    static readonly Lazy<Mesh> _bead = new(() => MeshBuilder.Icosphere(0.5f, 1));
     static readonly Lazy<Mesh> _virus = new(() => SpikedBall(0.5f, 0.42f, 0.08f));
     static readonly Lazy<Mesh> _halfPill = new(() => HalfCapsule(0.16f, 0.2f));
 
     /// <summary>A sphere of diameter 1.</summary>
     public static Mesh Sphere => _sphere.Value;
+    /// <summary>A coarser sphere of diameter 1, for pieces a few pixels across that come by the dozen.</summary>
+    public static Mesh Bead => _bead.Value;
     /// <summary>A cube of side 1 centred on the origin.</summary>
     public static Mesh Box => _box.Value;
     /// <summary>A cylinder of diameter 1 from y = 0 to y = 1.</summary>
@@ -30,9 +33,11 @@ public static class Meshes
     static Mesh SpikedBall(float radius, float spikeLength, float spikeRadius)
     {
         var b = new MeshBuilder();
-        b.Add(MeshBuilder.Sphere(radius, 12, 18), Matrix4x4.Identity);
-        var knob = MeshBuilder.Sphere(spikeRadius * 1.6f, 6, 8);
-        var stalk = MeshBuilder.Cylinder(spikeRadius, 1f, 8, spikeRadius * 0.6f);
+        // Every virus on screen pays for each of these triangles: the ball is a twice-split icosahedron, the knobs
+        // (a few pixels across) plain ones, and the stalks lose the caps the ball and the knobs hide.
+        b.Add(MeshBuilder.Icosphere(radius, 2), Matrix4x4.Identity);
+        var knob = MeshBuilder.Icosphere(spikeRadius * 1.6f, 0);
+        var stalk = MeshBuilder.Cylinder(spikeRadius, 1f, 5, spikeRadius * 0.6f, caps: false);
         foreach (var dir in SpikeDirections())
         {
             var rot = Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, dir));

@@ -77,8 +77,12 @@ public static class GamesScreens
         return (canvas, card);
     }
 
-    static void Close(SceneObject canvas, SceneObject card, string name) =>
+    /// <summary>The close control; Back closes the screen too, as the phone's Back closes the service's own screen.</summary>
+    static void Close(SceneObject canvas, SceneObject card, string name)
+    {
         UiKit.TextButton(card, name, "CLOSE", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 95f)), canvas.Destroy, fontSize: 56f);
+        canvas.Add<BackHandler>(h => h.OnBack = canvas.Destroy);
+    }
 
     static string Number(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 

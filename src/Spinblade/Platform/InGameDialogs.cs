@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
 using Spinblade.Kit;
 
 namespace Spinblade.Platform;
@@ -26,17 +27,24 @@ public sealed class InGameDialogs(World world) : INativeDialogs
         UiKit.Badge(card, Icons.Alert, Palette.Primary);
         UiKit.Text(card, "Title", title, 80f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(840f, 110f), new Vector2(0f, -100f)), bold: true);
         UiKit.Text(card, "Message", message, 50f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 300f), new Vector2(0f, -320f)));
+        // Back answers the last button, the one that declines (or the only one).
+        canvas.Add<BackHandler>(h => h.OnBack = () =>
+        {
+            canvas.Destroy();
+            answer(buttons[0].value);
+        });
         float width = buttons.Length == 1 ? 420f : 340f;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (caption, value) = buttons[i];
             float x = buttons.Length == 1 ? 0f : (i == 0 ? -190f : 190f);
             var color = value ? Palette.Primary : Palette.InkSoft;
-            UiKit.TextButton(card, "Dialog " + caption, caption, color, r => r.At(new Vector2(0.5f, 0f), new Vector2(width, 140f), new Vector2(x, 110f)), () =>
+            var button = UiKit.TextButton(card, "Dialog " + caption, caption, color, r => r.At(new Vector2(0.5f, 0f), new Vector2(width, 140f), new Vector2(x, 110f)), () =>
             {
                 canvas.Destroy();
                 answer(value);
             }, fontSize: 54f);
+            button.FocusFirst = value;
         }
         UiKit.PopIn(veil, card);
     }

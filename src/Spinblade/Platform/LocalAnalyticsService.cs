@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Spinblade.Engine.Diagnostics;
 
 namespace Spinblade.Platform;
 
@@ -17,9 +18,12 @@ public sealed record AnalyticsRecord(DateTimeOffset Time, string? EventName, IRe
 /// <summary>
 /// The analytics service a desktop player runs: every event and user property becomes one JSON line appended
 /// to a file in the state folder. Each line goes to the file in a single write of the whole line, newline
-/// included, through an unbuffered stream, so a killed process leaves whole lines only. Sends from several
-/// threads are serialised. A failed write raises its IO error to the caller, as a real service's send error
-/// would. The dependency check waits a moment on a worker thread and reports what the settings say.
+/// included, through an unbuffered stream, so a killed process leaves whole lines only, and a line cut short
+/// by an earlier kill is ended before the next one starts. Sends from several threads are serialised. A write
+/// that fails (a full disk, a state folder that cannot be written) never reaches the caller: it is said once
+/// in the log, the lines wait in memory (the newest <see cref="MaxWaiting"/>), and they are written, oldest
+/// first, with a later line once a second has passed. The dependency check waits a moment on a worker thread
+/// and reports what the settings say.
 /// </summary>
 public sealed class LocalAnalyticsService : IAnalyticsService
 {
@@ -30,16 +34,27 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     readonly TimeProvider _time;
     readonly object _gate = new();
     readonly Lazy<AnalyticsApp> _app = new(() => new AnalyticsApp(DefaultAppName), LazyThreadSafetyMode.ExecutionAndPublication);
+    readonly Log? _log;
+    readonly Queue<byte[]> _waiting = new();
+    bool _failing;
+    bool _tailChecked;
+    long _lastTry;
+    int _dropped;
 
-    public LocalAnalyticsService(string filePath, AnalyticsSettings settings, TimeProvider? time = null)
+    /// <summary>Most lines kept in memory while the file cannot be written; older ones are dropped and counted.</summary>
+    public const int MaxWaiting = 1000;
+
+    public LocalAnalyticsService(string filePath, AnalyticsSettings settings, TimeProvider? time = null, Log? log = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _settings = settings;
         _time = time ?? TimeProvider.System;
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        _log = log;
     }
 
     public string FilePath { get; }
+    /// <summary>Lines that wait for the file to be writable again.</summary>
+    public int Waiting { get { lock (_gate) return _waiting.Count; } }
 
     /// <summary>Whether anything has asked for the default app yet.</summary>
     public bool HasDefaultInstance => _app.IsValueCreated;
@@ -96,10 +111,58 @@ public sealed class LocalAnalyticsService : IAnalyticsService
 
         lock (_gate)
         {
+            if (_waiting.Count == MaxWaiting)
+            {
+                _waiting.Dequeue();
+                _dropped++;
+            }
+            _waiting.Enqueue(buffer.WrittenSpan.ToArray());
+            if (_failing && _time.GetElapsedTime(_lastTry) < TimeSpan.FromSeconds(1)) return;
+            WriteWaiting();
+        }
+    }
+
+    void WriteWaiting()
+    {
+        _lastTry = _time.GetTimestamp();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             // Opened per line: the file may be moved or removed while the game runs, and a line is rare.
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-            file.Write(buffer.WrittenSpan);
+            using var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            file.Seek(0, SeekOrigin.End);
+            if (!_tailChecked)
+            {
+                // A kill may have cut the last line short: the next one starts on a line of its own.
+                if (file.Length > 0)
+                {
+                    file.Seek(-1, SeekOrigin.End);
+                    if (file.ReadByte() != '\n') file.Write("\n"u8);
+                }
+                _tailChecked = true;
+            }
+            while (_waiting.TryPeek(out var line))
+            {
+                file.Write(line);
+                _waiting.Dequeue();
+            }
             file.Flush();
+            if (_failing)
+            {
+                _failing = false;
+                _log?.Info(_dropped > 0
+                    ? $"Analytics lines are written to {FilePath} again; {_dropped} older ones were dropped meanwhile."
+                    : $"Analytics lines are written to {FilePath} again.");
+                _dropped = 0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // A line may have reached the disk only in part; its end is found again at the next try.
+            _tailChecked = false;
+            if (_failing) return;
+            _failing = true;
+            _log?.Error($"Analytics lines cannot be written to {FilePath} ({e.Message}); up to {MaxWaiting} wait in memory and are written when it can be.");
         }
     }
 
@@ -128,8 +191,9 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     }
 
     /// <summary>
-    /// Reads an analytics file back, oldest line first. A last line without its newline was cut short by a
-    /// crash and is skipped; a missing file reads as empty.
+    /// Reads an analytics file back, oldest line first. A line that is not whole JSON was cut short by a kill
+    /// (the writer ends it before going on) and is skipped, as is a last line without its newline; a line of
+    /// whole JSON in another shape is an error naming the line. A missing file reads as empty.
     /// </summary>
     public static IReadOnlyList<AnalyticsRecord> ReadRecords(string path)
     {
@@ -149,7 +213,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             lineNumber++;
             var line = rest[..end];
             rest = rest[(end + 1)..];
-            if (line.IsEmpty) continue;
+            if (line.IsEmpty || !IsWholeJson(line)) continue;
             try
             {
                 records.Add(Parse(line));
@@ -160,6 +224,19 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             }
         }
         return records;
+    }
+
+    static bool IsWholeJson(ReadOnlySpan<byte> line)
+    {
+        var reader = new Utf8JsonReader(line);
+        try
+        {
+            return reader.Read() && reader.TrySkip() && !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     static AnalyticsRecord Parse(ReadOnlySpan<byte> line)

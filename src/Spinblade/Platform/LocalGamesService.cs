@@ -32,6 +32,7 @@ public sealed class LocalGamesService : IGamesService
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         PropertyNameCaseInsensitive = true,
         WriteIndented = true,
+        AllowDuplicateProperties = false,
     };
 
     readonly World _world;
@@ -190,20 +191,37 @@ public sealed class LocalGamesService : IGamesService
         var text = JsonSerializer.Serialize(new ProfileDocument(PlayerName,
             new Dictionary<string, ScoreRecord>(_scores.OrderBy(p => p.Key, StringComparer.Ordinal)),
             new Dictionary<string, AchievementRecord>(_achievements.OrderBy(p => p.Key, StringComparer.Ordinal))), Json);
+        var now = _clock.GetUtcNow();
+        // Kept in memory while writes fail; the next change tries again, at most once a second.
+        if (_failing && now - _lastTry < TimeSpan.FromSeconds(1)) return;
+        _lastTry = now;
         try
         {
             Preferences.WriteAtomically(ProfilePath, text);
+            if (_failing) _world.Log.Info($"The games-services profile is saved to {ProfilePath} again.");
+            _failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // Kept in memory; the next change tries again.
-            _world.Log.Error($"Could not save the games-services profile to {ProfilePath}: {e.Message}");
+            if (_failing) return;
+            _failing = true;
+            var sentence = $"Could not save the games-services profile to {ProfilePath}: {e.Message.TrimEnd('.')}. It is kept for this run and saved again with the next change.";
+            _world.Log.Error(sentence);
+            SaveFailed?.Invoke(sentence);
         }
     }
 
+    bool _failing;
+    DateTimeOffset _lastTry;
+
+    /// <summary>Raised once when profile writes start failing, with the sentence that was logged.</summary>
+    public event Action<string>? SaveFailed;
+
     void Load()
     {
-        if (ProfilePath is null || !File.Exists(ProfilePath)) return;
+        if (ProfilePath is null) return;
+        Preferences.RemoveLeftover(ProfilePath, _world.Log);
+        if (!File.Exists(ProfilePath)) return;
         try
         {
             var doc = JsonSerializer.Deserialize<ProfileDocument>(File.ReadAllText(ProfilePath), Json)
@@ -215,7 +233,7 @@ public sealed class LocalGamesService : IGamesService
                 _achievements[id] = state;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             _scores.Clear();
             _achievements.Clear();

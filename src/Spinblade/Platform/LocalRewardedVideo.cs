@@ -183,7 +183,8 @@ public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings)
             _countdown = UiKit.Text(backdrop, "Sponsored Countdown", "", 44f, Palette.Paper.WithAlpha(0.8f), r => r.At(new Vector2(1f, 1f), new Vector2(360f, 80f), new Vector2(-220f, -110f)), align: TextAlign.Right);
 
             var card = UiKit.Panel(backdrop, "Sponsored Card", Palette.Card, 64f, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(880f, 1120f), new Vector2(0f, 60f)), touchable: true);
-            card.Add<Button>().OnClick(clicked);
+            // A tap on the card is a tap on the ad; keys never land on it.
+            card.Add<Button>(b => b.Focusable = false).OnClick(clicked);
             _glow = UiKit.Panel(card, "Sponsored Glow", Palette.Gold.WithAlpha(0.35f), 999f, r => r.At(new Vector2(0.5f, 1f), new Vector2(520f, 520f), new Vector2(0f, -360f))).Get<Image>()!;
             _product = world.CreateObject("Sponsored Product", card);
             _product.Add<RectTransform>(r => r.At(new Vector2(0.5f, 1f), new Vector2(360f, 360f), new Vector2(0f, -360f)));
@@ -203,6 +204,11 @@ public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings)
             _thanks.SetActive(false);
             _close = UiKit.IconButton(backdrop, "Sponsored Close Button", Icons.Close, Palette.Danger, r => r.At(new Vector2(1f, 1f), new Vector2(130f, 130f), new Vector2(-110f, -230f)), close, inset: 34f).button.SceneObject;
             _close.SetActive(false);
+            // Back is swallowed while the clip plays, as a network's own screen does, and closes it once it can be closed.
+            Canvas.Add<BackHandler>(h => h.OnBack = () =>
+            {
+                if (_close.ActiveSelf) close();
+            });
             Advance(0f);
         }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Spinblade.Engine.Animation;
 using Spinblade.Engine.Routines;
 using Spinblade.Engine.Scenes;
-using Spinblade.Engine.Time;
 using Spinblade.Engine.UI;
 using Spinblade.Session;
 
@@ -118,66 +117,39 @@ public sealed class Player : Component
         // Only the idle check restarts; pending boost expiries run on, so a boost still ends on time
         // and still asks for the next medicine.
         if (SwordSpeed != animationSpeed) SwordSpeed = animationSpeed;
-        // A drag restarts the check in every frame; the running check starts over in place rather than as a
+        // A drag restarts the check in every frame: the running check starts over in place rather than as a
         // new routine, so dragging costs no allocation.
-        if (_idleCheck is { IsDone: false }) SampleZ();
+        if (_idleCheck is { IsDone: false }) _idleCheck.Restart();
         else _idleCheck = StartRoutine(CheckConstantYPosition());
     }
 
     float zPos;
-    TimeMark _idleFrom;
-    float _idleWait;
-    bool _slowing;
-
-    /// <summary>Step 1 of the idle check: note where the character is and wait 3 s from now.</summary>
-    void SampleZ()
-    {
-        zPos = Transform.Position.Z;
-        _idleFrom = World.Time.Mark();
-        _idleWait = 3f;
-        _slowing = false;
-    }
 
     /// <summary>
-    /// The idle check: samples the character's world z every 3 s; when it has not changed and the sword runs
-    /// at its base speed, it raises the constant-speed alert and slows the sword by 0.1 every 0.3 s down to
-    /// <see cref="decreaseSpeed"/>. Its waits are kept as marks on the clock so that a drag can start it over.
+    /// The idle check: samples the character's world z every 3 s; when it has not changed and the sword runs at
+    /// its base speed, it raises the constant-speed alert and slows the sword by 0.1 every 0.3 s down to
+    /// <see cref="decreaseSpeed"/>. A drag starts it over from its first step.
     /// </summary>
     IEnumerator<Wait> CheckConstantYPosition()
     {
-        SampleZ();
         while (true)
         {
-            yield return Wait.Frame;
-            if (!World.Time.HasPassed(_idleFrom, _idleWait)) continue;
-            if (_slowing)
-            {
-                SwordSpeed -= 0.1f;
-                if (SwordSpeed > decreaseSpeed) SlowAgainIn(0.3f);
-                else SampleZ();
-                continue;
-            }
+            zPos = Transform.Position.Z;
+            yield return Wait.Seconds(3f);
+            if (_idleCheck!.Restarted) continue;
             if (Transform.Position.Z != zPos)
             {
                 SwordSpeed = animationSpeed;
-                SampleZ();
                 continue;
             }
-            if (SwordSpeed != animationSpeed)
-            {
-                SampleZ();
-                continue;
-            }
+            if (SwordSpeed != animationSpeed) continue;
             GameController.manager!.ConstantSpeedAlert();
-            if (SwordSpeed > decreaseSpeed) SlowAgainIn(0.3f);
-            else SampleZ();
+            while (SwordSpeed > decreaseSpeed)
+            {
+                yield return Wait.Seconds(0.3f);
+                if (_idleCheck.Restarted) break;
+                SwordSpeed -= 0.1f;
+            }
         }
-    }
-
-    void SlowAgainIn(float seconds)
-    {
-        _slowing = true;
-        _idleFrom = World.Time.Mark();
-        _idleWait = seconds;
     }
 }

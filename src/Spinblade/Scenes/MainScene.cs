@@ -67,6 +67,9 @@ public static class MainScene
 
         var screen = MenuScreen.Create(w);
         var overlays = Overlays.Create(w);
+        var settings = SettingsScreen.Create(w);
+        if (settings is not null) MenuScreen.AddSettingsButton(screen, settings);
+        PauseScreen.Create(w, settings);
 
         var controller = w.CreateObject("Game Controller").Add<GameController>(g =>
         {

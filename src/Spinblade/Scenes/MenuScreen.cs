@@ -5,6 +5,7 @@ using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
 using Spinblade.Menu;
+using Spinblade.Session;
 
 namespace Spinblade.Scenes;
 
@@ -74,7 +75,8 @@ public static class MenuScreen
 
         UiKit.IconButton(menu, "Previous Character", Icons.Left, chip, r => Corner(r, Vector2.Zero, 150f, new Vector2(120f, 640f)), () => M().LeftClick());
         UiKit.IconButton(menu, "Next Character", Icons.Right, chip, r => Corner(r, Vector2.UnitX, 150f, new Vector2(-120f, 640f)), () => M().RightClick());
-        UiKit.TextButton(menu, "Play Button", "PLAY", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(560f, 190f), new Vector2(0f, 300f)), () => M().PlayClick(), Icons.Play, 84f);
+        UiKit.TextButton(menu, "Play Button", "PLAY", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(560f, 190f), new Vector2(0f, 300f)), () => M().PlayClick(), Icons.Play, 84f)
+            .FocusFirst = true;
 
         // The poster lies over the menu, closed until the ad manager opens it.
         var (posterAnim, posterImage) = Poster(screenMenu, M);
@@ -84,6 +86,18 @@ public static class MenuScreen
         ResumeOffer(canvas, main, M);
         main.forceUpdateAnim = ForceUpdate(canvas, M);
         return main;
+    }
+
+    /// <summary>The gear beside Play that opens the desktop's settings.</summary>
+    public static void AddSettingsButton(MainPlay main, SettingsCard settings)
+    {
+        var menu = main.hideMain.Children.First(c => c.Name == "Menu Column");
+        var gear = UiKit.IconButton(menu, "Settings Button", Icons.Gear, Palette.Ink.WithAlpha(0.6f), r => Corner(r, Vector2.UnitX, SideButton, new Vector2(-SideX, 330f)), () =>
+        {
+            SoundManager.Manager?.BTEffect();
+            settings.Open();
+        }, inset: 24f).button.SceneObject;
+        UiKit.Caption(gear, "SETTINGS");
     }
 
     static void Corner(RectTransform r, Vector2 anchor, float size, Vector2 offset)
@@ -135,8 +149,10 @@ public static class MenuScreen
         var pictureObject = card.World.CreateObject("Poster Image", frame);
         pictureObject.Add<RectTransform>().Fill(8f);
         var picture = pictureObject.Add<RawImage>();
-        pictureObject.Add<Button>().OnClick(() => m().PosterClick());
-        UiKit.TextButton(card, "Poster Play Button", "PLAY NOW", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(520f, 150f), new Vector2(0f, 120f)), () => m().PosterClick(), Icons.Play, 64f);
+        // The picture is a big tap target; keys use the play control, which does the same.
+        pictureObject.Add<Button>(b => b.Focusable = false).OnClick(() => m().PosterClick());
+        UiKit.TextButton(card, "Poster Play Button", "PLAY NOW", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(520f, 150f), new Vector2(0f, 120f)), () => m().PosterClick(), Icons.Play, 64f)
+            .FocusFirst = true;
         UiKit.IconButton(card, "Poster Close Button", Icons.Close, Palette.InkSoft, r => Corner(r, Vector2.One, 110f, new Vector2(-20f, -20f)), () => m().PosterCloseClick(), inset: 30f);
 
         var player = veil.Add<AnimationPlayer>();
@@ -158,7 +174,8 @@ public static class MenuScreen
         UiKit.Text(card, "Title", "KEEP GOING?", 92f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 120f), new Vector2(0f, -110f)), bold: true);
         UiKit.Text(card, "Body", "Watch a short video\nto get back in the fight.", 52f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 160f), new Vector2(0f, -260f)));
         main.rewardFillBar = UiKit.Bar(card, "Reward Fill Bar", Palette.Accent, r => r.At(new Vector2(0.5f, 1f), new Vector2(700f, 46f), new Vector2(0f, -410f)), start: 1f);
-        UiKit.TextButton(card, "Watch Video Button", "WATCH VIDEO", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(680f, 160f), new Vector2(0f, 290f)), () => m().ResumeGameClick(), Icons.Video, 60f);
+        UiKit.TextButton(card, "Watch Video Button", "WATCH VIDEO", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(680f, 160f), new Vector2(0f, 290f)), () => m().ResumeGameClick(), Icons.Video, 60f)
+            .FocusFirst = true;
         UiKit.TextButton(card, "Skip Button", "NO THANKS", Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(480f, 120f), new Vector2(0f, 110f)), () => m().SkipClick(), fontSize: 48f);
         UiKit.PopIn(offer, card);
         offer.SetActive(false);

@@ -31,7 +31,8 @@ public sealed class Overlays
 
         var speed = Dialog(canvas, "Constant Speed Panel", "KEEP MOVING!", Constants.Messages.ConstantSpeed);
         UiKit.Badge(speed.card, Icons.Alert, Palette.Gold);
-        UiKit.TextButton(speed.card, "Constant Speed OK", "GOT IT", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 140f), new Vector2(0f, 110f)), () => C().ConstantSpeedFinished(), fontSize: 56f);
+        UiKit.TextButton(speed.card, "Constant Speed OK", "GOT IT", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 140f), new Vector2(0f, 110f)), () => C().ConstantSpeedFinished(), fontSize: 56f)
+            .FocusFirst = true;
 
         var win = Dialog(canvas, "Win Screen", "LEVEL COMPLETE", "", tall: true);
         var star = w.CreateObject("Star", win.card);
@@ -39,14 +40,16 @@ public sealed class Overlays
         star.Add<Image>(i => { i.Picture = Icons.Star; i.Color = Palette.Gold; i.RaycastTarget = false; });
         UiKit.Text(win.card, "Level Caption", "LEVEL", 52f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 70f), new Vector2(0f, -520f)), bold: true);
         var number = UiKit.Text(win.card, "Level Number", "1", 150f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 170f), new Vector2(0f, -640f)), bold: true);
-        UiKit.TextButton(win.card, "Next Button", "NEXT", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(520f, 170f), new Vector2(0f, 140f)), () => C().Next_ReplayClick(), Icons.Play, 72f);
+        UiKit.TextButton(win.card, "Next Button", "NEXT", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(520f, 170f), new Vector2(0f, 140f)), () => C().Next_ReplayClick(), Icons.Play, 72f)
+            .FocusFirst = true;
 
         var loss = Dialog(canvas, "Loss Screen", "LEVEL FAILED", "", tall: true);
         UiKit.Badge(loss.card, Icons.BrokenHeart, Palette.Danger);
         UiKit.Text(loss.card, "Score Caption", "SCORE", 52f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 70f), new Vector2(0f, -300f)), bold: true);
         var score = UiKit.Text(loss.card, "Level Score", "0", 150f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 170f), new Vector2(0f, -420f)), bold: true);
         var percent = UiKit.Text(loss.card, "Level Percentage", "0% Completed", 60f, Palette.Danger, r => r.At(new Vector2(0.5f, 1f), new Vector2(700f, 80f), new Vector2(0f, -560f)), bold: true);
-        UiKit.TextButton(loss.card, "Replay Button", "REPLAY", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(560f, 170f), new Vector2(0f, 140f)), () => C().Next_ReplayClick(), Icons.Replay, 72f);
+        UiKit.TextButton(loss.card, "Replay Button", "REPLAY", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(560f, 170f), new Vector2(0f, 140f)), () => C().Next_ReplayClick(), Icons.Replay, 72f)
+            .FocusFirst = true;
 
         // The Back key's exit panel lies over every other panel and screen, the games-service screens (50)
         // included; only the system's dialogs (100) come above it.
@@ -54,7 +57,8 @@ public sealed class Overlays
         var exit = Dialog(exitCanvas, "Exit Panel", "QUIT?", Constants.Messages.Exit);
         UiKit.Badge(exit.card, Icons.Close, Palette.Danger);
         UiKit.TextButton(exit.card, "Quit Button", "QUIT", Palette.Danger, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(-190f, 110f)), () => C().ExitClick(true), fontSize: 56f);
-        UiKit.TextButton(exit.card, "Stay Button", "STAY", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(190f, 110f)), () => C().ExitClick(false), fontSize: 56f);
+        UiKit.TextButton(exit.card, "Stay Button", "STAY", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(190f, 110f)), () => C().ExitClick(false), fontSize: 56f)
+            .FocusFirst = true;
 
 
         self = new Overlays

@@ -22,11 +22,24 @@ public static class Templates
     static readonly Material Pill1 = Build.Mat("pill red", "#F0506E", "#3A0A12");
     static readonly Material Pill2 = Build.Mat("pill white", "#FFF6E8", "#202020");
 
+    // Viruses, bursts and floating points come and go all through play: their templates are pooled, and each
+    // refresh puts back what play changes of the values the builder set.
     public static Template SmallVirus { get; } = new(SmallVirusName, w => Virus(w, SmallVirusName, SmallSkin, Color.Hex("#0E2A08"), Color.Hex("#5CFF3A"),
-        size: 0.5f, points: 10, damage: 50f, isBig: false, barHeight: 0.75f));
+        size: 0.5f, points: 10, damage: 50f, isBig: false, barHeight: 0.75f), RefreshVirus);
 
     public static Template BigVirus { get; } = new(BigVirusName, w => Virus(w, BigVirusName, BigSkin, Color.Hex("#1C0830"), Color.Hex("#D27BFF"),
-        size: 0.8f, points: 25, damage: 34f, isBig: true, barHeight: 1.05f));
+        size: 0.8f, points: 25, damage: 34f, isBig: true, barHeight: 1.05f), RefreshVirus);
+
+    const float VirusLife = 100f, VirusRestingHeight = 0.2f;
+
+    static void RefreshVirus(SceneObject root)
+    {
+        var enemy = root.Get<Enemy>()!;
+        enemy.life = VirusLife;
+        enemy.posY = VirusRestingHeight;
+        enemy.image.FillAmount = 1f;
+        root.Get<Body>()!.Velocity = Vector3.Zero;
+    }
 
     /// <summary>The virus kinds the level table may name.</summary>
     // Declared after the templates: static initializers run in the order they are written.
@@ -54,11 +67,11 @@ public static class Templates
         // The virus's own step comes before its bar's, so the bar is placed where the virus is in this frame.
         var enemy = root.Add<Enemy>(e =>
         {
-            e.life = 100f;
+            e.life = VirusLife;
             e.points = points;
             e.damageRate = damage;
             e.isBig = isBig;
-            e.posY = 0.2f;
+            e.posY = VirusRestingHeight;
             e.particle = isBig ? BigBurst : SmallBurst;
         });
 
@@ -84,8 +97,9 @@ public static class Templates
         return root;
     }
 
-    public static Template SmallBurst { get; } = new("SmallBurst", w => Burst(w, SmallSkin, 0.12f));
-    public static Template BigBurst { get; } = new("BigBurst", w => Burst(w, BigSkin, 0.18f));
+    // Nothing of a burst's values changes in play but its placement, which the pool puts back.
+    public static Template SmallBurst { get; } = new("SmallBurst", w => Burst(w, SmallSkin, 0.12f), static _ => { });
+    public static Template BigBurst { get; } = new("BigBurst", w => Burst(w, BigSkin, 0.18f), static _ => { });
 
     static SceneObject Burst(World w, Material skin, float piece)
     {
@@ -99,7 +113,7 @@ public static class Templates
         };
         foreach (var d in dirs)
         {
-            var p = Build.Shape(w, root, "Piece", Meshes.Sphere, skin, Vector3.Zero, new Vector3(piece), shadow: false);
+            var p = Build.Shape(w, root, "Piece", Meshes.Bead, skin, Vector3.Zero, new Vector3(piece), shadow: false);
             p.Add<BurstPiece>(bp => bp.Velocity = Vector3.Normalize(d) * 3.2f);
         }
         return root;
@@ -119,7 +133,7 @@ public static class Templates
         canvas.Add<RectTransform>().Fill();
         UiKit.Text(canvas, "Points", "+0", 64f, Palette.Gold, r => r.Fill(), bold: true, shadow: true);
         return root;
-    });
+    }, static _ => { });
 
     /// <summary>The medicine pickup: a two-coloured capsule that spins while it waits.</summary>
     public static Template Medicine { get; } = new("Medicine", w =>

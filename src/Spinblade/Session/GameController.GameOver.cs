@@ -12,6 +12,8 @@ public sealed partial class GameController
     public void Game_Over(bool win)
     {
         var prefs = World.Prefs;
+        // The level's end writes the kill counters held back during play.
+        prefs.SaveAtFrameEnd();
         if (win)
         {
             main.SceneObject.SetActive(false);

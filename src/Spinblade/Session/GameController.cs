@@ -133,7 +133,8 @@ public sealed partial class GameController : Component
     protected override void Update()
     {
         if (!World.Input.BackPressed) return;
-        World.Time.TimeScale = 0f;
+        // Time is held until the last panel holding it lets go; a second Back adds no second hold.
+        World.Time.Holds.Hold(exit);
         exit.SetActive(true);
     }
 
@@ -145,7 +146,7 @@ public sealed partial class GameController : Component
             World.Device.Quit();
             return;
         }
-        World.Time.TimeScale = 1f;
+        World.Time.Holds.Release(exit);
         exit.SetActive(false);
     }
 
@@ -192,7 +193,7 @@ public sealed partial class GameController : Component
     {
         if (constantAlertCounter == 0)
         {
-            World.Time.TimeScale = 0f;
+            World.Time.Holds.Hold(constantSpeed);
             constantSpeed.SetActive(true);
             constantAlertCounter = 5;
         }
@@ -201,7 +202,7 @@ public sealed partial class GameController : Component
 
     public void ConstantSpeedFinished()
     {
-        World.Time.TimeScale = 1f;
+        World.Time.Holds.Release(constantSpeed);
         constantSpeed.SetActive(false);
     }
 }

@@ -33,6 +33,7 @@ public static class LevelTable
     static readonly JsonSerializerOptions RecordOptions = new()
     {
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
     };
 
     public static List<Level_Data> Parse(string json, IReadOnlyDictionary<string, VirusKind> kinds, string source = "levels.json")
@@ -82,8 +83,12 @@ public static class LevelTable
             if (level.totalPointsAchieve <= 0)
                 throw new LevelTableException($"{where}: \"totalPointsAchieve\" must be greater than 0 (found {level.totalPointsAchieve}).");
             bool anyBig = false;
+            Finite(level.animationSpeed, where, nameof(r.animationSpeed));
+            Finite(level.enemiesSpeed, where, nameof(r.enemiesSpeed));
+            Finite(level.enemiesGenerateTime, where, nameof(r.enemiesGenerateTime));
             foreach (var name in r.virus ?? [])
             {
+                if (name is null) throw new LevelTableException($"{where}: \"virus\" holds a null where a virus kind's name should be.");
                 if (!kinds.TryGetValue(name, out var kind))
                     throw new LevelTableException($"{where}: \"virus\" names \"{name}\", which is not a virus kind (known: {string.Join(", ", kinds.Keys)}).");
                 level.virus.Add(kind.Template);
@@ -97,6 +102,12 @@ public static class LevelTable
             levels.Add(level);
         }
         return levels;
+    }
+
+    // A number past the float range reads as an infinity, which no rule of the game gives a meaning to.
+    static void Finite(float value, string where, string field)
+    {
+        if (!float.IsFinite(value)) throw new LevelTableException($"{where}: \"{field}\" must be a finite number (found {value}).");
     }
 
     static T Required<T>(T? value, string where, string field) where T : struct =>

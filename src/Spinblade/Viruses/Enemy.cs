@@ -47,8 +47,14 @@ public sealed class Enemy : Component
         GameController.Gameover -= GameController_Gameover;
     }
 
-    // The body is looked up at set-up so that a session event arriving before the first frame finds it.
-    protected override void Awake() => rigid = SceneObject.Get<Body>()!;
+    /// <summary>Called once at set-up (again for a copy the pool hands out): the virus follows, and its body is at hand.</summary>
+    protected override void Awake()
+    {
+        // The body is looked up at set-up so that a session event arriving before the first frame finds it.
+        rigid = SceneObject.Get<Body>()!;
+        isFollow = true;
+        _halted = false;
+    }
 
     protected override void Start()
     {
@@ -114,10 +120,11 @@ public sealed class Enemy : Component
         GameController.manager!.playerScript.EnemiesKill(points, Transform.LocalPosition);
         Burst();
         SoundManager.Manager?.Kill.Play();
+        // Kill counters are held back for a moment, so a kill never waits on the disk.
         var prefs = World.Prefs;
-        prefs.SetInt(Constants.PlayerPrefs.KillConsequently, prefs.GetInt(Constants.PlayerPrefs.KillConsequently) + 1);
+        prefs.SetIntDeferred(Constants.PlayerPrefs.KillConsequently, prefs.GetInt(Constants.PlayerPrefs.KillConsequently) + 1);
         var counter = isBig ? Constants.PlayerPrefs.HighBigVirusKill : Constants.PlayerPrefs.HighSmallVirusKill;
-        prefs.SetInt(counter, prefs.GetInt(counter) + 1);
+        prefs.SetIntDeferred(counter, prefs.GetInt(counter) + 1);
         DestroyEnemy();
     }
 

@@ -123,6 +123,41 @@ public sealed class ContactTests : IDisposable
             _lines);
     }
 
+    [Fact]
+    public void Contacts_begun_in_one_step_come_in_creation_order_whatever_order_the_grid_finds_them_in()
+    {
+        // Eight pairs, made in an order that has nothing to do with where they stand, so the grid's cells
+        // (hashed by place) list them in another order.
+        int[] places = [5, 2, 7, 0, 3, 6, 1, 4];
+        var pairs = places.Select((x, i) => (A: Ball($"A{i}", new Vector3(x * 20f, 0, 50)), B: Ball($"B{i}", new Vector3(x * 20f, 0, -50)))).ToList();
+        _host.Step();
+        foreach (var (a, b) in pairs) b.Transform.Position = a.Transform.Position + new Vector3(0.5f, 0, 0);
+        _host.Step();
+
+        var expected = pairs.SelectMany((p, i) => new[] { $"A{i}: A{i} -> B{i} (B{i})", $"B{i}: B{i} -> A{i} (A{i})" });
+        Assert.Equal(expected, _lines);
+    }
+
+    [Fact]
+    public void A_collider_switched_off_by_an_earlier_report_of_the_step_begins_nothing_later_in_it()
+    {
+        // A, B and C all start to overlap in one step; A's first contact switches C's collider off.
+        var a = Ball("A", new Vector3(-10, 0, 0));
+        var b = Ball("B", new Vector3(10, 0, 0));
+        var c = Ball("C", new Vector3(0, 10, 0));
+        _host.Step();
+        a.Get<ContactLog>()!.OnContact = contact =>
+        {
+            if (contact.Other.SceneObject == b) c.Get<SphereCollider>()!.Enabled = false;
+        };
+        a.Transform.Position = new Vector3(-0.2f, 0, 0);
+        b.Transform.Position = new Vector3(0.2f, 0, 0);
+        c.Transform.Position = Vector3.Zero;
+        _host.Step();
+
+        Assert.Equal(["A: A -> B (B)", "B: B -> A (A)"], _lines);
+    }
+
     public static TheoryData<string, Action<SceneObject>, Action<SceneObject>> Removals => new()
     {
         { "object hidden and shown", o => o.SetActive(false), o => o.SetActive(true) },

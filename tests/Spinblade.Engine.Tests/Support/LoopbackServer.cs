@@ -8,9 +8,14 @@ public sealed class LoopbackServer : IDisposable
 {
     readonly HttpListener _listener = new();
     readonly Dictionary<string, Answer> _answers = [];
+    readonly Dictionary<string, TaskCompletionSource> _arrivals = [];
     readonly CancellationTokenSource _stop = new();
 
-    public sealed record Answer(int Status, byte[] Body, string ContentType = "text/plain", bool Chunked = false, Task? Gate = null);
+    /// <param name="Location">Sent as the Location header (a redirect).</param>
+    /// <param name="Drip">Sends the headers, then one byte of the body every 50 ms, so the body never ends in time.</param>
+    public sealed record Answer(int Status, byte[] Body, string ContentType = "text/plain", bool Chunked = false, Task? Gate = null, string? Location = null, bool Drip = false);
+
+    public void Redirect(string path, string location, int status = 302) => Map(path, new Answer(status, [], Location: location));
 
     public LoopbackServer()
     {
@@ -28,6 +33,19 @@ public sealed class LoopbackServer : IDisposable
     public int Port { get; }
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
     public int Hits { get; private set; }
+
+    /// <summary>Ends once a request for <paramref name="path"/> has reached the server.</summary>
+    public Task Arrived(string path)
+    {
+        lock (_answers) return Arrival(path).Task;
+    }
+
+    TaskCompletionSource Arrival(string path)
+    {
+        if (!_arrivals.TryGetValue(path, out var arrival))
+            _arrivals[path] = arrival = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return arrival;
+    }
 
     public void Map(string path, Answer answer)
     {
@@ -64,6 +82,7 @@ public sealed class LoopbackServer : IDisposable
         {
             Hits++;
             _answers.TryGetValue(context.Request.Url!.AbsolutePath, out answer);
+            Arrival(context.Request.Url!.AbsolutePath).TrySetResult();
         }
         answer ??= new Answer(404, "not here"u8.ToArray());
         try
@@ -72,12 +91,23 @@ public sealed class LoopbackServer : IDisposable
             var response = context.Response;
             response.StatusCode = answer.Status;
             response.ContentType = answer.ContentType;
-            if (answer.Chunked) response.SendChunked = true;
+            if (answer.Location is not null) response.Headers["Location"] = answer.Location;
+            if (answer.Chunked || answer.Drip) response.SendChunked = true;
             else response.ContentLength64 = answer.Body.Length;
-            await response.OutputStream.WriteAsync(answer.Body);
+            if (answer.Drip)
+            {
+                await response.OutputStream.FlushAsync(_stop.Token);
+                foreach (var b in answer.Body)
+                {
+                    await response.OutputStream.WriteAsync(new[] { b }, _stop.Token);
+                    await response.OutputStream.FlushAsync(_stop.Token);
+                    await Task.Delay(50, _stop.Token);
+                }
+            }
+            else await response.OutputStream.WriteAsync(answer.Body);
             response.Close();
         }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException or OperationCanceledException) { }
     }
 
     public void Dispose()

@@ -31,16 +31,24 @@ public sealed class TestRun : IDisposable
         return o.Add<T>(p => p.Journal = Journal);
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds, for work that finishes off the frame thread.</summary>
-    public void StepUntil(Func<bool> done, double timeoutSeconds = 10)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, for work that finishes off the frame thread: between
+    /// frames it waits for a request under way to end, never on a clock. Gives up after <paramref name="frames"/> frames.
+    /// </summary>
+    public void StepUntil(Func<bool> done, int frames = 600)
     {
-        var limit = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (!done())
+        for (int i = 0; !done(); i++)
         {
-            if (DateTime.UtcNow > limit) throw new TimeoutException($"Gave up after {timeoutSeconds} s of real time.");
+            if (i == frames) throw new TimeoutException($"Gave up after {frames} frames.");
+            WaitForTheNetwork(World);
             Host.Step();
-            Thread.Sleep(2);
         }
+    }
+
+    /// <summary>Blocks until a request under way ends; the guard only keeps a broken test from hanging the suite.</summary>
+    public static void WaitForTheNetwork(World world)
+    {
+        if (!world.Web.WhenAnyDone().Wait(TimeSpan.FromMinutes(1))) throw new TimeoutException("A request never ended.");
     }
 
     public void Dispose()

@@ -22,15 +22,17 @@ static class AdsRun
 
     public static GoogleMobileAdsDemoScript Ads => GoogleMobileAdsDemoScript.Instance!;
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; requests complete on worker threads, so this waits up to 5 s of real time.</summary>
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, at most a minute of them: after each frame that leaves
+    /// a request under way, it blocks until one has ended, so nothing waits on a clock.
+    /// </summary>
     public static void Until(GameRun run, Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!done())
+        for (int frame = 0; !done(); frame++)
         {
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
+            Assert.True(frame < 3600, $"{what} did not come within 3600 frames");
             run.Frames(1);
-            Thread.Yield();
+            if (!done()) Assert.True(run.World.Web.WhenAnyDone().Wait(TimeSpan.FromMinutes(1)), $"a request never ended while waiting for {what}");
         }
     }
 

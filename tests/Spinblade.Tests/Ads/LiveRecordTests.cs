@@ -129,6 +129,7 @@ public sealed class LiveRecordTests : IDisposable
     [InlineData("r-3,v-1.5,f-false,a-2,p-false\r\n", 3, 1.5f, false, 2, false, false, true)]       // line break after the fifth value
     [InlineData("r-3,v-1.5,f-false,a-2,p-false,x-9", 3, 1.5f, false, 2, false, false, true)]       // a sixth field is ignored
     [InlineData("r-3,v-1.5,false,a-2,p-false", 3, 1.5f, false, 9, true, true, false)]              // no dash in field 3
+    [InlineData("r-3,v-1.5,f-true,a-x,p-false", 3, 1.5f, true, 9, true, true, false)]              // field 4 bad: the first three hold
     [InlineData("r-3,v-one,f-true,a-2,p-false", 3, 0.5f, false, 9, true, true, false)]             // not a number
     [InlineData("r--3,v-1.5,f-true,a-2,p-false", 7, 0.5f, false, 9, true, true, false)]            // a sign reads as a dash
     [InlineData("r-99999999999,v-1.5,f-true,a-2,p-false", 7, 0.5f, false, 9, true, true, false)]   // too large for 32 bits

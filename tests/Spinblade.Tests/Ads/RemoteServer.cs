@@ -73,7 +73,8 @@ sealed class RemoteServer : IDisposable
     {
         string path = context.Request.Url!.AbsolutePath;
         _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-        if (_gates.TryGetValue(path, out var gate)) gate.Wait(TimeSpan.FromSeconds(10));
+        // Held until the test releases it, or until the server is disposed.
+        if (_gates.TryGetValue(path, out var gate)) gate.Wait();
         var (status, body) = _routes.TryGetValue(path, out var route) ? route : (404, Encoding.UTF8.GetBytes("not here"));
         try
         {

@@ -119,11 +119,9 @@ public sealed class AnalyticsManagerTests
         using var run = new AnalyticsRun().Start();
         AnalyticsManager.IsFirebaseInitied = true;
 
-        // A directory where the file should be makes the write fail, as a service's send error would.
-        Directory.CreateDirectory(run.EventsPath);
+        run.Sender.FailNextEvent = true;
         var error = Record.Exception(() => AnalyticsManager.LogFireBaseEvent(CompletedLevel, true));
-        Assert.True(error is IOException or UnauthorizedAccessException, $"{next}: the failed send raised {error}");
-        Directory.Delete(run.EventsPath);
+        Assert.True(error is HttpRequestException, $"{next}: the failed send raised {error}");
 
         switch (next)
         {

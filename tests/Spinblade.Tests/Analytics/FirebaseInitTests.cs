@@ -76,9 +76,9 @@ public sealed class FirebaseInitTests
         run.Host.StepSeconds(0.6f);
         Assert.Contains(Initing, run.World.Log.Texts);
 
-        if (line is not null)
-            Assert.True(SpinWait.SpinUntil(() => run.World.Log.Texts.Contains(line), TimeSpan.FromSeconds(10)), $"{status}: no line '{line}'");
-        Assert.Equal(ready, SpinWait.SpinUntil(() => AnalyticsManager.IsFirebaseInitied, TimeSpan.FromMilliseconds(ready ? 10_000 : 300)));
+        run.AwaitDependencyCheck();
+        if (line is not null) Assert.True(run.World.Log.Texts.Contains(line), $"{status}: no line '{line}'");
+        Assert.Equal(ready, AnalyticsManager.IsFirebaseInitied);
         if (!ready && line is not null) Assert.Contains(run.World.Log.Errors, e => e.Text == line);
         if (line is null) Assert.Equal(Initing, run.DebugLines(StartUpLines)[^1]);
         run.Host.StepSeconds(3f);

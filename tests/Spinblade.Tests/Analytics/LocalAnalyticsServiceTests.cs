@@ -41,8 +41,11 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
         var service = new LocalAnalyticsService(path, new AnalyticsSettings());
         service.LogEvent("first", new AnalyticsParameter("n", 1L));
         File.AppendAllText(path, "{\"time\":\"2026-01-01T00:00:00+00:00\",\"event\":\"torn\",\"param");
-
         Assert.Equal(["first(n=1)"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));
+
+        // The next run goes on after the torn line, on a line of its own.
+        new LocalAnalyticsService(path, new AnalyticsSettings()).LogEvent("second", new AnalyticsParameter("n", 2L));
+        Assert.Equal(["first(n=1)", "second(n=2)"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));
         Assert.Empty(LocalAnalyticsService.ReadRecords(PathOf("never-written.jsonl")));
     }
 
@@ -65,5 +68,52 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
         foreach (var group in records.GroupBy(r => r.EventName))
             Assert.Equal(Enumerable.Range(0, perThread).Select(i => (long)i), group.Select(r => r.Parameters[0].LongValue));
         Assert.Equal(threads * perThread, Encoding.UTF8.GetString(File.ReadAllBytes(path)).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void Lines_that_cannot_be_written_are_said_once_wait_in_memory_up_to_the_cap_and_follow_in_order()
+    {
+        var path = PathOf("analytics.jsonl");
+        var time = new Spinblade.Engine.Tests.Support.ManualTime();
+        var log = new Spinblade.Engine.Diagnostics.Log(echoToStandardError: false);
+        // A folder where the file goes makes every write fail, as a full disk would.
+        Directory.CreateDirectory(path);
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), time, log);
+        int sent = LocalAnalyticsService.MaxWaiting + 5;
+        for (int i = 0; i < sent; i++) service.LogEvent("kill", new AnalyticsParameter("n", (long)i));
+
+        var said = Assert.Single(log.Errors);
+        Assert.Contains(path, said.Text);
+        Assert.Equal(LocalAnalyticsService.MaxWaiting, service.Waiting);
+
+        Directory.Delete(path);
+        time.Advance(TimeSpan.FromMilliseconds(900));
+        service.LogEvent("kill", new AnalyticsParameter("n", (long)sent));
+        Assert.False(File.Exists(path), "the file was tried again within a second");
+        time.Advance(TimeSpan.FromMilliseconds(200));
+        service.SetUserProperty("total_points", "7");
+
+        var lines = LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()).ToList();
+        // The cap held while the file failed: the newest lines waited, the 7 oldest were dropped.
+        Assert.Equal(LocalAnalyticsService.MaxWaiting, lines.Count);
+        Assert.Equal("kill(n=7)", lines[0]);
+        Assert.Equal($"kill(n={sent})", lines[^2]);
+        Assert.Equal("total_points := 7", lines[^1]);
+        Assert.Equal(0, service.Waiting);
+        Assert.Contains(log.Texts, t => t.Contains("7 older ones were dropped"));
+    }
+
+    [Fact]
+    public void A_state_folder_that_cannot_be_made_never_fails_a_send()
+    {
+        var file = PathOf("blocker");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "");
+        var log = new Spinblade.Engine.Diagnostics.Log(echoToStandardError: false);
+        var service = new LocalAnalyticsService(Path.Combine(file, "state", "analytics.jsonl"), new AnalyticsSettings(), log: log);
+        service.LogEvent("app_open");
+        service.SetUserProperty("x", "1");
+        Assert.Single(log.Errors);
+        Assert.Equal(2, service.Waiting);
     }
 }

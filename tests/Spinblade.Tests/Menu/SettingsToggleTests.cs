@@ -77,4 +77,28 @@ public sealed class SettingsToggleTests
         run.World.Audio.Mix(buffer);
         Assert.Contains(buffer, s => s != 0f);
     }
+
+    [Fact]
+    public void The_players_volumes_split_the_music_from_the_effects_and_both_stay_under_music_off()
+    {
+        using var run = Run(Constants.PlayerPrefs.Music, null);
+        run.Frames(1);
+        var buffer = new float[4096];
+        var sounds = SoundManager.Manager!;
+        sounds.BTSound.Stop();
+
+        run.World.Audio.EffectsVolume = 0f;
+        run.World.Audio.Mix(buffer);
+        Assert.Contains(buffer, s => s != 0f);
+        run.World.Audio.MusicVolume = 0f;
+        run.World.Audio.Mix(buffer);
+        Assert.All(buffer, s => Assert.Equal(0f, s));
+
+        // Effects at full, music at full, and the toggle off: still nothing.
+        run.World.Audio.MusicVolume = run.World.Audio.EffectsVolume = 1f;
+        run.Click("Music Toggle");
+        run.Click("Next Character");
+        run.World.Audio.Mix(buffer);
+        Assert.All(buffer, s => Assert.Equal(0f, s));
+    }
 }

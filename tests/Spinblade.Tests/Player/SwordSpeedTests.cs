@@ -121,8 +121,9 @@ public sealed class SwordSpeedTests
         }
         Assert.True(p.SwordSpeed <= p.decreaseSpeed);
 
-        // Slowed, it stays at 0.4 and the base speed is untouched; no further alert.
-        run.Seconds(10f);
+        // Slowed, it stays at 0.4 and the base speed is untouched; no further alert, not even the fifth that
+        // would show the panel again.
+        run.Seconds(16f);
         Assert.Equal(0.4f, p.SwordSpeed, 4);
         Assert.Equal(1f, p.animationSpeed);
         Assert.False(run.Controller.constantSpeed.ActiveSelf);
@@ -210,6 +211,8 @@ public sealed class SwordSpeedTests
         int frames = 0;
         while (run.Player.Transform.Position != touch.Goal && frames < 60 * 10) { run.Frames(1); frames++; }
         Assert.True(run.Player.Transform.Position == touch.Goal, $"the glide ended {Vector3.Distance(run.Player.Transform.Position, touch.Goal)} from its goal");
+        // It glides there, 5 % of the way a fixed step, and stands on the goal only at the last millimetre.
+        Assert.True(frames > 120, $"the glide jumped to its goal after {frames} frames");
 
         var settled = run.Player.Transform.Position;
         int toAlert = 0;

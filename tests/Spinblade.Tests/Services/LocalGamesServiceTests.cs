@@ -128,6 +128,30 @@ public sealed class LocalGamesServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_profile_that_cannot_be_written_is_said_once_kept_in_memory_and_written_with_a_later_report()
+    {
+        var service = SignedIn();
+        var failures = new List<string>();
+        service.SaveFailed += failures.Add;
+        File.WriteAllText(ProfilePath + ".tmp", "left by a kill");
+        Open(ProfilePath);
+        Assert.False(File.Exists(ProfilePath + ".tmp"), "the left-over temporary file was not removed at start");
+
+        // A folder where the temporary file goes makes every write fail, as a full disk would.
+        Directory.CreateDirectory(ProfilePath + ".tmp");
+        for (int score = 1; score <= 5; score++) Assert.True(Report(done => service.ReportScore(score, Settings.LeaderboardScore.Id, done)));
+        Assert.Single(failures);
+        Assert.Single(_world.Log.Errors);
+        Assert.Equal(5, service.BestScore(Settings.LeaderboardScore.Id)?.Score);
+
+        Directory.Delete(ProfilePath + ".tmp");
+        _clock.Now += TimeSpan.FromSeconds(1);
+        Assert.True(Report(done => service.ReportScore(6, Settings.LeaderboardScore.Id, done)));
+        Assert.Equal(6, Open(ProfilePath).BestScore(Settings.LeaderboardScore.Id)?.Score);
+        Assert.Single(failures);
+    }
+
+    [Fact]
     public void The_shipped_settings_give_every_board_and_achievement_an_identifier_and_texts()
     {
         var entries = GamesCatalogue.Leaderboards(Settings).Select(l => l.Entry)

@@ -19,6 +19,11 @@ public sealed class LevelTableTests
     [InlineData("""{ "totalPointsAchieve": 1.5, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""", "totalPointsAchieve")]
     [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": "SmallVirus" }""", "virus")]
     [InlineData("null", "empty")]
+    [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": [null] }""", "virus")]
+    [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1e39, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""", "enemiesSpeed")]
+    [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": -1e39, "virus": ["SmallVirus"] }""", "enemiesGenerateTime")]
+    [InlineData("""{ "totalPointsAchieve": 100, "animationSpeed": 1e40, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""", "animationSpeed")]
+    [InlineData("""{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesSpeed": 9, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""", "enemiesSpeed")]
     public void A_bad_record_is_rejected_naming_the_record_and_the_field(string bad, string field)
     {
         var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(Levels.Table(Good, bad, Good), Templates.VirusKinds));

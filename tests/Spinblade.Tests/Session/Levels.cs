@@ -18,18 +18,12 @@ static class Levels
     public static string Targets(params int[] targets) => Table([.. targets.Select(t => Quiet(t))]);
 
     /// <summary>
-    /// The events the run has sent so far: waits (in real time) for the local service to become ready, then
-    /// lets a few frames pass so the queue is released (frames of play pass meanwhile), and reads the service's file.
+    /// The events the run has sent so far: awaits the local service's dependency check (frames of play pass until
+    /// it has begun), lets a few frames pass so the queue is released, and reads the service's file.
     /// </summary>
     public static string[] SentEvents(GameRun run)
     {
-        // The start-up waits half a second of game time before it asks; the answer comes on a worker thread.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!AnalyticsManager.IsFirebaseInitied && DateTime.UtcNow < deadline)
-        {
-            run.Frames(1);
-            Thread.Sleep(2);
-        }
+        Analytics.AnalyticsRun.AwaitDependencyCheck(run.World, () => run.Frames(1));
         Assert.True(AnalyticsManager.IsFirebaseInitied, "the analytics service never became ready");
         run.Frames(3);
         var path = Path.Combine(run.Folder, run.World.Services.Get<GameSettings>().Analytics.FileName);

@@ -106,17 +106,4 @@ public sealed class PromptTests
         run.Controller.ConstantSpeedAlert();
         Assert.True(run.Controller.constantSpeed.ActiveSelf);
     }
-
-    [Fact]
-    public void Closing_either_panel_restores_time_while_the_other_is_still_shown()
-    {
-        using var run = new GameRun(levelsJson: Levels.Targets(100));
-        run.Play();
-        run.Controller.ConstantSpeedAlert();
-        run.Host.PressBack();
-        run.Frames(1);
-        run.Controller.ExitClick(false);
-        Assert.True(run.Controller.constantSpeed.ActiveSelf);
-        Assert.Equal(1f, run.World.Time.TimeScale);
-    }
 }

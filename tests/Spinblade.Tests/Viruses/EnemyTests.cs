@@ -1,3 +1,5 @@
+using Spinblade.Engine.Storage;
+using Spinblade.Engine.Hosting;
 using System.Numerics;
 using Spinblade.Engine.UI;
 using Spinblade.Scenes;
@@ -148,6 +150,30 @@ public sealed class EnemyTests
         late.Transform.Position = arena.Body;
         arena.Frames();
         Assert.True(arena.Controller.gameLoose.ActiveSelf);
+        // The second loss ends the level as lost: the viruses burst a second later, not at once.
+        Assert.Equal(3, arena.Live.Count);
+        arena.Frames(51);
+        Assert.Empty(arena.Live);
+    }
+
+    [Fact]
+    public void A_virus_gone_hears_no_more_session_events()
+    {
+        using var arena = new Arena(Arena.Level(speed: 2f));
+        var doomed = arena.Spawn("SmallVirus", Arena.Away);
+        var other = arena.Spawn("SmallVirus", Arena.Away + new Vector3(2f, 0f, 0f));
+        arena.Spawner.counter = 2; // as if the spawner had made them
+        arena.Frames();
+        doomed.DestroyEnemy();
+        arena.Frames();
+        Assert.Equal(1, arena.Spawner.counter);
+
+        // The first loss and the resume: only the live virus halts, bursts and lowers the count.
+        arena.Controller.Game_Over(false);
+        arena.Controller.ResumeGame();
+        arena.Frames();
+        Assert.Equal((0, 1), (arena.Spawner.counter, arena.Bursts));
+        Assert.True(other.SceneObject.IsDestroyed);
     }
 
     [Theory]
@@ -320,6 +346,44 @@ public sealed class EnemyTests
         virus.DestroyEnemy();
         arena.Frames();
         Assert.True(bar.SceneObject.IsDestroyed, "the bar outlived its virus");
+    }
+
+    [Fact]
+    public void Kill_counters_reach_the_disk_within_two_seconds_of_play_and_at_the_level_end()
+    {
+        using var arena = new Arena(Arena.Level(speed: 0f));
+        var path = Path.Combine(arena.Run.Folder, WorldOptions.PreferencesFile);
+        int? OnDisk() => Preferences.Parse(File.ReadAllText(path)).Ints.TryGetValue("HighSmallVirusKill", out var v) ? v : null;
+        void Kill()
+        {
+            var virus = arena.Spawn("SmallVirus", Arena.Away);
+            virus.life = virus.damageRate;
+            arena.Frames();
+            virus.Transform.Position = arena.Blade;
+            arena.Frames();
+        }
+
+        Kill();
+        Assert.Equal(1, arena.Run.Pref("HighSmallVirusKill"));
+        Assert.Null(OnDisk());
+        arena.Frames((int)(1.9f / Arena.Dt));
+        Assert.Null(OnDisk());
+        arena.Frames((int)(0.2f / Arena.Dt));
+        Assert.Equal(1, OnDisk());
+
+        Kill();
+        Assert.Equal(1, OnDisk());
+        var pause = arena.Run.World.FindFirst<Spinblade.Menu.PauseCard>()!;
+        pause.Open();
+        arena.Frames();
+        Assert.Equal(2, OnDisk());
+        pause.Resume();
+
+        Kill();
+        Assert.Equal(2, OnDisk());
+        arena.Controller.Game_Over(true);
+        arena.Frames();
+        Assert.Equal(3, OnDisk());
     }
 
     [Theory]

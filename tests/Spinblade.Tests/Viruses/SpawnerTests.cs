@@ -176,6 +176,12 @@ public sealed class SpawnerTests
         Assert.Single(arena.Medicines);
         Assert.Equal(2, arena.Live.Count);
         Assert.Equal(2, arena.Spawner.counter);
+
+        // The virus spawns start over with the medicine, once: the next comes a whole cadence later, alone.
+        arena.PlayOn(29.9f);
+        Assert.Equal(2, arena.Live.Count);
+        arena.PlayOn(0.2f);
+        Assert.Equal(3, arena.Live.Count);
     }
 
     [Theory]
@@ -244,7 +250,8 @@ public sealed class SpawnerTests
         Assert.Equal(0, arena.Spawner.counter);
         Assert.Equal(2, arena.Bursts);
         arena.Frames();
+        // A new virus, whole and homing, though the pool may hand out an object that served before.
         var after = Assert.Single(arena.Live);
-        Assert.DoesNotContain(after, before);
+        Assert.Equal((100f, true, 1), (after.life, after.IsFollowing, arena.Spawner.counter));
     }
 }

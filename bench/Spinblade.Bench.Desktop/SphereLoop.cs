@@ -1,17 +1,19 @@
 using System.Numerics;
 using Raylib_cs;
 using Spinblade.Desktop.Rendering;
+using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
-using EngineMesh = Spinblade.Engine.Rendering.Mesh;
 
 namespace Spinblade.Bench.Desktop;
 
 /// <summary>
-/// The yardstick: raylib drawing the captured meshes and nothing else, each uploaded once and drawn with
-/// DrawMesh, one plain lit shader, at the world matrices the game's frame used.
+/// The yardstick: a bare raylib loop drawing one lit 512-triangle sphere per virus, at each virus's place and
+/// size, from the game's camera, and nothing else.
 /// </summary>
-sealed unsafe class BareLoop : IDisposable
+sealed unsafe class SphereLoop : IDisposable
 {
+    public const int Triangles = 512;
+
     const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -40,17 +42,19 @@ sealed unsafe class BareLoop : IDisposable
 
     readonly Shader _shader;
     Material _material;
-    readonly Dictionary<EngineMesh, Mesh> _uploaded = new(ReferenceEqualityComparer.Instance);
+    readonly Mesh _sphere;
 
-    public BareLoop()
+    public SphereLoop()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        // 16 rings of 16 slices: 512 triangles.
+        _sphere = Raylib.GenMeshSphere(0.5f, 16, 16);
+        if (_sphere.TriangleCount != Triangles) throw new InvalidOperationException($"The yardstick sphere has {_sphere.TriangleCount} triangles, not {Triangles}.");
     }
 
-    /// <summary>Draws one captured frame; a mesh met for the first time is uploaded once, in the warm-up.</summary>
-    public void Frame(CapturedMeshes frame)
+    public void Frame(VirusFrame frame)
     {
         var v = frame.View;
         Raylib.BeginDrawing();
@@ -58,38 +62,23 @@ sealed unsafe class BareLoop : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(v.FieldOfView * VectorMath.Deg2Rad, v.Aspect, frame.Near, frame.Far));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(v.View));
-        // The engine winds its front faces the other way round for GL, as the game's renderer notes.
+        // The view mirrors z (see the game's renderer), which turns raylib's winding inside out as well.
         Rlgl.SetCullFace(0);
-        var draws = frame.Draws;
-        for (int i = 0; i < draws.Count; i++)
+        var viruses = frame.Viruses;
+        for (int i = 0; i < viruses.Count; i++)
         {
-            var (mesh, world, color) = draws[i];
+            var (world, color) = viruses[i];
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
-            Raylib.DrawMesh(Upload(mesh), _material, Matrix4x4.Transpose(world));
+            Raylib.DrawMesh(_sphere, _material, Matrix4x4.Transpose(world));
         }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }
 
-    Mesh Upload(EngineMesh source)
-    {
-        if (_uploaded.TryGetValue(source, out var mesh)) return mesh;
-        mesh = new Mesh(source.VertexCount, source.Indices.Length / 3);
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(source.Positions.Length * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(source.Normals.Length * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(source.Indices.Length * sizeof(ushort)));
-        source.Positions.AsSpan().CopyTo(new Span<float>(mesh.Vertices, source.Positions.Length));
-        source.Normals.AsSpan().CopyTo(new Span<float>(mesh.Normals, source.Normals.Length));
-        source.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, source.Indices.Length));
-        Raylib.UploadMesh(ref mesh, false);
-        _uploaded[source] = mesh;
-        return mesh;
-    }
-
     public void Dispose()
     {
-        foreach (var mesh in _uploaded.Values) Raylib.UnloadMesh(mesh);
+        Raylib.UnloadMesh(_sphere);
         Raylib.UnloadShader(_shader);
     }
 }

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Raylib_cs;
+using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
+using Spinblade.Platform;
+
+namespace Spinblade.Desktop;
+
+/// <summary>
+/// The window as the player's options want it: opened with the flags raylib takes only before it opens (vsync,
+/// multisampling, high DPI), then sized to fit the monitor, put back where it was if that is still on a monitor,
+/// capped to a frame rate, and switched between a window and full screen (F11, Alt+Enter, the settings screen).
+/// Options the player changes apply at once; the size and place are remembered at exit.
+/// </summary>
+public sealed class WindowDisplay
+{
+    public const string Title = "Spinblade";
+    public const string IconFile = "spinblade-64.png";
+
+    readonly OptionsStore _store;
+    readonly Log _log;
+    readonly bool _keepSize;
+    readonly bool _uncapped;
+    DisplayMode _mode = DisplayMode.Windowed;
+    (int Width, int Height) _windowedSize;
+    Vector2 _windowedPlace;
+    KeyboardKey _fullscreenKey = KeyboardKey.F11;
+
+    /// <summary>The player's keys, for the world's input to read.</summary>
+    public KeyMap Keys { get; private set; } = KeyMap.Default;
+
+    /// <param name="keepSize">The command line chose the size: it is not stored at exit.</param>
+    /// <param name="uncapped">A screenshot run draws as fast as it can unless the command line set a cap.</param>
+    public WindowDisplay(OptionsStore store, Log log, bool keepSize, bool uncapped)
+    {
+        _store = store;
+        _log = log;
+        _keepSize = keepSize;
+        _uncapped = uncapped;
+    }
+
+    /// <summary>Opens the window with the flags raylib reads only now; whether it is multisampled, or null when none opened.</summary>
+    public static bool? Open(int width, int height, bool vsync, bool msaa, bool highDpi)
+    {
+        var flags = ConfigFlags.ResizableWindow | (highDpi ? ConfigFlags.HighDpiWindow : 0) | (vsync ? ConfigFlags.VSyncHint : 0);
+        if (msaa)
+        {
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, Title);
+            if (Raylib.IsWindowReady()) return Ready(true);
+        }
+        // Some displays (virtual ones among them) offer no multisampled surface.
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, Title);
+        return Raylib.IsWindowReady() ? Ready(false) : null;
+    }
+
+    static bool Ready(bool multisampled)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(PlayerOptions.MinWindowSide * 9 / 16, PlayerOptions.MinWindowSide);
+        return multisampled;
+    }
+
+    /// <summary>Straight after the window opened: icon, size, place, multisampling default, mode, frame cap.</summary>
+    public void Opened(bool multisampled)
+    {
+        SetIcon();
+        var options = _store.Current;
+        int monitor = Raylib.GetCurrentMonitor();
+        float scale = Scale();
+        var units = WindowPlacement.InUnits(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), scale);
+        _store.Monitor = new MonitorFacts(units.Width, units.Height, Raylib.GetMonitorRefreshRate(monitor));
+        _log.Info($"Monitor {monitor}: {units.Width} x {units.Height} at {_store.Monitor.RefreshRate} Hz, scale {scale:0.##}; renderer {NativeLogs.Renderer ?? "unknown"}.");
+
+        var (size, fitted) = WindowSizes.Fit((options.WindowWidth, options.WindowHeight), units);
+        if (fitted)
+        {
+            _log.Warning($"A window of {options.WindowWidth} x {options.WindowHeight} does not fit the monitor ({units.Width} x {units.Height}); it opens at {size.Width} x {size.Height}.");
+            Raylib.SetWindowSize(size.Width, size.Height);
+        }
+        _windowedSize = size;
+        if (WindowPlacement.Place(options.WindowPosition, size.Width, Monitors(scale)) is var (x, y)) Raylib.SetWindowPosition(x, y);
+        else if (options.WindowPosition is { } lost) _log.Info($"The window's last place ({lost.X}, {lost.Y}) is on no monitor now; it opens centred.");
+        _windowedPlace = Raylib.GetWindowPosition();
+
+        _store.WindowOpened(multisampled, NativeLogs.Renderer is { } renderer ? !PlayerOptions.IsSoftwareRenderer(renderer) : null);
+        if (_store.Saved.Msaa != multisampled) _log.Info($"Multisampling will be {(_store.Saved.Msaa == true ? "on" : "off")} from the next start.");
+        ApplyMode(options.DisplayMode);
+        ApplyFrameCap(options);
+        ApplyKeys(options);
+        _store.Changed += Apply;
+    }
+
+    /// <summary>Once a frame, before the world's update: the full-screen keys.</summary>
+    public void Frame()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(_fullscreenKey) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Toggle();
+    }
+
+    /// <summary>Windowed to the full-screen mode chosen in settings, and back; remembered like any option.</summary>
+    public void Toggle()
+    {
+        var target = _mode == DisplayMode.Windowed ? _store.Current.FullscreenMode : DisplayMode.Windowed;
+        _store.Change(o => o with { DisplayMode = target });
+    }
+
+    /// <summary>At exit: the windowed size and place for the next start.</summary>
+    public void Closing()
+    {
+        _store.Changed -= Apply;
+        if (_mode == DisplayMode.Windowed)
+        {
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _windowedPlace = Raylib.GetWindowPosition();
+        }
+        var place = ((int)_windowedPlace.X, (int)_windowedPlace.Y);
+        _store.Change(o => _keepSize ? o with { WindowPosition = place } : o with { WindowPosition = place, WindowWidth = _windowedSize.Width, WindowHeight = _windowedSize.Height });
+    }
+
+    /// <summary>FPS and frame time in the top-left corner, when the option is on; drawn inside the frame.</summary>
+    public void DrawOverlay(float frameSeconds)
+    {
+        if (!_store.Current.FrameTimeOverlay) return;
+        int fps = Raylib.GetFPS();
+        string text = FormattableString.Invariant($"{fps} FPS  {frameSeconds * 1000f:0.0} ms");
+        int size = (int)MathF.Round(20f * MathF.Max(1f, Scale()));
+        int width = Raylib.MeasureText(text, size);
+        Raylib.DrawRectangle(0, 0, width + size, size * 3 / 2 + 4, new Color(0, 0, 0, 170));
+        Raylib.DrawText(text, size / 2, size / 4 + 2, size, new Color(120, 255, 140, 255));
+    }
+
+    void Apply(PlayerOptions before)
+    {
+        var now = _store.Current;
+        if (!now.Keys.Equals(before.Keys)) ApplyKeys(now);
+        if (now.Vsync != before.Vsync)
+        {
+            if (now.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (now.FrameCap != before.FrameCap) ApplyFrameCap(now);
+        if ((now.WindowWidth, now.WindowHeight) != (before.WindowWidth, before.WindowHeight))
+        {
+            _windowedSize = WindowSizes.Fit((now.WindowWidth, now.WindowHeight), (_store.Monitor.Width, _store.Monitor.Height)).Size;
+            if (_mode == DisplayMode.Windowed)
+            {
+                Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+                // A bigger window grows from its corner: pull it back onto its monitor.
+                int monitor = Raylib.GetCurrentMonitor();
+                var at = Raylib.GetMonitorPosition(monitor);
+                var place = Raylib.GetWindowPosition();
+                var (x, y) = WindowPlacement.KeepOn(((int)place.X, (int)place.Y), _windowedSize,
+                    new DesktopRect((int)at.X, (int)at.Y, _store.Monitor.Width, _store.Monitor.Height));
+                if ((x, y) != ((int)place.X, (int)place.Y)) Raylib.SetWindowPosition(x, y);
+            }
+        }
+        if (now.DisplayMode != _mode) ApplyMode(now.DisplayMode);
+    }
+
+    void ApplyKeys(PlayerOptions options)
+    {
+        Keys = options.Keys.ToKeyMap();
+        _fullscreenKey = ToRaylib(Keys.Fullscreen);
+    }
+
+    void ApplyFrameCap(PlayerOptions options)
+    {
+        int cap = _uncapped ? 0 : options.EffectiveFrameCap(_store.Monitor.RefreshRate);
+        Raylib.SetTargetFPS(cap);
+    }
+
+    void ApplyMode(DisplayMode target)
+    {
+        if (target == _mode) return;
+        // raylib's two full-screen kinds each undo only themselves: back to a window first.
+        if (_mode == DisplayMode.Windowed)
+        {
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _windowedPlace = Raylib.GetWindowPosition();
+        }
+        else if (_mode == DisplayMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+            Raylib.SetWindowPosition((int)_windowedPlace.X, (int)_windowedPlace.Y);
+        }
+        if (target == DisplayMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else if (target == DisplayMode.Fullscreen)
+        {
+            // raylib takes the window's size as the monitor's mode: the monitor's own size keeps its resolution.
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        _mode = target;
+        _log.Info($"Display mode: {target.ToString().ToLowerInvariant()}.");
+    }
+
+    /// <summary>raylib's key for one of ours; the names agree but for the digits and the keypad's Enter.</summary>
+    internal static KeyboardKey ToRaylib(Key key) => key switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (key - Key.Digit0),
+        Key.KeypadEnter => KeyboardKey.KpEnter,
+        _ => Enum.TryParse<KeyboardKey>(key.ToString(), out var k) ? k : KeyboardKey.Null,
+    };
+
+    static float Scale() => Raylib.GetWindowScaleDPI().X is var s && s > 0f ? s : 1f;
+
+    static List<DesktopRect> Monitors(float scale)
+    {
+        var monitors = new List<DesktopRect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            var (w, h) = WindowPlacement.InUnits(Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i), scale);
+            monitors.Add(new DesktopRect((int)at.X, (int)at.Y, w, h));
+        }
+        return monitors;
+    }
+
+    static void SetIcon()
+    {
+        string path = Path.Combine(DataFolders.AssetsDirectory, "icons", IconFile);
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+}

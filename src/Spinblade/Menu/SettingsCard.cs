@@ -1,0 +1,214 @@
+using System.Globalization;
+using Spinblade.Engine.Input;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Spinblade.Platform;
+
+namespace Spinblade.Menu;
+
+/// <summary>One line of the settings card: what it shows for the options, and the options one step either way.</summary>
+public sealed record SettingRow(string Id, string Label, Func<PlayerOptions, MonitorFacts, string> Show, Func<PlayerOptions, MonitorFacts, int, PlayerOptions> Step, bool NextStart = false);
+
+/// <summary>
+/// The desktop player's settings: every option of options.json one step at a time, and the controls card where
+/// the keys are rebound. Changes apply at once (the window, the mixer and the input read them) except the two
+/// raylib takes before the window opens, which say so. While it is up it holds the game's time; Back closes it.
+/// </summary>
+public sealed class SettingsCard : Component
+{
+    public const string NextStartNote = "applies at the next start";
+
+    /// <summary>The rows in the order the card shows them.</summary>
+    public static readonly IReadOnlyList<SettingRow> Rows =
+    [
+        new("music", "Music volume", (o, _) => Percent(o.MusicVolume), (o, _, d) => o with { MusicVolume = StepVolume(o.MusicVolume, d) }),
+        new("effects", "Effects volume", (o, _) => Percent(o.EffectsVolume), (o, _, d) => o with { EffectsVolume = StepVolume(o.EffectsVolume, d) }),
+        new("display", "Display", (o, _) => ModeName(o.DisplayMode), StepMode),
+        new("size", "Window size", (o, _) => $"{o.WindowWidth} x {o.WindowHeight}", StepSize),
+        new("vsync", "Vsync", (o, _) => OnOff(o.Vsync), (o, _, _) => o with { Vsync = !o.Vsync }),
+        new("cap", "Frame cap", (o, m) => CapName(o.FrameCap, m), StepCap),
+        new("overlay", "Frame time", (o, _) => OnOff(o.FrameTimeOverlay), (o, _, _) => o with { FrameTimeOverlay = !o.FrameTimeOverlay }),
+        new("focus", "Pause on focus loss", (o, _) => OnOff(o.PauseOnFocusLoss), (o, _, _) => o with { PauseOnFocusLoss = !o.PauseOnFocusLoss }),
+        new("msaa", "Multisampling", (o, _) => OnOff(o.Msaa ?? true), (o, _, _) => o with { Msaa = !(o.Msaa ?? true) }, NextStart: true),
+        new("dpi", "High DPI", (o, _) => OnOff(o.HighDpi), (o, _, _) => o with { HighDpi = !o.HighDpi }, NextStart: true),
+    ];
+
+    /// <summary>The frame caps the card steps through: the monitor's rate first.</summary>
+    static readonly int?[] Caps = [null, .. PlayerOptions.FrameCaps];
+
+    // Every key the input may report, for reading the one the player presses while a key is awaited.
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    /// <summary>The settings card's veil, hidden until it opens.</summary>
+    public SceneObject Card { get; set; } = null!;
+    /// <summary>The controls card, over the settings card.</summary>
+    public SceneObject Controls { get; set; } = null!;
+    /// <summary>The value label of each row, by row id.</summary>
+    public Dictionary<string, Label> Values { get; } = [];
+    /// <summary>The key label of each action, by action id.</summary>
+    public Dictionary<string, Label> KeyLabels { get; } = [];
+    /// <summary>What the controls card says at its foot: how to rebind, or what just happened.</summary>
+    public Label ControlsHint { get; set; } = null!;
+    /// <summary>Says a change waits for the next start, while one does.</summary>
+    public Label RestartNote { get; set; } = null!;
+
+    /// <summary>The action whose new key is awaited, or null.</summary>
+    public string? Awaiting { get; private set; }
+    long _awaitFrom;
+
+    public bool IsOpen => Card.ActiveSelf;
+    OptionsStore Store => World.Services.Get<OptionsStore>();
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        World.Time.Holds.Hold(this);
+        Controls.SetActive(false);
+        Card.SetActive(true);
+        Refresh();
+    }
+
+    public void Close()
+    {
+        Awaiting = null;
+        Controls.SetActive(false);
+        Card.SetActive(false);
+        World.Time.Holds.Release(this);
+    }
+
+    /// <summary>One step of a row: -1 for its left arrow, +1 for its right.</summary>
+    public void Step(string row, int direction)
+    {
+        var r = Rows.First(x => x.Id == row);
+        var monitor = Store.Monitor;
+        Store.Change(o => r.Step(o, monitor, direction));
+        Refresh();
+    }
+
+    public void ShowControls()
+    {
+        Awaiting = null;
+        Controls.SetActive(true);
+        ControlsHint.Text = "Choose an action, then press its new key.";
+        Refresh();
+    }
+
+    /// <summary>Back on the controls card: a key being awaited is given up first, then the card closes.</summary>
+    public void ControlsBack()
+    {
+        if (Awaiting is not null)
+        {
+            Awaiting = null;
+            ControlsHint.Text = "Kept as it was.";
+            Refresh();
+            return;
+        }
+        Controls.SetActive(false);
+    }
+
+    /// <summary>The action's key button was pressed: its next key press becomes its key.</summary>
+    public void Await(string action)
+    {
+        Awaiting = action;
+        // The key or click that chose the action must not be taken as its new key.
+        _awaitFrom = World.Time.FrameCount + 1;
+        ControlsHint.Text = $"Press a key for {KeyBindings.Actions.First(a => a.Id == action).Label.ToLowerInvariant()}; Escape keeps it.";
+        Refresh();
+    }
+
+    /// <summary>Called every frame, after the UI has answered this frame's keys: the awaited key.</summary>
+    protected override void Update()
+    {
+        if (Awaiting is not { } action || World.Time.FrameCount < _awaitFrom) return;
+        foreach (var key in AllKeys)
+        {
+            if (key == Key.None || !World.Input.WasKeyPressed(key)) continue;
+            // Escape comes as Back and is answered by the card; the other menu keys keep their work.
+            if (key is Key.Escape or Key.Backspace) return;
+            if (KeyMap.IsReserved(key))
+            {
+                ControlsHint.Text = $"{KeyName(key)} stays with the menus; press another key.";
+                return;
+            }
+            var before = Store.Current.Keys;
+            Store.Change(o => o with { Keys = o.Keys.With(action, key) });
+            Awaiting = null;
+            string? swapped = before.ActionOf(key) is { } holder && holder != action ? holder : null;
+            ControlsHint.Text = swapped is null
+                ? $"{KeyName(key)} set."
+                : $"{KeyName(key)} set; {KeyBindings.Actions.First(a => a.Id == swapped).Label.ToLowerInvariant()} took {KeyName(before[action])}.";
+            Refresh();
+            return;
+        }
+    }
+
+    /// <summary>Every value and key label as the options now stand.</summary>
+    public void Refresh()
+    {
+        var o = Store.Current;
+        var m = Store.Monitor;
+        foreach (var row in Rows)
+            if (Values.TryGetValue(row.Id, out var label)) label.Text = row.Show(o, m) + (row.NextStart && Differs(row.Id) ? " *" : "");
+        foreach (var action in KeyBindings.Actions)
+            if (KeyLabels.TryGetValue(action.Id, out var label)) label.Text = Awaiting == action.Id ? "..." : KeyName(o.Keys[action.Id]);
+        RestartNote.Text = Store.RestartNeeded ? "* " + NextStartNote : "Multisampling and high DPI " + NextStartNote.Replace("applies", "apply");
+    }
+
+    bool Differs(string row) => row == "msaa" ? Store.Current.Msaa != Store.Started.Msaa : Store.Current.HighDpi != Store.Started.HighDpi;
+
+    public static string KeyName(Key key) => key switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
+        Key.LeftShift => "Left Shift",
+        Key.RightShift => "Right Shift",
+        Key.LeftControl => "Left Ctrl",
+        Key.RightControl => "Right Ctrl",
+        Key.PageUp => "Page Up",
+        Key.PageDown => "Page Down",
+        _ => key.ToString(),
+    };
+
+    static string Percent(float v) => $"{MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture)}%";
+    static string OnOff(bool on) => on ? "On" : "Off";
+
+    static float StepVolume(float v, int d) => Math.Clamp(MathF.Round(v * 10f) / 10f + d * 0.1f, 0f, 1f);
+
+    static string ModeName(DisplayMode mode) => mode switch
+    {
+        DisplayMode.Borderless => "Borderless",
+        DisplayMode.Fullscreen => "Full screen",
+        _ => "Windowed",
+    };
+
+    static PlayerOptions StepMode(PlayerOptions o, MonitorFacts _, int d)
+    {
+        DisplayMode[] modes = [DisplayMode.Windowed, DisplayMode.Borderless, DisplayMode.Fullscreen];
+        var next = modes[(Array.IndexOf(modes, o.DisplayMode) + d + modes.Length) % modes.Length];
+        // A full-screen choice is also where F11 goes from a window.
+        return next == DisplayMode.Windowed ? o with { DisplayMode = next } : o with { DisplayMode = next, FullscreenMode = next };
+    }
+
+    static PlayerOptions StepSize(PlayerOptions o, MonitorFacts m, int d)
+    {
+        var sizes = WindowSizes.For((m.Width, m.Height));
+        int at = -1;
+        for (int i = 0; i < sizes.Count; i++) if (sizes[i] == (o.WindowWidth, o.WindowHeight)) at = i;
+        // A size of the player's own (a dragged window) steps to the first preset either way.
+        int next = at < 0 ? (d > 0 ? 0 : sizes.Count - 1) : (at + d + sizes.Count) % sizes.Count;
+        return o with { WindowWidth = sizes[next].Width, WindowHeight = sizes[next].Height };
+    }
+
+    static string CapName(int? cap, MonitorFacts m) => cap switch
+    {
+        null => $"Monitor ({(m.RefreshRate > 0 ? m.RefreshRate : 60)})",
+        0 => "Unlimited",
+        { } n => n.ToString(CultureInfo.InvariantCulture),
+    };
+
+    static PlayerOptions StepCap(PlayerOptions o, MonitorFacts _, int d)
+    {
+        int at = Array.IndexOf(Caps, o.FrameCap);
+        int next = at < 0 ? 0 : (at + d + Caps.Length) % Caps.Length;
+        return o with { FrameCap = Caps[next] };
+    }
+}

@@ -1,0 +1,124 @@
+using Spinblade.Engine.Input;
+
+namespace Spinblade.Platform;
+
+/// <summary>How the window fills the screen.</summary>
+public enum DisplayMode { Windowed, Borderless, Fullscreen }
+
+/// <summary>A keyboard action a player can rebind, its label on the controls card and its key out of the box.</summary>
+public sealed record KeyAction(string Id, string Label, Key DefaultKey);
+
+/// <summary>
+/// The keyboard actions and their keys. Every action always has one key; giving an action a key another action
+/// holds swaps the two, so no key is ever lost. Keys the menus keep (<see cref="KeyMap.IsReserved"/>) are refused.
+/// </summary>
+public sealed class KeyBindings : IEquatable<KeyBindings>
+{
+    public static readonly IReadOnlyList<KeyAction> Actions =
+    [
+        new("moveUp", "Move up", KeyMap.Default.Up),
+        new("moveDown", "Move down", KeyMap.Default.Down),
+        new("moveLeft", "Move left", KeyMap.Default.Left),
+        new("moveRight", "Move right", KeyMap.Default.Right),
+        new("pause", "Pause", KeyMap.Default.Pause),
+        new("fullscreen", "Full screen", KeyMap.Default.Fullscreen),
+    ];
+
+    readonly Dictionary<string, Key> _keys;
+
+    KeyBindings(Dictionary<string, Key> keys) => _keys = keys;
+
+    public static KeyBindings Default { get; } = new(Actions.ToDictionary(a => a.Id, a => a.DefaultKey));
+
+    public Key this[string action] => _keys[action];
+
+    /// <summary>The action that <paramref name="key"/> is bound to, or null.</summary>
+    public string? ActionOf(Key key) => Actions.FirstOrDefault(a => _keys[a.Id] == key)?.Id;
+
+    /// <summary>These bindings with <paramref name="action"/> on <paramref name="key"/>; the action that held the key takes the old one.</summary>
+    public KeyBindings With(string action, Key key)
+    {
+        if (!_keys.ContainsKey(action)) throw new ArgumentException($"There is no key action '{action}'.", nameof(action));
+        if (KeyMap.IsReserved(key)) throw new ArgumentException($"The key {key} stays with the menus.", nameof(key));
+        var keys = new Dictionary<string, Key>(_keys);
+        if (ActionOf(key) is { } holder && holder != action) keys[holder] = keys[action];
+        keys[action] = key;
+        return new KeyBindings(keys);
+    }
+
+    /// <summary>What the input reads.</summary>
+    public KeyMap ToKeyMap() => new(_keys["moveUp"], _keys["moveDown"], _keys["moveLeft"], _keys["moveRight"], _keys["pause"], _keys["fullscreen"]);
+
+    public bool Equals(KeyBindings? other) => other is not null && Actions.All(a => _keys[a.Id] == other._keys[a.Id]);
+    public override bool Equals(object? obj) => Equals(obj as KeyBindings);
+    public override int GetHashCode() => HashCode.Combine(_keys["moveUp"], _keys["moveDown"], _keys["moveLeft"], _keys["moveRight"], _keys["pause"], _keys["fullscreen"]);
+    public override string ToString() => string.Join(", ", Actions.Select(a => $"{a.Id}={_keys[a.Id]}"));
+}
+
+/// <summary>
+/// The desktop player's own options (options.json). The two toggles of the menu stay in the preference store;
+/// the volumes here multiply under the music toggle, which still silences everything.
+/// </summary>
+public sealed record PlayerOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinWindowSide = 320;
+    public const int MaxWindowSide = 16384;
+    /// <summary>The frame caps offered on the settings screen; 0 is unlimited.</summary>
+    public static readonly IReadOnlyList<int> FrameCaps = [30, 60, 120, 144, 0];
+    public const int MinFrameCap = 15;
+    public const int MaxFrameCap = 1000;
+
+    public float MusicVolume { get; init; } = 1f;
+    public float EffectsVolume { get; init; } = 1f;
+    public DisplayMode DisplayMode { get; init; } = DisplayMode.Windowed;
+    /// <summary>Where F11 and Alt+Enter go from a window: borderless or exclusive full screen.</summary>
+    public DisplayMode FullscreenMode { get; init; } = DisplayMode.Borderless;
+    public int WindowWidth { get; init; } = DefaultWidth;
+    public int WindowHeight { get; init; } = DefaultHeight;
+    /// <summary>The window's top-left corner on the desktop as last seen; null lets the system place it.</summary>
+    public (int X, int Y)? WindowPosition { get; init; }
+    public bool Vsync { get; init; } = true;
+    /// <summary>Frames a second at most: null follows the monitor's refresh rate, 0 is unlimited.</summary>
+    public int? FrameCap { get; init; }
+    public bool FrameTimeOverlay { get; init; }
+    public bool PauseOnFocusLoss { get; init; } = true;
+    public KeyBindings Keys { get; init; } = KeyBindings.Default;
+    /// <summary>Multisampling; null until the first start has seen the renderer. Applies at the next start.</summary>
+    public bool? Msaa { get; init; }
+    /// <summary>Sharp text on high-DPI monitors. Applies at the next start.</summary>
+    public bool HighDpi { get; init; } = true;
+
+    /// <summary>The cap this run draws at: the option, or the monitor's rate (60 when it reports none).</summary>
+    public int EffectiveFrameCap(int monitorRefreshRate) => FrameCap ?? (monitorRefreshRate > 0 ? monitorRefreshRate : 60);
+
+    /// <summary>Software OpenGL (llvmpipe, softpipe, SwiftShader, Microsoft's GDI renderer) draws too slowly to multisample.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        new[] { "llvmpipe", "softpipe", "swrast", "swiftshader", "gdi generic", "software" }
+            .Any(s => renderer.Contains(s, StringComparison.OrdinalIgnoreCase));
+}
+
+/// <summary>Window sizes in window units (a high-DPI monitor has more pixels than units): the presets and fitting one to a monitor.</summary>
+public static class WindowSizes
+{
+    /// <summary>The sizes offered on the settings screen, portrait first as the game is played.</summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> Presets =
+        [(540, 960), (720, 1280), (900, 1600), (1080, 1920), (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    /// <summary>The size shrunk, keeping its shape, until it fits the monitor; whether it had to be.</summary>
+    public static ((int Width, int Height) Size, bool Fitted) Fit((int Width, int Height) size, (int Width, int Height) monitor)
+    {
+        if (monitor.Width <= 0 || monitor.Height <= 0) return (size, false);
+        float room = MathF.Min(monitor.Width / (float)size.Width, monitor.Height / (float)size.Height);
+        if (room >= 1f) return (size, false);
+        return ((Math.Max(1, (int)MathF.Floor(size.Width * room)), Math.Max(1, (int)MathF.Floor(size.Height * room))), true);
+    }
+
+    /// <summary>The presets that fit the monitor (all of them when its size is unknown); the smallest when none does.</summary>
+    public static IReadOnlyList<(int Width, int Height)> For((int Width, int Height) monitor)
+    {
+        var fitting = Presets.Where(p => !Fit(p, monitor).Fitted).ToList();
+        return fitting.Count > 0 ? fitting : [Presets[0]];
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Spinblade.Engine;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Spinblade.Kit;
+using Spinblade.Menu;
+
+namespace Spinblade.Scenes;
+
+/// <summary>The pause card and the card of the controls it opens, over play and below the exit panel.</summary>
+public static class PauseScreen
+{
+    /// <summary>Above the screen and the level's panels (10), below the games-service screens (50) and the exit panel (90).</summary>
+    public const int SortOrder = 40;
+
+    /// <summary>The controls as the card lists them: what, then the mouse or touch, the keyboard and the gamepad.</summary>
+    public static readonly (string What, string Mouse, string Keys, string Pad)[] ControlsTable =
+    [
+        ("Move", "Drag", "WASD, arrows", "Left stick, d-pad"),
+        ("Press", "Click, tap", "Enter, Space", "A"),
+        ("Choose", "Point", "Arrows, Tab", "D-pad"),
+        ("Back", "-", "Esc, Backspace", "B"),
+        ("Pause", "-", "P, Pause", "Start"),
+        ("Full screen", "-", "F11, Alt+Enter", "-"),
+    ];
+
+    /// <param name="settings">The settings card, when the run has the player's options: the card then offers it.</param>
+    public static PauseCard Create(World w, SettingsCard? settings = null)
+    {
+        var canvas = UiKit.ScreenCanvas(w, "Pause Overlay", SortOrder);
+        var pause = canvas.Add<PauseCard>();
+        PauseCard P() => pause;
+
+        // The card's buttons, top to bottom. The settings screen's button goes between Resume and Controls.
+        var buttons = new List<(string Name, string Caption, Action Click)>
+        {
+            ("Resume Button", "RESUME", () => P().Resume()),
+            ("Controls Button", "CONTROLS", () => P().ShowControls()),
+        };
+        if (settings is not null) buttons.Insert(1, ("Pause Settings Button", "SETTINGS", settings.Open));
+        const float step = 190f;
+        float height = 420f + buttons.Count * step;
+        var (veil, card) = Card(canvas, "Pause Card", new Vector2(820f, height));
+        veil.Add<BackHandler>(h => h.OnBack = () => P().Resume());
+        UiKit.Text(card, "Title", "PAUSED", 96f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(760f, 130f), new Vector2(0f, -140f)), bold: true);
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var (name, caption, click) = buttons[i];
+            var button = UiKit.TextButton(card, name, caption, i == 0 ? Palette.Primary : Palette.Accent, r => r.At(new Vector2(0.5f, 1f), new Vector2(560f, 150f), new Vector2(0f, -330f - i * step)), click, fontSize: 60f);
+            button.FocusFirst = i == 0;
+        }
+
+        var (controlsVeil, controlsCard) = Card(canvas, "Controls Card", new Vector2(1000f, 1240f));
+        controlsVeil.Add<BackHandler>(h => h.OnBack = () => P().CloseControls());
+        UiKit.Text(controlsCard, "Title", "CONTROLS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
+        float[] columns = [-330f, -120f, 110f, 340f];
+        string[] heads = ["", "MOUSE", "KEYBOARD", "GAMEPAD"];
+        for (int c = 0; c < columns.Length; c++)
+            UiKit.Text(controlsCard, "Head " + c, heads[c], 36f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 60f), new Vector2(columns[c], -240f)), bold: true);
+        for (int i = 0; i < ControlsTable.Length; i++)
+        {
+            var row = ControlsTable[i];
+            float y = -330f - i * 120f;
+            string[] cells = [row.What, row.Mouse, row.Keys, row.Pad];
+            for (int c = 0; c < cells.Length; c++)
+            {
+                var cell = UiKit.Text(controlsCard, $"{row.What} {heads[c]}".Trim(), cells[c], c == 0 ? 40f : 36f, c == 0 ? Palette.Ink : Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 100f), new Vector2(columns[c], y)), bold: c == 0);
+                if (c == 2) pause.KeyCells[row.What] = cell;
+            }
+        }
+        UiKit.TextButton(controlsCard, "Controls Close", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 95f)), () => P().CloseControls(), fontSize: 56f)
+            .FocusFirst = true;
+
+        pause.Card = veil;
+        pause.Controls = controlsVeil;
+        return pause;
+    }
+
+    static (SceneObject veil, SceneObject card) Card(SceneObject canvas, string name, Vector2 size)
+    {
+        var veil = UiKit.ModalVeil(canvas, name);
+        var card = UiKit.Panel(veil, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), size));
+        UiKit.PopIn(veil, card);
+        veil.SetActive(false);
+        return (veil, card);
+    }
+}

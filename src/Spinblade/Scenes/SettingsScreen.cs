@@ -1,0 +1,76 @@
+using System.Numerics;
+using Spinblade.Engine;
+using Spinblade.Engine.Scenes;
+using Spinblade.Engine.UI;
+using Spinblade.Kit;
+using Spinblade.Menu;
+using Spinblade.Platform;
+
+namespace Spinblade.Scenes;
+
+/// <summary>The settings card and the controls card it opens, made only when the run has the player's options.</summary>
+public static class SettingsScreen
+{
+    /// <summary>Above the pause card (40) that opens it, below the games-service screens (50) and the exit panel (90).</summary>
+    public const int SortOrder = 45;
+
+    const float RowHeight = 112f;
+    const float FirstRow = -250f;
+
+    public static SettingsCard? Create(World w)
+    {
+        if (w.Services.Find<OptionsStore>() is null) return null;
+        var canvas = UiKit.ScreenCanvas(w, "Settings Overlay", SortOrder);
+        var settings = canvas.Add<SettingsCard>();
+        SettingsCard S() => settings;
+
+        var rows = SettingsCard.Rows;
+        var (veil, card) = Card(canvas, "Settings Card", new Vector2(1000f, 560f + rows.Count * RowHeight));
+        veil.Add<BackHandler>(h => h.OnBack = () => S().Close());
+        UiKit.Text(card, "Title", "SETTINGS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            float y = FirstRow - i * RowHeight;
+            UiKit.Text(card, row.Label, row.NextStart ? row.Label + " (next start)" : row.Label, 40f, Palette.Ink, r => r.At(new Vector2(0f, 1f), new Vector2(470f, 90f), new Vector2(285f, y)), bold: true, align: TextAlign.Left);
+            var left = UiKit.IconButton(card, row.Label + " Less", Icons.Left, Palette.Accent, r => r.At(new Vector2(1f, 1f), new Vector2(88f, 88f), new Vector2(-395f, y)), () => S().Step(row.Id, -1), inset: 24f).button;
+            settings.Values[row.Id] = UiKit.Text(card, row.Label + " Value", "", 40f, Palette.InkSoft, r => r.At(new Vector2(1f, 1f), new Vector2(240f, 90f), new Vector2(-235f, y)), bold: true);
+            UiKit.IconButton(card, row.Label + " More", Icons.Right, Palette.Accent, r => r.At(new Vector2(1f, 1f), new Vector2(88f, 88f), new Vector2(-75f, y)), () => S().Step(row.Id, 1), inset: 24f);
+            left.FocusFirst = i == 0;
+        }
+        settings.RestartNote = UiKit.Text(card, "Restart Note", "", 34f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 60f), new Vector2(0f, 250f)));
+        UiKit.TextButton(card, "Settings Controls Button", "CONTROLS", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(400f, 130f), new Vector2(-215f, 110f)), () => S().ShowControls(), fontSize: 52f);
+        UiKit.TextButton(card, "Settings Back Button", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(400f, 130f), new Vector2(215f, 110f)), () => S().Close(), fontSize: 52f);
+
+        var actions = KeyBindings.Actions;
+        var (controlsVeil, controlsCard) = Card(canvas, "Keys Card", new Vector2(1000f, 600f + actions.Count * RowHeight));
+        controlsVeil.Add<BackHandler>(h => h.OnBack = () => S().ControlsBack());
+        UiKit.Text(controlsCard, "Title", "CONTROLS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
+            float y = FirstRow - i * RowHeight;
+            UiKit.Text(controlsCard, action.Label, action.Label, 44f, Palette.Ink, r => r.At(new Vector2(0f, 1f), new Vector2(470f, 90f), new Vector2(285f, y)), bold: true, align: TextAlign.Left);
+            var key = UiKit.TextButton(controlsCard, action.Label + " Key", "", Palette.Accent, r => r.At(new Vector2(1f, 1f), new Vector2(330f, 96f), new Vector2(-215f, y)), () => S().Await(action.Id), fontSize: 44f);
+            key.FocusFirst = i == 0;
+            settings.KeyLabels[action.Id] = key.SceneObject.Children.Select(c => c.Get<Label>()).First(l => l is not null)!;
+        }
+        float foot = FirstRow - actions.Count * RowHeight - 10f;
+        UiKit.Text(controlsCard, "Fixed Keys", "Arrows also move. Enter, Space, Tab, Escape and Alt+Enter stay as they are.", 32f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 90f), new Vector2(0f, foot)));
+        settings.ControlsHint = UiKit.Text(controlsCard, "Keys Hint", "", 36f, Palette.Ink, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 70f), new Vector2(0f, 250f)), bold: true);
+        UiKit.TextButton(controlsCard, "Keys Back Button", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 110f)), () => S().ControlsBack(), fontSize: 52f);
+
+        settings.Card = veil;
+        settings.Controls = controlsVeil;
+        return settings;
+    }
+
+    static (SceneObject veil, SceneObject card) Card(SceneObject canvas, string name, Vector2 size)
+    {
+        var veil = UiKit.ModalVeil(canvas, name);
+        var card = UiKit.Panel(veil, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), size));
+        UiKit.PopIn(veil, card);
+        veil.SetActive(false);
+        return (veil, card);
+    }
+}

@@ -1,0 +1,71 @@
+using Spinblade.Platform;
+
+namespace Spinblade.Desktop.Tests;
+
+public class WindowPlacementTests
+{
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960, false)]
+    [InlineData(3000, 2000, 1280, 1024, 1280, 853, true)]
+    [InlineData(540, 960, 1280, 720, 405, 720, true)]
+    [InlineData(1920, 1080, 1920, 1080, 1920, 1080, false)]
+    [InlineData(800, 600, 0, 0, 800, 600, false)]
+    public void A_size_larger_than_the_monitor_shrinks_to_it_keeping_its_shape(int w, int h, int mw, int mh, int fw, int fh, bool fitted) =>
+        Assert.Equal(((fw, fh), fitted), WindowSizes.Fit((w, h), (mw, mh)));
+
+    [Theory]
+    // A 4K laptop panel at 200 %: 1920 x 1080 window units, so a 1080 x 1920 window no longer fits but 540 x 960 does.
+    [InlineData(3840, 2160, 2f, 1920, 1080)]
+    [InlineData(2880, 1800, 1.5f, 1920, 1200)]
+    [InlineData(1280, 1024, 1f, 1280, 1024)]
+    [InlineData(1280, 1024, 0f, 1280, 1024)]
+    public void A_high_dpi_monitor_is_measured_in_window_units(int pixelsW, int pixelsH, float scale, int w, int h)
+    {
+        var units = WindowPlacement.InUnits(pixelsW, pixelsH, scale);
+        Assert.Equal((w, h), units);
+        Assert.All(WindowSizes.For(units), p => Assert.False(WindowSizes.Fit(p, units).Fitted));
+    }
+
+    [Fact]
+    public void Presets_offered_are_those_that_fit_and_never_none()
+    {
+        Assert.Equal(WindowSizes.Presets, WindowSizes.For((0, 0)));
+        Assert.DoesNotContain((1080, 1920), WindowSizes.For((1920, 1080)));
+        Assert.Contains((1920, 1080), WindowSizes.For((1920, 1080)));
+        Assert.Equal([(540, 960)], WindowSizes.For((300, 300)));
+    }
+
+    static readonly DesktopRect[] TwoMonitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+
+    [Theory]
+    [InlineData(100, 100, true)]
+    [InlineData(2500, 50, true)]      // on the second monitor
+    [InlineData(-400, 10, true)]      // half off the left edge, title bar still in reach
+    [InlineData(5000, 100, false)]    // a monitor unplugged since
+    [InlineData(100, 1070, false)]    // only its top few pixels on screen
+    [InlineData(100, -30, false)]     // title bar above every monitor
+    public void A_saved_place_is_kept_only_while_the_title_bar_is_on_a_monitor(int x, int y, bool kept) =>
+        Assert.Equal(kept ? (x, y) : null, WindowPlacement.Place((x, y), 540, TwoMonitors));
+}
+
+public class WindowKeepOnTests
+{
+    [Theory]
+    [InlineData(370, 32, 960, 540, 320, 32)]      // grew past the right edge: moved left just enough
+    [InlineData(370, 32, 540, 960, 370, 32)]      // fits: stays
+    [InlineData(-50, 900, 540, 960, 0, 64)]       // off the left and the bottom
+    [InlineData(100, 100, 2000, 2000, 0, 0)]      // larger than the monitor: its top-left corner shows
+    public void A_resized_window_is_pulled_back_onto_its_monitor(int x, int y, int w, int h, int ex, int ey) =>
+        Assert.Equal((ex, ey), WindowPlacement.KeepOn((x, y), (w, h), new DesktopRect(0, 0, 1280, 1024)));
+}
+
+public class RaylibKeyTests
+{
+    [Fact]
+    public void Every_key_of_ours_is_a_key_raylib_knows()
+    {
+        foreach (var key in Enum.GetValues<Spinblade.Engine.Input.Key>().Where(k => k != Spinblade.Engine.Input.Key.None))
+            Assert.True(WindowDisplay.ToRaylib(key) != Raylib_cs.KeyboardKey.Null, $"{key} has no raylib key");
+        Assert.Equal(Raylib_cs.KeyboardKey.Seven, WindowDisplay.ToRaylib(Spinblade.Engine.Input.Key.Digit7));
+    }
+}

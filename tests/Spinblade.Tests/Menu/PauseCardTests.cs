@@ -1,0 +1,157 @@
+using Spinblade.Engine.Input;
+using Spinblade.Menu;
+using Spinblade.Player;
+using Spinblade.Tests.Session;
+
+namespace Spinblade.Tests.Menu;
+
+/// <summary>The desktop's pause card: when it opens, what it holds, and how it closes.</summary>
+[Collection("Game statics")]
+public sealed class PauseCardTests
+{
+    static PauseCard Pause(GameRun run) => run.World.FindFirst<PauseCard>()!;
+
+    static GameRun Playing()
+    {
+        var run = new GameRun(levelsJson: Levels.Targets(1000, 1000));
+        run.Play();
+        run.Frames(2);
+        return run;
+    }
+
+    public enum Ask { P, PauseKey, Start, FocusLoss }
+
+    static void Press(GameRun run, Ask ask)
+    {
+        switch (ask)
+        {
+            case Ask.P: run.Host.TapKey(Key.P); break;
+            case Ask.PauseKey: run.Host.TapKey(Key.Pause); break;
+            case Ask.Start: run.Host.PressPad(1, PadButtons.Start); break;
+            case Ask.FocusLoss: run.Host.LoseFocus(); break;
+        }
+        run.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(Ask.P)]
+    [InlineData(Ask.PauseKey)]
+    [InlineData(Ask.Start)]
+    [InlineData(Ask.FocusLoss)]
+    public void It_opens_during_play_holds_time_and_Resume_lets_it_run(Ask ask)
+    {
+        using var run = Playing();
+        Press(run, ask);
+        Assert.True(Pause(run).IsOpen);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        float z = run.Player.Transform.Position.Z;
+        run.Seconds(5f);
+        // The idle check stands still with time: no alert behind the card.
+        Assert.False(run.Controller.constantSpeed.ActiveSelf);
+        Assert.Equal(z, run.Player.Transform.Position.Z);
+
+        run.Host.PressKeyOnce(Key.Enter);
+        Assert.False(Pause(run).IsOpen);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_focus_loss_option_off_leaves_play_running()
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(1000), services: w => w.Services.Add(new PauseOptions { PauseOnFocusLoss = false }));
+        run.Play();
+        run.Frames(2);
+        Press(run, Ask.FocusLoss);
+        Assert.False(Pause(run).IsOpen);
+        Press(run, Ask.P);
+        Assert.True(Pause(run).IsOpen);
+    }
+
+    public enum Where { Menu, Win, Loss, ExitPanel, ConstantSpeed }
+
+    [Theory]
+    [InlineData(Where.Menu)]
+    [InlineData(Where.Win)]
+    [InlineData(Where.Loss)]
+    [InlineData(Where.ExitPanel)]
+    [InlineData(Where.ConstantSpeed)]
+    public void It_never_opens_over_the_menu_the_end_screens_or_a_modal_card(Where where)
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(1000));
+        run.Frames(2);
+        if (where != Where.Menu) run.Play();
+        switch (where)
+        {
+            case Where.Win: run.Controller.Game_Over(true); break;
+            case Where.Loss: run.Controller.Game_Over(false); run.Frames(1); run.Click("Skip Button"); break;
+            case Where.ExitPanel: run.Host.PressBack(); break;
+            case Where.ConstantSpeed: run.Controller.ConstantSpeedAlert(); break;
+        }
+        run.Frames(2);
+        Press(run, Ask.P);
+        Press(run, Ask.FocusLoss);
+        Assert.False(Pause(run).IsOpen);
+    }
+
+    [Fact]
+    public void Over_the_resume_offer_the_countdown_stands_still_until_it_closes()
+    {
+        using var run = Playing();
+        run.Controller.Game_Over(false);
+        run.Frames(3);
+        var bar = run.Controller.main.rewardFillBar;
+        Press(run, Ask.Start);
+        Assert.True(Pause(run).IsOpen);
+        float held = bar.FillAmount;
+        run.Seconds(15f);
+        Assert.Equal(held, bar.FillAmount);
+        Assert.True(run.Controller.main.resumeGame.ActiveSelf);
+
+        Press(run, Ask.P);   // the same key closes it
+        Assert.False(Pause(run).IsOpen);
+        run.Frames(5);
+        Assert.True(bar.FillAmount < held);
+    }
+
+    [Fact]
+    public void Controls_lists_the_controls_and_Back_returns_to_the_card_then_to_play()
+    {
+        using var run = Playing();
+        Press(run, Ask.P);
+        run.Host.PressKeyOnce(Key.Down);
+        Assert.Equal("Controls Button", run.World.UI.Focused?.SceneObject.Name);
+        run.Host.PressKeyOnce(Key.Enter);
+        Assert.True(Pause(run).Controls.ActiveSelf);
+        Assert.Contains(run.World.FindAll<Engine.UI.Label>(), l => l.Text == "WASD, arrows" && l.SceneObject.ActiveInHierarchy);
+
+        run.Host.PressKeyOnce(Key.Escape);
+        Assert.False(Pause(run).Controls.ActiveSelf);
+        Assert.True(Pause(run).IsOpen);
+        Assert.Equal("Controls Button", run.World.UI.Focused?.SceneObject.Name);
+        run.Host.PressKeyOnce(Key.Escape);
+        Assert.False(Pause(run).IsOpen);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.False(run.Controller.exit.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_key_held_while_the_card_opens_and_closes_does_not_move_the_character_until_pressed_again()
+    {
+        using var run = Playing();
+        var touch = run.Player.SceneObject.Get<TouchCameraPosition>()!;
+        run.Host.PressKey(Key.D);
+        run.Frames(1);
+        Press(run, Ask.P);
+        run.Host.PressKeyOnce(Key.Enter);
+        Assert.False(Pause(run).IsOpen);
+        var goal = touch.Goal;
+        run.Frames(10);
+        Assert.Equal(goal, touch.Goal);
+
+        run.Host.ReleaseKey(Key.D);
+        run.Frames(1);
+        run.Host.PressKey(Key.D);
+        run.Frames(10);
+        Assert.NotEqual(goal, touch.Goal);
+    }
+}

@@ -1,0 +1,243 @@
+using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
+using Spinblade.Menu;
+using Spinblade.Platform;
+using Spinblade.Tests.Session;
+
+namespace Spinblade.Tests.Menu;
+
+/// <summary>The settings card over the menu, driven by clicks, keys and the pad, with the options written to a real file.</summary>
+[Collection("Game statics")]
+public sealed class SettingsCardTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
+    readonly Log _log = new(echoToStandardError: false);
+    readonly OptionsStore _store;
+    readonly GameRun _run;
+
+    public SettingsCardTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _store = OptionsStore.Load(Path.Combine(_dir, "options.json"), _log);
+        _store.Monitor = new MonitorFacts(1920, 1080, 144);
+        _run = new GameRun(levelsJson: Levels.Targets(100), services: w => w.Services.Add(_store));
+        _run.Frames(1);
+    }
+
+    public void Dispose()
+    {
+        _run.Dispose();
+        _log.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    SettingsCard Card => _run.World.Find("Settings Overlay")!.Get<SettingsCard>()!;
+    string Shown(string row) => Card.Values[row].Text;
+    PlayerOptions OnDisk => OptionsStore.Load(Path.Combine(_dir, "options.json"), _log).Saved;
+
+    [Fact]
+    public void The_gear_opens_the_card_which_holds_time_until_Back_closes_it()
+    {
+        _run.Click("Settings Button");
+        Assert.True(Card.IsOpen);
+        Assert.Equal(0f, _run.World.Time.TimeScale);
+        Assert.Equal("Monitor (144)", Shown("cap"));
+
+        _run.Host.PressBack();
+        _run.Frames(1);
+        Assert.False(Card.IsOpen);
+        Assert.Equal(1f, _run.World.Time.TimeScale);
+        // Back went to the card, not to the exit panel behind it.
+        Assert.False(_run.Controller.exit.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Music volume Less", "music", "90%")]
+    [InlineData("Effects volume Less", "effects", "90%")]
+    [InlineData("Display More", "display", "Borderless")]
+    [InlineData("Display Less", "display", "Full screen")]
+    [InlineData("Window size More", "size", "960 x 540")]      // 720 x 1280 and taller do not fit 1920 x 1080
+    [InlineData("Frame cap More", "cap", "30")]
+    [InlineData("Frame cap Less", "cap", "Unlimited")]
+    [InlineData("Vsync More", "vsync", "Off")]
+    [InlineData("Frame time Less", "overlay", "On")]
+    [InlineData("Pause on focus loss More", "focus", "Off")]
+    public void Each_arrow_changes_its_option_at_once_and_writes_the_file(string button, string row, string shown)
+    {
+        _run.Click("Settings Button");
+        var before = _store.Current;
+        _run.Click(button);
+        Assert.Equal(shown, Shown(row));
+        Assert.NotEqual(before, _store.Current);
+        Assert.Equal(_store.Current, OnDisk);
+        Assert.False(_store.RestartNeeded);
+    }
+
+    [Fact]
+    public void Sizes_offered_fit_the_monitor_and_a_full_screen_choice_is_where_F11_goes()
+    {
+        _run.Click("Settings Button");
+        var seen = new List<string>();
+        for (int i = 0; i < WindowSizes.Presets.Count; i++)
+        {
+            _run.Click("Window size More");
+            seen.Add(Shown("size"));
+        }
+        Assert.DoesNotContain("1080 x 1920", seen);
+        Assert.Contains("1920 x 1080", seen);
+
+        _run.Click("Display Less");
+        Assert.Equal((DisplayMode.Fullscreen, DisplayMode.Fullscreen), (_store.Current.DisplayMode, _store.Current.FullscreenMode));
+        _run.Click("Display More");
+        Assert.Equal((DisplayMode.Windowed, DisplayMode.Fullscreen), (_store.Current.DisplayMode, _store.Current.FullscreenMode));
+    }
+
+    [Fact]
+    public void Options_for_the_next_start_say_so_until_set_back()
+    {
+        _store.WindowOpened(multisampled: true, multisamplingDefault: true);
+        _run.Click("Settings Button");
+        _run.Click("Multisampling More");
+        Assert.Equal("Off *", Shown("msaa"));
+        Assert.Contains(SettingsCard.NextStartNote, Card.RestartNote.Text);
+        Assert.StartsWith("*", Card.RestartNote.Text);
+        _run.Click("Multisampling Less");
+        Assert.Equal("On", Shown("msaa"));
+        Assert.False(_store.RestartNeeded);
+    }
+
+    [Fact]
+    public void The_keyboard_and_the_pad_drive_the_card_from_its_first_arrow()
+    {
+        _run.Click("Settings Button");
+        _run.Frames(1);
+        Assert.Equal("Music volume Less", _run.World.UI.Focused!.SceneObject.Name);
+        _run.Host.TapKey(Key.Enter);
+        _run.Frames(1);
+        Assert.Equal("90%", Shown("music"));
+        _run.Host.TapKey(Key.Right);
+        _run.Frames(1);
+        _run.Host.PlugPad(0);
+        _run.Host.PressPad(0, PadButtons.A);
+        _run.Frames(1);
+        _run.Host.ReleasePad(0, PadButtons.A);
+        _run.Frames(1);
+        Assert.Equal("100%", Shown("music"));
+        _run.Host.PressPad(0, PadButtons.B);
+        _run.Frames(1);
+        Assert.False(Card.IsOpen);
+    }
+
+    [Fact]
+    public void A_key_rebound_on_the_controls_card_swaps_with_the_action_that_had_it()
+    {
+        _run.Click("Settings Button");
+        _run.Click("Settings Controls Button");
+        _run.Click("Move up Key");
+        Assert.Equal("...", Card.KeyLabels["moveUp"].Text);
+        // The frame of the click itself is not taken as the new key.
+        _run.Host.TapKey(Key.D);
+        _run.Frames(1);
+        Assert.Equal((Key.D, Key.W), (_store.Current.Keys["moveUp"], _store.Current.Keys["moveRight"]));
+        Assert.Equal("D set; move right took W.", Card.ControlsHint.Text);
+        Assert.Equal(("D", "W"), (Card.KeyLabels["moveUp"].Text, Card.KeyLabels["moveRight"].Text));
+        Assert.Equal(Key.D, OnDisk.Keys["moveUp"]);
+
+        _run.Click("Pause Key");
+        _run.Frames(1);
+        _run.Host.TapKey(Key.Tab);
+        _run.Frames(1);
+        Assert.Equal("Tab stays with the menus; press another key.", Card.ControlsHint.Text);
+        _run.Host.PressBack();
+        _run.Frames(1);
+        Assert.Equal(Key.P, _store.Current.Keys["pause"]);
+        Assert.Equal("Kept as it was.", Card.ControlsHint.Text);
+        Assert.True(Card.Controls.ActiveSelf);
+        _run.Host.PressBack();
+        _run.Frames(1);
+        Assert.False(Card.Controls.ActiveSelf);
+        Assert.True(Card.IsOpen);
+    }
+}
+
+/// <summary>The settings card reached from the pause card during play, and the pause card reading the player's options.</summary>
+[Collection("Game statics")]
+public sealed class SettingsFromPauseTests
+{
+    static GameRun Playing(out OptionsStore store, PlayerOptions? options = null)
+    {
+        var given = store = new OptionsStore(new Log(echoToStandardError: false), options);
+        var run = new GameRun(levelsJson: Levels.Targets(1000, 1000), services: w => w.Services.Add(given));
+        run.Play();
+        run.Frames(2);
+        return run;
+    }
+
+    [Fact]
+    public void Settings_over_the_pause_card_keep_time_held_until_both_are_closed()
+    {
+        using var run = Playing(out _);
+        var pause = run.World.FindFirst<PauseCard>()!;
+        var settings = run.World.FindFirst<SettingsCard>()!;
+        run.Host.TapKey(Key.P);
+        run.Frames(1);
+        run.Click("Pause Settings Button");
+        Assert.True(settings.IsOpen);
+        Assert.Equal(2, run.World.Time.Holds.Count);
+
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.False(settings.IsOpen);
+        Assert.True(pause.IsOpen);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_pause_card_answers_the_rebound_key_and_the_focus_option()
+    {
+        using var run = Playing(out var store, new PlayerOptions { PauseOnFocusLoss = false, Keys = KeyBindings.Default.With("pause", Key.K) });
+        run.World.Input.Keys = store.Current.Keys.ToKeyMap();
+        var pause = run.World.FindFirst<PauseCard>()!;
+        run.Host.LoseFocus();
+        run.Frames(1);
+        run.Host.TapKey(Key.P);
+        run.Frames(1);
+        Assert.False(pause.IsOpen);
+        run.Host.TapKey(Key.K);
+        run.Frames(1);
+        Assert.True(pause.IsOpen);
+    }
+
+    [Theory]
+    [InlineData("moveUp", Key.I, "IASD, arrows")]
+    [InlineData("moveUp", Key.F2, "F2 A S D, arrows")]
+    public void The_pause_cards_controls_list_the_keys_as_bound(string action, Key key, string move)
+    {
+        using var run = Playing(out var store, new PlayerOptions { Keys = KeyBindings.Default.With(action, key).With("fullscreen", Key.F10) });
+        run.World.Input.Keys = store.Current.Keys.ToKeyMap();
+        var pause = run.World.FindFirst<PauseCard>()!;
+        pause.Open();
+        pause.ShowControls();
+        Assert.Equal(move, pause.KeyCells["Move"].Text);
+        Assert.Equal("F10, Alt+Enter", pause.KeyCells["Full screen"].Text);
+        Assert.Equal("P, Pause", pause.KeyCells["Pause"].Text);
+    }
+}
+
+[Collection("Game statics")]
+public sealed class SettingsWithoutOptionsTests
+{
+    [Fact]
+    public void A_run_without_the_players_options_has_no_gear_and_no_card()
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(100));
+        run.Frames(1);
+        Assert.Null(run.World.Find("Settings Button"));
+        Assert.Null(run.World.Find("Settings Overlay"));
+        Assert.Null(run.World.Find("Pause Settings Button"));
+    }
+}

@@ -1,0 +1,176 @@
+using System.Text.Json.Nodes;
+using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Input;
+using Spinblade.Platform;
+
+namespace Spinblade.Tests.Platform;
+
+public sealed class OptionsStoreTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
+    readonly Log _log = new(echoToStandardError: false);
+
+    public OptionsStoreTests() => Directory.CreateDirectory(_dir);
+
+    string FilePath => Path.Combine(_dir, "options.json");
+
+    OptionsStore Load(string? text = null, Func<PlayerOptions, PlayerOptions>? overrides = null)
+    {
+        if (text is not null) File.WriteAllText(FilePath, text);
+        return OptionsStore.Load(FilePath, _log, overrides);
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_change_is_written_at_once_and_read_back_by_the_next_run_with_unknown_keys_kept()
+    {
+        var store = Load("""{ "futureOption": { "deep": [1, 2] }, "keys": { "dance": "K" }, "musicVolume": 0.5 }""");
+        Assert.Equal(0.5f, store.Saved.MusicVolume);
+        store.Change(o => o with
+        {
+            EffectsVolume = 0.25f, DisplayMode = DisplayMode.Fullscreen, FullscreenMode = DisplayMode.Fullscreen, WindowPosition = (-1200, 40),
+            FrameCap = 144, Vsync = false, FrameTimeOverlay = true, PauseOnFocusLoss = false, Msaa = false, HighDpi = false,
+            Keys = o.Keys.With("pause", Key.Space),
+        });
+        Assert.False(File.Exists(FilePath + ".tmp"));
+
+        File.WriteAllText(FilePath + ".tmp", "left by a kill");
+        var again = Load();
+        Assert.False(File.Exists(FilePath + ".tmp"), "the left-over temporary file is still there after start");
+        Assert.Equal(store.Saved, again.Saved);
+        var json = JsonNode.Parse(File.ReadAllText(FilePath))!;
+        Assert.Equal(2, json["futureOption"]!["deep"]![1]!.GetValue<int>());
+        Assert.Equal("K", json["keys"]!["dance"]!.GetValue<string>());
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Defaults_follow_the_monitor_and_leave_multisampling_to_the_first_start()
+    {
+        var options = Load().Current;
+        Assert.Equal(new PlayerOptions(), options);
+        Assert.Null(options.Msaa);
+        Assert.Equal(144, options.EffectiveFrameCap(144));
+        Assert.Equal(60, options.EffectiveFrameCap(0));
+        Assert.Equal(0, (options with { FrameCap = 0 }).EffectiveFrameCap(144));
+        Assert.False(File.Exists(FilePath));
+    }
+
+    [Theory]
+    [InlineData("""{ "musicVolume": 3 }""", "musicVolume 3 is out of range; 1 is used")]
+    [InlineData("""{ "effectsVolume": -0.5 }""", "effectsVolume -0.5 is out of range; 0 is used")]
+    [InlineData("""{ "windowWidth": 20 }""", "windowWidth 20 is out of range; 320 is used")]
+    [InlineData("""{ "windowHeight": 99999 }""", "windowHeight 99999 is out of range; 16384 is used")]
+    [InlineData("""{ "frameCap": 5 }""", "frameCap 5 is out of range; 15 is used")]
+    [InlineData("""{ "frameCap": 5000 }""", "frameCap 5000 is out of range; 1000 is used")]
+    [InlineData("""{ "frameCap": -3 }""", "frameCap -3 is out of range; 15 is used")]
+    [InlineData("""{ "frameCap": "fast" }""", "frameCap is not a whole number or \"monitor\"; the monitor's rate is used")]
+    [InlineData("""{ "vsync": "yes" }""", "vsync is not true or false; true is used")]
+    [InlineData("""{ "displayMode": "huge" }""", "displayMode is not one of windowed, borderless, fullscreen; windowed is used")]
+    [InlineData("""{ "fullscreenMode": "windowed" }""", "fullscreenMode is not one of borderless, fullscreen; borderless is used")]
+    [InlineData("""{ "windowWidth": 800.5 }""", "windowWidth is not a whole number; 540 is used")]
+    [InlineData("""{ "keys": { "pause": 7 } }""", "keys.pause is not a key that can be bound; the default key is used")]
+    [InlineData("""{ "keys": { "pause": "Banana" } }""", "keys.pause is not a key that can be bound; the default key is used")]
+    [InlineData("""{ "keys": { "pause": "Escape" } }""", "keys.pause is not a key that can be bound; the default key is used")]
+    public void A_value_out_of_range_or_of_the_wrong_kind_is_clamped_or_defaulted_and_logged(string text, string expected)
+    {
+        var store = Load(text);
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal($"The options file {FilePath}: {expected}.", line.Text);
+        // The file is not rewritten until something changes; the player's text stays as they wrote it.
+        Assert.Equal(text, File.ReadAllText(FilePath));
+        Assert.Equal(new PlayerOptions().HighDpi, store.Current.HighDpi);
+        // No row here asks for an unlimited frame rate, whatever it falls back to.
+        Assert.NotEqual(0, store.Current.FrameCap);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    public void A_damaged_file_is_moved_aside_and_the_defaults_used(string text)
+    {
+        var store = Load(text);
+        Assert.Equal(new PlayerOptions(), store.Current);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "options.json.unreadable-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.Contains(_log.Errors, l => l.Text.Contains("moved to " + aside));
+        store.Change(o => o with { MusicVolume = 0.2f });
+        Assert.Equal(0.2f, Load().Current.MusicVolume);
+    }
+
+    [Fact]
+    public void The_command_line_wins_for_the_run_only_until_the_player_changes_that_option()
+    {
+        var store = Load("""{ "frameCap": 30, "vsync": true }""", o => o with { FrameCap = 0, Vsync = false });
+        Assert.Equal((0, false), (store.Current.FrameCap, store.Current.Vsync));
+        store.Change(o => o with { MusicVolume = 0.5f });
+        Assert.Equal((30, true), (Load().Saved.FrameCap, Load().Saved.Vsync));
+        Assert.Equal(0, store.Current.FrameCap);
+
+        store.Change(o => o with { FrameCap = 120 });
+        Assert.Equal(120, store.Current.FrameCap);
+        Assert.Equal(120, Load().Saved.FrameCap);
+    }
+
+    [Fact]
+    public void Multisampling_is_settled_once_from_the_first_starts_renderer_and_kept()
+    {
+        var first = Load();
+        first.WindowOpened(multisampled: true, multisamplingDefault: false);
+        Assert.Equal(false, first.Saved.Msaa);
+        // The window this run opened is multisampled: the change is for the next start, and says so.
+        Assert.True(first.RestartNeeded);
+
+        var second = Load();
+        second.WindowOpened(multisampled: false, multisamplingDefault: true);
+        Assert.Equal(false, second.Saved.Msaa);
+        Assert.False(second.RestartNeeded);
+        Assert.Equal(false, Load().Saved.Msaa);
+    }
+
+    [Fact]
+    public void Options_that_apply_at_the_next_start_say_so_until_set_back()
+    {
+        var store = Load("""{ "msaa": true }""");
+        PlayerOptions? before = null;
+        store.Changed += b => before = b;
+        store.Change(o => o with { HighDpi = false });
+        Assert.True(store.RestartNeeded);
+        Assert.True(before!.HighDpi);
+        store.Change(o => o with { HighDpi = true });
+        Assert.False(store.RestartNeeded);
+    }
+}
+
+public class KeyBindingsTests
+{
+    [Fact]
+    public void A_key_already_in_use_is_swapped_not_lost_and_the_menus_keys_cannot_be_taken()
+    {
+        var keys = KeyBindings.Default.With("moveUp", Key.D);
+        Assert.Equal((Key.D, Key.W), (keys["moveUp"], keys["moveRight"]));
+        Assert.Equal("moveRight", keys.ActionOf(Key.W));
+        // A free key just moves; the old one is then free.
+        keys = keys.With("pause", Key.Space);
+        Assert.Null(keys.ActionOf(Key.P));
+        Assert.Equal(KeyBindings.Actions.Count, KeyBindings.Actions.Select(a => keys[a.Id]).Distinct().Count());
+        Assert.Equal(new KeyMap(Key.D, Key.S, Key.A, Key.W, Key.Space, Key.F11), keys.ToKeyMap());
+        Assert.Throws<ArgumentException>(() => keys.With("jump", Key.J));
+        Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Escape));
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("SwiftShader Device (Subzero)", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon Graphics (radeonsi, renoir, LLVM 15.0.6, DRM 3.49)", false)]
+    public void Software_renderers_are_told_from_hardware_ones(string renderer, bool software) =>
+        Assert.Equal(software, PlayerOptions.IsSoftwareRenderer(renderer));
+}

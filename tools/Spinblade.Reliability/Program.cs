@@ -1,0 +1,21 @@
+using Spinblade.Reliability;
+
+// The game's own reliability tools: a kill test of its saves and a fuzzer of what it reads from outside.
+return args switch
+{
+    ["kill", .. var rest] => KillTest.Run(Options.Parse(rest)),
+    ["kill-child", var folder] => KillTest.Child(folder),
+    ["fuzz", .. var rest] => Fuzzer.Run(Options.Parse(rest)),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("""
+        Usage:
+          kill [--kills N] [--seed S]                  kill a saving child N times (default 50), then check every file
+          fuzz [--seconds S] [--seed S] [--target T]   mutate the corpus for S seconds (default 20); targets:
+                                                       live, marketing, levels, settings, prefs, poster
+        """);
+    return 2;
+}

@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# Builds the archives a player installs: a self-contained build (no .NET needed) for each platform, with the
+# raylib library and the assets beside the program.
+#   tools/package.sh                 all three: linux-x64, win-x64, osx-arm64
+#   tools/package.sh linux-x64       only the ones named
+# Archives go to dist/: spinblade-VERSION-linux-x64.tar.gz, -win-x64.zip, -osx-arm64.tar.gz; their paths are printed.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+version=$(sed -n 's|.*<Version>\(.*\)</Version>.*|\1|p' src/Spinblade.Desktop/Spinblade.Desktop.csproj)
+targets=("$@")
+((${#targets[@]})) || targets=(linux-x64 win-x64 osx-arm64)
+mkdir -p dist
+
+for rid in "${targets[@]}"; do
+  name="spinblade-$version-$rid"
+  out="dist/$name"
+  rm -rf "$out"
+  echo "Publishing $name" >&2
+  dotnet publish src/Spinblade.Desktop -c Release -r "$rid" --self-contained -p:DebugType=none -o "$out" -v quiet -nologo
+  # The program is called spinblade; the assembly keeps its own name (see the project file).
+  case "$rid" in
+    win-*) mv "$out/Spinblade.Desktop.exe" "$out/spinblade.exe" ;;
+    *) mv "$out/Spinblade.Desktop" "$out/spinblade" ;;
+  esac
+  if [[ $rid == linux-* ]]; then
+    share="$out/share"
+    install -Dm644 packaging/linux/com.spinblade.game.desktop "$share/applications/com.spinblade.game.desktop"
+    install -Dm644 packaging/linux/com.spinblade.game.metainfo.xml "$share/metainfo/com.spinblade.game.metainfo.xml"
+    for icon in assets/icons/spinblade-*.png; do
+      size=${icon##*-}; size=${size%.png}
+      install -Dm644 "$icon" "$share/icons/hicolor/${size}x${size}/apps/com.spinblade.game.png"
+    done
+    install -m755 packaging/linux/install-desktop-entry.sh "$out/install-desktop-entry.sh"
+  fi
+  rm -f "dist/$name".tar.gz "dist/$name".zip
+  case "$rid" in
+    win-*) (cd dist && zip -qr "$name.zip" "$name") ;;
+    *) tar -C dist -czf "dist/$name.tar.gz" "$name" ;;
+  esac
+  # The archive's path on standard output, one a line, for scripts.
+  case "$rid" in
+    win-*) echo "dist/$name.zip" ;;
+    *) echo "dist/$name.tar.gz" ;;
+  esac
+done
