@@ -39,12 +39,12 @@ public sealed class SoundTests : IDisposable
     [SkippableFact]
     public void A_kill_in_play_is_heard_over_the_music_unclipped_and_without_holes()
     {
-        Skip.If(!Tool.Exists("xdotool"), "xdotool is not installed: the play test needs it to press Play and drag.");
+        Skip.If(!Drive.Available, "xdotool is not installed: the play test needs it to press Play and drag.");
         using var sink = PulseSink.StartOrSkip(_dir);
         // A fast level from the table, so that viruses reach the blade within seconds.
         Directory.CreateDirectory(Path.Combine(_dir, "data"));
         File.WriteAllText(Path.Combine(_dir, "data", "preferences.json"), """{ "CurrentLevel": 9 }""");
-        var recording = sink.Record(() => RunApp(sink, "--scene", "Main", "--frames", "1100"), PlayAndWiggle);
+        var recording = sink.Record(() => RunApp(sink, "--scene", "Main", "--frames", "1100"), () => Drive.PlayAndWiggle(seconds: 10));
 
         var heard = recording.Heard();
         AssertClean(heard);
@@ -68,21 +68,6 @@ public sealed class SoundTests : IDisposable
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
         Assert.DoesNotContain("No audio device", output);
         return (code, output);
-    }
-
-    /// <summary>Presses Play, then keeps the finger moving a little so the idle check stays quiet.</summary>
-    static void PlayAndWiggle()
-    {
-        string window = Tool.Run("xdotool", "search", "--sync", "--name", "^Spinblade$").Split('\n')[0].Trim();
-        // The window is mapped before its first frame; input that comes and goes before the loop runs is never
-        // seen, and a press in the same moment as the pointer's arrival is lost with it.
-        var args = new List<string> { "sleep", "1.5", "mousemove", "--window", window, "--sync", "270", "810", "sleep", "0.3",
-            "mousedown", "1", "sleep", "0.3", "mouseup", "1",
-            "mousemove", "--window", window, "--sync", "270", "560", "sleep", "0.3", "mousedown", "1" };
-        // A finger pace, as a hand would move: the input takes real time like the sound does.
-        for (int i = 0; i < 240; i++) args.AddRange(["mousemove_relative", "--", i % 2 == 0 ? "8" : "-8", "0", "sleep", "0.04"]);
-        args.AddRange(["mouseup", "1"]);
-        Tool.Run("xdotool", [.. args]);
     }
 
     public void Dispose()
