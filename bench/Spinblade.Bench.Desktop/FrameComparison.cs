@@ -46,7 +46,7 @@ static class FrameComparison
             sphereTimes[i] = Time(() => spheres.Frame(frame));
         }
         Console.WriteLine($"{viruses} viruses ({live / (double)frames:F0} live on average), window {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, " +
-            $"MSAA {(Program.Msaa ? "on" : "off")}, {Rlgl.GetVersion()}, {frames} frames each, alternating");
+            $"MSAA {(Program.Msaa ? "on" : "off")} ({GL.Samples()} samples a pixel), {Rlgl.GetVersion()}, {frames} frames each, alternating");
         Console.WriteLine($"  game frame (step and draw)   {Summary(gameTimes)}");
         Console.WriteLine($"  sphere loop                  {Summary(sphereTimes)}");
         double ratio = Percentile(gameTimes, 0.5) / Percentile(sphereTimes, 0.5);

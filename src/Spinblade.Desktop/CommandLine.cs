@@ -35,6 +35,14 @@ public sealed record LaunchOptions
     /// <summary>Quit after this many frames, without a screenshot.</summary>
     public int? QuitAfter { get; init; }
     public ConsoleVerbosity Verbosity { get; init; }
+    /// <summary>Run without a window, as fast as the machine goes.</summary>
+    public bool Headless { get; init; }
+    /// <summary>The game plays itself; in the window any key or click hands control back.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>With --headless --autoplay: stop after this many levels.</summary>
+    public int? Levels { get; init; }
+    public string? RecordFile { get; init; }
+    public string? ReplayFile { get; init; }
 }
 
 /// <summary>
@@ -64,6 +72,11 @@ public static class CommandLine
         Value(["--quit-after"], "N", "quit after N frames (N >= 1)", Integer(1), (o, v) => o with { QuitAfter = v }),
         Flag(["-v", "--verbose"], "every log line on the console, not only warnings and errors", o => o with { Verbosity = ConsoleVerbosity.Verbose }),
         Flag(["-q", "--quiet"], "only errors on the console", o => o with { Verbosity = ConsoleVerbosity.Quiet }),
+        Flag(["--autoplay"], "the game plays itself (in the window, any key or click hands control back)", o => o with { Autoplay = true }),
+        Flag(["--headless"], "run without a window, with --autoplay or --replay, and print a summary", o => o with { Headless = true }),
+        Value(["--levels"], "N", "with --headless --autoplay: stop after N levels (default 10)", Integer(1), (o, v) => o with { Levels = v }),
+        Value(["--record"], "FILE", "write the run to FILE as a replay", Text, (o, v) => o with { RecordFile = v }),
+        Value(["--replay"], "FILE", "play the replay FILE back and check it frame by frame", Text, (o, v) => o with { ReplayFile = v }),
     ];
 
     static readonly HashSet<string> Names = [.. Bindings.SelectMany(b => b.Option.Aliases.Append(b.Option.Name)), "--help", "-h", "--version"];
@@ -75,6 +88,10 @@ public static class CommandLine
         (r => Given(r, "--verbose") && Given(r, "--quiet"), "Options --verbose and --quiet cannot go together."),
         (r => Given(r, "--frames") && !Given(r, "--screenshot"), "Option --frames goes with --screenshot FILE."),
         (r => Given(r, "--labels") && !Given(r, "--screenshot"), "Option --labels goes with --screenshot FILE."),
+        (r => Given(r, "--record") && Given(r, "--replay"), "Options --record and --replay cannot go together."),
+        (r => Given(r, "--autoplay") && Given(r, "--replay"), "Options --autoplay and --replay cannot go together: a replay plays what was recorded."),
+        (r => Given(r, "--headless") && !Given(r, "--autoplay") && !Given(r, "--replay"), "Option --headless goes with --autoplay or --replay FILE."),
+        (r => Given(r, "--levels") && !(Given(r, "--headless") && Given(r, "--autoplay")), "Option --levels goes with --headless --autoplay."),
     ];
 
     /// <summary>"Spinblade 1.2.3", from the program's own version.</summary>

@@ -27,10 +27,25 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
     readonly DesktopInput _input = new();
     readonly Poll _poll = new();
     readonly FrameInput _frameInput = new();
+    readonly HostFrame _frame = new();
+    readonly List<bool> _pauses = [];
     readonly SystemUrlOpener _opener = new();
     readonly Random _shakeRandom = new();
     float _shakeLeft;
     readonly StartupTimings _timings = timings ?? new StartupTimings();
+
+    /// <summary>Sees every frame before and after it: a recorder, or a replay that puts its frames in place of the window's.</summary>
+    public IFrameHook? Hook { get; set; }
+    /// <summary>The hook replays a recording: its input, pauses and sizes stand in for the window's own.</summary>
+    public bool Replaying { get; set; }
+    /// <summary>The run is over when this says so (a replay that played its last frame).</summary>
+    public Func<bool>? Done { get; set; }
+    /// <summary>Plays instead of the player until any key or click hands control back.</summary>
+    public IAutoInput? Autoplay { get; set; }
+    /// <summary>The run's calendar, for the log's stamps as for the run (a recording's or a replay's clock).</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+    /// <summary>The window takes this size before the first frame (a replay's recorded size).</summary>
+    public (int Width, int Height)? StartSize { get; set; }
 
     /// <summary>Opens the window, makes the world, starts <paramref name="defaultScene"/> (or the one asked for) and runs until quit.</summary>
     public int Run(Func<WorldOptions, World> makeWorld, string defaultScene)
@@ -50,7 +65,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         if (stateProblem is not null) Console.Error.WriteLine(stateProblem);
         // Glyphs and mipmaps need no window: they are made while it opens.
         var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
-        using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null);
+        using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null, time: WallClock);
         log.ConsoleLevel = options.Verbosity switch
         {
             ConsoleVerbosity.Verbose => LogLevel.Info,
@@ -118,12 +133,18 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             StateDirectory = folders.State,
             Seed = options.Seed ?? Environment.TickCount,
             Log = log,
+            WallClock = WallClock,
             UrlOpener = _opener,
             ScreenWidth = Raylib.GetRenderWidth(),
             ScreenHeight = Raylib.GetRenderHeight(),
         };
         World made;
         try { made = makeWorld(worldOptions); }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Replay;
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A bad level table or settings file: say what is wrong, not where in the code.
@@ -135,7 +156,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         using var world = made;
         _timings.Mark("world made (level table, services)");
         world.Services.Add(folders);
-        world.Services.Add(store);
+        // A replay runs with the options it recorded (or none), not this machine's.
+        if (!Replaying) world.Services.Add(store);
         string scene = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(scene))
         {
@@ -162,66 +184,117 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         var fpsMeter = options.PrintFps ? new FpsMeter() : null;
         bool clampNext = true;
         bool paused = false;
-        for (int frame = 1; ; frame++)
+        if (StartSize is { } size) Raylib.SetWindowSize(size.Width, size.Height);
+        try
         {
-            if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
-            if (Raylib.IsWindowMinimized() && !screenshot)
+            for (int frame = 1; ; frame++)
             {
-                if (!paused) world.NotifyApplicationPause(true);
-                paused = true;
+                if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
+                if (Done?.Invoke() == true) break;
+                if (Raylib.IsWindowMinimized() && !screenshot)
+                {
+                    if (!paused) Pause(world, true);
+                    paused = true;
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                    Raylib.WaitTime(0.05);
+                    continue;
+                }
+                if (paused)
+                {
+                    paused = false;
+                    clampNext = true;
+                    Pause(world, false);
+                }
+
+                world.Audio.MusicVolume = store.Current.MusicVolume;
+                world.Audio.EffectsVolume = store.Current.EffectsVolume;
+                world.Input.Keys = display.Keys;
+                int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+
+                float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
+                // The first frame, and the first after a restore, would otherwise carry the whole time away.
+                if (clampNext) dt = MathF.Min(dt, 1f / 60f);
+                clampNext = false;
+                DesktopInput.PollRaylib(_poll, width, height, clicks);
+                if (Autoplay is not null) TakeFromAutoplay(log);
+                _input.Read(_poll, _frameInput);
+                display.Frame(_frameInput);
+                _frame.Take(dt, _frameInput);
+                _frame.Pauses.AddRange(_pauses);
+                _pauses.Clear();
+                if (width != world.Screen.Width || height != world.Screen.Height) _frame.Resize = (width, height);
+                Hook?.BeforeFrame(_frame);
+                // A replay's window follows the sizes it recorded.
+                if (Replaying && _frame.Resize is { } recorded) Raylib.SetWindowSize(recorded.Width, recorded.Height);
+                _frame.ApplyBeforeUpdate(world);
+                world.Update(_frame.FrameTime, _frame.Input, advanceAudio: !audio.IsLive);
+                while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);
+                Shake(world, Raylib.GetFrameTime());
+                if (frame == 1) _timings.Mark("frame 1 stepped");
+
+                bool last = screenshot && frame >= options.Frames;
+                if (last && options.LabelsFile is not null) painter.Report = [];
                 Raylib.BeginDrawing();
+                Draw(world, renderer, painter, width, height);
+                display.DrawOverlay(Raylib.GetFrameTime());
+                // Read before the buffers swap; the PNG is encoded once the frame is over.
+                var shot = last ? ReadScreen() : default;
                 Raylib.EndDrawing();
-                Raylib.WaitTime(0.05);
-                continue;
+                // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
+                world.EndFrame();
+                Hook?.AfterFrame();
+                Autoplay?.See();
+                if (frame == 1)
+                {
+                    _timings.Mark("frame 1 drawn");
+                    if (options.Timings) ShowTimings(log);
+                }
+                if (last && painter.Report is { } drawn) WriteLabels(drawn, options.LabelsFile!);
+                if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
+                if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
+                if (frame == options.QuitAfter) break;
+                if (frame % 600 == 0) painter.Trim();
             }
-            if (paused)
-            {
-                paused = false;
-                clampNext = true;
-                world.NotifyApplicationPause(false);
-            }
-
-            display.Frame();
-            world.Audio.MusicVolume = store.Current.MusicVolume;
-            world.Audio.EffectsVolume = store.Current.EffectsVolume;
-            world.Input.Keys = display.Keys;
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            world.Screen.Width = width;
-            world.Screen.Height = height;
-
-            float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
-            // The first frame, and the first after a restore, would otherwise carry the whole time away.
-            if (clampNext) dt = MathF.Min(dt, 1f / 60f);
-            clampNext = false;
-            DesktopInput.PollRaylib(_poll, width, height, clicks);
-            _input.Read(_poll, _frameInput);
-            world.Update(dt, _frameInput, advanceAudio: !audio.IsLive);
-            while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);
-            Shake(world, Raylib.GetFrameTime());
-            if (frame == 1) _timings.Mark("frame 1 stepped");
-
-            bool last = screenshot && frame >= options.Frames;
-            if (last && options.LabelsFile is not null) painter.Report = [];
-            Raylib.BeginDrawing();
-            Draw(world, renderer, painter, width, height);
-            display.DrawOverlay(Raylib.GetFrameTime());
-            // Read before the buffers swap; the PNG is encoded once the frame is over.
-            var shot = last ? ReadScreen() : default;
-            Raylib.EndDrawing();
-            // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
-            world.EndFrame();
-            if (frame == 1)
-            {
-                _timings.Mark("frame 1 drawn");
-                if (options.Timings) ShowTimings(log);
-            }
-            if (last && painter.Report is { } drawn) WriteLabels(drawn, options.LabelsFile!);
-            if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
-            if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
-            if (frame == options.QuitAfter) break;
-            if (frame % 600 == 0) painter.Trim();
+        }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Replay;
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// The automatic player's finger stands in for the mouse; any key, click or tap of the player's own hands
+    /// control back, and from that frame on the player's input counts again.
+    /// </summary>
+    void TakeFromAutoplay(Log log)
+    {
+        var poll = _poll;
+        if (poll.KeysQueued.Count > 0 || poll.ButtonPressed || poll.Tapped || poll.ServerPresses > 0 || Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            Autoplay = null;
+            log.Info("Autoplay off: the player has control.");
+            return;
+        }
+        Autoplay!.Decide();
+        var finger = Autoplay.Finger;
+        poll.ButtonDown = finger is not null;
+        poll.ButtonPressed = poll.Tapped = poll.PointerMoved = false;
+        if (finger is { } f) poll.Pointer = f;
+        poll.OtherTouches.Clear();
+        poll.KeysDown.Clear();
+        poll.Pads.Clear();
+    }
+
+    /// <summary>The system paused or resumed the run: the game hears it now, and a recording takes it with the next frame.</summary>
+    void Pause(World world, bool paused)
+    {
+        // A replay's pauses are the recorded ones.
+        if (Replaying) return;
+        world.NotifyApplicationPause(paused);
+        if (Hook is not null) _pauses.Add(paused);
     }
 
     /// <summary>The start-up lines were asked for, so the console shows them whatever its level.</summary>
@@ -323,4 +396,5 @@ public static class ExitCodes
     public const int Usage = 2;
     public const int NoWindow = 3;
     public const int FolderUnusable = 4;
+    public const int Replay = 5;
 }

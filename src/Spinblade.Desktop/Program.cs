@@ -24,15 +24,84 @@ if (options.ShowVersion)
 }
 
 var folders = DataFolders.Resolve(options.DataDirectory);
+if (options.Headless)
+{
+    Singletons.MakeSoundsInBackground();
+    try
+    {
+        var shipped = GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile);
+        var table = SpinbladeGame.LoadLevels();
+        return Spinblade.Desktop.Replay.HeadlessRun.Run(options, folders, run => run with { Settings = shipped, Levels = table }, Console.Out);
+    }
+    catch (Exception e) when (e is not (OutOfMemoryException or Spinblade.Engine.Hosting.ReplayException))
+    {
+        Console.Error.WriteLine($"Spinblade could not start: {e.Message}");
+        return ExitCodes.Failed;
+    }
+}
 // Files, JSON and the music are made on workers while the window opens; the first frame needs none of the music.
 Singletons.MakeSoundsInBackground();
 var settings = Task.Run(() => GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile));
 var levels = Task.Run(() => SpinbladeGame.LoadLevels());
-var host = new DesktopHost(options, folders, timings);
-return host.Run(world =>
+// A replay is checked before any window opens; a refused one ends here in one sentence.
+Spinblade.Engine.Hosting.ReplayFile? replay = null;
+string? scratch = null;
+if (options.ReplayFile is { } replayPath)
 {
-    // A bad file throws here, on the frame thread, with its own exception, as if it had been read here.
-    var run = new GameRunOptions { World = world, Settings = settings.GetAwaiter().GetResult(), Levels = levels.GetAwaiter().GetResult() };
-    timings.Mark("settings and level table read");
-    return DemoScene.Register(SpinbladeGame.Create(run));
-}, scenes[0]);
+    try { replay = Spinblade.Engine.Hosting.ReplayFile.Load(replayPath); }
+    catch (Spinblade.Engine.Hosting.ReplayException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return ExitCodes.Replay;
+    }
+    if (!scenes.Contains(replay.Header.Scene))
+    {
+        Console.Error.WriteLine($"The replay starts in the scene '{replay.Header.Scene}', which this game does not have.");
+        return ExitCodes.Replay;
+    }
+    // It starts from the recorded store and profile, in a folder of its own; the player's stay untouched.
+    scratch = Directory.CreateTempSubdirectory("spinblade-replay-").FullName;
+    options = options with { Scene = replay.Header.Scene };
+}
+// A recorded or replayed run's calendar moves with its frames; the log, opened first, stamps with it too.
+var clock = replay is not null ? new Spinblade.Engine.Time.RunClock(replay.Header.Start)
+    : options.RecordFile is not null ? new Spinblade.Engine.Time.RunClock(DateTimeOffset.Now) : null;
+var host = new DesktopHost(options, folders, timings);
+if (clock is not null) host.WallClock = clock;
+Spinblade.Replay.ReplaySession? session = null;
+try
+{
+    int code = host.Run(world =>
+    {
+        // A bad file throws here, on the frame thread, with its own exception, as if it had been read here.
+        var run = new GameRunOptions { World = world, Settings = settings.GetAwaiter().GetResult(), Levels = levels.GetAwaiter().GetResult() };
+        timings.Mark("settings and level table read");
+        if (scratch is not null) run = run with { World = run.World with { DataDirectory = scratch, StateDirectory = scratch } };
+        if (replay is not null || options.RecordFile is not null)
+            (session, run) = Spinblade.Replay.ReplaySession.Prepare(run, options.Scene ?? scenes[0], options.RecordFile, replay, clock: clock);
+        var made = DemoScene.Register(SpinbladeGame.Create(run));
+        if (session is { } s)
+        {
+            s.Attach(made);
+            host.Hook = s;
+            if (s.Replaying)
+            {
+                host.Replaying = true;
+                host.Done = () => s.Finished;
+                host.StartSize = (s.Header.Width, s.Header.Height);
+            }
+        }
+        if (options.Autoplay) host.Autoplay = new Spinblade.Autoplay.AutoPlayer(made);
+        return made;
+    }, scenes[0]);
+    session?.Finish();
+    return code;
+}
+finally
+{
+    session?.Dispose();
+    if (scratch is not null)
+    {
+        try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+    }
+}

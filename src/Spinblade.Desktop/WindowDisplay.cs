@@ -24,8 +24,6 @@ public sealed class WindowDisplay
     DisplayMode _mode = DisplayMode.Windowed;
     (int Width, int Height) _windowedSize;
     Vector2 _windowedPlace;
-    KeyboardKey _fullscreenKey = KeyboardKey.F11;
-
     /// <summary>The player's keys, for the world's input to read.</summary>
     public KeyMap Keys { get; private set; } = KeyMap.Default;
 
@@ -92,11 +90,18 @@ public sealed class WindowDisplay
         _store.Changed += Apply;
     }
 
-    /// <summary>Once a frame, before the world's update: the full-screen keys.</summary>
-    public void Frame()
+    /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys.</summary>
+    public void Frame(FrameInput input)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(_fullscreenKey) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Toggle();
+        if (IsFullscreenKey(input, Keys)) Toggle();
+    }
+
+    /// <summary>The player's full-screen key, or Alt with Enter, went down in this frame.</summary>
+    public static bool IsFullscreenKey(FrameInput input, KeyMap keys)
+    {
+        bool Pressed(Key k) => input.KeysPressed.Contains(k);
+        bool Held(Key k) => input.KeysDown.Contains(k) || Pressed(k);
+        return Pressed(keys.Fullscreen) || ((Held(Key.LeftAlt) || Held(Key.RightAlt)) && (Pressed(Key.Enter) || Pressed(Key.KeypadEnter)));
     }
 
     /// <summary>Windowed to the full-screen mode chosen in settings, and back; remembered like any option.</summary>
@@ -123,13 +128,22 @@ public sealed class WindowDisplay
     public void DrawOverlay(float frameSeconds)
     {
         if (!_store.Current.FrameTimeOverlay) return;
-        int fps = Raylib.GetFPS();
-        string text = FormattableString.Invariant($"{fps} FPS  {frameSeconds * 1000f:0.0} ms");
+        // Four times a second: readable, and a new string only then.
+        double now = Raylib.GetTime();
+        if (_overlayText is null || now - _overlayAt >= 0.25)
+        {
+            _overlayText = FormattableString.Invariant($"{Raylib.GetFPS()} FPS  {frameSeconds * 1000f:0.0} ms");
+            _overlayAt = now;
+        }
+        string text = _overlayText;
         int size = (int)MathF.Round(20f * MathF.Max(1f, Scale()));
         int width = Raylib.MeasureText(text, size);
         Raylib.DrawRectangle(0, 0, width + size, size * 3 / 2 + 4, new Color(0, 0, 0, 170));
         Raylib.DrawText(text, size / 2, size / 4 + 2, size, new Color(120, 255, 140, 255));
     }
+
+    string? _overlayText;
+    double _overlayAt;
 
     void Apply(PlayerOptions before)
     {
@@ -162,7 +176,6 @@ public sealed class WindowDisplay
     void ApplyKeys(PlayerOptions options)
     {
         Keys = options.Keys.ToKeyMap();
-        _fullscreenKey = ToRaylib(Keys.Fullscreen);
     }
 
     void ApplyFrameCap(PlayerOptions options)
@@ -198,14 +211,6 @@ public sealed class WindowDisplay
         _mode = target;
         _log.Info($"Display mode: {target.ToString().ToLowerInvariant()}.");
     }
-
-    /// <summary>raylib's key for one of ours; the names agree but for the digits and the keypad's Enter.</summary>
-    internal static KeyboardKey ToRaylib(Key key) => key switch
-    {
-        >= Key.Digit0 and <= Key.Digit9 => KeyboardKey.Zero + (key - Key.Digit0),
-        Key.KeypadEnter => KeyboardKey.KpEnter,
-        _ => Enum.TryParse<KeyboardKey>(key.ToString(), out var k) ? k : KeyboardKey.Null,
-    };
 
     static float Scale() => Raylib.GetWindowScaleDPI().X is var s && s > 0f ? s : 1f;
 

@@ -64,10 +64,10 @@ public sealed class World : IDisposable
     {
         options ??= new WorldOptions();
         Options = options;
-        Log = options.Log ?? new Log(options.StateDirectory is null ? null : Path.Combine(options.StateDirectory, WorldOptions.LogFile), options.EchoLog);
+        Log = options.Log ?? new Log(options.StateDirectory is null ? null : Path.Combine(options.StateDirectory, WorldOptions.LogFile), options.EchoLog, options.WallClock);
         Prefs = options.DataDirectory is null
             ? new Preferences(Log)
-            : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log);
+            : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log, options.WallClock);
         Random = new GameRandom(options.Seed);
         Device = new DeviceServices(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
         Web = new WebClient(options.WebLimits, Log);
@@ -78,6 +78,9 @@ public sealed class World : IDisposable
     }
 
     public WorldOptions Options { get; }
+    /// <summary>The run's calendar (see <see cref="WorldOptions.WallClock"/>).</summary>
+    public TimeProvider WallClock => Options.WallClock;
+    public System.Globalization.CultureInfo Culture => Options.Culture;
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
     public GameRandom Random { get; }
@@ -229,7 +232,7 @@ public sealed class World : IDisposable
             if (c.Started || c.Removed) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Guard(c, c.Start);
+            Call(c, Step.Start);
         }
         _awaitingStart.RemoveAll(static c => c.Started || c.Removed);
         if (_heldContacts.Count == 0) return;
@@ -311,7 +314,8 @@ public sealed class World : IDisposable
     {
         obj.IsDestroyed = true;
         RoutineScheduler.StopAllOf(obj);
-        foreach (var child in obj.Children) MarkDestroyed(child);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i]);
     }
 
     /// <summary>
@@ -403,7 +407,7 @@ public sealed class World : IDisposable
     void Wake(Component c)
     {
         c.Awoken = true;
-        Guard(c, c.Awake);
+        Call(c, Step.Awake);
         // An object that asked for its own destruction in Awake gets no further hooks but its OnDestroy.
         if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.SceneObject.IsDestroyed && !c.Removed) CallEnable(c);
         _awaitingStart.Add(c);
@@ -413,14 +417,14 @@ public sealed class World : IDisposable
     {
         if (c.EnabledCalled) return;
         c.EnabledCalled = true;
-        Guard(c, c.OnEnable);
+        Call(c, Step.Enable);
     }
 
     void CallDisable(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c, c.OnDisable);
+        Call(c, Step.Disable);
     }
 
     internal void OnActiveChanged(SceneObject obj, bool active)
@@ -548,7 +552,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < components.Count; i++)
             if (components[i].Awoken) CallDisable(components[i]);
         for (int i = 0; i < components.Count; i++)
-            if (components[i].Awoken) Guard(components[i], components[i].OnDestroy);
+            if (components[i].Awoken) Call(components[i], Step.Destroy);
         obj.Park();
         ObjectCount--;
         var copy = obj.Copy!;
@@ -583,7 +587,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < components.Count; i++)
                 if (components[i].Awoken) CallDisable(components[i]);
             for (int i = 0; i < components.Count; i++)
-                if (components[i].Awoken) Guard(components[i], components[i].OnDestroy);
+                if (components[i].Awoken) Call(components[i], Step.Destroy);
             ObjectCount--;
         }
         for (int i = 0; i < components.Count; i++)
@@ -627,10 +631,23 @@ public sealed class World : IDisposable
         if (next is not null) LoadScene(next);
     }
 
-    void Guard(Component c, Action action)
+    enum Step : byte { Awake, Enable, Start, Disable, Destroy }
+
+    // A switch rather than a delegate per call, so set-up and tear-down allocate nothing.
+    void Call(Component c, Step step)
     {
-        try { action(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed: {e}"); }
+        try
+        {
+            switch (step)
+            {
+                case Step.Awake: c.Awake(); break;
+                case Step.Enable: c.OnEnable(); break;
+                case Step.Start: c.Start(); break;
+                case Step.Disable: c.OnDisable(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { Failed(c, e); }
     }
 
     /// <summary>Writes what is unsaved and releases the run's resources.</summary>

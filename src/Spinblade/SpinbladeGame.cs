@@ -58,11 +58,11 @@ public static class SpinbladeGame
         world.Services.Add(settings);
         world.Services.Add<INativeDialogs>(new InGameDialogs(world));
         var stateDirectory = options.World.StateDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade");
-        world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics, log: world.Log));
+        world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics, world.WallClock, log: world.Log));
         world.Services.Add<IRewardedVideo>(new LocalRewardedVideo(world, settings.Ads.LocalVideo));
         var games = new LocalGamesService(world, settings.GamesServices,
             GamesCatalogue.Leaderboards(settings.GamesServices), GamesCatalogue.Achievements(settings.GamesServices),
-            options.World.DataDirectory is { } data ? Path.Combine(data, settings.GamesServices.ProfileFile) : null);
+            options.World.DataDirectory is { } data ? Path.Combine(data, settings.GamesServices.ProfileFile) : null, world.WallClock);
         world.Services.Add<IGamesService>(games);
         options.AddServices?.Invoke(world);
         // The log keeps why; the player sees it in the window and finds the link on the clipboard.

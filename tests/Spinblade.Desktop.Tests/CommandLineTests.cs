@@ -23,6 +23,12 @@ public class CommandLineTests
     [InlineData(new[] { "-fw" }, "Options --fullscreen and --windowed cannot go together.")]
     [InlineData(new[] { "-v", "--quiet" }, "Options --verbose and --quiet cannot go together.")]
     [InlineData(new[] { "--scene", "Nowhere" }, "There is no scene 'Nowhere'; the scenes are Boot, Main, Demo.")]
+    [InlineData(new[] { "--headless" }, "Option --headless goes with --autoplay or --replay FILE.")]
+    [InlineData(new[] { "--autoplay", "--levels", "3" }, "Option --levels goes with --headless --autoplay.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--levels", "0" }, "Option --levels needs a whole number of at least 1, not '0'.")]
+    [InlineData(new[] { "--record", "a.replay", "--replay", "b.replay" }, "Options --record and --replay cannot go together.")]
+    [InlineData(new[] { "--autoplay", "--replay", "b.replay" }, "Options --autoplay and --replay cannot go together: a replay plays what was recorded.")]
+    [InlineData(new[] { "--replay" }, "Option --replay needs a value.")]
     public void Bad_input_is_refused_in_one_sentence(string[] args, string expected)
     {
         var (options, error) = CommandLine.Parse(args, Scenes);
@@ -43,6 +49,9 @@ public class CommandLineTests
             Resolution = (800, 600), MaxFps = 0, DisableVsync = true, PrintFps = true, QuitAfter = 5, Verbosity = ConsoleVerbosity.Verbose,
         }, options);
         Assert.Equal(new LaunchOptions { Fullscreen = false, Verbosity = ConsoleVerbosity.Quiet }, CommandLine.Parse(["-wq"]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, Autoplay = true, Levels = 3, RecordFile = "run.replay" },
+            CommandLine.Parse(["--headless", "--autoplay", "--levels", "3", "--record", "run.replay"]).Options);
+        Assert.Equal(new LaunchOptions { Headless = true, ReplayFile = "run.replay" }, CommandLine.Parse(["--headless", "--replay=run.replay"]).Options);
     }
 
     [Fact]

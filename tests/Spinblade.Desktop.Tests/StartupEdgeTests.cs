@@ -4,6 +4,7 @@ using Spinblade.Engine.Hosting;
 namespace Spinblade.Desktop.Tests;
 
 /// <summary>The real app started on folders and files that misbehave: one sentence saying why, never a stack trace.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class StartupEdgeTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("spinblade-edge-").FullName;

@@ -1,3 +1,4 @@
+using Spinblade.Engine.Input;
 using Spinblade.Platform;
 
 namespace Spinblade.Desktop.Tests;
@@ -59,13 +60,43 @@ public class WindowKeepOnTests
         Assert.Equal((ex, ey), WindowPlacement.KeepOn((x, y), (w, h), new DesktopRect(0, 0, 1280, 1024)));
 }
 
-public class RaylibKeyTests
+public class FullscreenKeyTests
 {
-    [Fact]
-    public void Every_key_of_ours_is_a_key_raylib_knows()
+    [Theory]
+    [InlineData(new[] { Key.F11 }, new Key[0], Key.F11, true)]
+    [InlineData(new[] { Key.Enter }, new[] { Key.LeftAlt }, Key.F11, true)]
+    [InlineData(new[] { Key.KeypadEnter, Key.RightAlt }, new Key[0], Key.F11, true)]   // both tapped within one frame
+    [InlineData(new[] { Key.Enter }, new Key[0], Key.F11, false)]
+    [InlineData(new[] { Key.F11 }, new Key[0], Key.F9, false)]                         // rebound: F11 is free
+    [InlineData(new[] { Key.F9 }, new Key[0], Key.F9, true)]
+    public void The_bound_key_or_Alt_and_Enter_toggles_full_screen(Key[] pressed, Key[] held, Key bound, bool toggles)
     {
-        foreach (var key in Enum.GetValues<Spinblade.Engine.Input.Key>().Where(k => k != Spinblade.Engine.Input.Key.None))
-            Assert.True(WindowDisplay.ToRaylib(key) != Raylib_cs.KeyboardKey.Null, $"{key} has no raylib key");
-        Assert.Equal(Raylib_cs.KeyboardKey.Seven, WindowDisplay.ToRaylib(Spinblade.Engine.Input.Key.Digit7));
+        var input = new FrameInput();
+        input.KeysPressed.AddRange(pressed);
+        input.KeysDown.AddRange(held);
+        Assert.Equal(toggles, WindowDisplay.IsFullscreenKey(input, KeyMap.Default with { Fullscreen = bound }));
+    }
+}
+
+public class HighDpiTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    [InlineData(2f)]
+    public void On_a_high_dpi_monitor_the_ui_keeps_its_size_in_the_window_and_a_click_lands_where_it_did(float scale)
+    {
+        // A 540 x 960 window in units draws scale times as many pixels.
+        int width = (int)(540 * scale), height = (int)(960 * scale);
+        using var world = new Spinblade.Engine.World(new Spinblade.Engine.Hosting.WorldOptions { ScreenWidth = width, ScreenHeight = height, EchoLog = false });
+        // Text and panels are drawn scale times larger in pixels: the same share of the window, at full sharpness.
+        Assert.Equal(0.5f * scale, world.UI.Scale, 4);
+
+        // The mouse at the window's centre and at a quarter from its top-left, in units, y down.
+        var pixelScale = new System.Numerics.Vector2(width / 540f, height / 960f);
+        var centre = DesktopInput.ToPixels(new(270f, 480f), pixelScale, height);
+        var quarter = DesktopInput.ToPixels(new(135f, 240f), pixelScale, height);
+        Assert.Equal(new System.Numerics.Vector2(540f, 960f), world.UI.ToReference(centre));
+        Assert.Equal(new System.Numerics.Vector2(270f, 1440f), world.UI.ToReference(quarter));
     }
 }

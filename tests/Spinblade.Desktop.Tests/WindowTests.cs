@@ -11,6 +11,7 @@ using EngineColor = Spinblade.Engine.Rendering.Color;
 namespace Spinblade.Desktop.Tests;
 
 /// <summary>Runs the real app in a window (a virtual display under .ci/run) and looks at what it drew.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     const int Width = 540, Height = 960;

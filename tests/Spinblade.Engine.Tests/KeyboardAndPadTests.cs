@@ -183,8 +183,19 @@ public sealed class KeyboardAndPadTests : IDisposable
         Assert.Same(b[2], World.UI.Focused);
         Host.PressPad(0, PadButtons.A);
         Host.Step();
+        Host.ReleasePad(0, PadButtons.A);
         Host.PressKeyOnce(Key.Space);
         Assert.Equal(["B2", "B2"], clicks);
+
+        // The stick flicked out of its centre is one step; held there, it makes no more.
+        Host.SetStick(0, new Vector2(-0.9f, 0.1f));
+        Host.Step(3);
+        Assert.Same(b[1], World.UI.Focused);
+        Host.SetStick(0, Vector2.Zero);
+        Host.Step();
+        Host.SetStick(0, new Vector2(-0.9f, 0f));
+        Host.Step();
+        Assert.Same(b[0], World.UI.Focused);
     }
 
     [Fact]
@@ -250,6 +261,12 @@ public sealed class KeyboardAndPadTests : IDisposable
         Assert.Same(b[0], World.UI.Focused);
         Host.PressKeyOnce(Key.Right);
         Assert.Same(b[1], World.UI.Focused);
+
+        // Back is a key too: whatever it opens shows its focus.
+        Host.MovePointer();
+        Host.Step();
+        Host.PressKeyOnce(Key.Escape);
+        Assert.True(World.UI.FocusVisible);
     }
 
     public enum Top { Nothing, PlainModal, Answering, Swallowing }

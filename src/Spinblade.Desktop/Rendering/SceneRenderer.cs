@@ -6,6 +6,7 @@ using EngineMesh = Spinblade.Engine.Rendering.Mesh;
 using EngineCamera = Spinblade.Engine.Rendering.Camera;
 using MeshRenderer = Spinblade.Engine.Rendering.MeshRenderer;
 using Lighting = Spinblade.Engine.Rendering.Lighting;
+using EngineMaterial = Spinblade.Engine.Rendering.Material;
 
 namespace Spinblade.Desktop.Rendering;
 
@@ -50,8 +51,70 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // Balls: a square facing the camera per ball, its corners at (+-1, +-1) in the texture coordinates, its radius
+    // in the vertex colour's alpha. The pixel finds the sphere's surface under it, shades it as the mesh shader
+    // shades a normal, and writes that surface's depth, so a ball meets stalks and neighbours where a ball of
+    // triangles would. Balls go in one batch a material, with its colours as uniforms.
+    const string BallVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 view;
+        uniform float maxRadius;
+        out vec2 square;
+        out float eyeZ;
+        out float radius;
+        void main()
+        {
+            square = vertexTexCoord;
+            radius = vertexColor.a * maxRadius;
+            eyeZ = (view * vec4(vertexPosition, 1.0)).z;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string BallFragmentShader = """
+        #version 330
+        in vec2 square;
+        in float eyeZ;
+        in float radius;
+        uniform vec3 towardLightInView;
+        uniform vec3 unlitColor;
+        uniform vec3 litColor;
+        uniform vec2 depthFromEye;
+        uniform int multisampled;
+        out vec4 finalColor;
+        void main()
+        {
+            float r2 = dot(square, square);
+            if (r2 > 1.0) discard;
+            float r = sqrt(r2);
+            // Coverage over the last pixel of the rim: multisampling turns it into samples, as it smooths a mesh's edge.
+            float coverage = clamp((1.0 - r) / max(fwidth(r), 1e-4), 0.0, 1.0);
+            if (multisampled == 0)
+            {
+                if (coverage < 0.5) discard;
+                coverage = 1.0;
+            }
+            float up = sqrt(1.0 - r2);
+            float d = dot(vec3(square, up), towardLightInView);
+            float light = max(d, 0.0) + 0.15 * max(-d, 0.0);
+            finalColor = vec4(unlitColor + litColor * light, coverage);
+            float z = eyeZ + radius * up;
+            gl_FragDepth = 0.5 * (depthFromEye.x * z + depthFromEye.y) / -z + 0.5;
+        }
+        """;
+
+    /// <summary>The largest ball radius the vertex colour's alpha carries, in world units.</summary>
+    const float MaxBallRadius = 2f;
+
     readonly Shader _shader;
     readonly int _towardLightLoc, _unlitLoc, _litLoc;
+    readonly Shader _ballShader;
+    readonly int _ballViewLoc, _ballMaxRadiusLoc, _ballLightLoc, _ballUnlitLoc, _ballLitLoc, _ballDepthLoc, _ballMultisampledLoc;
+    readonly List<EngineMaterial> _ballMaterials = [];
     Material _material;
     readonly Texture2D _shadowTexture;
     readonly Dictionary<EngineMesh, Mesh> _uploaded = new(ReferenceEqualityComparer.Instance);
@@ -70,7 +133,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _shadowTexture = MakeShadowTexture(64);
+        _ballShader = Raylib.LoadShaderFromMemory(BallVertexShader, BallFragmentShader);
+        _ballViewLoc = Raylib.GetShaderLocation(_ballShader, "view");
+        _ballMaxRadiusLoc = Raylib.GetShaderLocation(_ballShader, "maxRadius");
+        _ballLightLoc = Raylib.GetShaderLocation(_ballShader, "towardLightInView");
+        _ballUnlitLoc = Raylib.GetShaderLocation(_ballShader, "unlitColor");
+        _ballLitLoc = Raylib.GetShaderLocation(_ballShader, "litColor");
+        _ballDepthLoc = Raylib.GetShaderLocation(_ballShader, "depthFromEye");
+        _ballMultisampledLoc = Raylib.GetShaderLocation(_ballShader, "multisampled");
+        _multisampled = GL.Samples() > 1;
     }
+
+    readonly bool _multisampled;
 
     /// <summary>When set, only the meshes it accepts are drawn: the frame benchmark times the scene part by part.</summary>
     internal Func<MeshRenderer, bool>? Only { get; set; }
@@ -90,13 +164,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         CollectRenderers(world, camera.NearClip, camera.FarClip);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(View.FieldOfView * VectorMath.Deg2Rad, View.Aspect, camera.NearClip, camera.FarClip));
+        var projection = Raymath.MatrixPerspective(View.FieldOfView * VectorMath.Deg2Rad, View.Aspect, camera.NearClip, camera.FarClip);
+        Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(View.View));
 
         var lighting = world.Lighting;
         var towardLight = lighting.Direction.LengthSquared() > 0f ? -Vector3.Normalize(lighting.Direction) : Vector3.UnitY;
         Raylib.SetShaderValue(_shader, _towardLightLoc, towardLight, ShaderUniformDataType.Vec3);
-        if (Meshes) DrawMeshes(lighting);
+        if (Meshes)
+        {
+            DrawMeshes(lighting);
+            DrawBalls(lighting, towardLight, projection);
+        }
         if (Shadows) DrawShadows(world.Lighting.FloorHeight);
         Raylib.EndMode3D();
     }
@@ -108,13 +187,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT: see the class note on handedness
         foreach (var (r, m, _) in _drawList)
         {
-            var color = r.Material!.Color.ToRaylib();
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            // The colour as the shader would have read it from colDiffuse: bytes over 255.
-            var rgb = new Vector3(color.R, color.G, color.B) / 255f;
-            var e = r.Material.Emission;
-            Raylib.SetShaderValue(_shader, _unlitLoc, rgb * ambient + new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _litLoc, rgb * light, ShaderUniformDataType.Vec3);
+            if (r.Mesh!.Indices.Length == 0) continue;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = r.Material!.Color.ToRaylib();
+            var (unlit, lit) = Shading(r.Material, ambient, light);
+            Raylib.SetShaderValue(_shader, _unlitLoc, unlit, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _litLoc, lit, ShaderUniformDataType.Vec3);
             Raylib.DrawMesh(Upload(r.Mesh!), _material, Matrix4x4.Transpose(m));
         }
         Rlgl.SetCullFace(1);
@@ -124,6 +201,83 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// The meshes the camera can see, nearest first: software GL shades a pixel only when it passes the depth
     /// test, so what stands on the floor goes before the floor, and the floor before the ground under it.
     /// </summary>
+    /// <summary>A material's colour without the light and the colour the light adds, as both shaders take them.</summary>
+    static (Vector3 Unlit, Vector3 Lit) Shading(EngineMaterial material, Vector3 ambient, Vector3 light)
+    {
+        // The colour as a shader would have read it from colDiffuse: bytes over 255.
+        var color = material.Color.ToRaylib();
+        var rgb = new Vector3(color.R, color.G, color.B) / 255f;
+        var e = material.Emission;
+        return (rgb * ambient + new Vector3(e.R, e.G, e.B), rgb * light);
+    }
+
+    /// <summary>
+    /// The meshes' balls, after all triangles: with multisampling their rims become sample coverage, without it
+    /// they are cut at half cover, as a mesh's edge would be.
+    /// </summary>
+    void DrawBalls(Lighting lighting, Vector3 towardLight, Matrix4x4 projection)
+    {
+        var view = View.View;
+        // The eye's axes in the world (the view is a rotation, mirrored, and a shift: its columns are the axes).
+        var right = new Vector3(view.M11, view.M21, view.M31);
+        var up = new Vector3(view.M12, view.M22, view.M32);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_ballShader);
+        Raylib.SetShaderValueMatrix(_ballShader, _ballViewLoc, Matrix4x4.Transpose(view));
+        Raylib.SetShaderValue(_ballShader, _ballMaxRadiusLoc, MaxBallRadius, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_ballShader, _ballLightLoc, Vector3.Normalize(Vector3.TransformNormal(towardLight, view)), ShaderUniformDataType.Vec3);
+        // raylib's projection is column-major: z_clip = m10 z + m14 in its names, M33 and M34 here.
+        Raylib.SetShaderValue(_ballShader, _ballDepthLoc, new Vector2(projection.M33, projection.M34), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_ballShader, _ballMultisampledLoc, _multisampled ? 1 : 0, ShaderUniformDataType.Int);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        if (_multisampled) GL.AlphaToCoverage(true);
+        var ambient = new Vector3(lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
+        var lightColor = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B);
+        _ballMaterials.Clear();
+        foreach (var (r, _, _) in _drawList)
+            if (r.Mesh!.Balls.Length > 0 && !_ballMaterials.Contains(r.Material!)) _ballMaterials.Add(r.Material!);
+        foreach (var material in _ballMaterials)
+        {
+            var (unlit, lit) = Shading(material, ambient, lightColor);
+            Raylib.SetShaderValue(_ballShader, _ballUnlitLoc, unlit, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_ballShader, _ballLitLoc, lit, ShaderUniformDataType.Vec3);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var (r, m, _) in _drawList)
+            {
+                var balls = r.Mesh!.Balls;
+                if (balls.Length == 0 || r.Material != material) continue;
+                float scale = MaxScale(m);
+                for (int i = 0; i < balls.Length; i++)
+                {
+                    var centre = Vector3.Transform(balls[i].Centre, m);
+                    float radius = balls[i].Radius * scale;
+                    var dx = right * radius;
+                    var dy = up * radius;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.Color4ub(255, 255, 255, (byte)Math.Clamp(MathF.Round(radius / MaxBallRadius * 255f), 1f, 255f));
+                    Corner(centre - dx + dy, -1f, 1f);
+                    Corner(centre - dx - dy, -1f, -1f);
+                    Corner(centre + dx - dy, 1f, -1f);
+                    Corner(centre + dx + dy, 1f, 1f);
+                }
+            }
+            Rlgl.End();
+            // The uniforms hold for the whole batch: draw it before the next material's.
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (_multisampled) GL.AlphaToCoverage(false);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndShaderMode();
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
     void CollectRenderers(World world, float near, float far)
     {
         _drawList.Clear();
@@ -241,6 +395,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _uploaded.Clear();
         Raylib.UnloadTexture(_shadowTexture);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_ballShader);
     }
 }
 

@@ -17,9 +17,8 @@ public sealed unsafe class UiPainter : IDisposable
 {
     const float PressedScale = 0.95f;
     const float PressedShade = 0.82f;
-    // The focus ring's distance from the button and its width, in reference units.
-    const float FocusGap = 10f;
-    const float FocusThickness = 16f;
+    /// <summary>The focus ring's distance from its button and its width, in reference units.</summary>
+    public const float FocusGap = 8f, FocusThickness = 16f;
 
     SceneObject? _focused;
 
@@ -104,14 +103,14 @@ public sealed unsafe class UiPainter : IDisposable
     /// </summary>
     static void DrawFocusRing(SceneObject button, Rectangle r, float alpha, float scale)
     {
+        // raylib draws a rounded outline outward from the rectangle it is given.
         float gap = FocusGap * scale, thick = MathF.Max(2f, FocusThickness * scale);
-        var outer = Inset(r, -gap - thick);
-        float radius = (button.Get<Image>()?.CornerRadius ?? 0f) * scale + gap + thick;
-        float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(outer.Width, outer.Height));
-        int segments = CornerSegments(MathF.Min(radius, MathF.Min(outer.Width, outer.Height) / 2f));
-        Raylib.DrawRectangleRoundedLinesEx(Inset(outer, thick / 2f), roundness, segments, thick, new Color((byte)20, (byte)24, (byte)48, (byte)(200 * alpha)));
-        var inner = Inset(outer, thick * 0.25f);
-        Raylib.DrawRectangleRoundedLinesEx(Inset(inner, thick * 0.3f), roundness, segments, thick * 0.6f, new Color((byte)255, (byte)208, (byte)64, (byte)(255 * alpha)));
+        var around = Inset(r, -gap);
+        float radius = (button.Get<Image>()?.CornerRadius ?? 0f) * scale + gap;
+        float roundness = radius <= 0f ? 0f : MathF.Min(1f, 2f * radius / MathF.Min(around.Width, around.Height));
+        int segments = CornerSegments(MathF.Min(radius, MathF.Min(around.Width, around.Height) / 2f));
+        Raylib.DrawRectangleRoundedLinesEx(around, roundness, segments, thick, new Color((byte)20, (byte)24, (byte)48, (byte)(200 * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(Inset(around, -thick * 0.2f), roundness, segments, thick * 0.6f, new Color((byte)255, (byte)208, (byte)64, (byte)(255 * alpha)));
     }
 
     void DrawImage(Image image, Rectangle r, float alpha, Space space)
@@ -168,29 +167,41 @@ public sealed unsafe class UiPainter : IDisposable
     /// </summary>
     void DrawRounded(Rectangle r, float radius, Color color)
     {
-        Span<float> xs = [r.X, r.X + radius, r.X + r.Width - radius, r.X + r.Width];
-        Span<float> ys = [r.Y, r.Y + radius, r.Y + r.Height - radius, r.Y + r.Height];
-        Span<float> uv = [0f, 0.5f, 0.5f, 1f];
-        Rlgl.CheckRenderBatchLimit(36);
+        // Where the straight part between two corners has no length (a pill's ends, or its top and bottom), the two
+        // halves of the disc meet and one quad spans both: a health bar is three quads.
+        Span<float> xs = stackalloc float[4], us = stackalloc float[4], ys = stackalloc float[4], vs = stackalloc float[4];
+        int columns = Stops(r.X, r.Width, radius, xs, us), rows = Stops(r.Y, r.Height, radius, ys, vs);
+        Rlgl.CheckRenderBatchLimit(4 * (columns - 1) * (rows - 1));
         Rlgl.Begin(DrawMode.Quads);
         // rlgl forgets the texture when the draw mode changes, so it is set after Begin.
         Rlgl.SetTexture(_disc.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int row = 0; row < 3; row++)
-        {
-            if (ys[row + 1] - ys[row] <= 0.001f) continue;
-            for (int col = 0; col < 3; col++)
+        for (int row = 0; row + 1 < rows; row++)
+            for (int col = 0; col + 1 < columns; col++)
             {
-                if (xs[col + 1] - xs[col] <= 0.001f) continue;
                 // The winding raylib's own textured quads use.
-                Rlgl.TexCoord2f(uv[col], uv[row]); Rlgl.Vertex2f(xs[col], ys[row]);
-                Rlgl.TexCoord2f(uv[col], uv[row + 1]); Rlgl.Vertex2f(xs[col], ys[row + 1]);
-                Rlgl.TexCoord2f(uv[col + 1], uv[row + 1]); Rlgl.Vertex2f(xs[col + 1], ys[row + 1]);
-                Rlgl.TexCoord2f(uv[col + 1], uv[row]); Rlgl.Vertex2f(xs[col + 1], ys[row]);
+                Rlgl.TexCoord2f(us[col], vs[row]); Rlgl.Vertex2f(xs[col], ys[row]);
+                Rlgl.TexCoord2f(us[col], vs[row + 1]); Rlgl.Vertex2f(xs[col], ys[row + 1]);
+                Rlgl.TexCoord2f(us[col + 1], vs[row + 1]); Rlgl.Vertex2f(xs[col + 1], ys[row + 1]);
+                Rlgl.TexCoord2f(us[col + 1], vs[row]); Rlgl.Vertex2f(xs[col + 1], ys[row]);
             }
-        }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The edges of a rounded side's patches and their texture coordinates: corner, straight part, corner.</summary>
+    static int Stops(float start, float length, float radius, Span<float> at, Span<float> uv)
+    {
+        at[0] = start; uv[0] = 0f;
+        at[1] = start + radius; uv[1] = 0.5f;
+        if (length - 2f * radius <= 0.01f)
+        {
+            at[1] = start + length; uv[1] = 1f;
+            return 2;
+        }
+        at[2] = start + length - radius; uv[2] = 0.5f;
+        at[3] = start + length; uv[3] = 1f;
+        return 4;
     }
 
     /// <summary>A white disc filling the square, its edge one texel soft, with mipmaps so small corners stay smooth.</summary>
@@ -208,7 +219,8 @@ public sealed unsafe class UiPainter : IDisposable
             }
         var texture = SceneRenderer.TextureFromPixels(pixels, size, size);
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        // One mip level a pixel: software GL pays for every texel read, and trilinear reads twice as many.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

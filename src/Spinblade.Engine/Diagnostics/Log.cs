@@ -63,7 +63,7 @@ public sealed class Log : IDisposable
     {
         var line = new LogLine(level, text);
         _captured.Enqueue(line);
-        var formatted = $"{DateTime.Now:HH:mm:ss.fff} {line}";
+        var formatted = $"{_time.GetLocalNow():HH:mm:ss.fff} {line}";
         Echo(level, formatted);
         if (FilePath is null) return;
         lock (_fileLock)
@@ -76,7 +76,7 @@ public sealed class Log : IDisposable
                     _missed++;
                     return;
                 }
-                if (_missed > 0) TryWrite($"{DateTime.Now:HH:mm:ss.fff} {new LogLine(LogLevel.Warning, $"{_missed} log lines went to the console only while this file could not be written.")}");
+                if (_missed > 0) TryWrite($"{_time.GetLocalNow():HH:mm:ss.fff} {new LogLine(LogLevel.Warning, $"{_missed} log lines went to the console only while this file could not be written.")}");
                 _missed = 0;
                 _failing = false;
             }

@@ -18,6 +18,9 @@ public sealed class HeadlessHost : IDisposable
     // Plugged pads by slot, in slot order.
     readonly List<PadInput> _pads = [];
     readonly FrameInput _input = new();
+    readonly HostFrame _frame = new();
+    readonly List<bool> _pauses = [];
+    (int, int)? _resize;
     bool _back;
     bool _pointerMoved;
     bool _focusLost;
@@ -33,6 +36,8 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The input the last frame ran with; a recorder copies it.</summary>
     public FrameInput LastInput => _input;
+    /// <summary>Sees every frame's input before the frame and may replace it (a recorder, a replay).</summary>
+    public IFrameHook? Hook { get; set; }
 
     /// <summary>Runs one frame with the fingers, keys and pads now held and what was pressed since the last frame.</summary>
     public void Step()
@@ -49,7 +54,38 @@ public sealed class HeadlessHost : IDisposable
         _back = _pointerMoved = _focusLost = false;
         _keysPressed.Clear();
         for (int i = 0; i < _pads.Count; i++) _pads[i] = _pads[i] with { Pressed = PadButtons.None };
-        World.Frame(FrameTime, _input);
+        if (Hook is null && _pauses.Count == 0 && _resize is null)
+        {
+            World.Frame(FrameTime, _input);
+            return;
+        }
+        _frame.Take(FrameTime, _input);
+        _frame.Pauses.AddRange(_pauses);
+        _frame.Resize = _resize;
+        _pauses.Clear();
+        _resize = null;
+        Hook?.BeforeFrame(_frame);
+        _frame.ApplyBeforeUpdate(World);
+        World.Frame(_frame.FrameTime, _frame.Input);
+        Hook?.AfterFrame();
+    }
+
+    /// <summary>The application is paused (true) or resumes (false) before the next frame.</summary>
+    public void Pause(bool paused) => _pauses.Add(paused);
+
+    /// <summary>The drawable area takes a new size before the next frame.</summary>
+    public void Resize(int width, int height) => _resize = (width, height);
+
+    /// <summary>
+    /// Makes the colliders of two objects found by name report a contact at the next fixed step, where physics
+    /// reports the contacts it finds, to both sides. Fails when either has no collider.
+    /// </summary>
+    public void Collide(string first, string second) => World.Physics.StageContact(ColliderOf(first), ColliderOf(second));
+
+    Physics.Collider ColliderOf(string name)
+    {
+        var obj = World.Find(name) ?? throw new InvalidOperationException($"No object named '{name}' to collide.");
+        return obj.Get<Physics.Collider>() ?? throw new InvalidOperationException($"'{name}' has no collider.");
     }
 
     /// <summary>Runs one frame with input given as it is, as a replay does.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Spinblade.Engine.Device;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Web;
@@ -21,6 +22,13 @@ public sealed record WorldOptions
     public bool EchoLog { get; init; } = true;
     /// <summary>A log to use instead of a new one (the host may have opened it before the world).</summary>
     public Log? Log { get; init; }
+    /// <summary>
+    /// The date and time of day for everything in the run that reads the calendar: day reporting, the log's
+    /// stamps, the names of files moved aside. A test or a replay gives its own.
+    /// </summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
+    /// <summary>The culture the run writes numbers and reads old dates in.</summary>
+    public CultureInfo Culture { get; init; } = CultureInfo.CurrentCulture;
 
     public const string PreferencesFile = "preferences.json";
     public const string LogFile = "spinblade.log";

@@ -1,7 +1,7 @@
 namespace Spinblade.Engine.Input;
 
 /// <summary>
-/// The keys a player may rebind. The arrows, Enter, Space, Tab, Escape and Backspace keep their meaning
+/// The keys a player may rebind. The arrows, Enter, Space, Tab, Escape, Backspace and Alt keep their meaning
 /// whatever is bound here, so a menu can always be driven back to this map.
 /// </summary>
 public sealed record KeyMap(Key Up, Key Down, Key Left, Key Right, Key Pause, Key Fullscreen)
@@ -9,6 +9,6 @@ public sealed record KeyMap(Key Up, Key Down, Key Left, Key Right, Key Pause, Ke
     public static KeyMap Default { get; } = new(Key.W, Key.S, Key.A, Key.D, Key.P, Key.F11);
 
     /// <summary>Keys that stay with the menus and the window and cannot be bound to an action.</summary>
-    public static bool IsReserved(Key key) => key is Key.None or Key.Escape or Key.Backspace or Key.Enter or Key.KeypadEnter or Key.Tab
+    public static bool IsReserved(Key key) => key is Key.None or Key.Escape or Key.Backspace or Key.Enter or Key.KeypadEnter or Key.Space or Key.Tab
         or Key.LeftAlt or Key.RightAlt or Key.Up or Key.Down or Key.Left or Key.Right;
 }

@@ -140,6 +140,8 @@ public sealed class Body : Component
     public Vector3 Velocity { get; set; }
     /// <summary>Moved only by code: ignores its velocity and is never pushed.</summary>
     public bool IsKinematic { get; set; }
+    /// <summary>Pushes from other bodies leave its height alone: a crowd on the ground spreads out instead of climbing on itself.</summary>
+    public bool KeepHeight { get; set; }
 
     /// <summary>Index in the physics world's body list, or -1 while disabled.</summary>
     internal int Index { get; set; } = -1;

@@ -20,6 +20,12 @@ public sealed class PhysicsWorld
 {
     /// <summary>Overlap a push leaves in place, so pushed neighbours stay in contact instead of beginning again every step.</summary>
     const float PushSlop = 0.01f;
+    /// <summary>
+    /// A pair in contact stays in contact until the gap between its shapes grows past this: in a pressing crowd
+    /// neighbours are pushed a hair apart and back all the time, which would otherwise begin their contact anew
+    /// every few steps. A contact still begins only when the shapes really overlap.
+    /// </summary>
+    const float ContactHold = 0.05f;
     /// <summary>Passes over the pushed pairs per step; a crowd pressing on one point needs more than one to stay apart.</summary>
     const int PushIterations = 4;
 
@@ -68,6 +74,7 @@ public sealed class PhysicsWorld
         public Vector3 CentreA, CentreB;
         public float RadiusA, RadiusB;
         public bool Spheres;
+        public bool LevelA, LevelB;
     }
 
     internal PhysicsWorld(World world) => _world = world;
@@ -164,6 +171,28 @@ public sealed class PhysicsWorld
         PushApart();
         FindBegins();
         Report();
+        ReportStaged();
+    }
+
+    readonly List<(Collider A, Collider B)> _staged = [];
+
+    /// <summary>
+    /// Reports a contact between two colliders at the next fixed step, right after the contacts physics found
+    /// there, as if they had begun to overlap: the headless host's way to stage a hit.
+    /// </summary>
+    public void StageContact(Collider a, Collider b) => _staged.Add((a, b));
+
+    void ReportStaged()
+    {
+        if (_staged.Count == 0) return;
+        var staged = _staged.ToArray();
+        _staged.Clear();
+        foreach (var (a, b) in staged)
+        {
+            if (a.Removed || b.Removed) continue;
+            _world.DeliverContact(a, new Contact(a, b));
+            _world.DeliverContact(b, new Contact(b, a));
+        }
     }
 
     void MoveBodies(float dt)
@@ -193,6 +222,9 @@ public sealed class PhysicsWorld
             var c = _colliders[i];
             if (c.SceneObject.IsDestroyed) continue;
             TakeShape(c, out _shapes[k]);
+            // Bounds grown by half the hold each, so the broadphase offers pairs within the hold of each other.
+            _shapes[k].Min -= new Vector3(ContactHold * 0.5f);
+            _shapes[k].Max += new Vector3(ContactHold * 0.5f);
             _shapeOwner[k] = c;
             var body = c.AttachedBody;
             _shapeBody[k] = body?.Index ?? -1;
@@ -236,7 +268,13 @@ public sealed class PhysicsWorld
             int bodyA = _shapeBody[a], bodyB = _shapeBody[b];
             if (bodyA < 0 && bodyB < 0) continue;
             if (bodyA == bodyB) continue;
-            if (!Shapes.Test(_shapes[a], _shapes[b], out _, out float depth)) continue;
+            long key = Key(_shapeOwner[a].PairId, _shapeOwner[b].PairId);
+            if (!Shapes.Test(_shapes[a], _shapes[b], out _, out float depth))
+            {
+                // Apart, but by less than the hold: a contact that was there goes on, with nothing to push.
+                if (!LastContains(key) || !WithinHold(_shapes[a], _shapes[b])) continue;
+                depth = 0f;
+            }
 
             if (_keyCount == _keys.Length)
             {
@@ -244,7 +282,7 @@ public sealed class PhysicsWorld
                 Array.Resize(ref _pairA, _keyCount * 2);
                 Array.Resize(ref _pairB, _keyCount * 2);
             }
-            _keys[_keyCount] = Key(_shapeOwner[a].PairId, _shapeOwner[b].PairId);
+            _keys[_keyCount] = key;
             _pairA[_keyCount] = a;
             _pairB[_keyCount] = b;
             _keyCount++;
@@ -259,6 +297,8 @@ public sealed class PhysicsWorld
                 p.ShapeB = b;
                 p.BodyA = bodyA;
                 p.BodyB = bodyB;
+                p.LevelA = _bodies[bodyA].KeepHeight;
+                p.LevelB = _bodies[bodyB].KeepHeight;
                 p.Spheres = sa.Kind == ShapeKind.Sphere && sb.Kind == ShapeKind.Sphere;
                 p.CentreA = sa.Center;
                 p.CentreB = sb.Center;
@@ -304,14 +344,30 @@ public sealed class PhysicsWorld
                 }
                 if (!hit || depth <= PushSlop) continue;
                 var half = normal * ((depth - PushSlop) * 0.5f);
-                push[bodyA] = byA - half;
-                push[bodyB] = byB + half;
+                push[bodyA] = byA - (p.LevelA ? half with { Y = 0f } : half);
+                push[bodyB] = byB + (p.LevelB ? half with { Y = 0f } : half);
                 moved = true;
             }
             if (!moved) break;
         }
         for (int i = 0; i < bodies; i++)
             if (push[i] != Vector3.Zero) _bodies[i].Transform.Position += push[i];
+    }
+
+    static bool WithinHold(in WorldShape a, in WorldShape b)
+    {
+        Grown(a, out var ga);
+        Grown(b, out var gb);
+        return Shapes.Test(ga, gb, out _, out _);
+    }
+
+    /// <summary>The shape grown by half the hold on every side.</summary>
+    static void Grown(in WorldShape s, out WorldShape grown)
+    {
+        grown = s;
+        const float h = ContactHold * 0.5f;
+        if (s.Kind == ShapeKind.Box) grown.Half += new Vector3(h);
+        else grown.Radius += h;
     }
 
     static void Moved(in WorldShape s, Vector3 by, out WorldShape moved)

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Spinblade.Engine.Rendering;
 
 /// <summary>
-/// Triangles in an object's own space: positions and normals (three floats a vertex) and indices. Meshes are
-/// made once and shared; the host uploads each one to the GPU the first time it draws it.
+/// Triangles in an object's own space: positions and normals (three floats a vertex) and indices, and balls.
+/// Meshes are made once and shared; the host uploads each one to the GPU the first time it draws it.
 /// </summary>
 public sealed class Mesh
 {
-    public Mesh(string name, float[] positions, float[] normals, ushort[] indices)
+    public Mesh(string name, float[] positions, float[] normals, ushort[] indices, Ball[]? balls = null)
     {
         if (positions.Length != normals.Length || positions.Length % 3 != 0) throw new ArgumentException("Positions and normals must be three floats a vertex.");
         if (positions.Length / 3 > ushort.MaxValue) throw new ArgumentException($"Mesh '{name}' has more vertices than 16-bit indices reach.");
@@ -16,9 +16,11 @@ public sealed class Mesh
         Positions = positions;
         Normals = normals;
         Indices = indices;
+        Balls = balls ?? [];
         float r = 0f;
         for (int i = 0; i < positions.Length; i += 3)
             r = MathF.Max(r, new Vector3(positions[i], positions[i + 1], positions[i + 2]).Length());
+        foreach (var ball in Balls) r = MathF.Max(r, ball.Centre.Length() + ball.Radius);
         BoundingRadius = r;
     }
 
@@ -27,11 +29,20 @@ public sealed class Mesh
     public float[] Normals { get; }
     public ushort[] Indices { get; }
     public int VertexCount => Positions.Length / 3;
-    /// <summary>Distance from the origin to the farthest vertex.</summary>
+    /// <summary>
+    /// Round parts that are not triangles: the host draws each as a disc facing the camera, shaded and depth-tested
+    /// like a true sphere. A ball of triangles costs a software rasteriser hundreds of them; this costs two. Only
+    /// meshes drawn at an even scale may have them.
+    /// </summary>
+    public Ball[] Balls { get; }
+    /// <summary>Distance from the origin to the farthest vertex or ball surface.</summary>
     public float BoundingRadius { get; }
 
     public override string ToString() => Name;
 }
+
+/// <summary>A sphere that is part of a mesh, in the mesh's own space.</summary>
+public readonly record struct Ball(Vector3 Centre, float Radius);
 
 /// <summary>Assembles meshes from parts; every part may be placed with its own transform.</summary>
 public sealed class MeshBuilder
@@ -39,6 +50,7 @@ public sealed class MeshBuilder
     readonly List<float> _pos = [];
     readonly List<float> _nrm = [];
     readonly List<ushort> _idx = [];
+    readonly List<Ball> _balls = [];
 
     public int VertexCount => _pos.Count / 3;
 
@@ -56,7 +68,13 @@ public sealed class MeshBuilder
         _idx.Add((ushort)a); _idx.Add((ushort)b); _idx.Add((ushort)c);
     }
 
-    /// <summary>Adds every triangle of <paramref name="mesh"/>, placed by <paramref name="place"/>.</summary>
+    public MeshBuilder AddBall(Vector3 centre, float radius)
+    {
+        _balls.Add(new Ball(centre, radius));
+        return this;
+    }
+
+    /// <summary>Adds every triangle and ball of <paramref name="mesh"/>, placed by <paramref name="place"/> (balls stay round: an even scale).</summary>
     public MeshBuilder Add(Mesh mesh, Matrix4x4 place)
     {
         int start = VertexCount;
@@ -67,10 +85,12 @@ public sealed class MeshBuilder
             AddVertex(p, n);
         }
         foreach (var i in mesh.Indices) _idx.Add((ushort)(start + i));
+        float scale = Vector3.TransformNormal(Vector3.UnitX, place).Length();
+        foreach (var ball in mesh.Balls) _balls.Add(new Ball(Vector3.Transform(ball.Centre, place), ball.Radius * scale));
         return this;
     }
 
-    public Mesh Build(string name) => new(name, [.. _pos], [.. _nrm], [.. _idx]);
+    public Mesh Build(string name) => new(name, [.. _pos], [.. _nrm], [.. _idx], [.. _balls]);
 
     /// <summary>A UV sphere of the given radius about the origin.</summary>
     public static Mesh Sphere(float radius = 0.5f, int rings = 16, int segments = 24)
@@ -95,58 +115,6 @@ public sealed class MeshBuilder
                 b.AddTriangle(a + 1, c + 1, c);
             }
         return b.Build("sphere");
-    }
-
-    /// <summary>
-    /// A sphere from an icosahedron whose faces are each split in four <paramref name="subdivisions"/> times:
-    /// 20 x 4^n even triangles and no slivers at the poles, so a round silhouette takes fewer triangles than a UV
-    /// sphere's.
-    /// </summary>
-    public static Mesh Icosphere(float radius = 0.5f, int subdivisions = 2)
-    {
-        float g = (1f + MathF.Sqrt(5f)) / 2f;
-        var points = new List<Vector3>
-        {
-            new(-1, g, 0), new(1, g, 0), new(-1, -g, 0), new(1, -g, 0),
-            new(0, -1, g), new(0, 1, g), new(0, -1, -g), new(0, 1, -g),
-            new(g, 0, -1), new(g, 0, 1), new(-g, 0, -1), new(-g, 0, 1),
-        };
-        for (int i = 0; i < points.Count; i++) points[i] = Vector3.Normalize(points[i]);
-        List<(int, int, int)> faces =
-        [
-            (0, 11, 5), (0, 5, 1), (0, 1, 7), (0, 7, 10), (0, 10, 11), (1, 5, 9), (5, 11, 4), (11, 10, 2), (10, 7, 6), (7, 1, 8),
-            (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9), (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1),
-        ];
-        var midpoints = new Dictionary<(int, int), int>();
-        int Midpoint(int a, int b)
-        {
-            var key = a < b ? (a, b) : (b, a);
-            if (midpoints.TryGetValue(key, out int m)) return m;
-            points.Add(Vector3.Normalize(points[a] + points[b]));
-            return midpoints[key] = points.Count - 1;
-        }
-        for (int level = 0; level < subdivisions; level++)
-        {
-            var next = new List<(int, int, int)>(faces.Count * 4);
-            foreach (var (a, b, c) in faces)
-            {
-                int ab = Midpoint(a, b), bc = Midpoint(b, c), ca = Midpoint(c, a);
-                next.Add((a, ab, ca));
-                next.Add((b, bc, ab));
-                next.Add((c, ca, bc));
-                next.Add((ab, bc, ca));
-            }
-            faces = next;
-        }
-        var builder = new MeshBuilder();
-        foreach (var p in points) builder.AddVertex(p * radius, p);
-        foreach (var (a, b, c) in faces)
-        {
-            // The table above is wound one way; the engine's front faces are those whose (b - a) x (c - a) points out.
-            if (Vector3.Dot(Vector3.Cross(points[b] - points[a], points[c] - points[a]), points[a]) > 0f) builder.AddTriangle(a, b, c);
-            else builder.AddTriangle(a, c, b);
-        }
-        return builder.Build("icosphere");
     }
 
     /// <summary>A box of the given size centred on the origin.</summary>

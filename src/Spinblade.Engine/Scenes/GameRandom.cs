@@ -2,20 +2,41 @@ using System.Numerics;
 
 namespace Spinblade.Engine.Scenes;
 
-/// <summary>The run's random source; a seed makes a run repeatable.</summary>
+/// <summary>
+/// The run's random source; a seed makes a run repeatable. It keeps a trace of what it has handed out (how
+/// many draws, and a running hash of them), so a replay can check that it drew the same numbers in the same order.
+/// </summary>
 public sealed class GameRandom(int seed)
 {
     readonly Random _random = new(seed);
 
     public int Seed { get; } = seed;
+    /// <summary>Numbers drawn so far.</summary>
+    public long Draws { get; private set; }
+    /// <summary>A running FNV-1a hash of every number drawn so far.</summary>
+    public ulong Trace { get; private set; } = 14695981039346656037UL;
 
     /// <summary>An integer from <paramref name="min"/> up to, but not including, <paramref name="max"/>; min when the range is empty.</summary>
-    public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+    public int Range(int min, int max) => max <= min ? min : Note(_random.Next(min, max));
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public float Range(float min, float max) => min + Next() * (max - min);
 
-    public float Value => (float)_random.NextDouble();
+    public float Value => Next();
+
+    float Next()
+    {
+        double d = _random.NextDouble();
+        Note(BitConverter.DoubleToInt64Bits(d));
+        return (float)d;
+    }
+
+    T Note<T>(T value) where T : IConvertible
+    {
+        Draws++;
+        Trace = (Trace ^ (ulong)value.ToInt64(null)) * 1099511628211UL;
+        return value;
+    }
 
     /// <summary>A direction uniform over the unit sphere.</summary>
     public Vector3 OnUnitSphere()

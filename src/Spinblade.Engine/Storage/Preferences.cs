@@ -27,6 +27,7 @@ public sealed class Preferences
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Log _log;
+    readonly TimeProvider _clock = TimeProvider.System;
     bool _urgent;
     double? _deferredSince;
     bool _failing;
@@ -36,10 +37,11 @@ public sealed class Preferences
     /// <summary>A store kept in memory only.</summary>
     public Preferences(Log log) => _log = log;
 
-    /// <summary>A store backed by <paramref name="path"/>, read now.</summary>
-    public Preferences(string path, Log log)
+    /// <summary>A store backed by <paramref name="path"/>, read now; <paramref name="clock"/> stamps a file moved aside.</summary>
+    public Preferences(string path, Log log, TimeProvider? clock = null)
     {
         _log = log;
+        if (clock is not null) _clock = clock;
         FilePath = path;
         Load();
     }
@@ -229,9 +231,10 @@ public sealed class Preferences
         {
             _ints.Clear();
             _strings.Clear();
-            var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            var stamp = _clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = $"{path}.unreadable-{stamp}";
             // Two unreadable files within one second must not collide, or the store would stay off disk.
-            for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+            for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
             try
             {
                 File.Move(path, aside, overwrite: false);

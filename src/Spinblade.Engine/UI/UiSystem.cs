@@ -199,6 +199,8 @@ public sealed class UiSystem
     void HandleKeys(InputState input)
     {
         CollectFocusable();
+        // Back is a key too: the panel it opens or closes shows its focus.
+        if (input.BackPressed) FocusVisible = true;
         if (input.BackPressed && _topAtCollect is not null && BackHandlerOf(_topAtCollect) is { } handler)
         {
             input.ConsumeBack();
@@ -218,7 +220,7 @@ public sealed class UiSystem
             Focused = Recall(_scope);
         }
         if (Focused is null || IndexOf(Focused) < 0) Focused = DefaultFocus();
-        if (input.PointerMoved) FocusVisible = false;
+        if (input.PointerMoved && !input.BackPressed) FocusVisible = false;
 
         var step = input.NavigationStep;
         bool tab = input.WasKeyPressed(Key.Tab);
@@ -259,7 +261,9 @@ public sealed class UiSystem
             _topAtCollect = obj;
         }
         if (obj.Get<Button>() is { Focusable: true } b && IsClickable(b)) _focusable.Add((b, rect));
-        foreach (var child in obj.Children) CollectFocusable(child, rect);
+        // Every frame: by index, as an enumerator over the list interface would allocate.
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) CollectFocusable(children[i], rect);
     }
 
     /// <summary>Rows from the top, each left to right; centres within a few units of each other share a row.</summary>

@@ -7,6 +7,8 @@ using Spinblade.Engine.Rendering;
 namespace Spinblade.Engine.Web;
 
 /// <param name="Timeout">The deadline of a whole request: connection, headers, redirects, body and decoding.</param>
+public enum WebMode { Live, Held, Offline }
+
 public sealed record WebLimits(long MaxBodyBytes = 4 * 1024 * 1024, int MaxImageSide = 4096, TimeSpan? Timeout = null, int MaxRedirects = 5);
 
 /// <summary>
@@ -41,17 +43,63 @@ public sealed class WebClient : IDisposable
     public WebRequest GetText(string url) => Send(url, WebRequestKind.Text);
     public WebRequest GetImage(string url) => Send(url, WebRequestKind.Image);
 
+    /// <summary>
+    /// Live: answers are seen as they come. Held (a recorded run): they wait until <see cref="TakeArrived"/>
+    /// hands them to the frame that records them. Offline (a replay): nothing goes out; <see cref="Answer"/>
+    /// gives each request its recorded answer.
+    /// </summary>
+    public WebMode Mode { get; set; }
+
+    readonly List<WebRequest> _waiting = [];
+    readonly List<WebRequest> _arrived = [];
+    int _sent;
+
     WebRequest Send(string url, WebRequestKind kind)
     {
-        var request = new WebRequest(url, kind);
+        var request = new WebRequest(url, kind) { Sequence = _sent++ };
         if (!IsWeb(url, out var uri))
         {
             Fail(request, 0, $"Not an http or https address: '{url}'");
             return request;
         }
+        if (Mode != WebMode.Live)
+        {
+            request.Held = true;
+            lock (_waiting) _waiting.Add(request);
+            if (Mode == WebMode.Offline) return request;
+        }
         var running = Task.Run(() => Run(request, uri));
         lock (_running) _running.Add(running);
         return request;
+    }
+
+    /// <summary>Held mode: the requests whose answers have come since the last call, in the order they were sent; the caller releases each.</summary>
+    public IReadOnlyList<WebRequest> TakeArrived()
+    {
+        _arrived.Clear();
+        lock (_waiting)
+        {
+            foreach (var r in _waiting) if (r.Arrived) _arrived.Add(r);
+            _waiting.RemoveAll(static r => r.Arrived);
+        }
+        return _arrived;
+    }
+
+    /// <summary>Offline mode: gives the request sent as number <paramref name="sequence"/> its recorded answer; false when no such request waits.</summary>
+    public bool Answer(int sequence, string url, int status, string? error, string text, byte[]? body)
+    {
+        WebRequest? request;
+        lock (_waiting)
+        {
+            request = _waiting.Find(r => r.Sequence == sequence && r.Url == url);
+            if (request is null) return false;
+            _waiting.Remove(request);
+        }
+        if (error is not null) request.Fail(status, error);
+        else if (request.Kind == WebRequestKind.Text) request.Complete(status, text, null);
+        else request.Complete(status, "", DecodeImage(body ?? [], _limits.MaxImageSide, url));
+        request.Release();
+        return true;
     }
 
     /// <summary>
@@ -110,6 +158,7 @@ public sealed class WebClient : IDisposable
                     request.Complete(status, System.Text.Encoding.UTF8.GetString(body), null);
                     return;
                 }
+                if (request.Held) request.Body = body;
                 request.Complete(status, "", DecodeImage(body, _limits.MaxImageSide, request.Url));
             }
         }

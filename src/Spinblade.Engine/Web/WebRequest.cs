@@ -31,19 +31,40 @@ public sealed class WebRequest : IDisposable
     public Texture2D? Texture { get; private set; }
     internal CancellationToken Token => _cancel.Token;
 
+    /// <summary>The order in which its client sent it, from 0.</summary>
+    public int Sequence { get; internal set; }
+    /// <summary>A recorded run's request: its answer waits until the frame that takes it (<see cref="Release"/>).</summary>
+    internal bool Held { get; set; }
+    volatile bool _arrived;
+    internal bool Arrived => _arrived;
+    /// <summary>The raw body of a held picture, kept so a recording can hand it to its replay.</summary>
+    public byte[]? Body { get; internal set; }
+
     internal void Complete(int status, string text, Texture2D? texture)
     {
         StatusCode = status;
         Text = text;
         Texture = texture;
-        _done = true;
+        Arrive();
     }
 
     internal void Fail(int status, string error)
     {
         StatusCode = status;
         Error = error;
-        _done = true;
+        Arrive();
+    }
+
+    void Arrive()
+    {
+        if (Held) _arrived = true;
+        else _done = true;
+    }
+
+    /// <summary>A held answer becomes visible to the game now.</summary>
+    public void Release()
+    {
+        if (_arrived) _done = true;
     }
 
     /// <summary>Releases the request; one still running is cancelled.</summary>

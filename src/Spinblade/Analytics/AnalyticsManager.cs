@@ -297,8 +297,9 @@ public sealed class AnalyticsManager : Component
         SetUserProperty("session_count", SessionCount);
         SetUserProperty("total_points", prefs.GetInt("HighScore"));
 
-        var lastPlayed = ReadLastPlayed(prefs.GetString(LastPlayedKey));
-        int days = (int)(DateTime.Now - lastPlayed).TotalDays;
+        var now = World.WallClock.GetLocalNow().DateTime;
+        var lastPlayed = ReadLastPlayed(prefs.GetString(LastPlayedKey), World.Culture);
+        int days = (int)(now - lastPlayed).TotalDays;
         if (days < 1)
         {
             SendGameplayCount();
@@ -316,14 +317,14 @@ public sealed class AnalyticsManager : Component
             DaysSinceLastPlay = days;
             SetUserProperty("days_since_lastplay", DaysSinceLastPlay);
         }
-        prefs.SetString(LastPlayedKey, DateTime.Today.ToString(LastPlayedFormat, CultureInfo.InvariantCulture));
+        prefs.SetString(LastPlayedKey, now.Date.ToString(LastPlayedFormat, CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The stored date: ISO as written now, else the current culture's text of older stores, else the earliest date.</summary>
-    static DateTime ReadLastPlayed(string text)
+    /// <summary>The stored date: ISO as written now, else the run's culture's text of older stores, else the earliest date.</summary>
+    static DateTime ReadLastPlayed(string text, CultureInfo culture)
     {
         if (DateTime.TryParseExact(text, LastPlayedFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var iso)) return iso;
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var old)) return old;
+        if (DateTime.TryParse(text, culture, DateTimeStyles.None, out var old)) return old;
         return DateTime.MinValue;
     }
 }

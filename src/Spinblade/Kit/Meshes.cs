@@ -10,13 +10,13 @@ public static class Meshes
     static readonly Lazy<Mesh> _box = new(() => MeshBuilder.Box(Vector3.One));
     static readonly Lazy<Mesh> _cylinder = new(() => MeshBuilder.Cylinder(0.5f, 1f, 20));
     static readonly Lazy<Mesh> _cone = new(() => MeshBuilder.Cylinder(0.5f, 1f, 16, 0f));
-    static readonly Lazy<Mesh> _bead = new(() => MeshBuilder.Icosphere(0.5f, 1));
+    static readonly Lazy<Mesh> _bead = new(() => new MeshBuilder().AddBall(Vector3.Zero, 0.5f).Build("bead"));
     static readonly Lazy<Mesh> _virus = new(() => SpikedBall(0.5f, 0.42f, 0.08f));
     static readonly Lazy<Mesh> _halfPill = new(() => HalfCapsule(0.16f, 0.2f));
 
     /// <summary>A sphere of diameter 1.</summary>
     public static Mesh Sphere => _sphere.Value;
-    /// <summary>A coarser sphere of diameter 1, for pieces a few pixels across that come by the dozen.</summary>
+    /// <summary>A ball of diameter 1 with no triangles (see <see cref="Mesh.Balls"/>), for pieces that come by the dozen; keep its scale even.</summary>
     public static Mesh Bead => _bead.Value;
     /// <summary>A cube of side 1 centred on the origin.</summary>
     public static Mesh Box => _box.Value;
@@ -33,16 +33,15 @@ public static class Meshes
     static Mesh SpikedBall(float radius, float spikeLength, float spikeRadius)
     {
         var b = new MeshBuilder();
-        // Every virus on screen pays for each of these triangles: the ball is a twice-split icosahedron, the knobs
-        // (a few pixels across) plain ones, and the stalks lose the caps the ball and the knobs hide.
-        b.Add(MeshBuilder.Icosphere(radius, 2), Matrix4x4.Identity);
-        var knob = MeshBuilder.Icosphere(spikeRadius * 1.6f, 0);
+        // Every virus on screen pays for each triangle: the ball and the knobs are balls, not triangles, and the
+        // stalks lose the caps the ball and the knobs hide. 120 triangles and 13 balls.
+        b.AddBall(Vector3.Zero, radius);
         var stalk = MeshBuilder.Cylinder(spikeRadius, 1f, 5, spikeRadius * 0.6f, caps: false);
         foreach (var dir in SpikeDirections())
         {
             var rot = Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, dir));
             b.Add(stalk, Matrix4x4.CreateScale(1f, radius + spikeLength, 1f) * rot);
-            b.Add(knob, Matrix4x4.CreateTranslation(dir * (radius + spikeLength)));
+            b.AddBall(dir * (radius + spikeLength), spikeRadius * 1.45f);
         }
         return b.Build("virus");
     }

@@ -37,7 +37,8 @@ public sealed class PauseCard : Component
         bool asked = input.WasKeyPressed(input.Keys.Pause) || input.WasKeyPressed(Key.Pause) || input.WasPadPressed(PadButtons.Start);
         if (IsOpen)
         {
-            if (asked && !Controls.ActiveSelf) Resume();
+            // Only while the card itself is on top: P over the settings must not close the card beneath them.
+            if (asked && World.UI.TopModal == Card) Resume();
             return;
         }
         if ((asked || (input.FocusLost && PauseOnFocusLoss)) && CanOpen()) Open();

@@ -77,7 +77,7 @@ public sealed class OptionsStore
         if (Current != before) Changed?.Invoke(before);
     }
 
-    /// <summary>Writes the saved options; a failed write is logged and play goes on.</summary>
+    /// <summary>Writes the saved options; a failed write is logged once, until one succeeds, and play goes on.</summary>
     public void Save()
     {
         if (FilePath is null || _keepOffDisk) return;
@@ -85,12 +85,16 @@ public sealed class OptionsStore
         {
             Write(_file, Saved);
             Preferences.WriteAtomically(FilePath, _file.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Could not save the options to {FilePath}: {e.Message}");
+            if (!_writeFailed) _log.Error($"Could not save the options to {FilePath}: {e.Message}");
+            _writeFailed = true;
         }
     }
+
+    bool _writeFailed;
 
     void Read()
     {
@@ -127,6 +131,18 @@ public sealed class OptionsStore
             _keepOffDisk = true;
         }
     }
+
+    /// <summary>Options written as the options file holds them, for a recording to carry.</summary>
+    public static string ToJson(PlayerOptions options)
+    {
+        var o = new JsonObject();
+        Write(o, options);
+        return o.ToJsonString();
+    }
+
+    /// <summary>Options a recording carried, read as the options file is.</summary>
+    public static PlayerOptions FromJson(string json, Log log) =>
+        JsonNode.Parse(json) is JsonObject o ? Parse(o, new Reader("(the replay's options)", log)) : throw new JsonException("the options are not an object");
 
     static PlayerOptions Parse(JsonObject o, Reader r)
     {

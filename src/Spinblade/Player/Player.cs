@@ -88,10 +88,19 @@ public sealed class Player : Component
         totalKills += 1;
         var main = GameController.manager!.main;
         main.levelFillBar.FillAmount = totalPoints / targetPoints;
-        main.totalPointsText.Text = NumberText.General(totalPoints);
+        main.totalPointsText.Text = NumberText.General(totalPoints, World.Culture);
         var text = World.Instantiate(earnPointsPrefab, pos, VectorMath.FromEuler(45f, 90f, 0f));
-        text.GetInChildren<Label>()!.Text = "+" + points;
+        text.GetInChildren<Label>()!.Text = GainText(points);
         if (totalPoints >= targetPoints) GameController.manager.Game_Over(true);
+    }
+
+    // The few point values of the viruses, each written once rather than on every kill.
+    readonly Dictionary<int, string> _gainTexts = [];
+
+    string GainText(int points)
+    {
+        if (!_gainTexts.TryGetValue(points, out var text)) _gainTexts[points] = text = "+" + points;
+        return text;
     }
 
     /// <summary>A medicine was picked up: the sword spins faster for 7 s.</summary>

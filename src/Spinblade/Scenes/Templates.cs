@@ -54,7 +54,7 @@ public static class Templates
         var root = w.CreateObject(name);
         root.Tag = "Enemy";
         Build.Shape(w, root, "Model", Meshes.Virus, skin, Vector3.Zero, new Vector3(size));
-        root.Add<Body>();
+        root.Add<Body>(b => b.KeepHeight = true);
         root.Add<SphereCollider>(c => c.Radius = size * 0.55f);
         root.Add<VirusGlow>(g =>
         {

@@ -34,7 +34,7 @@ public sealed partial class GameController
         }
 
         if (isVibrate) World.Device.Vibrate();
-        levelScoreText.Text = NumberText.General(playerScript.totalPoints);
+        levelScoreText.Text = NumberText.General(playerScript.totalPoints, World.Culture);
         int percentage = (int)(playerScript.totalPoints * 100f / playerScript.targetPoints);
         levelPercentageText.Text = percentage + "% Completed";
         if (!isOneTimeResume)

@@ -6,5 +6,5 @@ namespace Spinblade.Session;
 public static class NumberText
 {
     /// <summary>The shortest general form: whole values without a decimal point (150, 12.5).</summary>
-    public static string General(float value) => value.ToString("G", CultureInfo.CurrentCulture);
+    public static string General(float value, CultureInfo culture) => value.ToString("G", culture);
 }

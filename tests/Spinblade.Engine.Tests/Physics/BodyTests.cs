@@ -67,6 +67,21 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_that_keeps_its_height_is_pushed_along_the_ground_only()
+    {
+        // One sits a little above the other: pushed apart, it slides aside and keeps its height.
+        var low = Ball("Low", Vector3.Zero);
+        var high = Ball("High", new Vector3(0.3f, 0.4f, 0));
+        high.Get<Body>()!.KeepHeight = true;
+
+        _host.Step(10);
+
+        Assert.Equal(0.4f, high.Transform.Position.Y);
+        Assert.True(high.Transform.Position.X > 0.5f, $"not pushed aside: {high.Transform.Position}");
+        Assert.True(low.Transform.Position.Y < 0f, "the other body takes its share of the push in full");
+    }
+
+    [Fact]
     public void A_kinematic_body_is_never_pushed_and_does_not_push()
     {
         var wall = Ball("Wall", Vector3.Zero, kinematic: true);

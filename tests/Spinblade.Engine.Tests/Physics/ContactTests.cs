@@ -62,6 +62,29 @@ public sealed class ContactTests : IDisposable
         Assert.Equal(4, _lines.Count);
     }
 
+    [Theory]
+    [InlineData(1.02f, false)]  // a hair apart, as pushing neighbours are: the contact goes on
+    [InlineData(1.04f, false)]
+    [InlineData(1.06f, true)]   // apart by more than the hold: coming back begins again
+    public void A_contact_lasts_through_a_gap_within_the_hold_and_begins_again_only_past_it(float apart, bool beginsAgain)
+    {
+        var mover = Ball("Mover", new Vector3(-5, 0, 0));
+        Ball("Post", Vector3.Zero, body: false);
+        _host.Step();
+        mover.Transform.Position = new Vector3(0.9f, 0, 0);
+        _host.Step();
+        Assert.Equal(2, _lines.Count);
+
+        for (int i = 0; i < 3; i++)
+        {
+            mover.Transform.Position = new Vector3(apart, 0, 0);
+            _host.Step();
+            mover.Transform.Position = new Vector3(0.95f, 0, 0);
+            _host.Step();
+        }
+        Assert.True((beginsAgain ? 8 : 2) == _lines.Count, $"{apart}: {_lines.Count} lines");
+    }
+
     [Fact]
     public void Both_sides_hear_of_it_on_the_collider_and_on_the_body_with_the_other_collider_and_its_root()
     {
@@ -223,5 +246,27 @@ public sealed class ContactTests : IDisposable
         Assert.Same(carrier.Get<Body>(), hull.AttachedBody);
         carrier.Get<Body>()!.Enabled = false;
         Assert.Null(hull.AttachedBody);
+    }
+    [Fact]
+    public void A_staged_hit_between_named_colliders_reaches_both_sides_in_the_fixed_step_after_physics_own()
+    {
+        var far = Ball("Far", new Vector3(-5, 0, 0));
+        Ball("Away", new Vector3(5, 0, 0), body: false);
+        var mover = Ball("Mover", new Vector3(-2, 0, 0));
+        Ball("Post", Vector3.Zero, body: false);
+        bool? inFixedStep = null;
+        far.Get<ContactLog>()!.OnContact = _ => inFixedStep = _world.Time.InFixedStep;
+        _host.Step();
+
+        mover.Transform.Position = new Vector3(0.9f, 0, 0);
+        _host.Collide("Far", "Away");
+        Assert.Empty(_lines);
+        _host.Step();
+
+        Assert.Equal(["Mover: Mover -> Post (Post)", "Post: Post -> Mover (Mover)", "Far: Far -> Away (Away)", "Away: Away -> Far (Far)"], _lines);
+        Assert.True(inFixedStep);
+        _host.Step(3);
+        Assert.Equal(4, _lines.Count);
+        Assert.Throws<InvalidOperationException>(() => _host.Collide("Far", "Nobody"));
     }
 }

@@ -14,14 +14,17 @@ sealed class AnalyticsRun : IDisposable
 {
     public static readonly AnalyticsSettings Instant = new() { CheckMilliseconds = 0 };
 
-    public AnalyticsRun(AnalyticsSettings? settings = null, float frameTime = 0.1f, string? folder = null)
+    public AnalyticsRun(AnalyticsSettings? settings = null, float frameTime = 0.1f, string? folder = null, TimeProvider? clock = null, System.Globalization.CultureInfo? culture = null)
     {
         AnalyticsManager.ResetForNewRun();
         AnalyticEventParamNames.ResetForNewRun();
         settings ??= Instant;
         OwnsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("spinblade-analytics-").FullName;
-        World = new World(new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, EchoLog = false, Seed = 1 });
+        var options = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, EchoLog = false, Seed = 1 };
+        if (clock is not null) options = options with { WallClock = clock };
+        if (culture is not null) options = options with { Culture = culture };
+        World = new World(options);
         EventsPath = Path.Combine(Folder, settings.FileName);
         Service = new LocalAnalyticsService(EventsPath, settings);
         Sender = new FlakySender(Service);

@@ -67,5 +67,28 @@ public sealed class DayReportingTests
         Assert.Equal(["app_open()", "session_count := 0", "total_points := 0", "gameplay(count=1, gplay_count=1)"], run.Lines);
     }
 
+    /// <summary>The run's own calendar decides the day, whatever the machine's clock says, up to the second around midnight.</summary>
+    [Theory]
+    [InlineData("2026-12-23", "2026-12-23T23:59:59", "gameplay(count=1, gplay_count=1)", null, "2026-12-23")]
+    [InlineData("2026-12-23", "2026-12-24T00:00:01", "install_day(count=1, day_count=1)", "consec_days_played := 1", "2026-12-24")]
+    [InlineData("2026-12-23", "2026-12-24T23:59:59", "install_day(count=1, day_count=1)", "consec_days_played := 1", "2026-12-24")]
+    [InlineData("2026-12-23", "2026-12-25T00:00:00", "install_day(count=1, day_count=1)", "days_since_lastplay := 2", "2026-12-25")]
+    [InlineData("23.12.2026", "2026-12-24T00:00:01", "install_day(count=1, day_count=1)", "consec_days_played := 1", "2026-12-24")]
+    public void The_day_turns_at_local_midnight_of_the_runs_clock(string stored, string localNow, string dayEvent, string? dayProperty, string storedAfter)
+    {
+        // Local time two hours ahead of UTC, so a day read from UTC would turn at 22:00 instead.
+        var now = new DateTimeOffset(DateTime.Parse(localNow, CultureInfo.InvariantCulture), TimeSpan.FromHours(2));
+        using var run = new AnalyticsRun(clock: new Engine.Time.RunClock(now), culture: new CultureInfo("de-DE")).Start();
+        run.World.Prefs.SetString("LastPlayed", stored);
+        AnalyticsManager.IsFirebaseInitied = true;
+
+        AnalyticsManager.instance!.DoAfterFirebaseInit();
+
+        string[] expected = ["app_open()", "session_count := 1", "total_points := 0", dayEvent];
+        if (dayProperty is not null) expected = [.. expected, dayProperty];
+        Assert.Equal(expected, run.Lines);
+        Assert.Equal(storedAfter == stored ? stored : storedAfter, run.World.Prefs.GetString("LastPlayed"));
+    }
+
     static string Iso(int days) => DateTime.Today.AddDays(days).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

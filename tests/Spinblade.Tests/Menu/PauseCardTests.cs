@@ -132,6 +132,13 @@ public sealed class PauseCardTests
         Assert.False(Pause(run).IsOpen);
         Assert.Equal(1f, run.World.Time.TimeScale);
         Assert.False(run.Controller.exit.ActiveSelf);
+
+        // Rebound keys are the ones the card lists.
+        run.World.Input.Keys = KeyMap.Default with { Up = Key.I, Left = Key.J, Down = Key.K, Right = Key.L, Pause = Key.O };
+        Press(run, Ask.PauseKey);
+        Pause(run).ShowControls();
+        Assert.Equal("IJKL, arrows", Pause(run).KeyCells["Move"].Text);
+        Assert.Equal("O, Pause", Pause(run).KeyCells["Pause"].Text);
     }
 
     [Fact]

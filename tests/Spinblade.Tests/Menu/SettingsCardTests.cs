@@ -184,6 +184,9 @@ public sealed class SettingsFromPauseTests
         run.Click("Pause Settings Button");
         Assert.True(settings.IsOpen);
         Assert.Equal(2, run.World.Time.Holds.Count);
+        run.Host.TapKey(Key.P);
+        run.Frames(1);
+        Assert.True(pause.IsOpen);
 
         run.Host.PressBack();
         run.Frames(1);

@@ -35,7 +35,7 @@ public sealed class OptionsStoreTests : IDisposable
         {
             EffectsVolume = 0.25f, DisplayMode = DisplayMode.Fullscreen, FullscreenMode = DisplayMode.Fullscreen, WindowPosition = (-1200, 40),
             FrameCap = 144, Vsync = false, FrameTimeOverlay = true, PauseOnFocusLoss = false, Msaa = false, HighDpi = false,
-            Keys = o.Keys.With("pause", Key.Space),
+            Keys = o.Keys.With("pause", Key.Q),
         });
         Assert.False(File.Exists(FilePath + ".tmp"));
 
@@ -105,6 +105,19 @@ public sealed class OptionsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_is_reported_once_and_the_options_still_apply()
+    {
+        // A file where the options' folder should be: every write fails.
+        string blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "");
+        var store = OptionsStore.Load(Path.Combine(blocked, "options.json"), _log);
+        store.Change(o => o with { MusicVolume = 0.5f });
+        store.Change(o => o with { MusicVolume = 0.4f });
+        Assert.Single(_log.Errors, l => l.Text.StartsWith("Could not save the options", StringComparison.Ordinal));
+        Assert.Equal(0.4f, store.Current.MusicVolume);
+    }
+
+    [Fact]
     public void The_command_line_wins_for_the_run_only_until_the_player_changes_that_option()
     {
         var store = Load("""{ "frameCap": 30, "vsync": true }""", o => o with { FrameCap = 0, Vsync = false });
@@ -157,12 +170,14 @@ public class KeyBindingsTests
         Assert.Equal((Key.D, Key.W), (keys["moveUp"], keys["moveRight"]));
         Assert.Equal("moveRight", keys.ActionOf(Key.W));
         // A free key just moves; the old one is then free.
-        keys = keys.With("pause", Key.Space);
+        keys = keys.With("pause", Key.Q);
         Assert.Null(keys.ActionOf(Key.P));
         Assert.Equal(KeyBindings.Actions.Count, KeyBindings.Actions.Select(a => keys[a.Id]).Distinct().Count());
-        Assert.Equal(new KeyMap(Key.D, Key.S, Key.A, Key.W, Key.Space, Key.F11), keys.ToKeyMap());
+        Assert.Equal(new KeyMap(Key.D, Key.S, Key.A, Key.W, Key.Q, Key.F11), keys.ToKeyMap());
         Assert.Throws<ArgumentException>(() => keys.With("jump", Key.J));
         Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Escape));
+        // Space presses the focused button, so it cannot also be a key the controls card waits for.
+        Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Space));
     }
 
     [Theory]

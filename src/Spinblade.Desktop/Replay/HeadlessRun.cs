@@ -1,0 +1,190 @@
+using System.Globalization;
+using Spectre.Console;
+using Spinblade.Autoplay;
+using Spinblade.Engine;
+using Spinblade.Engine.Device;
+using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Hosting;
+using Spinblade.Engine.Time;
+using Spinblade.Replay;
+using Spinblade.Scenes;
+
+namespace Spinblade.Desktop.Replay;
+
+/// <summary>
+/// <c>--headless</c>: the game run without a window, as fast as it goes, at 60 frames a second of game time.
+/// It either plays itself (<c>--autoplay</c>, stopping after <c>--levels</c>) or plays a replay back, with a
+/// progress bar on the console, and ends with a summary: levels won and lost, mean level time, frames, error
+/// lines in the log, unhandled exceptions and memory at start and end.
+/// </summary>
+public static class HeadlessRun
+{
+    public const int DefaultLevels = 10;
+
+    public static int Run(LaunchOptions options, DataFolders folders, Func<GameRunOptions, GameRunOptions> complete, TextWriter output)
+    {
+        int unhandled = 0;
+        UnhandledExceptionEventHandler onUnhandled = (_, _) => Interlocked.Increment(ref unhandled);
+        EventHandler<UnobservedTaskExceptionEventArgs> onUnobserved = (_, _) => Interlocked.Increment(ref unhandled);
+        AppDomain.CurrentDomain.UnhandledException += onUnhandled;
+        TaskScheduler.UnobservedTaskException += onUnobserved;
+        string? scratch = null;
+        try
+        {
+            ReplayFile? replay = null;
+            if (options.ReplayFile is { } replayPath)
+            {
+                replay = ReplayFile.Load(replayPath);
+                // A replay starts from the recorded store and profile, in a folder of its own; the player's stay untouched.
+                scratch = Directory.CreateTempSubdirectory("spinblade-replay-").FullName;
+            }
+            string data = scratch ?? folders.Data, state = scratch ?? folders.State;
+            try
+            {
+                Directory.CreateDirectory(data);
+                Directory.CreateDirectory(state);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The folder {data} cannot be used: {e.Message}");
+                return ExitCodes.FolderUnusable;
+            }
+
+            // A recorded or replayed run's calendar moves with its frames; the log stamps with it too.
+            var clock = replay is not null ? new RunClock(replay.Header.Start) : options.RecordFile is not null ? new RunClock(DateTimeOffset.Now) : null;
+            using var log = new Log(Path.Combine(state, WorldOptions.LogFile), echoToStandardError: false, time: clock);
+            var run = complete(new GameRunOptions
+            {
+                World = new WorldOptions
+                {
+                    DataDirectory = data,
+                    StateDirectory = state,
+                    Seed = options.Seed ?? Environment.TickCount,
+                    Log = log,
+                    WallClock = clock ?? TimeProvider.System,
+                    // No browser opens from a run nobody watches.
+                    UrlOpener = new RecordingUrlOpener(),
+                },
+            });
+            string scene = replay?.Header.Scene ?? options.Scene ?? BootScene.Name;
+            ReplaySession? session = null;
+            if (replay is not null || options.RecordFile is not null)
+                (session, run) = ReplaySession.Prepare(run, scene, options.RecordFile, replay, clock: clock);
+
+            long memoryAtStart = GC.GetTotalMemory(forceFullCollection: true);
+            World world;
+            try { world = SpinbladeGame.Create(run); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.Error($"The game could not start: {e}");
+                Console.Error.WriteLine($"Spinblade could not start: {e.Message}");
+                session?.Dispose();
+                return ExitCodes.Failed;
+            }
+            using (world)
+            using (session)
+            {
+                if (!world.Scenes.Contains(scene))
+                {
+                    Console.Error.WriteLine(replay is not null
+                        ? $"The replay starts in the scene '{scene}', which this game does not have."
+                        : $"There is no scene '{scene}'; the scenes are {string.Join(", ", world.Scenes.Names)}.");
+                    return replay is not null ? ExitCodes.Replay : ExitCodes.Usage;
+                }
+                session?.Attach(world);
+                world.Start(scene);
+                var host = new HeadlessHost(world) { Hook = session };
+                using var auto = replay is null ? new AutoPlayer(world) : null;
+                int levels = options.Levels ?? DefaultLevels;
+                bool broke = false;
+                try
+                {
+                    Progress(output, replay is null ? "Playing" : "Replaying", replay is null ? levels : replay.Frames.Count, advance =>
+                    {
+                        while (true)
+                        {
+                            if (auto is not null)
+                            {
+                                if (auto.LevelsEnded >= levels) break;
+                                auto.StepWith(host);
+                                advance(auto.LevelsEnded);
+                            }
+                            else
+                            {
+                                if (session!.Finished) break;
+                                host.Step();
+                                if (session.Frame % 60 == 0) advance(session.Frame);
+                            }
+                            if (options.QuitAfter is { } quit && world.Time.FrameCount >= quit) break;
+                        }
+                    });
+                    session?.Finish();
+                }
+                catch (ReplayException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    return ExitCodes.Replay;
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // An exception out of a frame ends the run; the summary still comes, and counts it.
+                    Interlocked.Increment(ref unhandled);
+                    log.Error($"An exception escaped frame {world.Time.FrameCount}: {e}");
+                    Console.Error.WriteLine($"The run stopped at frame {world.Time.FrameCount}: {e.Message}");
+                    broke = true;
+                }
+
+                long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
+                int errors = world.Log.Errors.Count();
+                var lines = new List<(string, string)>();
+                if (auto is not null)
+                {
+                    lines.Add(("levels won", auto.Won.ToString(CultureInfo.InvariantCulture)));
+                    lines.Add(("levels lost", auto.Lost.ToString(CultureInfo.InvariantCulture)));
+                    lines.Add(("mean level time", auto.LevelSeconds.Count == 0 ? "-" : $"{auto.LevelSeconds.Average():0.0} s"));
+                }
+                lines.Add(("frames", world.Time.FrameCount.ToString(CultureInfo.InvariantCulture)));
+                if (session is not null)
+                    lines.Add((session.Replaying ? "checksums matched" : "checksums written", session.Checksums.ToString(CultureInfo.InvariantCulture)));
+                lines.Add(("error lines in the log", errors.ToString(CultureInfo.InvariantCulture)));
+                lines.Add(("unhandled exceptions", Volatile.Read(ref unhandled).ToString(CultureInfo.InvariantCulture)));
+                lines.Add(("memory at start", $"{memoryAtStart / 1048576.0:0.0} MB"));
+                lines.Add(("memory at end", $"{memoryAtEnd / 1048576.0:0.0} MB"));
+                foreach (var (what, value) in lines) output.WriteLine($"{what + ":",-24}{value}");
+                return broke ? ExitCodes.Failed : ExitCodes.Ok;
+            }
+        }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Replay;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
+            TaskScheduler.UnobservedTaskException -= onUnobserved;
+            if (scratch is not null)
+            {
+                try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+            }
+        }
+    }
+
+    /// <summary>A progress bar on a console that shows one, else the work alone.</summary>
+    static void Progress(TextWriter output, string what, int total, Action<Action<int>> work)
+    {
+        if (Console.IsOutputRedirected || output != Console.Out)
+        {
+            work(_ => { });
+            return;
+        }
+        AnsiConsole.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn())
+            .Start(ctx =>
+            {
+                var task = ctx.AddTask(what, maxValue: Math.Max(1, total));
+                work(done => task.Value = done);
+                task.Value = task.MaxValue;
+            });
+    }
+}

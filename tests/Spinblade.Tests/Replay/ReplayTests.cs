@@ -1,0 +1,224 @@
+using Spinblade.Autoplay;
+using Spinblade.Engine;
+using Spinblade.Engine.Hosting;
+using Spinblade.Replay;
+using Spinblade.Tests.Session;
+
+namespace Spinblade.Tests.Replay;
+
+/// <summary>Runs recorded by the tests themselves, played back headless and checked frame by frame.</summary>
+[Collection("Game statics")]
+public sealed class ReplayTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("spinblade-replay-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    static string ShippedLevels => System.IO.File.ReadAllText(Path.Combine(SpinbladeGame.AssetsDirectory, "levels.json"));
+    /// <summary>Viruses too fast for anyone: every attempt is lost, the first one after a resume.</summary>
+    static string Hopeless => Levels.Table("""{ "totalPointsAchieve": 5000, "medicineAfterPoints": 0, "medicineCounter": 0, "animationSpeed": 1, "generateConcurrentEnemies": 8, "enemiesSpeed": 6, "enemiesGenerateTime": 0.3, "virus": ["SmallVirus", "BigVirus"] }""");
+
+    // The analytics check answers at once, on a worker thread, so even a short recording holds its answer.
+    static readonly GameSettings Settings = GameSettings.Load(Path.Combine(SpinbladeGame.AssetsDirectory, "settings.json")) is var s
+        ? s with { Analytics = s.Analytics with { CheckMilliseconds = 0 } }
+        : null!;
+
+    string File(string name) => Path.Combine(_folder, name);
+
+    /// <summary>A run of the game as the desktop makes one, recorded into <paramref name="record"/> or replaying <paramref name="replay"/>.</summary>
+    sealed class Run : IDisposable
+    {
+        public Run(string folder, string levels, string? record = null, ReplayFile? replay = null, int seed = 7, string version = "1.0", GameSettings? settings = null)
+        {
+            Directory.CreateDirectory(folder);
+            var options = new GameRunOptions
+            {
+                World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = seed, EchoLog = false, Version = version },
+                LevelsJson = levels,
+                Settings = settings ?? Settings,
+            };
+            (Session, options) = ReplaySession.Prepare(options, "Boot", record, replay, new DateTimeOffset(2026, 12, 24, 23, 59, 0, TimeSpan.FromHours(1)));
+            World = SpinbladeGame.Create(options);
+            Session.Attach(World);
+            World.Start("Boot");
+            Host = new HeadlessHost(World) { Hook = Session };
+            Auto = new AutoPlayer(World);
+        }
+
+        public ReplaySession Session { get; }
+        public World World { get; }
+        public HeadlessHost Host { get; }
+        public AutoPlayer Auto { get; }
+
+        public void PlayUntil(Func<bool> done, int frames = 60 * 60 * 5)
+        {
+            while (!done() && frames-- > 0) Auto.StepWith(Host);
+            Assert.True(done(), "the run never got there");
+        }
+
+        /// <summary>Plays the recording to its end; a difference throws.</summary>
+        public void Replay()
+        {
+            while (!Session.Finished) Host.Step();
+        }
+
+        public void Dispose()
+        {
+            Session.Finish();
+            Session.Dispose();
+            Auto.Dispose();
+            World.Dispose();
+        }
+    }
+
+    string Record(string name, string levels, Func<Run, Func<bool>> until, int after = 90)
+    {
+        var path = File(name);
+        using var run = new Run(File(name + "-data"), levels, record: path);
+        run.PlayUntil(until(run));
+        for (int i = 0; i < after; i++) run.Auto.StepWith(run.Host);
+        return path;
+    }
+
+    /// <summary>Play from the keyboard and a pad's stick, each for a while, after the automatic player pressed Play.</summary>
+    string RecordKeysAndPad()
+    {
+        var path = File("keys.replay");
+        using var run = new Run(File("keys-data"), ShippedLevels, record: path);
+        run.PlayUntil(() => Spinblade.Session.GameController.manager?.main.hideMain.ActiveSelf == false);
+        run.Host.Release();
+        var from = Spinblade.Session.GameController.manager!.player.Transform.Position;
+        foreach (var key in new[] { Engine.Input.Key.D, Engine.Input.Key.W, Engine.Input.Key.Left })
+        {
+            run.Host.PressKey(key);
+            run.Host.SetStick(0, new System.Numerics.Vector2(0.3f, -0.8f));
+            run.Host.Step(160);
+            run.Host.ReleaseKey(key);
+            run.Host.SetStick(0, System.Numerics.Vector2.Zero);
+            run.Host.Step(60);
+        }
+        Assert.True(System.Numerics.Vector3.Distance(from, Spinblade.Session.GameController.manager!.player.Transform.Position) > 0.5f, "the keys and the pad never moved the character");
+        return path;
+    }
+
+    public static TheoryData<string> Recordings => ["a win", "a loss after a resume", "two reloads", "keys and a pad"];
+
+    [Theory]
+    [MemberData(nameof(Recordings))]
+    public void A_recorded_run_replays_identically_from_its_file(string which)
+    {
+        var path = which switch
+        {
+            "a win" => Record("win.replay", ShippedLevels, r => () => r.Auto.Won == 1),
+            "a loss after a resume" => Record("loss.replay", Hopeless, r => () => r.Auto.Lost == 1),
+            "keys and a pad" => RecordKeysAndPad(),
+            _ => Record("reloads.replay", ShippedLevels, r => () => r.Auto.LevelsEnded == 2, after: 200),
+        };
+        var file = ReplayFile.Load(path);
+        Assert.Contains(file.Frames, f => f.Events.Any(e => e.Kind == "analytics"));
+        if (which == "keys and a pad") Assert.Contains(file.Frames, f => f.Input.KeysDown.Count > 0 && f.Input.Pads.Count > 0);
+        if (which == "a loss after a resume") Assert.Contains(file.Frames, f => f.Events.Any(e => e.Text == "rewarded 1 Resume"));
+
+        using var replay = new Run(File("replay-data"), which == "a loss after a resume" ? Hopeless : ShippedLevels, replay: file, seed: 12345);
+        replay.Replay();
+        Assert.Equal(file.Frames.Count(f => f.Checksum is not null), replay.Session.Checksums);
+        Assert.True(replay.Session.Checksums >= 10);
+        Assert.Empty(replay.World.Log.Errors);
+    }
+
+    /// <summary>Writes a copy of a recording with one frame changed.</summary>
+    static void Rewrite(ReplayFile file, string path, int frame, Action<ReplayFrame> change)
+    {
+        using var w = new ReplayFile.Writer(path, file.Header);
+        for (int i = 0; i < file.Frames.Count; i++)
+        {
+            if (i + 1 == frame) change(file.Frames[i]);
+            w.Write(file.Frames[i]);
+        }
+        w.Finish();
+    }
+
+    [Fact]
+    public void One_changed_touch_stops_the_replay_at_the_first_checksum_after_it_naming_the_frame_and_what_differs()
+    {
+        var file = ReplayFile.Load(Record("drag.replay", ShippedLevels, r => () => r.World.Time.FrameCount >= 600, after: 0));
+        // A frame of play in which the finger moved: nudge that move.
+        int frame = Enumerable.Range(400, 150).First(n => file.Frames[n - 1].Input.Touches is [{ Phase: Engine.Input.TouchPhase.Moved }]);
+        Rewrite(file, File("changed.replay"), frame, f =>
+        {
+            var t = f.Input.Touches[0];
+            f.Input.Touches[0] = t with { Position = t.Position + new System.Numerics.Vector2(40f, 0f) };
+        });
+
+        using var replay = new Run(File("replay-data"), ShippedLevels, replay: ReplayFile.Load(File("changed.replay")));
+        var refused = Assert.Throws<ReplayException>(replay.Replay);
+        int expected = (frame + ReplaySession.ChecksumEvery - 1) / ReplaySession.ChecksumEvery * ReplaySession.ChecksumEvery;
+        Assert.Equal($"The replay differs from its recording at frame {expected}: the positions of the scene objects differ.", refused.Message);
+    }
+
+    [Theory]
+    [InlineData("cut short", "The replay {0} is damaged or cut short and cannot be played.")]
+    [InlineData("one byte changed", "The replay {0} is damaged or cut short and cannot be played.")]
+    [InlineData("not a replay", "The file {0} is not a Spinblade replay.")]
+    [InlineData("another level table", "The replay was recorded with another level table than this game's.")]
+    [InlineData("another version", "The replay was recorded with Spinblade 1.0, and this is Spinblade 1.1.")]
+    [InlineData("a made-up culture", "The replay's header is damaged and cannot be played.")]
+    [InlineData("no window", "The replay's header is damaged and cannot be played.")]
+    public void A_replay_that_cannot_be_played_is_refused_in_one_sentence(string how, string sentence)
+    {
+        var path = Record("good.replay", ShippedLevels, r => () => r.World.Time.FrameCount >= 120, after: 0);
+        var bytes = System.IO.File.ReadAllBytes(path);
+        switch (how)
+        {
+            case "cut short": System.IO.File.WriteAllBytes(path, bytes[..(bytes.Length * 2 / 3)]); break;
+            case "one byte changed": bytes[bytes.Length / 2] ^= 0x10; System.IO.File.WriteAllBytes(path, bytes); break;
+            case "not a replay": System.IO.File.WriteAllText(path, "{ \"levels\": [] }"); break;
+            case "a made-up culture" or "no window":
+                var good = ReplayFile.Load(path);
+                using (var w = new ReplayFile.Writer(path, how == "no window" ? good.Header with { Width = 0 } : good.Header with { Culture = "xx-Nowhere-1" }))
+                {
+                    foreach (var f in good.Frames) w.Write(f);
+                    w.Finish();
+                }
+                break;
+        }
+        var refused = Assert.Throws<ReplayException>(() =>
+        {
+            var file = ReplayFile.Load(path);
+            using var replay = new Run(File("replay-data"), how == "another level table" ? Levels.Targets(100) : ShippedLevels, replay: file,
+                version: how == "another version" ? "1.1" : "1.0");
+        });
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, sentence, path), refused.Message);
+    }
+
+    [Fact]
+    public void Remote_records_and_pictures_come_from_the_recording_so_a_replay_needs_no_network()
+    {
+        string path = File("remote.replay");
+        GameSettings settings;
+        using (var server = new Ads.RemoteServer())
+        {
+            server.Bytes("/poster.png", Ads.RemoteServer.Png(48, 32, 255, 122, 69));
+            server.Text("/marketing", $"{server.Url("/poster.png")},https://play.google.com/store/apps/details?id=com.example.bladeparty,Blade Party");
+            settings = Settings with { Ads = Settings.Ads with { MarketingUrl = server.Url("/marketing"), LiveDataUrl = "" } };
+            using var run = new Run(File("record-data"), ShippedLevels, record: path, settings: settings);
+            // The answers come on worker threads in real time; the frames wait a little for them.
+            run.PlayUntil(() =>
+            {
+                Thread.Sleep(1);
+                return Spinblade.Ads.GoogleMobileAdsDemoScript.Instance?.marketingTexture is not null;
+            }, frames: 3000);
+            for (int i = 0; i < 120; i++) run.Auto.StepWith(run.Host);
+        }
+
+        var file = ReplayFile.Load(path);
+        Assert.Equal(2, file.Frames.Sum(f => f.Events.Count(e => e.Kind == "web")));
+        using var replay = new Run(File("replay-data"), ShippedLevels, replay: file, settings: settings);
+        replay.Replay();
+        Assert.Equal((48, 32), (Spinblade.Ads.GoogleMobileAdsDemoScript.Instance!.marketingTexture!.Width, Spinblade.Ads.GoogleMobileAdsDemoScript.Instance.marketingTexture.Height));
+        Assert.True(replay.Session.Checksums >= 2);
+    }
+}
