@@ -31,6 +31,7 @@ public static class MenuScreen
         var canvas = UiKit.ScreenCanvas(w, "Screen", 0);
         var main = canvas.Add<MainPlay>();
         MainPlay M() => main;
+        LossDim.AddTo(canvas);
 
         // In-game display: level label, progress bar and points, at the top.
         var hud = UiKit.Group(canvas, "HUD", UiKit.Column);
@@ -180,6 +181,7 @@ public static class MenuScreen
         UiKit.PopIn(offer, card);
         offer.SetActive(false);
         main.resumeGame = offer;
+        offer.Add<CountdownTicks>(c => c.Main = main);
     }
 
     /// <summary>The banner that slides down when the live configuration forces an update; it takes every touch.</summary>
