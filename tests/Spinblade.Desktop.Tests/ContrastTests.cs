@@ -20,7 +20,6 @@ public sealed class ContrastTests : IDisposable
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No DISPLAY: the contrast test needs a display; run the tests under xvfb-run as .ci/run does.");
-        Skip.If(!Drive.Available, "xdotool is not installed: the contrast test needs it to press Play.");
         var failures = new List<string>();
         var seeds = new Dictionary<Arena, int>();
         for (int seed = 1; seeds.Count < 3 && seed < 40; seed++)
@@ -35,12 +34,9 @@ public sealed class ContrastTests : IDisposable
 
         foreach (var (arena, seed) in seeds)
         {
-            // A fast level, so that viruses, hits and points are on the screen when it is taken.
-            string data = Path.Combine(_dir, $"play-{seed}", "data");
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "CurrentLevel": 9 }""");
-            var play = Shoot($"play-{seed}", seed, frames: 500, () => Drive.PlayAndWiggle(seconds: 6));
-            Assert.True(play.Labels.Any(l => l.Text == "Level 10") && !play.Labels.Any(l => l.Text == "PLAY"), $"The {arena} play shot shows no play:\n{string.Join(", ", play.Labels.Select(l => l.Text))}");
+            // The automatic player presses Play and fights: viruses, hits and points are on the screen when it is taken.
+            var play = Shoot($"play-{seed}", seed, frames: 420, "--autoplay");
+            Assert.True(play.Labels.Any(l => l.Text.StartsWith("Level ", StringComparison.Ordinal)) && !play.Labels.Any(l => l.Text == "PLAY"), $"The {arena} play shot shows no play:\n{string.Join(", ", play.Labels.Select(l => l.Text))}");
             failures.AddRange(Check(play, $"{arena} play"));
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -50,13 +46,11 @@ public sealed class ContrastTests : IDisposable
 
     sealed record Frame(Shot Shot, List<Label> Labels);
 
-    Frame Shoot(string name, int seed, int frames, Action? meanwhile = null)
+    Frame Shoot(string name, int seed, int frames, params string[] more)
     {
         string png = Path.Combine(_dir, name + ".png"), labels = Path.Combine(_dir, name + ".jsonl");
-        var side = meanwhile is null ? Task.CompletedTask : Task.Run(meanwhile);
-        var (code, output) = App.Run([], "--data", Path.Combine(_dir, name), "--scene", "Main", "--seed", seed.ToString(),
-            "--screenshot", png, "--frames", frames.ToString(), "--labels", labels);
-        side.ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(30));
+        var (code, output) = App.Run([], ["--data", Path.Combine(_dir, name), "--scene", "Main", "--seed", seed.ToString(),
+            "--screenshot", png, "--frames", frames.ToString(), "--labels", labels, .. more]);
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
         var options = new JsonSerializerOptions { PropertyNameCaseInsensitive = true };
         var drawn = File.ReadAllLines(labels).Select(l => JsonSerializer.Deserialize<Label>(l, options)!).ToList();

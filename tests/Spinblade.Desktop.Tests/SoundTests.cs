@@ -39,12 +39,9 @@ public sealed class SoundTests : IDisposable
     [SkippableFact]
     public void A_kill_in_play_is_heard_over_the_music_unclipped_and_without_holes()
     {
-        Skip.If(!Drive.Available, "xdotool is not installed: the play test needs it to press Play and drag.");
         using var sink = PulseSink.StartOrSkip(_dir);
-        // A fast level from the table, so that viruses reach the blade within seconds.
-        Directory.CreateDirectory(Path.Combine(_dir, "data"));
-        File.WriteAllText(Path.Combine(_dir, "data", "preferences.json"), """{ "CurrentLevel": 9 }""");
-        var recording = sink.Record(() => RunApp(sink, "--scene", "Main", "--frames", "1100"), () => Drive.PlayAndWiggle(seconds: 10));
+        // The game's own automatic player presses Play and fights, so kills come within seconds.
+        var recording = sink.Record(() => RunApp(sink, "--scene", "Main", "--autoplay", "--frames", "900"));
 
         var heard = recording.Heard();
         AssertClean(heard);
@@ -107,18 +104,15 @@ sealed class PulseSink : IDisposable
         return sink;
     }
 
-    /// <summary>Records the sink while <paramref name="play"/> runs (with <paramref name="meanwhile"/> beside it), then a moment after.</summary>
-    public Recording Record(Func<(int, string)> play, Action? meanwhile = null)
+    /// <summary>Records the sink while <paramref name="play"/> runs.</summary>
+    public Recording Record(Func<(int, string)> play)
     {
         var start = Tool.Start(_env, "parec", "-d", "spinblade_test.monitor", "--format=s16le", $"--rate={Rate}", "--channels=1", "--latency-msec=20");
         using var raw = new MemoryStream();
         var copy = start.StandardOutput.BaseStream.CopyToAsync(raw);
         try
         {
-            var side = meanwhile is null ? Task.CompletedTask : Task.Run(meanwhile);
             play();
-            // The input helper may still be typing into a window that closed; what it did is done.
-            side.ContinueWith(_ => { }).Wait(TimeSpan.FromSeconds(30));
         }
         finally
         {
