@@ -59,6 +59,14 @@ static class FrameComparison
             Console.WriteLine($"p99 of in-play frames at {viruses} viruses over {frames} frames: {p99:F2} ms (budget {Program.P99Budget} ms): {Verdict(p99Ok)}");
             ok &= p99Ok;
         }
+        // Kills and spawns may allocate in the game's step; drawing an unchanged state shows what the renderer and painter add.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) game.Redraw();
+        long drawing = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) game.Frame();
+        long whole = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Console.WriteLine($"  managed allocation a game frame: {whole} bytes, of which drawing {drawing} bytes");
         if (breakdownRounds > 0) Breakdown(game, breakdownRounds);
         return ok;
     }

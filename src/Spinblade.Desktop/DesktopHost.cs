@@ -80,7 +80,10 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         {
             var o = store.Current;
             // Multisampling stays on until the first start has seen the renderer.
-            if (WindowDisplay.Open(o.WindowWidth, o.WindowHeight, o.Vsync, o.Msaa ?? true, o.HighDpi) is not { } opened)
+            bool? result = null;
+            string noise = NativeLogs.Quietly(() => result = WindowDisplay.Open(o.WindowWidth, o.WindowHeight, o.Vsync, o.Msaa ?? true, o.HighDpi));
+            NativeLogs.Report(log, "the window opened", noise);
+            if (result is not { } opened)
             {
                 Console.Error.WriteLine(WindowProblems.AfterFailure());
                 return ExitCodes.NoWindow;

@@ -10,7 +10,7 @@ namespace Spinblade.Desktop;
 /// one (at info, so the console shows them only with --verbose), and the sound library's complaints while the
 /// device opens (some 35 "ALSA lib ..." lines with no sound card) as one line.
 /// </summary>
-public static unsafe class NativeLogs
+public static unsafe partial class NativeLogs
 {
     const int LaterSoundLinesKept = 20;
 
@@ -112,4 +112,79 @@ public static unsafe class NativeLogs
         if (at >= 0 && firstString(format[at..]) is { } value) format = format[..at] + value + format[(at + 2)..];
         return $"{file}:{line} ({function}) {format.Replace("%%", "%")}";
     }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> with the process's standard error (file descriptor 2) sent to a scratch file,
+    /// and gives back what was written there: what a native library prints on its own (Mesa's driver complaints,
+    /// a sound server's) while the window or the sound device opens. Lines of our own log written meanwhile by
+    /// another thread are put back on the console. Outside Linux and macOS it only runs the action.
+    /// </summary>
+    public static string Quietly(Action action)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()))
+        {
+            action();
+            return "";
+        }
+        string scratch = Path.Combine(Path.GetTempPath(), $"spinblade-stderr-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        FileStream file;
+        try { file = new FileStream(scratch, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite, 1, FileOptions.DeleteOnClose); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No scratch file to be had: the noise goes to the terminal as before, and the game goes on.
+            action();
+            return "";
+        }
+        int saved;
+        string caught = "";
+        using (file)
+        {
+            // .NET writes the console through its own copy of descriptor 2, made when Console.Error is first
+            // used: touching it here makes that copy point at the terminal, not at the scratch file.
+            Console.Error.Flush();
+            saved = Dup(2);
+            if (saved < 0 || Dup2((int)file.SafeFileHandle.DangerousGetHandle(), 2) < 0)
+            {
+                if (saved >= 0) Close(saved);
+                action();
+                return "";
+            }
+            try { action(); }
+            finally
+            {
+                Console.Error.Flush();
+                Dup2(saved, 2);
+                Close(saved);
+                file.Position = 0;
+                caught = new StreamReader(file).ReadToEnd();
+            }
+        }
+        var native = new List<string>();
+        foreach (var line in caught.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (OwnLine().IsMatch(line)) Console.Error.WriteLine(line);
+            else native.Add(line);
+        }
+        return string.Join('\n', native);
+    }
+
+    /// <summary>One log line for what <see cref="Quietly"/> caught, when it caught anything.</summary>
+    public static void Report(Log log, string when, string caught)
+    {
+        if (caught.Length == 0) return;
+        var lines = caught.Split('\n');
+        log.Info($"Native libraries printed {lines.Length} line{(lines.Length == 1 ? "" : "s")} while {when}: {string.Join(" | ", lines.Take(3))}{(lines.Length > 3 ? " | ..." : "")}");
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d{3} (info|warning|error): ")]
+    private static partial System.Text.RegularExpressions.Regex OwnLine();
+
+    [DllImport("libc", EntryPoint = "dup", SetLastError = true)]
+    static extern int Dup(int fd);
+
+    [DllImport("libc", EntryPoint = "dup2", SetLastError = true)]
+    static extern int Dup2(int from, int to);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    static extern int Close(int fd);
 }

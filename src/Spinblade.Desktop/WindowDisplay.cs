@@ -15,7 +15,7 @@ namespace Spinblade.Desktop;
 public sealed class WindowDisplay
 {
     public const string Title = "Spinblade";
-    public const string IconFile = "spinblade-64.png";
+    static readonly int[] IconSizes = [16, 32, 48, 64, 128];
 
     readonly OptionsStore _store;
     readonly Log _log;
@@ -65,11 +65,10 @@ public sealed class WindowDisplay
     {
         SetIcon();
         var options = _store.Current;
-        int monitor = Raylib.GetCurrentMonitor();
         float scale = Scale();
-        var units = WindowPlacement.InUnits(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), scale);
-        _store.Monitor = new MonitorFacts(units.Width, units.Height, Raylib.GetMonitorRefreshRate(monitor));
-        _log.Info($"Monitor {monitor}: {units.Width} x {units.Height} at {_store.Monitor.RefreshRate} Hz, scale {scale:0.##}; renderer {NativeLogs.Renderer ?? "unknown"}.");
+        ReadMonitor();
+        var units = (_store.Monitor.Width, _store.Monitor.Height);
+        _log.Info($"Monitor {_monitor}: {units.Width} x {units.Height} at {_store.Monitor.RefreshRate} Hz, scale {scale:0.##}; renderer {NativeLogs.Renderer ?? "unknown"}.");
 
         var (size, fitted) = WindowSizes.Fit((options.WindowWidth, options.WindowHeight), units);
         if (fitted)
@@ -90,10 +89,28 @@ public sealed class WindowDisplay
         _store.Changed += Apply;
     }
 
-    /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys.</summary>
+    /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys, and now and then the monitor.</summary>
     public void Frame(FrameInput input)
     {
         if (IsFullscreenKey(input, Keys)) Toggle();
+        // Dragged to another monitor: its size bounds the presets and its rate is the default cap.
+        if (++_frames % MonitorCheckFrames == 0 && Raylib.GetCurrentMonitor() != _monitor)
+        {
+            ReadMonitor();
+            ApplyFrameCap(_store.Current);
+            _log.Info($"Now on monitor {_monitor}: {_store.Monitor.Width} x {_store.Monitor.Height} at {_store.Monitor.RefreshRate} Hz.");
+        }
+    }
+
+    const int MonitorCheckFrames = 60;
+    int _frames;
+    int _monitor;
+
+    void ReadMonitor()
+    {
+        _monitor = Raylib.GetCurrentMonitor();
+        var units = WindowPlacement.InUnits(Raylib.GetMonitorWidth(_monitor), Raylib.GetMonitorHeight(_monitor), Scale());
+        _store.Monitor = new MonitorFacts(units.Width, units.Height, Raylib.GetMonitorRefreshRate(_monitor));
     }
 
     /// <summary>The player's full-screen key, or Alt with Enter, went down in this frame.</summary>
@@ -226,13 +243,21 @@ public sealed class WindowDisplay
         return monitors;
     }
 
-    static void SetIcon()
+    /// <summary>The icon in a few sizes, so the title bar, the task bar and the switcher each take a sharp one.</summary>
+    static unsafe void SetIcon()
     {
-        string path = Path.Combine(DataFolders.AssetsDirectory, "icons", IconFile);
-        if (!File.Exists(path)) return;
-        var image = Raylib.LoadImage(path);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
+        var images = new List<Image>();
+        foreach (int size in IconSizes)
+        {
+            string path = Path.Combine(DataFolders.AssetsDirectory, "icons", $"spinblade-{size}.png");
+            if (!File.Exists(path)) continue;
+            var image = Raylib.LoadImage(path);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
     }
 }

@@ -37,6 +37,9 @@ namespace Spinblade.Engine;
 /// <item>A scene load's builder sets up its objects at once, and objects that remove themselves at set-up go
 /// before the next frame begins, so a singleton's second copy never gets a frame.</item>
 /// </list>
+/// A pass visits only the components whose type has its hook (per-frame step, fixed step), each in creation
+/// order; a component taken out leaves a hole that is closed at the end of a frame once holes are many. Copies
+/// of pooled templates are not taken out at all: destroyed, they wait hidden for the next instantiation.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -236,8 +239,12 @@ public sealed class World : IDisposable
         }
         _awaitingStart.RemoveAll(static c => c.Started || c.Removed);
         if (_heldContacts.Count == 0) return;
-        foreach (var (c, contact) in _heldContacts.ToArray())
+        // No contact is held while they are handed over: contacts come only from the fixed steps.
+        for (int i = 0; i < _heldContacts.Count; i++)
+        {
+            var (c, contact) = _heldContacts[i];
             if (c.Started && c.IsActiveAndEnabled) Deliver(c, contact);
+        }
         _heldContacts.Clear();
     }
 

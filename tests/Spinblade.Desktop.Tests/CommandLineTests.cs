@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using Spinblade.Engine.Diagnostics;
 using Spinblade.Desktop;
 
 namespace Spinblade.Desktop.Tests;
@@ -100,6 +102,25 @@ public class DataFoldersTests
 
 public class NativeLogsTests
 {
+    [DllImport("libc", EntryPoint = "write")]
+    static extern nint Write(int fd, byte[] text, nint count);
+
+    [SkippableFact]
+    public void What_a_native_library_writes_to_standard_error_is_caught_and_the_console_works_after()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "Standard error is caught only on Linux and macOS.");
+        var noise = System.Text.Encoding.UTF8.GetBytes("ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default\nMESA: warning: no driver\n");
+        string caught = NativeLogs.Quietly(() => Write(2, noise, noise.Length));
+        Assert.Equal("ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default\nMESA: warning: no driver", caught);
+        Assert.Equal("", NativeLogs.Quietly(() => { }));
+
+        using var log = new Log(echoToStandardError: false);
+        NativeLogs.Report(log, "the sound device opened", caught);
+        Assert.Equal("Native libraries printed 2 lines while the sound device opened: ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default | MESA: warning: no driver", Assert.Single(log.Texts));
+        Assert.Throws<InvalidOperationException>(() => NativeLogs.Quietly(() => throw new InvalidOperationException()));
+        Assert.Equal("after", NativeLogs.Quietly(() => Write(2, "after"u8.ToArray(), 5)));
+    }
+
     [Theory]
     [InlineData("cannot find card '%s'", "0", "confmisc.c:855 (parse_card) cannot find card '0'")]
     [InlineData("Cannot get card index for %d", null, "confmisc.c:855 (parse_card) Cannot get card index for %d")]

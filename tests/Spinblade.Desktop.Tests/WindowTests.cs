@@ -18,7 +18,7 @@ public sealed class WindowTests : IDisposable
     readonly string _dir = Path.Combine(Path.GetTempPath(), "spinblade-window-" + Guid.NewGuid().ToString("N"));
 
     [SkippableFact]
-    public void The_demo_draws_a_lit_floor_shadowed_shapes_the_title_and_the_button()
+    public void The_demo_draws_a_lit_floor_shadowed_shapes_a_ball_the_title_and_the_button()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
@@ -49,6 +49,29 @@ public sealed class WindowTests : IDisposable
         var ball = world.Find("Ball")!.Transform.Position;
         var shadowed = shot.Average(At(new Vector3(ball.X, 0f, ball.Z - 0.45f)), 2);
         Assert.True(shadowed.G < floor.G * 0.88f, $"The floor in front of the ball is {shadowed}, no darker than the open floor {floor}: no shadow.");
+
+        // The bead is a ball of no triangles: shaded like a sphere where its square faces the camera, the floor
+        // through the square's corners, and its low front, above the floor, in front of the floor behind it.
+        var toward = -Vector3.Normalize(lighting.Direction);
+        EngineColor LitBead(Vector3 normal)
+        {
+            float d = Vector3.Dot(normal, toward);
+            float light = MathF.Max(d, 0f) + 0.15f * MathF.Max(-d, 0f);
+            var c = DemoScene.BeadColor;
+            return new EngineColor(c.R * (lighting.Ambient.R + lighting.LightColor.R * light),
+                c.G * (lighting.Ambient.G + lighting.LightColor.G * light), c.B * (lighting.Ambient.B + lighting.LightColor.B * light));
+        }
+        var bead = DemoScene.BeadPosition;
+        var facing = Vector3.Normalize(DemoScene.CameraPosition - bead);
+        var middle = shot.Average(At(bead + facing * DemoScene.BeadRadius), 1);
+        Assert.True(Shot.Distance(middle, LitBead(facing)) < 16, $"The bead's middle is {middle}, lit it should be {Shot.Bytes(LitBead(facing))}.");
+        var right = new Vector3(view.View.M11, view.View.M21, view.View.M31);
+        var up = new Vector3(view.View.M12, view.View.M22, view.View.M32);
+        var corner = shot.Average(At(bead + (right + up) * (DemoScene.BeadRadius * 0.9f)), 1);
+        Assert.True(Shot.Distance(corner, litFloor) < 20, $"The corner of the bead's square is {corner}, not the floor: the square shows round the ball.");
+        var low = Vector3.Normalize(new Vector3(0f, -0.1f, -1f));
+        var front = shot.Average(At(bead + low * DemoScene.BeadRadius), 1);
+        Assert.True(Shot.Distance(front, LitBead(low)) < 16, $"The bead's low front is {front}, expected {Shot.Bytes(LitBead(low))}: the floor hides what stands before it.");
 
         // The red cone stands at +x, so it must be on the right half of the picture.
         var cone = At(world.Find("Cone")!.Transform.Position + new Vector3(0f, 0.6f, 0f));
@@ -132,11 +155,15 @@ public sealed class WindowTests : IDisposable
             "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
         Directory.CreateDirectory(_dir);
         string optionsFile = Path.Combine(_dir, "options.json");
-        File.WriteAllText(optionsFile, """{ "windowWidth": 600, "windowHeight": 700, "windowX": -50000, "windowY": 0, "musicVolume": 9, "fromTheFuture": 1 }""");
+        File.WriteAllText(optionsFile, """{ "windowWidth": 600, "windowHeight": 700, "windowX": -50000, "windowY": 0, "musicVolume": 9, "frameTimeOverlay": true, "fromTheFuture": 1 }""");
         string png = Path.Combine(_dir, "options.png");
         var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--frames", "3", "-v");
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
         Assert.Equal((600, 700), Size(png));
+        // The frame-time overlay's green figures in the top-left corner.
+        var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
+        int green = shot.Count(new PixelBox(0, 0, 200, 30), new EngineColor(120 / 255f, 1f, 140 / 255f), 40);
+        Assert.True(green > 30, $"Only {green} pixels of the overlay's colour in the corner.");
         Assert.Contains("musicVolume 9 is out of range; 1 is used", output);
         Assert.Contains("The window's last place (-50000, 0) is on no monitor now", output);
         var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(optionsFile))!;

@@ -200,8 +200,9 @@ public sealed class PreferencesTests : IDisposable
         run.World.NotifyApplicationPause(true);
         Assert.Equal(4, OnDisk("Kills"));
 
-        run.World.Prefs.SetIntDeferred("Kills", 5);
+        // Asked for before the counter changed in the same frame, as when the winning kill ends the level.
         run.World.Prefs.SaveAtFrameEnd();
+        run.World.Prefs.SetIntDeferred("Kills", 5);
         run.Host.Step();
         Assert.Equal(5, OnDisk("Kills"));
 

@@ -19,6 +19,23 @@ public sealed class TransformTests : IDisposable
         return parent;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void World_position_under_offset_parents_is_the_matrices_own_whether_or_not_one_above_turns(bool turned)
+    {
+        // A character under a grouping object with an offset, under another one that may turn and scale.
+        var top = turned ? TurnedParent() : _run.World.CreateObject("Top");
+        if (!turned) top.Transform.Position = new Vector3(1, 2, 3);
+        var group = _run.World.CreateObject("Players", top);
+        group.Transform.LocalPosition = new Vector3(0, 0, 12.5f);
+        var character = _run.World.CreateObject("Character", group);
+        character.Transform.LocalPosition = new Vector3(0.3f, 0, 77f);
+
+        Near.Equal(Vector3.Transform(character.Transform.LocalPosition, group.Transform.LocalToWorld), character.Transform.Position, 1e-4f, "world position");
+        Near.Equal(Vector3.Transform(Vector3.One, character.Transform.LocalToWorld), character.Transform.TransformPoint(Vector3.One), 1e-4f, "a point of its space");
+    }
+
     [Fact]
     public void Parenting_that_keeps_world_placement_leaves_the_object_where_it_was()
     {

@@ -36,8 +36,9 @@ public sealed unsafe class AudioOutput : IDisposable
         // Read by the sound library when the device opens; a player's own setting wins.
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is null)
             setenv("PULSE_LATENCY_MSEC", PulseLatencyMs, 0);
-        Raylib.InitAudioDevice();
+        string noise = NativeLogs.Quietly(Raylib.InitAudioDevice);
         NativeLogs.SoundOpened();
+        NativeLogs.Report(log, "the sound device opened", noise);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device: the game runs silent.");

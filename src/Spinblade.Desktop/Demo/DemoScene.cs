@@ -20,6 +20,10 @@ public static class DemoScene
     public static readonly Color ButtonColor = Color.Hex("#FF6B5B");
     public static readonly Vector3 CameraPosition = new(0f, 6.5f, -8.5f);
     public static readonly Vector3 CameraTarget = new(0f, 0.2f, 3.4f);
+    public static readonly Color BeadColor = Color.Hex("#8A5CF6");
+    /// <summary>A ball drawn as a ball (<see cref="Mesh.Balls"/>), sunk a little into the floor.</summary>
+    public static readonly Vector3 BeadPosition = new(-1.5f, 0.15f, -2.0f);
+    public const float BeadRadius = 0.5f;
     /// <summary>A stretch of floor that no shape or shadow covers.</summary>
     public static readonly Vector3 OpenFloor = new(0f, 0f, -0.6f);
 
@@ -54,6 +58,14 @@ public static class DemoScene
         var cone = Spinner(world, "Cone", MeshBuilder.Cylinder(0.7f, 1.5f, 32, 0f), Color.Hex("#FF5A5F"), new(1.9f, 0.5f, 0.6f), -1.4f);
         cone.GetInChildren<MeshRenderer>()!.ShadowRadius = 0.8f;
         HealthBar(world, ball);
+        var bead = world.CreateObject("Bead");
+        bead.Transform.Position = BeadPosition;
+        bead.Add<MeshRenderer>(r =>
+        {
+            r.Mesh = new MeshBuilder().AddBall(Vector3.Zero, BeadRadius).Build("bead");
+            r.Material = new Material("bead", BeadColor);
+            r.CastShadow = false;
+        });
 
         var canvas = world.CreateObject("Canvas");
         canvas.Add<Canvas>();

@@ -51,10 +51,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    // Balls: a square facing the camera per ball, its corners at (+-1, +-1) in the texture coordinates, its radius
-    // in the vertex colour's alpha. The pixel finds the sphere's surface under it, shades it as the mesh shader
-    // shades a normal, and writes that surface's depth, so a ball meets stalks and neighbours where a ball of
-    // triangles would. Balls go in one batch a material, with its colours as uniforms.
+    // Balls: a square facing the camera per ball, wide enough for its outline under perspective. Its texture
+    // coordinates say where a corner sits from the centre in radii, its vertex colour's red and green carry the
+    // radius (16 bits), so every corner finds the centre in eye space. The pixel casts its ray from the eye, meets
+    // the sphere, shades the normal there as the mesh shader does, and writes that point's depth, so a ball meets
+    // stalks, floor and neighbours where a ball of triangles would. One batch a material, its colours as uniforms.
     const string BallVertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -63,23 +64,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform mat4 mvp;
         uniform mat4 view;
         uniform float maxRadius;
-        out vec2 square;
-        out float eyeZ;
-        out float radius;
+        out vec3 eyePoint;
+        flat out vec3 eyeCentre;
+        flat out float radius;
         void main()
         {
-            square = vertexTexCoord;
-            radius = vertexColor.a * maxRadius;
-            eyeZ = (view * vec4(vertexPosition, 1.0)).z;
+            radius = (floor(vertexColor.r * 255.0 + 0.5) * 256.0 + floor(vertexColor.g * 255.0 + 0.5)) / 65535.0 * maxRadius;
+            eyePoint = (view * vec4(vertexPosition, 1.0)).xyz;
+            eyeCentre = eyePoint - vec3(vertexTexCoord * radius, 0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     const string BallFragmentShader = """
         #version 330
-        in vec2 square;
-        in float eyeZ;
-        in float radius;
+        in vec3 eyePoint;
+        flat in vec3 eyeCentre;
+        flat in float radius;
         uniform vec3 towardLightInView;
         uniform vec3 unlitColor;
         uniform vec3 litColor;
@@ -88,22 +89,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         out vec4 finalColor;
         void main()
         {
-            float r2 = dot(square, square);
-            if (r2 > 1.0) discard;
-            float r = sqrt(r2);
-            // Coverage over the last pixel of the rim: multisampling turns it into samples, as it smooths a mesh's edge.
-            float coverage = clamp((1.0 - r) / max(fwidth(r), 1e-4), 0.0, 1.0);
+            vec3 ray = normalize(eyePoint);
+            float along = dot(ray, eyeCentre);
+            float miss2 = dot(eyeCentre, eyeCentre) - along * along;
+            float r2 = radius * radius;
+            if (miss2 >= r2) discard;
+            // Inside the outline by this share of the radius: its change over a pixel gives the rim's coverage,
+            // which multisampling turns into samples, as it smooths a mesh's edge.
+            float inside = 1.0 - sqrt(miss2) / radius;
+            float coverage = clamp(inside / max(fwidth(inside), 1e-5), 0.0, 1.0);
             if (multisampled == 0)
             {
                 if (coverage < 0.5) discard;
                 coverage = 1.0;
             }
-            float up = sqrt(1.0 - r2);
-            float d = dot(vec3(square, up), towardLightInView);
+            vec3 hit = ray * (along - sqrt(r2 - miss2));
+            float d = dot((hit - eyeCentre) / radius, towardLightInView);
             float light = max(d, 0.0) + 0.15 * max(-d, 0.0);
             finalColor = vec4(unlitColor + litColor * light, coverage);
-            float z = eyeZ + radius * up;
-            gl_FragDepth = 0.5 * (depthFromEye.x * z + depthFromEye.y) / -z + 0.5;
+            gl_FragDepth = 0.5 * (depthFromEye.x * hit.z + depthFromEye.y) / -hit.z + 0.5;
         }
         """;
 
@@ -251,15 +255,22 @@ public sealed unsafe class SceneRenderer : IDisposable
                 for (int i = 0; i < balls.Length; i++)
                 {
                     var centre = Vector3.Transform(balls[i].Centre, m);
-                    float radius = balls[i].Radius * scale;
-                    var dx = right * radius;
-                    var dy = up * radius;
+                    // The radius as the shader will read it back, so the corners agree on the centre.
+                    int code = (int)Math.Clamp(MathF.Round(balls[i].Radius * scale / MaxBallRadius * 65535f), 1f, 65535f);
+                    float radius = code / 65535f * MaxBallRadius;
+                    // Off the view's axis a sphere's outline stretches: by the distance over the depth, and a little
+                    // more when near.
+                    var eye = Vector3.Transform(centre, view);
+                    float distance = eye.Length(), depth = MathF.Max(-eye.Z, 1e-3f);
+                    float reach = distance / depth * distance / MathF.Sqrt(MathF.Max(distance * distance - radius * radius, 1e-6f)) * 1.05f;
+                    var dx = right * (radius * reach);
+                    var dy = up * (radius * reach);
                     Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.Color4ub(255, 255, 255, (byte)Math.Clamp(MathF.Round(radius / MaxBallRadius * 255f), 1f, 255f));
-                    Corner(centre - dx + dy, -1f, 1f);
-                    Corner(centre - dx - dy, -1f, -1f);
-                    Corner(centre + dx - dy, 1f, -1f);
-                    Corner(centre + dx + dy, 1f, 1f);
+                    Rlgl.Color4ub((byte)(code >> 8), (byte)(code & 255), 0, 255);
+                    Corner(centre - dx + dy, -reach, reach);
+                    Corner(centre - dx - dy, -reach, -reach);
+                    Corner(centre + dx - dy, reach, -reach);
+                    Corner(centre + dx + dy, reach, reach);
                 }
             }
             Rlgl.End();

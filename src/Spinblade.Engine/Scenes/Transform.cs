@@ -31,7 +31,7 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => PlacingParent is { } p ? Vector3.Transform(_localPosition, p.LocalToWorld) : _localPosition;
+        get => PlacingParent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
         set => _localPosition = PlacingParent is { } p && Matrix4x4.Invert(p.LocalToWorld, out var inv)
             ? Vector3.Transform(value, inv)
             : value;
@@ -73,6 +73,17 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>
+    /// A point of this object's space in world space. Up a chain of parents that only move (the usual grouping
+    /// object with an offset), it adds the offsets instead of building and multiplying matrices.
+    /// </summary>
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        if (_localRotation != Quaternion.Identity || _localScale != Vector3.One) return Vector3.Transform(point, LocalToWorld);
+        var moved = point + _localPosition;
+        return Parent is { } p ? p.TransformPoint(moved) : moved;
+    }
 
     /// <summary>Row-vector matrix from this object's space to world space (scale, then rotation, then position).</summary>
     public Matrix4x4 LocalToWorld

@@ -11,8 +11,8 @@ namespace Spinblade.Engine.Storage;
 /// a temporary file is written and flushed to disk, renamed over the store, and the folder is flushed, so a
 /// crash or a power cut leaves either the old file or the new one. Counters that change many times a second in
 /// play (<see cref="SetIntDeferred"/>) are written at most every <see cref="DeferSeconds"/>, with any other
-/// change, and whenever the game asks (<see cref="Save"/> on pause, focus loss and quit,
-/// <see cref="SaveAtFrameEnd"/> at a level's end). A write that fails is reported once (an error line and
+/// change, and whenever the game asks (<see cref="Save"/> on quit and when the application pauses,
+/// <see cref="SaveAtFrameEnd"/> at a level's end, on the pause card and on focus loss). A write that fails is reported once (an error line and
 /// <see cref="SaveFailed"/>), the values stay in memory, and the next change tries again, at most once a
 /// second. A file that cannot be read is moved aside with a timestamp, an error is logged and play starts from
 /// defaults; nothing the player stored is silently overwritten.
@@ -98,11 +98,10 @@ public sealed class Preferences
         _changedSinceFailure = true;
     }
 
-    /// <summary>Makes this frame's end write everything, deferred counters included (a level's end).</summary>
-    public void SaveAtFrameEnd()
-    {
-        if (IsDirty) _urgent = true;
-    }
+    /// <summary>Makes this frame's end write everything, deferred counters included, even those set later in the frame.</summary>
+    public void SaveAtFrameEnd() => _flushAtFrameEnd = true;
+
+    bool _flushAtFrameEnd;
 
     /// <summary>
     /// The end of a frame, at <paramref name="now"/> unscaled seconds: writes what changed, unless all of it is
@@ -111,8 +110,10 @@ public sealed class Preferences
     /// </summary>
     public void EndFrame(double now)
     {
+        bool asked = _flushAtFrameEnd;
+        _flushAtFrameEnd = false;
         if (!IsDirty || FilePath is null || _keepOffDisk) return;
-        if (!_urgent)
+        if (!_urgent && !asked)
         {
             _deferredSince ??= now;
             if (now - _deferredSince.Value < DeferSeconds) return;
@@ -231,13 +232,9 @@ public sealed class Preferences
         {
             _ints.Clear();
             _strings.Clear();
-            var stamp = _clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            var aside = $"{path}.unreadable-{stamp}";
-            // Two unreadable files within one second must not collide, or the store would stay off disk.
-            for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
             try
             {
-                File.Move(path, aside, overwrite: false);
+                var aside = Unreadable.MoveAside(path, _clock);
                 _log.Error($"The preferences file {path} could not be read ({e.Message}); it was moved to {aside} and play starts from defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
