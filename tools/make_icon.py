@@ -1,13 +1,20 @@
 #!/usr/bin/env python3
 """Draws the window and desktop icon (assets/icons/spinblade-N.png, N = 16 ... 512): a spinning blade on a rounded
-tile, with a virus caught at its edge. Standard library only; every size is drawn from the shapes, not scaled."""
+tile, with a virus caught at its edge; and from the same pictures the Windows program's icon
+(packaging/windows/spinblade.ico) and the macOS application's (packaging/macos/spinblade.icns). Standard library only; every size is drawn from the shapes, not scaled."""
 import math
 import os
 import struct
 import zlib
 
 SIZES = (16, 24, 32, 48, 64, 128, 256, 512)
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets", "icons")
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..")
+OUT = os.path.join(ROOT, "assets", "icons")
+ICO = os.path.join(ROOT, "packaging", "windows", "spinblade.ico")
+ICO_SIZES = (16, 24, 32, 48, 64, 128, 256)
+ICNS = os.path.join(ROOT, "packaging", "macos", "spinblade.icns")
+# The icns entry types that hold a PNG of each size.
+ICNS_TYPES = ((16, b"icp4"), (32, b"icp5"), (64, b"icp6"), (128, b"ic07"), (256, b"ic08"), (512, b"ic09"))
 
 INK = (30, 36, 64)
 TEAL = (62, 199, 176)
@@ -98,11 +105,36 @@ def png(size, pixels):
             + chunk(b"IDAT", zlib.compress(pixels, 9)) + chunk(b"IEND", b""))
 
 
+def ico(pictures):
+    """An icon file whose entries are the PNG pictures themselves, as Windows reads them since Vista."""
+    head = struct.pack("<HHH", 0, 1, len(pictures))
+    offset = 6 + 16 * len(pictures)
+    entries = b""
+    for size, data in pictures:
+        entries += struct.pack("<BBBBHHII", size % 256, size % 256, 0, 0, 1, 32, len(data), offset)
+        offset += len(data)
+    return head + entries + b"".join(data for _, data in pictures)
+
+
+def icns(pictures):
+    """A macOS icon file: its header, then one PNG entry a size."""
+    body = b"".join(kind + struct.pack(">I", 8 + len(data)) + data for kind, data in pictures)
+    return b"icns" + struct.pack(">I", 8 + len(body)) + body
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
+    pictures = {}
     for size in SIZES:
+        pictures[size] = png(size, draw(size))
         with open(os.path.join(OUT, f"spinblade-{size}.png"), "wb") as f:
-            f.write(png(size, draw(size)))
+            f.write(pictures[size])
+    os.makedirs(os.path.dirname(ICO), exist_ok=True)
+    with open(ICO, "wb") as f:
+        f.write(ico([(size, pictures[size]) for size in ICO_SIZES]))
+    os.makedirs(os.path.dirname(ICNS), exist_ok=True)
+    with open(ICNS, "wb") as f:
+        f.write(icns([(kind, pictures[size]) for size, kind in ICNS_TYPES]))
 
 
 if __name__ == "__main__":

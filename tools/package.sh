@@ -33,9 +33,18 @@ for rid in "${targets[@]}"; do
     done
     install -m755 packaging/linux/install-desktop-entry.sh "$out/install-desktop-entry.sh"
   fi
+  if [[ $rid == osx-* ]]; then
+    # An application bundle: the program with everything beside it in Contents/MacOS, where it looks for its assets.
+    app="$out/Spinblade.app/Contents"
+    mkdir -p "$app/MacOS" "$app/Resources"
+    find "$out" -mindepth 1 -maxdepth 1 ! -name Spinblade.app -exec mv {} "$app/MacOS/" \;
+    sed "s/@VERSION@/$version/g" packaging/macos/Info.plist >"$app/Info.plist"
+    cp packaging/macos/spinblade.icns "$app/Resources/"
+  fi
   rm -f "dist/$name".tar.gz "dist/$name".zip
   case "$rid" in
-    win-*) (cd dist && zip -qr "$name.zip" "$name") ;;
+    # Without zip, Python's own zip module makes the same archive.
+    win-*) if command -v zip >/dev/null; then (cd dist && zip -qr "$name.zip" "$name"); else (cd dist && python3 -m zipfile -c "$name.zip" "$name"); fi ;;
     *) tar -C dist -czf "dist/$name.tar.gz" "$name" ;;
   esac
   # The archive's path on standard output, one a line, for scripts.

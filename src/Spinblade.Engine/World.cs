@@ -37,6 +37,9 @@ namespace Spinblade.Engine;
 /// <item>A scene load's builder sets up its objects at once, and objects that remove themselves at set-up go
 /// before the next frame begins, so a singleton's second copy never gets a frame.</item>
 /// </list>
+/// A pass visits only the components whose type has its hook (per-frame step, fixed step), each in creation
+/// order; a component taken out leaves a hole that is closed at the end of a frame once holes are many. Copies
+/// of pooled templates are not taken out at all: destroyed, they wait hidden for the next instantiation.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -236,8 +239,12 @@ public sealed class World : IDisposable
         }
         _awaitingStart.RemoveAll(static c => c.Started || c.Removed);
         if (_heldContacts.Count == 0) return;
-        foreach (var (c, contact) in _heldContacts.ToArray())
+        // No contact is held while they are handed over: contacts come only from the fixed steps.
+        for (int i = 0; i < _heldContacts.Count; i++)
+        {
+            var (c, contact) = _heldContacts[i];
             if (c.Started && c.IsActiveAndEnabled) Deliver(c, contact);
+        }
         _heldContacts.Clear();
     }
 
@@ -569,11 +576,8 @@ public sealed class World : IDisposable
         if (obj.TornDown && !obj.InPool) return;
         bool parked = obj.InPool;
         obj.TornDown = true;
-        if (obj.Copy is { } copy && !copy.Discarded)
-        {
-            copy.Discarded = true;
-            _copies.Remove(copy);
-        }
+        // Its copy can never be whole again; the list of copies lets it go at the next scene load.
+        if (obj.Copy is { } copy) copy.Discarded = true;
         var children = obj.Children;
         for (int i = 0; i < children.Count;)
         {
@@ -607,7 +611,7 @@ public sealed class World : IDisposable
     /// <summary>A scene load empties the pools: the copies waiting in them go for good with the scene they were made in.</summary>
     void DiscardPools()
     {
-        foreach (var copy in _copies.ToArray())
+        foreach (var copy in _copies)
             foreach (var m in copy.Members)
                 if (m.InPool) TearDown(m);
         _copies.Clear();

@@ -155,11 +155,15 @@ public sealed class WindowTests : IDisposable
             "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
         Directory.CreateDirectory(_dir);
         string optionsFile = Path.Combine(_dir, "options.json");
-        File.WriteAllText(optionsFile, """{ "windowWidth": 600, "windowHeight": 700, "windowX": -50000, "windowY": 0, "musicVolume": 9, "fromTheFuture": 1 }""");
+        File.WriteAllText(optionsFile, """{ "windowWidth": 600, "windowHeight": 700, "windowX": -50000, "windowY": 0, "musicVolume": 9, "frameTimeOverlay": true, "fromTheFuture": 1 }""");
         string png = Path.Combine(_dir, "options.png");
         var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--frames", "3", "-v");
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
         Assert.Equal((600, 700), Size(png));
+        // The frame-time overlay's green figures in the top-left corner.
+        var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
+        int green = shot.Count(new PixelBox(0, 0, 200, 30), new EngineColor(120 / 255f, 1f, 140 / 255f), 40);
+        Assert.True(green > 30, $"Only {green} pixels of the overlay's colour in the corner.");
         Assert.Contains("musicVolume 9 is out of range; 1 is used", output);
         Assert.Contains("The window's last place (-50000, 0) is on no monitor now", output);
         var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(optionsFile))!;

@@ -5,6 +5,7 @@ return args switch
 {
     ["kill", .. var rest] => KillTest.Run(Options.Parse(rest)),
     ["kill-child", var folder] => KillTest.Child(folder),
+    ["counter-child", var folder] => CounterKillTest.Child(folder),
     ["fuzz", .. var rest] => Fuzzer.Run(Options.Parse(rest)),
     _ => Usage(),
 };
@@ -13,7 +14,9 @@ static int Usage()
 {
     Console.Error.WriteLine("""
         Usage:
-          kill [--kills N] [--seed S]                  kill a saving child N times (default 50), then check every file
+          kill [--kills N] [--counter-kills M] [--seed S]
+                                                       kill a saving child N times (default 50), then check every file;
+                                                       then kill a playing child M times (default 5), checking its counters
           fuzz [--seconds S] [--seed S] [--target T]   mutate the corpus for S seconds (default 20); targets:
                                                        live, marketing, levels, settings, prefs, poster
         """);

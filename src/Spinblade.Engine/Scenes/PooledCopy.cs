@@ -5,7 +5,8 @@ namespace Spinblade.Engine.Scenes;
 /// <summary>
 /// One copy of a pooled template: the objects its build made, and how they stood as built, so the copy can be
 /// put back as new. It returns to its template's pool once every one of its objects has been destroyed; a copy
-/// one of whose objects was torn down for good (its parent went, or a scene load) is never used again.
+/// one of whose objects was torn down for good (its parent went, or a scene load) is never used again. What the
+/// build made is the copy: an object or a component added to it later is not put back as new.
 /// </summary>
 sealed class PooledCopy
 {

@@ -92,7 +92,7 @@ public static class MenuScreen
     public static void AddSettingsButton(MainPlay main, SettingsCard settings)
     {
         var menu = main.hideMain.Children.First(c => c.Name == "Menu Column");
-        var gear = UiKit.IconButton(menu, "Settings Button", Icons.Gear, Palette.Ink.WithAlpha(0.6f), r => Corner(r, Vector2.UnitX, SideButton, new Vector2(-SideX, 330f)), () =>
+        var gear = UiKit.IconButton(menu, "Settings Button", Icons.Gear, Palette.Ink.WithAlpha(0.6f), r => Corner(r, Vector2.UnitX, SideButton, new Vector2(-SideX, 300f)), () =>
         {
             SoundManager.Manager?.BTEffect();
             settings.Open();
