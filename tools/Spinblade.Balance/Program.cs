@@ -31,6 +31,11 @@ catch (LevelTableException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
 catch (Exception e) when (e is AggregateException or InvalidOperationException)
 {
     // A play that threw, or a worker that died: its own error output is above.

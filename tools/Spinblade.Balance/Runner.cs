@@ -40,7 +40,9 @@ public static class Runner
         // Checked as the game checks it at start-up, so a bad record is named before any play.
         int count = Session.LevelTable.Load(options.TablePath, Scenes.Templates.VirusKinds).Count;
         string json = File.ReadAllText(options.TablePath);
-        var levels = options.Levels.Count > 0 ? options.Levels.Where(l => l >= 1 && l <= count).ToList() : Enumerable.Range(1, count).ToList();
+        foreach (int l in options.Levels)
+            if (l < 1 || l > count) throw new ArgumentException($"There is no level {l}: the table has {count}.");
+        var levels = options.Levels.Count > 0 ? options.Levels.ToList() : Enumerable.Range(1, count).ToList();
         var cells = new Dictionary<(int, string), Cell>();
         var jobs = new List<(int Level, string Strategy, int Seed)>();
         foreach (int level in levels)
