@@ -39,7 +39,8 @@ public static class PauseScreen
         };
         if (settings is not null) buttons.Insert(1, ("Pause Settings Button", "SETTINGS", settings.Open));
         const float step = 190f;
-        float height = 420f + buttons.Count * step;
+        // The last button ends about as far above the card's foot as the title starts below its top.
+        float height = 320f + buttons.Count * step;
         var (veil, card) = Card(canvas, "Pause Card", new Vector2(820f, height));
         veil.Add<BackHandler>(h => h.OnBack = () => P().Resume());
         UiKit.Text(card, "Title", "PAUSED", 96f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(760f, 130f), new Vector2(0f, -140f)), bold: true);
