@@ -576,11 +576,8 @@ public sealed class World : IDisposable
         if (obj.TornDown && !obj.InPool) return;
         bool parked = obj.InPool;
         obj.TornDown = true;
-        if (obj.Copy is { } copy && !copy.Discarded)
-        {
-            copy.Discarded = true;
-            _copies.Remove(copy);
-        }
+        // Its copy can never be whole again; the list of copies lets it go at the next scene load.
+        if (obj.Copy is { } copy) copy.Discarded = true;
         var children = obj.Children;
         for (int i = 0; i < children.Count;)
         {
@@ -614,7 +611,7 @@ public sealed class World : IDisposable
     /// <summary>A scene load empties the pools: the copies waiting in them go for good with the scene they were made in.</summary>
     void DiscardPools()
     {
-        foreach (var copy in _copies.ToArray())
+        foreach (var copy in _copies)
             foreach (var m in copy.Members)
                 if (m.InPool) TearDown(m);
         _copies.Clear();

@@ -23,15 +23,20 @@ public sealed class StartupEdgeTests : IDisposable
         Assert.DoesNotContain("Exception", output);
     }
 
-    [SkippableFact]
-    public void A_data_folder_that_is_a_file_exits_4_naming_it()
+    [SkippableTheory]
+    [InlineData("--data")]
+    [InlineData("XDG_DATA_HOME")]
+    public void A_data_folder_that_is_a_file_exits_4_naming_it(string given)
     {
         NeedsDisplay();
         var file = Path.Combine(_dir, "not-a-folder");
         File.WriteAllText(file, "");
-        var (code, output) = App.Run([], "--data", file, "--screenshot", Path.Combine(_dir, "x.png"));
+        var shot = Path.Combine(_dir, "x.png");
+        var (code, output) = given == "--data"
+            ? App.Run([], "--data", file, "--screenshot", shot)
+            : App.Run(new() { ["XDG_DATA_HOME"] = file, ["XDG_STATE_HOME"] = Path.Combine(_dir, "state"), ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config") }, "--screenshot", shot);
         Assert.True(code == ExitCodes.FolderUnusable, $"exit {code}:\n{output}");
-        OneSentence(output, Path.Combine(file, "data"));
+        OneSentence(output, Path.Combine(file, given == "--data" ? "data" : "spinblade"));
     }
 
     [SkippableFact]

@@ -50,10 +50,15 @@ public sealed class PoolTests : IDisposable
         Assert.Equal(objects - 2, World.ObjectCount);
         Assert.Null(World.Find("Root"));
         Assert.Null(World.Find("Bar"));
+        Assert.False(first.ActiveInHierarchy || bar.ActiveInHierarchy, "a copy in the pool is still shown");
         _run.Journal.Clear();
 
-        var again = World.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity);
+        // Handed out again, under another parent this time.
+        var holder = World.CreateObject("Holder");
+        objects++;
+        var again = World.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity, holder);
         Assert.Same(first, again);
+        Assert.Same(holder, again.Parent);
         Assert.Equal(objects, World.ObjectCount);
         Assert.Equal(["Root.Awake", "Root.OnEnable", "Bar.Awake", "Bar.OnEnable", "Off.Awake"], _run.Journal.All);
         Assert.Equal(3, again.Get<Marker>()!.Hits);
@@ -63,11 +68,30 @@ public sealed class PoolTests : IDisposable
         _run.Host.Step();
         Assert.Equal(["Root.Start", "Bar.Start", "Root.Update", "Bar.Update"], _run.Journal.In(3).Where(e => !e.EndsWith("FixedUpdate", StringComparison.Ordinal)));
 
-        // Destroyed again: the same end as any copy.
+        // Destroyed again, its bar with it this time: the same end as any copy, and it comes back once more.
         _run.Journal.Clear();
         again.Destroy();
         _run.Host.Step();
         Assert.Equal(["Bar.OnDisable", "Bar.OnDestroy", "Off.OnDestroy", "Root.OnDisable", "Root.OnDestroy"], _run.Journal.All.Where(e => !e.EndsWith("Update", StringComparison.Ordinal)));
+        Assert.Same(first, World.Instantiate(template));
+    }
+
+    [Fact]
+    public void A_copy_is_handed_out_only_once_every_object_of_it_has_been_destroyed()
+    {
+        var template = Pooled();
+        var first = World.Instantiate(template);
+        _run.Host.Step();
+        var bar = first.Find("Bar")!;
+        bar.SetParent(World.CreateObject("Bars"));
+        first.Destroy();
+        _run.Host.Step();
+        // Its bar lives on elsewhere: the copy is not whole.
+        Assert.NotSame(first, World.Instantiate(template));
+
+        bar.Destroy();
+        _run.Host.Step();
+        Assert.Same(first, World.Instantiate(template));
     }
 
     [Fact]
@@ -86,13 +110,26 @@ public sealed class PoolTests : IDisposable
         _run.Host.Step();
         Assert.NotSame(first, World.Instantiate(template));
 
+        // Whole in the pool, then its bar goes for good with the object it waited under.
         var second = World.FindAll<Marker>().Single().SceneObject;
+        var bars = World.CreateObject("Bars");
+        var secondBar = second.Find("Bar")!;
+        secondBar.SetParent(bars);
         second.Destroy();
+        secondBar.Destroy();
+        _run.Host.Step();
+        bars.Destroy();
+        _run.Host.Step();
+        Assert.NotSame(second, World.Instantiate(template));
+
+        var fourth = World.FindAll<Marker>().Single().SceneObject;
+        fourth.Destroy();
         _run.Host.Step();
         World.LoadScene("Next");
         _run.Host.Step();
-        var third = World.Instantiate(template);
-        Assert.NotSame(second, third);
+        Assert.DoesNotContain(fourth, World.Roots);
+        var fifth = World.Instantiate(template);
+        Assert.NotSame(fourth, fifth);
         Assert.Equal(2, World.ObjectCount);
     }
 }

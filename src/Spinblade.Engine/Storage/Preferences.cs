@@ -232,18 +232,14 @@ public sealed class Preferences
         {
             _ints.Clear();
             _strings.Clear();
-            var stamp = _clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            var aside = $"{path}.unreadable-{stamp}";
-            // Two unreadable files within one second must not collide, or the store would stay off disk.
-            for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
             try
             {
-                File.Move(path, aside, overwrite: false);
-                _log.Error($"The preferences file {path} could not be read ({ReadProblem.Reason(e)}); it was moved to {aside} and play starts from defaults.");
+                var aside = Unreadable.MoveAside(path, _clock);
+                _log.Error($"The preferences file {path} could not be read ({Unreadable.Reason(e)}); it was moved to {aside} and play starts from defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                _log.Error($"The preferences file {path} could not be read ({ReadProblem.Reason(e)}) nor moved aside ({moveError.Message}); play starts from defaults and the file is left untouched.");
+                _log.Error($"The preferences file {path} could not be read ({Unreadable.Reason(e)}) nor moved aside ({moveError.Message}); play starts from defaults and the file is left untouched.");
                 _keepOffDisk = true;
             }
         }

@@ -128,6 +128,16 @@ public static class UiKit
         });
     }
 
+    /// <summary>A centred card of the given size on a modal veil, popping in when shown; both start hidden.</summary>
+    public static (SceneObject veil, SceneObject card) ModalCard(SceneObject canvas, string name, Vector2 size)
+    {
+        var veil = ModalVeil(canvas, name);
+        var card = Panel(veil, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), size));
+        PopIn(veil, card);
+        veil.SetActive(false);
+        return (veil, card);
+    }
+
     /// <summary>A veil that stays in place when closed: faded out, and taking touches only while it shows.</summary>
     public static SceneObject FadingVeil(SceneObject parent, string name)
     {

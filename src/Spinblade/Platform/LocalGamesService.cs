@@ -237,18 +237,15 @@ public sealed class LocalGamesService : IGamesService
         {
             _scores.Clear();
             _achievements.Clear();
-            MoveAside(ProfilePath, ReadProblem.Reason(e));
+            MoveAside(ProfilePath, Unreadable.Reason(e));
         }
     }
 
     void MoveAside(string path, string why)
     {
-        var stamp = _clock.GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{path}.unreadable-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
         try
         {
-            File.Move(path, aside, overwrite: false);
+            var aside = Unreadable.MoveAside(path, _clock);
             _world.Log.Error($"The games-services profile {path} could not be read ({why}); it was moved to {aside} and an empty profile is used.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -110,7 +110,7 @@ public sealed class OptionsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             _file = [];
-            MoveAside(path, ReadProblem.Reason(e));
+            MoveAside(path, Unreadable.Reason(e));
             return;
         }
         Saved = Parse(_file, new Reader(path, _log));
@@ -118,11 +118,9 @@ public sealed class OptionsStore
 
     void MoveAside(string path, string why)
     {
-        string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
         try
         {
-            File.Move(path, aside, overwrite: false);
+            var aside = Unreadable.MoveAside(path, TimeProvider.System);
             _log.Error($"The options file {path} could not be read ({why}); it was moved to {aside} and the defaults are used.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -11,6 +11,7 @@ public static class Arenas
 {
     public const float HalfWidth = 4f;
     public const float HalfLength = 8.5f;
+    const float GroundHalfWidth = 30f, GroundHalfLength = 40f;
 
     sealed record Theme(string Name, string FloorA, string FloorB, string Border, string Prop, string PropGlow, string Sky, Func<World, SceneObject, Material, Material, SceneObject> Props);
 
@@ -48,8 +49,14 @@ public static class Arenas
         Build.Shape(w, root, "Wall Right", Meshes.Box, border, new Vector3(HalfWidth + 0.2f, 0.15f, 0f), new Vector3(0.5f, 0.5f, HalfLength * 2f + 0.9f), shadow: false);
         Build.Shape(w, root, "Wall Far", Meshes.Box, border, new Vector3(0f, 0.151f, HalfLength + 0.2f), new Vector3(HalfWidth * 2f + 0.02f, 0.502f, 0.5f), shadow: false);
         Build.Shape(w, root, "Wall Near", Meshes.Box, border, new Vector3(0f, 0.151f, -HalfLength - 0.2f), new Vector3(HalfWidth * 2f + 0.02f, 0.502f, 0.5f), shadow: false);
-        // A wide ground around the arena so the view never ends in empty sky.
-        Build.Shape(w, root, "Ground", Meshes.Box, Build.Mat(t.Name + " ground", t.Sky), new Vector3(0f, -0.35f, 0f), new Vector3(60f, 0.2f, 80f), shadow: false);
+        // A wide ground around the arena so the view never ends in empty sky: four strips that meet under the walls,
+        // none under the floor, where software GL would have to test every pixel of it again.
+        var ground = Build.Mat(t.Name + " ground", t.Sky);
+        float sideWidth = GroundHalfWidth - HalfWidth, endLength = GroundHalfLength - HalfLength;
+        Build.Shape(w, root, "Ground Left", Meshes.Box, ground, new Vector3(-HalfWidth - sideWidth / 2f, -0.35f, 0f), new Vector3(sideWidth, 0.2f, GroundHalfLength * 2f), shadow: false);
+        Build.Shape(w, root, "Ground Right", Meshes.Box, ground, new Vector3(HalfWidth + sideWidth / 2f, -0.35f, 0f), new Vector3(sideWidth, 0.2f, GroundHalfLength * 2f), shadow: false);
+        Build.Shape(w, root, "Ground Far", Meshes.Box, ground, new Vector3(0f, -0.35f, HalfLength + endLength / 2f), new Vector3(HalfWidth * 2f, 0.2f, endLength), shadow: false);
+        Build.Shape(w, root, "Ground Near", Meshes.Box, ground, new Vector3(0f, -0.35f, -HalfLength - endLength / 2f), new Vector3(HalfWidth * 2f, 0.2f, endLength), shadow: false);
         t.Props(w, root, prop, glow);
         root.Add<ArenaSky>(a => a.Sky = Color.Hex(t.Sky));
         root.SetActive(false);

@@ -39,9 +39,9 @@ public static class PauseScreen
         };
         if (settings is not null) buttons.Insert(1, ("Pause Settings Button", "SETTINGS", settings.Open));
         const float step = 190f;
-        // The last button ends about as far above the card's foot as the title starts below its top.
-        float height = 320f + buttons.Count * step;
-        var (veil, card) = Card(canvas, "Pause Card", new Vector2(820f, height));
+        // The title above, then the buttons, with as much card below the last as above the title.
+        float height = 300f + buttons.Count * step;
+        var (veil, card) = UiKit.ModalCard(canvas, "Pause Card", new Vector2(820f, height));
         veil.Add<BackHandler>(h => h.OnBack = () => P().Resume());
         UiKit.Text(card, "Title", "PAUSED", 96f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(760f, 130f), new Vector2(0f, -140f)), bold: true);
         for (int i = 0; i < buttons.Count; i++)
@@ -51,7 +51,7 @@ public static class PauseScreen
             button.FocusFirst = i == 0;
         }
 
-        var (controlsVeil, controlsCard) = Card(canvas, "Controls Card", new Vector2(1000f, 1240f));
+        var (controlsVeil, controlsCard) = UiKit.ModalCard(canvas, "Controls Card", new Vector2(1000f, 1240f));
         controlsVeil.Add<BackHandler>(h => h.OnBack = () => P().CloseControls());
         UiKit.Text(controlsCard, "Title", "CONTROLS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
         float[] columns = [-330f, -120f, 110f, 340f];
@@ -75,14 +75,5 @@ public static class PauseScreen
         pause.Card = veil;
         pause.Controls = controlsVeil;
         return pause;
-    }
-
-    static (SceneObject veil, SceneObject card) Card(SceneObject canvas, string name, Vector2 size)
-    {
-        var veil = UiKit.ModalVeil(canvas, name);
-        var card = UiKit.Panel(veil, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), size));
-        UiKit.PopIn(veil, card);
-        veil.SetActive(false);
-        return (veil, card);
     }
 }

@@ -25,7 +25,7 @@ public static class SettingsScreen
         SettingsCard S() => settings;
 
         var rows = SettingsCard.Rows;
-        var (veil, card) = Card(canvas, "Settings Card", new Vector2(1000f, 560f + rows.Count * RowHeight));
+        var (veil, card) = UiKit.ModalCard(canvas, "Settings Card", new Vector2(1000f, 560f + rows.Count * RowHeight));
         veil.Add<BackHandler>(h => h.OnBack = () => S().Close());
         UiKit.Text(card, "Title", "SETTINGS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
         for (int i = 0; i < rows.Count; i++)
@@ -43,7 +43,7 @@ public static class SettingsScreen
         UiKit.TextButton(card, "Settings Back Button", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(400f, 130f), new Vector2(215f, 110f)), () => S().Close(), fontSize: 52f);
 
         var actions = KeyBindings.Actions;
-        var (controlsVeil, controlsCard) = Card(canvas, "Keys Card", new Vector2(1000f, 600f + actions.Count * RowHeight));
+        var (controlsVeil, controlsCard) = UiKit.ModalCard(canvas, "Keys Card", new Vector2(1000f, 600f + actions.Count * RowHeight));
         controlsVeil.Add<BackHandler>(h => h.OnBack = () => S().ControlsBack());
         UiKit.Text(controlsCard, "Title", "CONTROLS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
         for (int i = 0; i < actions.Count; i++)
@@ -63,14 +63,5 @@ public static class SettingsScreen
         settings.Card = veil;
         settings.Controls = controlsVeil;
         return settings;
-    }
-
-    static (SceneObject veil, SceneObject card) Card(SceneObject canvas, string name, Vector2 size)
-    {
-        var veil = UiKit.ModalVeil(canvas, name);
-        var card = UiKit.Panel(veil, "Card", Palette.Card, 56f, r => r.At(new Vector2(0.5f, 0.5f), size));
-        UiKit.PopIn(veil, card);
-        veil.SetActive(false);
-        return (veil, card);
     }
 }

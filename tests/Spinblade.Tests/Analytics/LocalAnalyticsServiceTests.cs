@@ -116,4 +116,14 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
         Assert.Single(log.Errors);
         Assert.Equal(2, service.Waiting);
     }
+
+    [Fact]
+    public void A_lone_surrogate_in_a_name_or_value_is_written_as_a_replacement_and_never_fails_a_send()
+    {
+        var path = PathOf("analytics.jsonl");
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings());
+        service.LogEvent("half \uD83D", new AnalyticsParameter("name", "Ada \uDE00"));
+        service.SetUserProperty("player \uD800", "x\uDBFF");
+        Assert.Equal(["half \uFFFD(name=\"Ada \uFFFD\")", "player \uFFFD := x\uFFFD"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));
+    }
 }

@@ -205,10 +205,10 @@ public sealed class ReplayTests : IDisposable
             server.Text("/marketing", $"{server.Url("/poster.png")},https://play.google.com/store/apps/details?id=com.example.bladeparty,Blade Party");
             settings = Settings with { Ads = Settings.Ads with { MarketingUrl = server.Url("/marketing"), LiveDataUrl = "" } };
             using var run = new Run(File("record-data"), ShippedLevels, record: path, settings: settings);
-            // The answers come on worker threads in real time; the frames wait a little for them.
+            // The answers come on worker threads; between frames the run waits for a request under way to end.
             run.PlayUntil(() =>
             {
-                Thread.Sleep(1);
+                Assert.True(run.World.Web.WhenAnyDone().Wait(TimeSpan.FromMinutes(1)), "a request never ended");
                 return Spinblade.Ads.GoogleMobileAdsDemoScript.Instance?.marketingTexture is not null;
             }, frames: 3000);
             for (int i = 0; i < 120; i++) run.Auto.StepWith(run.Host);

@@ -44,8 +44,11 @@ public sealed class LevelTableTests
     [Fact]
     public void The_shipped_table_loads()
     {
-        var levels = LevelTable.Load(Path.Combine(SpinbladeGame.AssetsDirectory, "levels.json"), Templates.VirusKinds);
-        Assert.Equal(10, levels.Count);
+        string path = Path.Combine(SpinbladeGame.AssetsDirectory, "levels.json");
+        var levels = LevelTable.Load(path, Templates.VirusKinds);
+        // Every record of the file becomes a level, however many the table is tuned to.
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(file.RootElement.GetArrayLength(), levels.Count);
     }
 
     [Fact]

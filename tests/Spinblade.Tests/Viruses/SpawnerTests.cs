@@ -253,5 +253,10 @@ public sealed class SpawnerTests
         // A new virus, whole and homing, though the pool may hand out an object that served before.
         var after = Assert.Single(arena.Live);
         Assert.Equal((100f, true, 1), (after.life, after.IsFollowing, arena.Spawner.counter));
+        Assert.Equal(1f, after.image.FillAmount);
+        // Its bar sits under it until its first frame moves it to the bars' canvas, as for a new copy.
+        Assert.Same(after.SceneObject, after.worldCanvas!.SceneObject.Parent);
+        arena.Frames();
+        Assert.Same(arena.Spawner.parentCanvas, after.worldCanvas.SceneObject.Parent);
     }
 }
