@@ -149,8 +149,8 @@ public static class CommandLine
     {
         var root = new Command("spinblade", Description);
         foreach (var binding in Bindings) root.Options.Add(binding.Option);
-        root.Options.Add(new HelpOption());
-        root.Options.Add(new VersionOption());
+        root.Options.Add(new HelpOption { Description = "this help: every option and the scenes" });
+        root.Options.Add(new VersionOption { Description = "the game's version" });
         return root;
     }
 
