@@ -16,6 +16,8 @@ public sealed class Poll
     /// <summary>The mouse in the engine's pixels, y up.</summary>
     public Vector2 Pointer { get; set; }
     public bool PointerMoved { get; set; }
+    /// <summary>The window's place and size on the screen at the poll.</summary>
+    public (int X, int Y, int Width, int Height) Window { get; set; }
     /// <summary>Touch points beyond the first (the first mirrors the mouse).</summary>
     public List<Vector2> OtherTouches { get; } = [];
     public List<Key> KeysDown { get; } = [];
@@ -58,6 +60,7 @@ public sealed class DesktopInput
     long _polls;
     const int SettlingPolls = 3;
     bool _focused;
+    (int X, int Y, int Width, int Height) _window;
 
     public void Read(Poll poll, FrameInput into)
     {
@@ -85,7 +88,9 @@ public sealed class DesktopInput
             foreach (var slot in _gone) _padsBefore.Remove(slot);
         }
         // Over its first polls raylib moves the mouse from the window's corner to where it is: no move of the player's.
-        into.PointerMoved = poll.PointerMoved && _polls >= SettlingPolls;
+        // Nor does a window that moved or changed size under a still mouse (a display mode chosen with a key).
+        into.PointerMoved = poll.PointerMoved && _polls >= SettlingPolls && poll.Window == _window;
+        _window = poll.Window;
         _polls++;
         into.FocusLost = _hadFocus && _focused && !poll.WindowFocused;
         _focused = poll.WindowFocused;
@@ -131,6 +136,8 @@ public sealed class DesktopInput
         poll.Tapped = Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap);
         poll.Pointer = ToPixels(Raylib.GetMousePosition(), scale, height);
         poll.PointerMoved = Raylib.GetMouseDelta() != Vector2.Zero;
+        var place = Raylib.GetWindowPosition();
+        poll.Window = ((int)place.X, (int)place.Y, screenW, screenH);
         int points = Raylib.GetTouchPointCount();
         for (int i = 1; i < points; i++) poll.OtherTouches.Add(ToPixels(Raylib.GetTouchPosition(i), scale, height));
         foreach (var (raylib, key) in Keys)

@@ -73,6 +73,9 @@ public class CommandLineTests
             Assert.Contains(name, help);
         Assert.Contains("Boot, Main, Demo (default Boot)", help);
         Assert.Contains("spinblade [options]", help);
+        // Help and version read as the lines above them do, not in the parser's own words.
+        Assert.Contains("-?, -h, --help       this help: every option and the scenes", help);
+        Assert.Contains("--version            the game's version", help);
         Assert.Matches(@"^Spinblade \d+\.\d+\.\d+$", CommandLine.VersionText);
     }
 }

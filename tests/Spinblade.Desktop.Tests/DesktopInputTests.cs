@@ -94,4 +94,16 @@ public sealed class DesktopInputTests : IDisposable
         Assert.Equal([false, false, false, false, true, false, false], lost);
         Assert.Equal([false, false, false, true, true, true, true], moved);
     }
+
+    [Fact]
+    public void A_window_that_moves_or_resizes_under_a_still_mouse_moves_no_mouse()
+    {
+        var moved = new List<bool>();
+        foreach (var window in new[] { (0, 0, 540, 960), (0, 0, 540, 960), (0, 0, 540, 960), (0, 0, 540, 960), (0, 0, 1280, 1024), (0, 0, 1280, 1024), (30, 40, 1280, 1024) })
+        {
+            Frame(p => { p.Window = window; p.PointerMoved = true; });
+            moved.Add(_frame.PointerMoved);
+        }
+        Assert.Equal([false, false, false, true, false, true, false], moved);
+    }
 }

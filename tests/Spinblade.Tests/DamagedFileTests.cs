@@ -170,6 +170,8 @@ public sealed class DamagedFileTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(aside)));
         var error = Assert.Single(_log.Errors);
         Assert.True(error.Text.Contains(path) && error.Text.Contains(aside[0]), $"{row}: {error.Text}");
+        // The player reads the reason: the JSON reader's offsets, paths and type names stay out of it.
+        Assert.DoesNotMatch(@"LineNumber|BytePosition|Path: \$|System\.|Duplicate property", error.Text);
     }
 
     /// <summary>A file the game cannot start without: read, or refused with an error that starts with its name.</summary>

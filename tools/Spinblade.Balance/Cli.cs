@@ -14,7 +14,8 @@ static class Cli
           --chart FILE     where the PNG chart goes (default docs/balance.png; none for no chart)
           --max-seconds S  the bound of one play in game seconds (default 300); a play that reaches it counts as not won
           --level, --strategy  only these levels (from 1) and strategies (wiggle, circling, autoplay)
-        Exit codes: 0 the table keeps its rules, 1 a bad level table, 2 a bad command line, 3 a rule is broken.
+        Exit codes: 0 the table keeps its rules, 1 a bad level table, 2 a bad command line, 3 a rule is broken,
+          4 a play could not be run.
         """;
 
     public static BalanceOptions Parse(string[] args)

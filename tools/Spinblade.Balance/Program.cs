@@ -31,6 +31,17 @@ catch (LevelTableException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+catch (Exception e) when (e is AggregateException or InvalidOperationException)
+{
+    // A play that threw, or a worker that died: its own error output is above.
+    Console.Error.WriteLine($"The measurement stopped: {(e is AggregateException a ? a.Flatten().InnerException ?? e : e).Message}");
+    return 4;
+}
 if (!Console.IsErrorRedirected) Console.Error.WriteLine();
 Console.WriteLine(FormattableString.Invariant($"{options.Seeds} seeds from {options.FirstSeed}, {options.Table ?? "the shipped table"}, {clock.Elapsed.TotalSeconds:0} s on {Math.Max(1, options.Jobs)} processes"));
 Console.WriteLine();

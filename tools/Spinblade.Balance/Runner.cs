@@ -37,9 +37,12 @@ public static class Runner
 
     public static List<Cell> Measure(BalanceOptions options, Action<int, int>? progress = null)
     {
+        // Checked as the game checks it at start-up, so a bad record is named before any play.
+        int count = Session.LevelTable.Load(options.TablePath, Scenes.Templates.VirusKinds).Count;
         string json = File.ReadAllText(options.TablePath);
-        int count = SpinbladeGame.LoadLevels(json).Count;
-        var levels = options.Levels.Count > 0 ? options.Levels.Where(l => l >= 1 && l <= count).ToList() : Enumerable.Range(1, count).ToList();
+        foreach (int l in options.Levels)
+            if (l < 1 || l > count) throw new ArgumentException($"There is no level {l}: the table has {count}.");
+        var levels = options.Levels.Count > 0 ? options.Levels.ToList() : Enumerable.Range(1, count).ToList();
         var cells = new Dictionary<(int, string), Cell>();
         var jobs = new List<(int Level, string Strategy, int Seed)>();
         foreach (int level in levels)
@@ -99,6 +102,12 @@ public static class Runner
                     throw new InvalidOperationException($"A worker ended while playing level {job.Level} ({job.Strategy}, seed {job.Seed}); its error output is above.");
                 record(ParseResult(line[ResultMark.Length..]));
             }
+        }
+        catch
+        {
+            // One failed play fails the measurement: the other workers stop after their play.
+            queue.Clear();
+            throw;
         }
         finally
         {

@@ -11,8 +11,8 @@ using EngineMaterial = Spinblade.Engine.Rendering.Material;
 namespace Spinblade.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D scene from the main camera: every shown mesh with our lighting shader, and a soft round
-/// shadow on the floor under each shadow caster. The engine's basis is left-handed (right +x, up +y,
+/// Draws the 3D scene from the main camera: every shown mesh the view can reach, nearest first, with our
+/// lighting shader, then the meshes' balls, then a soft round shadow on the floor under each shadow caster. The engine's basis is left-handed (right +x, up +y,
 /// forward +z); the view flips z into OpenGL's eye space, which mirrors the winding, so the front faces
 /// the engine winds are the ones GL calls back faces, and culling is turned round while meshes draw.
 /// </summary>
@@ -48,6 +48,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             // A little light from below keeps the undersides from going flat.
             float light = max(d, 0.0) + 0.15 * max(-d, 0.0);
             finalColor = vec4(unlitColor + litColor * light, colDiffuse.a);
+        }
+        """;
+
+    // A mesh whose every face is flat (a box: the floor, its tiles, the walls, the ground) has one normal a face,
+    // so its light is worked out once a vertex and each face takes its first vertex's colour: the same colour
+    // as the shader above gives, for a copy per pixel, and the arena is most of the pixels.
+    const string FlatVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec3 towardLight;
+        uniform vec3 unlitColor;
+        uniform vec3 litColor;
+        flat out vec3 faceColor;
+        void main()
+        {
+            float d = dot(normalize(mat3(matNormal) * vertexNormal), towardLight);
+            float light = max(d, 0.0) + 0.15 * max(-d, 0.0);
+            faceColor = unlitColor + litColor * light;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FlatFragmentShader = """
+        #version 330
+        flat in vec3 faceColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(faceColor, colDiffuse.a);
         }
         """;
 
@@ -111,17 +144,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    /// <summary>The largest ball radius the vertex colour's alpha carries, in world units.</summary>
+    /// <summary>The largest ball radius, in world units, that the vertex colour carries.</summary>
     const float MaxBallRadius = 2f;
 
-    readonly Shader _shader;
-    readonly int _towardLightLoc, _unlitLoc, _litLoc;
+    readonly Shader _shader, _flatShader;
+    readonly int _towardLightLoc, _unlitLoc, _litLoc, _flatTowardLightLoc, _flatUnlitLoc, _flatLitLoc;
+    Material _flatMaterial;
     readonly Shader _ballShader;
     readonly int _ballViewLoc, _ballMaxRadiusLoc, _ballLightLoc, _ballUnlitLoc, _ballLitLoc, _ballDepthLoc, _ballMultisampledLoc;
     readonly List<EngineMaterial> _ballMaterials = [];
+    readonly bool _multisampled;
     Material _material;
     readonly Texture2D _shadowTexture;
-    readonly Dictionary<EngineMesh, Mesh> _uploaded = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<EngineMesh, (Mesh Mesh, bool Flat)> _uploaded = new(ReferenceEqualityComparer.Instance);
     readonly List<Drawn> _drawList = [];
     static readonly Comparison<Drawn> NearFirst = static (a, b) => a.Order.CompareTo(b.Order);
 
@@ -136,6 +171,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litLoc = Raylib.GetShaderLocation(_shader, "litColor");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _flatShader = Raylib.LoadShaderFromMemory(FlatVertexShader, FlatFragmentShader);
+        _flatTowardLightLoc = Raylib.GetShaderLocation(_flatShader, "towardLight");
+        _flatUnlitLoc = Raylib.GetShaderLocation(_flatShader, "unlitColor");
+        _flatLitLoc = Raylib.GetShaderLocation(_flatShader, "litColor");
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = _flatShader;
         _shadowTexture = MakeShadowTexture(64);
         _ballShader = Raylib.LoadShaderFromMemory(BallVertexShader, BallFragmentShader);
         _ballViewLoc = Raylib.GetShaderLocation(_ballShader, "view");
@@ -147,8 +188,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _ballMultisampledLoc = Raylib.GetShaderLocation(_ballShader, "multisampled");
         _multisampled = GL.Samples() > 1;
     }
-
-    readonly bool _multisampled;
 
     /// <summary>When set, only the meshes it accepts are drawn: the frame benchmark times the scene part by part.</summary>
     internal Func<MeshRenderer, bool>? Only { get; set; }
@@ -175,6 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lighting = world.Lighting;
         var towardLight = lighting.Direction.LengthSquared() > 0f ? -Vector3.Normalize(lighting.Direction) : Vector3.UnitY;
         Raylib.SetShaderValue(_shader, _towardLightLoc, towardLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_flatShader, _flatTowardLightLoc, towardLight, ShaderUniformDataType.Vec3);
         if (Meshes)
         {
             DrawMeshes(lighting);
@@ -192,19 +232,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (r, m, _) in _drawList)
         {
             if (r.Mesh!.Indices.Length == 0) continue;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = r.Material!.Color.ToRaylib();
-            var (unlit, lit) = Shading(r.Material, ambient, light);
-            Raylib.SetShaderValue(_shader, _unlitLoc, unlit, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _litLoc, lit, ShaderUniformDataType.Vec3);
-            Raylib.DrawMesh(Upload(r.Mesh!), _material, Matrix4x4.Transpose(m));
+            var (mesh, flat) = Upload(r.Mesh);
+            var (unlit, lit) = Shading(r.Material!, ambient, light);
+            if (flat)
+            {
+                _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = r.Material!.Color.ToRaylib();
+                Raylib.SetShaderValue(_flatShader, _flatUnlitLoc, unlit, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_flatShader, _flatLitLoc, lit, ShaderUniformDataType.Vec3);
+                Raylib.DrawMesh(mesh, _flatMaterial, Matrix4x4.Transpose(m));
+            }
+            else
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = r.Material!.Color.ToRaylib();
+                Raylib.SetShaderValue(_shader, _unlitLoc, unlit, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_shader, _litLoc, lit, ShaderUniformDataType.Vec3);
+                Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m));
+            }
         }
         Rlgl.SetCullFace(1);
     }
 
-    /// <summary>
-    /// The meshes the camera can see, nearest first: software GL shades a pixel only when it passes the depth
-    /// test, so what stands on the floor goes before the floor, and the floor before the ground under it.
-    /// </summary>
     /// <summary>A material's colour without the light and the colour the light adds, as both shaders take them.</summary>
     static (Vector3 Unlit, Vector3 Lit) Shading(EngineMaterial material, Vector3 ambient, Vector3 light)
     {
@@ -289,6 +336,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    /// <summary>
+    /// The meshes the camera can see, nearest first: software GL shades a pixel only when it passes the depth
+    /// test, so what stands on the floor goes before the floor, and the floor before the ground under it.
+    /// </summary>
     void CollectRenderers(World world, float near, float far)
     {
         _drawList.Clear();
@@ -356,10 +407,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    Mesh Upload(EngineMesh source)
+    (Mesh Mesh, bool Flat) Upload(EngineMesh source)
     {
-        if (_uploaded.TryGetValue(source, out var mesh)) return mesh;
-        mesh = new Mesh(source.VertexCount, source.Indices.Length / 3);
+        if (_uploaded.TryGetValue(source, out var uploaded)) return uploaded;
+        var mesh = new Mesh(source.VertexCount, source.Indices.Length / 3);
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(source.Positions.Length * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(source.Normals.Length * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(source.Indices.Length * sizeof(ushort)));
@@ -367,8 +418,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         source.Normals.AsSpan().CopyTo(new Span<float>(mesh.Normals, source.Normals.Length));
         source.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, source.Indices.Length));
         Raylib.UploadMesh(ref mesh, false);
-        _uploaded[source] = mesh;
-        return mesh;
+        return _uploaded[source] = (mesh, EveryFaceFlat(source));
+    }
+
+    /// <summary>True when the three normals of every triangle are the same: the flat shader then gives the same picture.</summary>
+    internal static bool EveryFaceFlat(EngineMesh mesh)
+    {
+        var n = mesh.Normals;
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            int a = idx[t] * 3;
+            for (int k = 1; k < 3; k++)
+            {
+                int b = idx[t + k] * 3;
+                if (MathF.Abs(n[a] - n[b]) > 1e-5f || MathF.Abs(n[a + 1] - n[b + 1]) > 1e-5f || MathF.Abs(n[a + 2] - n[b + 2]) > 1e-5f) return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>A white disc whose alpha falls off smoothly from the middle: the blurred shadow.</summary>
@@ -402,10 +469,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in _uploaded.Values) Raylib.UnloadMesh(mesh);
+        foreach (var (mesh, _) in _uploaded.Values) Raylib.UnloadMesh(mesh);
         _uploaded.Clear();
         Raylib.UnloadTexture(_shadowTexture);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_flatShader);
         Raylib.UnloadShader(_ballShader);
     }
 }

@@ -32,7 +32,7 @@ public sealed class Mesh
     /// <summary>
     /// Round parts that are not triangles: the host draws each as a disc facing the camera, shaded and depth-tested
     /// like a true sphere. A ball of triangles costs a software rasteriser hundreds of them; this costs two. Only
-    /// meshes drawn at an even scale may have them.
+    /// meshes drawn at an even scale may have them, and the desktop draws balls up to 2 units in radius.
     /// </summary>
     public Ball[] Balls { get; }
     /// <summary>Distance from the origin to the farthest vertex or ball surface.</summary>

@@ -271,11 +271,11 @@ public sealed class Preferences
             try
             {
                 var aside = Unreadable.MoveAside(path, _clock);
-                _log.Error($"The preferences file {path} could not be read ({e.Message}); it was moved to {aside} and play starts from defaults.");
+                _log.Error($"The preferences file {path} could not be read ({Unreadable.Reason(e)}); it was moved to {aside} and play starts from defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                _log.Error($"The preferences file {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); play starts from defaults and the file is left untouched.");
+                _log.Error($"The preferences file {path} could not be read ({Unreadable.Reason(e)}) nor moved aside ({moveError.Message}); play starts from defaults and the file is left untouched.");
                 _keepOffDisk = true;
             }
         }

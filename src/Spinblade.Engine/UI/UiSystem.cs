@@ -211,7 +211,8 @@ public sealed class UiSystem
         {
             if (_scopeKnown)
             {
-                Remember(_scope, Focused);
+                // A panel covered by another gets its focus back; one that closed opens on its main action.
+                Remember(_scope, _scope is null || (_scope.ActiveInHierarchy && !_scope.IsDestroyed) ? Focused : null);
                 // What was held as the panel came or went must not act behind it.
                 input.ForgetHeld();
             }
@@ -219,6 +220,9 @@ public sealed class UiSystem
             _scopeKnown = true;
             Focused = Recall(_scope);
         }
+        // Back on a panel that stays up (the exit panel) puts the focus back on its main action, so Back
+        // then Enter never takes the other answer.
+        else if (input.BackPressed && _scope is not null) Focused = DefaultFocus();
         if (Focused is null || IndexOf(Focused) < 0) Focused = DefaultFocus();
         if (input.PointerMoved && !input.BackPressed) FocusVisible = false;
 

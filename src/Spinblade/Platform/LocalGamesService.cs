@@ -237,7 +237,7 @@ public sealed class LocalGamesService : IGamesService
         {
             _scores.Clear();
             _achievements.Clear();
-            MoveAside(ProfilePath, e.Message);
+            MoveAside(ProfilePath, Unreadable.Reason(e));
         }
     }
 

@@ -110,7 +110,7 @@ public sealed class OptionsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             _file = [];
-            MoveAside(path, e.Message);
+            MoveAside(path, Unreadable.Reason(e));
             return;
         }
         Saved = Parse(_file, new Reader(path, _log));

@@ -159,7 +159,7 @@ public sealed class KeyboardMenuTests
         Assert.True(run.Controller.exit.ActiveSelf);
         run.Host.PressKeyOnce(Key.Left);
         Assert.Equal("Quit Button", Focused(run));
-        run.Host.PressKeyOnce(Key.Right);
+        // Back then Enter must never quit.
         run.Host.PressKeyOnce(Key.Escape);
         Assert.True(run.Controller.exit.ActiveSelf);
         Assert.Equal("Stay Button", Focused(run));
@@ -167,5 +167,14 @@ public sealed class KeyboardMenuTests
         Assert.False(run.Controller.exit.ActiveSelf);
         Assert.Equal(1f, run.World.Time.TimeScale);
         Assert.False(run.World.Device.QuitRequested);
+
+        // Closed with the mouse while Quit had the focus, it opens again on Stay.
+        run.Host.PressKeyOnce(Key.Escape);
+        run.Host.PressKeyOnce(Key.Left);
+        run.Click("Stay Button");
+        run.Host.PressKeyOnce(Key.Escape);
+        run.Frames(1);
+        Assert.True(run.Controller.exit.ActiveSelf);
+        Assert.Equal("Stay Button", Focused(run));
     }
 }

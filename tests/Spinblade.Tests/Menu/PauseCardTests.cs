@@ -161,4 +161,18 @@ public sealed class PauseCardTests
         run.Frames(10);
         Assert.NotEqual(goal, touch.Goal);
     }
+
+    [Fact]
+    public void The_card_leaves_no_more_room_below_its_last_button_than_above_its_title()
+    {
+        using var run = Playing();
+        Press(run, Ask.P);
+        run.Seconds(0.5f);
+        var ui = run.World.UI;
+        var card = ui.RectOf(run.World.Find("Pause Card")!.Find("Card")!)!.Value;
+        var title = ui.RectOf(run.World.Find("Pause Card")!.Find("Card")!.Find("Title")!)!.Value;
+        var last = ui.RectOf(run.World.Find("Controls Button")!)!.Value;
+        float above = card.Max.Y - title.Max.Y, below = last.Min.Y - card.Min.Y;
+        Assert.InRange(below, above * 0.75f, above * 1.5f);
+    }
 }

@@ -25,3 +25,29 @@ public sealed class ViewTests
         Assert.Equal(seen, View.Sees(new Vector3(x, y, z), radius, near: 0.1f, far: 100f) is not null);
     }
 }
+
+public sealed class FlatShadingTests
+{
+    public static TheoryData<string, bool> Shapes => new()
+    {
+        { "box", true },
+        { "plane", true },
+        { "sphere", false },
+        { "cylinder", false }, // flat caps, round sides: one curved face is enough
+    };
+
+    /// <summary>The renderer lights a flat mesh once a vertex; a curved one so lit would look cut into facets.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Only_meshes_whose_every_face_is_flat_take_the_flat_shader(string shape, bool flat)
+    {
+        var mesh = shape switch
+        {
+            "box" => Engine.Rendering.MeshBuilder.Box(new Vector3(2f, 0.2f, 3f)),
+            "plane" => Engine.Rendering.MeshBuilder.Plane(4f, 4f),
+            "sphere" => Engine.Rendering.MeshBuilder.Sphere(),
+            _ => Engine.Rendering.MeshBuilder.Cylinder(0.5f, 1f),
+        };
+        Assert.Equal(flat, SceneRenderer.EveryFaceFlat(mesh));
+    }
+}
