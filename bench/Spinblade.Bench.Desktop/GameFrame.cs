@@ -107,7 +107,7 @@ sealed class GameFrame : IDisposable
         _renderer.Only = only switch
         {
             null or Part.Shadows => null,
-            Part p => r => PartOf(r) == p,
+            Part p => OnlyPart[(int)p],
         };
         _renderer.Meshes = only != Part.Shadows;
         _renderer.Shadows = only is null or Part.Shadows;
@@ -120,6 +120,9 @@ sealed class GameFrame : IDisposable
         _renderer.Only = null;
         _renderer.Meshes = _renderer.Shadows = true;
     }
+
+    // Made once: a lambda built in DrawParts would be a new object on every frame drawn.
+    static readonly Func<MeshRenderer, bool>[] OnlyPart = Enum.GetValues<Part>().Select(p => (Func<MeshRenderer, bool>)(r => PartOf(r) == p)).ToArray();
 
     /// <summary>Which part of the scene a mesh belongs to, by the objects above it.</summary>
     static Part PartOf(MeshRenderer r)

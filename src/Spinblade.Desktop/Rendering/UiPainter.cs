@@ -349,6 +349,17 @@ public sealed unsafe class UiPainter : IDisposable
     /// <summary>Lines of a label broken to fit its width; kept until the text, size or width changes.</summary>
     TextLayout LayoutOf(Label label, Font font, float size, float spacing, float width)
     {
+        // A single word that changed for another that fits its bytes (the score after a kill) is written over the
+        // old one in place, as it breaks nowhere either.
+        if (_layouts.TryGetValue(label, out var word) && word.Unbreakable && word.Bold == label.Bold && word.Text != label.Text
+            && label.Text.AsSpan().IndexOfAny(' ', '\n') < 0 && System.Text.Encoding.UTF8.GetByteCount(label.Text) < word.Utf8[0].Length)
+        {
+            var bytes = word.Utf8[0];
+            int n = System.Text.Encoding.UTF8.GetBytes(label.Text, bytes);
+            Array.Clear(bytes, n, bytes.Length - n);
+            word.Text = word.Lines[0] = label.Text;
+            word.Size = float.NaN;
+        }
         if (_layouts.TryGetValue(label, out var cached) && cached.Text == label.Text && cached.Bold == label.Bold)
         {
             if (cached.Size == size && cached.Width == width) return cached;
@@ -362,6 +373,12 @@ public sealed unsafe class UiPainter : IDisposable
                 return cached;
             }
         }
+        return Lay(label, font, size, spacing, width);
+    }
+
+    // Apart from the cached path above: the lambdas' captures would otherwise be made on every call, cached or not.
+    TextLayout Lay(Label label, Font font, float size, float spacing, float width)
+    {
         var lines = new List<string>();
         foreach (var paragraph in label.Text.Split('\n'))
         {
@@ -380,6 +397,8 @@ public sealed unsafe class UiPainter : IDisposable
         }
         var widths = lines.Select(l => Raylib.MeasureTextEx(font, l, size, spacing).X).ToArray();
         var utf8 = lines.Select(l => System.Text.Encoding.UTF8.GetBytes(l + "\0")).ToArray();
+        // Room for a longer word later, so a growing score is written in place.
+        if (lines.Count == 1 && utf8[0].Length < 24) Array.Resize(ref utf8[0], 24);
         var layout = new TextLayout(label.Text, size, width, label.Bold, [.. lines], widths, utf8);
         _layouts[label] = layout;
         return layout;
@@ -413,7 +432,7 @@ public sealed unsafe class UiPainter : IDisposable
 
     sealed class TextLayout(string text, float size, float width, bool bold, string[] lines, float[] widths, byte[][] utf8)
     {
-        public string Text { get; } = text;
+        public string Text { get; set; } = text;
         public float Size { get; set; } = size;
         public float Width { get; set; } = width;
         public bool Bold { get; } = bold;
