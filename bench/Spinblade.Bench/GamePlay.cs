@@ -46,6 +46,7 @@ public sealed class GamePlay : IDisposable
     }
 
     int _frame;
+    const float ScoreRange = 50_000f;
 
     /// <summary>One frame of play, the finger a little further round its circle.</summary>
     public void Step()
@@ -59,6 +60,10 @@ public sealed class GamePlay : IDisposable
     /// <summary>Spawns as the spawner does, at once, until the crowd is back at its size.</summary>
     void Refill()
     {
+        // A level ends at its target, so its scores stay within the numbers written out at its set-up; this one
+        // never ends, and its score is wound back into that range rather than climbing past it.
+        var player = GameController.manager!.playerScript;
+        if (player.totalPoints >= ScoreRange) player.totalPoints -= ScoreRange;
         var spawner = GameController.manager!.generateVirusScript;
         var random = World.Random;
         while (spawner.counter < _size)

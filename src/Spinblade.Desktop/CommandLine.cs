@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public bool ShowVersion { get; init; }
     /// <summary>Log how long each step of start-up took, up to the first drawn frame.</summary>
     public bool Timings { get; init; }
+    /// <summary>Where to note each label of the screenshot's frame, one JSON line each, for the legibility check.</summary>
+    public string? LabelsFile { get; init; }
     /// <summary>True for full screen (the mode chosen in settings), false for a window.</summary>
     public bool? Fullscreen { get; init; }
     public (int Width, int Height)? Resolution { get; init; }
@@ -60,6 +62,7 @@ public static class CommandLine
         Value(["--screenshot"], "FILE", "draw the frames given by --frames, write FILE as a PNG and exit", Text, (o, v) => o with { ScreenshotFile = v }),
         Value(["--frames"], "N", "how many frames to draw before the screenshot (N >= 1)", Integer(1), (o, v) => o with { Frames = v }),
         Flag(["--timings"], "log how long each step of start-up took", o => o with { Timings = true }),
+        Value(["--labels"], "FILE", "with --screenshot: note where each label of the last frame was drawn, and how", Text, (o, v) => o with { LabelsFile = v }),
         Flag(["-f", "--fullscreen"], "start full screen (the mode chosen in settings)", o => o with { Fullscreen = true }),
         Flag(["-w", "--windowed"], "start in a window", o => o with { Fullscreen = false }),
         Value(["--resolution"], "WxH", "the window's size in pixels, such as 1280x720", Size, (o, v) => o with { Resolution = v }),
@@ -84,6 +87,7 @@ public static class CommandLine
         (r => Given(r, "--fullscreen") && Given(r, "--windowed"), "Options --fullscreen and --windowed cannot go together."),
         (r => Given(r, "--verbose") && Given(r, "--quiet"), "Options --verbose and --quiet cannot go together."),
         (r => Given(r, "--frames") && !Given(r, "--screenshot"), "Option --frames goes with --screenshot FILE."),
+        (r => Given(r, "--labels") && !Given(r, "--screenshot"), "Option --labels goes with --screenshot FILE."),
         (r => Given(r, "--record") && Given(r, "--replay"), "Options --record and --replay cannot go together."),
         (r => Given(r, "--autoplay") && Given(r, "--replay"), "Options --autoplay and --replay cannot go together: a replay plays what was recorded."),
         (r => Given(r, "--headless") && !Given(r, "--autoplay") && !Given(r, "--replay"), "Option --headless goes with --autoplay or --replay FILE."),

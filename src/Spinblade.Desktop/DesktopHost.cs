@@ -236,10 +236,11 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 Shake(world, Raylib.GetFrameTime());
                 if (frame == 1) _timings.Mark("frame 1 stepped");
 
+                bool last = screenshot && frame >= options.Frames;
+                if (last && options.LabelsFile is not null) painter.Report = [];
                 Raylib.BeginDrawing();
                 Draw(world, renderer, painter, width, height);
                 display.DrawOverlay(Raylib.GetFrameTime());
-                bool last = screenshot && frame >= options.Frames;
                 // Read before the buffers swap; the PNG is encoded once the frame is over.
                 var shot = last ? ReadScreen() : default;
                 Raylib.EndDrawing();
@@ -252,6 +253,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                     _timings.Mark("frame 1 drawn");
                     if (options.Timings) ShowTimings(log);
                 }
+                if (last && painter.Report is { } drawn) WriteLabels(drawn, options.LabelsFile!);
                 if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
                 if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
                 if (frame == options.QuitAfter) break;
@@ -328,6 +330,18 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         _shakeLeft -= realDt;
         float k = MathF.Max(0f, _shakeLeft / ShakeSeconds) * ShakeDistance;
         camera.ShakeOffset = new Vector3(_shakeRandom.NextSingle() * 2f - 1f, _shakeRandom.NextSingle() * 2f - 1f, 0f) * k;
+    }
+
+    static void WriteLabels(List<UiPainter.DrawnLabel> drawn, string file)
+    {
+        var lines = drawn.Select(d => System.Text.Json.JsonSerializer.Serialize(new
+        {
+            text = d.Text,
+            x = d.Box.X, y = d.Box.Y, w = d.Box.Width, h = d.Box.Height,
+            r = d.Color.R, g = d.Color.G, b = d.Color.B, alpha = d.Alpha,
+            size = d.FontSize, rim = d.Rim,
+        }));
+        File.WriteAllLines(Path.GetFullPath(file), lines);
     }
 
     static Image ReadScreen()

@@ -256,6 +256,53 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(1, _run.Journal.Count("P.Waited"));
     }
 
+    /// <summary>Notes every step, and each reset; steps once a frame for ever.</summary>
+    sealed class Ticks(Probe p) : IEnumerator<Wait>
+    {
+        public Wait Current => Wait.Frame;
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext()
+        {
+            p.Note("Tick");
+            return true;
+        }
+        public void Reset() => p.Note("Reset");
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void An_ended_routine_runs_again_from_its_first_step_once_a_frame_whether_or_not_it_was_swept_out_yet()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        var routine = p.StartRoutine(new Ticks(p));
+        Assert.Throws<InvalidOperationException>(routine.Rerun);
+        _run.Host.Step(2);
+        Assert.Equal(3, _run.Journal.Count("P.Tick"));
+
+        // Stopped and run again in the same frame, before the scheduler swept it out.
+        routine.Stop();
+        routine.Rerun();
+        Assert.False(routine.IsDone);
+        _run.Host.Step(3);
+        Assert.Equal(3 + 1 + 3, _run.Journal.Count("P.Tick"));
+
+        // Stopped, swept out a frame later, and run again.
+        routine.Stop();
+        _run.Host.Step();
+        routine.Rerun();
+        _run.Host.Step(3);
+        Assert.Equal(7 + 1 + 3, _run.Journal.Count("P.Tick"));
+        Assert.Equal(2, _run.Journal.Count("P.Reset"));
+
+        // On a hidden object it stays ended, as a new one would.
+        routine.Stop();
+        p.SceneObject.SetActive(false);
+        routine.Rerun();
+        Assert.True(routine.IsDone);
+        Assert.Equal(3, _run.Journal.Count("P.Reset"));
+    }
+
     [Fact]
     public void A_routine_started_on_a_hidden_object_never_runs_and_one_stopped_from_outside_cleans_up_at_once()
     {

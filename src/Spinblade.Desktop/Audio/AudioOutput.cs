@@ -17,6 +17,12 @@ public sealed unsafe class AudioOutput : IDisposable
 {
     /// <summary>Samples per period of the device; a smaller block keeps a sound played now close to now.</summary>
     const int FramesPerPeriod = 512;
+    /// <summary>
+    /// What the PulseAudio client buffers ahead of the sink. The device's default (about 20 ms) runs dry whenever the
+    /// machine is busy enough that the device's thread waits that long for a core, heard as 6 to 20 ms holes; 60 ms
+    /// rides that out, and a hit still sounds within a frame or four of being seen.
+    /// </summary>
+    const string PulseLatencyMs = "60";
 
     // The device's thread calls a static function; one window has one output.
     static AudioSystem? s_mixer;
@@ -27,6 +33,9 @@ public sealed unsafe class AudioOutput : IDisposable
 
     public AudioOutput(int sampleRate, Log log)
     {
+        // Read by the sound library when the device opens; a player's own setting wins.
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is null)
+            setenv("PULSE_LATENCY_MSEC", PulseLatencyMs, 0);
         string noise = NativeLogs.Quietly(Raylib.InitAudioDevice);
         NativeLogs.SoundOpened();
         NativeLogs.Report(log, "the sound device opened", noise);
@@ -47,9 +56,14 @@ public sealed unsafe class AudioOutput : IDisposable
     public bool IsLive { get; }
 
     /// <summary>The mixer the device reads from from now on.</summary>
-    public void Attach(AudioSystem mixer) => Volatile.Write(ref s_mixer, mixer);
+    public void Attach(AudioSystem mixer)
+    {
+        mixer.WarmUp();
+        Volatile.Write(ref s_mixer, mixer);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Fill(void* buffer, uint frames)
     {
         var span = new Span<float>(buffer, (int)frames);
@@ -65,6 +79,10 @@ public sealed unsafe class AudioOutput : IDisposable
             if (Interlocked.Exchange(ref s_failed, 1) == 0) s_log?.Error($"Mixing the sound failed: {e}");
         }
     }
+
+    // .NET keeps its own copy of the environment; the native libraries read the process's.
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
 
     public void Dispose()
     {

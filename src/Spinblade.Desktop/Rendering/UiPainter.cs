@@ -308,6 +308,10 @@ public sealed unsafe class UiPainter : IDisposable
         float y = r.Y + (r.Height - lineHeight * layout.Lines.Length) / 2f + (lineHeight - size) / 2f;
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         float shadowOffset = MathF.Max(1f, size * 0.05f);
+        // At least two and a half pixels, so the rim still separates the letters from the ground in a small window.
+        float rim = label.Outline > 0f ? MathF.Max(2.5f, label.Outline * space.Scale) : 0f;
+        var rimColor = space.Tint(label.OutlineColor, alpha * color.A / 255f);
+        if (rim > 0f) shadowOffset += rim * 0.5f;
         for (int i = 0; i < layout.Lines.Length; i++)
         {
             float w = layout.Widths[i];
@@ -322,10 +326,25 @@ public sealed unsafe class UiPainter : IDisposable
             fixed (byte* text = layout.Utf8[i])
             {
                 if (label.Shadow) Raylib.DrawTextEx(font, (sbyte*)text, at + new Vector2(shadowOffset), size, spacing, shadow);
+                if (rim > 0f)
+                {
+                    // Copies round a circle: enough of them that no gap shows between two at this width.
+                    var ring = rim > 3f ? RimWide : RimNarrow;
+                    for (int k = 0; k < ring.Length; k++) Raylib.DrawTextEx(font, (sbyte*)text, at + ring[k] * rim, size, spacing, rimColor);
+                }
                 Raylib.DrawTextEx(font, (sbyte*)text, at, size, spacing, color);
             }
+            Report?.Add(new DrawnLabel(label.Text, new Rectangle(at.X, at.Y, w, size), label.Color, color.A / 255f, label.FontSize, rim));
         }
     }
+
+    static readonly Vector2[] RimNarrow = Ring(8);
+    static readonly Vector2[] RimWide = Ring(16);
+
+    static Vector2[] Ring(int n) => [.. Enumerable.Range(0, n).Select(i => new Vector2(MathF.Cos(MathF.Tau * i / n), MathF.Sin(MathF.Tau * i / n)))];
+
+    /// <summary>When set, every line of every label drawn is noted here (for checking how well text reads).</summary>
+    public List<DrawnLabel>? Report { get; set; }
 
     /// <summary>Lines of a label broken to fit its width; kept until the text, size or width changes.</summary>
     TextLayout LayoutOf(Label label, Font font, float size, float spacing, float width)
@@ -388,6 +407,9 @@ public sealed unsafe class UiPainter : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_disc);
     }
+
+    /// <summary>One line of a label as drawn: its box in window pixels (y down), its colour and opacity, its size in reference units and its rim in pixels.</summary>
+    public readonly record struct DrawnLabel(string Text, Rectangle Box, EngineColor Color, float Alpha, float FontSize, float Rim);
 
     sealed class TextLayout(string text, float size, float width, bool bold, string[] lines, float[] widths, byte[][] utf8)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Spinblade.Engine.Scenes;
 
 namespace Spinblade.Engine.Audio;
@@ -17,6 +18,7 @@ public enum AudioBus
 public sealed class AudioSource : Component
 {
     double _cursor;
+    float _pitch = 1f;
     volatile bool _playing;
 
     public Sound? Clip { get; set; }
@@ -27,7 +29,11 @@ public sealed class AudioSource : Component
     /// <summary>Each play picks a rate within this much of 1 (0.05: 0.95 to 1.05), so a sound heard often does not repeat identically.</summary>
     public float PitchVariation { get; set; }
     /// <summary>The playback rate of the current play: 1 plays the sound as made.</summary>
-    public float Pitch { get; private set; } = 1f;
+    public float Pitch
+    {
+        get => _pitch;
+        internal set => _pitch = value;
+    }
 
     /// <summary>Playing or paused by the global pause; false once stopped or at the end of a sound that does not loop.</summary>
     public bool IsPlaying => _playing;
@@ -45,13 +51,16 @@ public sealed class AudioSource : Component
     {
         if (Clip is null) return;
         var audio = World.Audio;
+        float pitch = PitchVariation > 0f ? 1f + PitchVariation * (2f * audio.NextUnit() - 1f) : 1f;
+        // Only plain stores under the lock: a call made there for the first time would be compiled while the
+        // sound card's thread waits for the lock.
         lock (audio.Gate)
         {
             _cursor = 0;
-            Pitch = PitchVariation > 0f ? 1f + PitchVariation * (2f * audio.NextUnit() - 1f) : 1f;
+            _pitch = pitch;
             _playing = true;
-            PlayCount++;
         }
+        PlayCount++;
     }
 
     public void Stop()
@@ -77,6 +86,9 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy() => World.Audio.Unregister(this);
 
     /// <summary>Adds this source's next <paramref name="mix"/>.Length samples to the mix, scaled by <paramref name="gain"/>; called under the lock.</summary>
+    // Compiled whole and optimized at its first call: a loop compiled on the way (tiering's on-stack replacement)
+    // would stall the sound card's thread for the compile.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MixInto(Span<float> mix, float gain)
     {
         var clip = Clip;
@@ -84,7 +96,7 @@ public sealed class AudioSource : Component
         var samples = clip.Samples;
         int length = samples.Length;
         float g = gain * Volume;
-        double step = Pitch;
+        double step = _pitch;
         double at = _cursor;
         if (step == 1.0 && at == Math.Floor(at))
         {
@@ -118,6 +130,17 @@ public sealed class AudioSource : Component
         _cursor = at;
     }
 
+    /// <summary>Plays into a scratch block at a pitch and at the rate of the clip, outside any world, for <see cref="AudioSystem.WarmUp"/>.</summary>
+    internal void WarmUp(Span<float> block, float gain)
+    {
+        _playing = true;
+        MixInto(block, gain);
+        _pitch = 1f;
+        _cursor = 0;
+        MixInto(block, gain);
+        _playing = false;
+    }
+
     void Finish()
     {
         _playing = false;
@@ -131,7 +154,7 @@ public sealed class AudioSource : Component
         if (!_playing || clip is null) return;
         long length = clip.Samples.Length;
         if (length == 0) { _playing = false; return; }
-        double next = _cursor + frames * (double)Pitch;
+        double next = _cursor + frames * (double)_pitch;
         if (next < length) { _cursor = next; return; }
         if (!Loop) { Finish(); return; }
         double body = length - clip.LoopStart;
@@ -186,6 +209,7 @@ public sealed class AudioSystem
     }
 
     /// <summary>Fills <paramref name="mono"/> with the next samples of every playing source.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Mix(Span<float> mono)
     {
         mono.Clear();
@@ -204,6 +228,7 @@ public sealed class AudioSystem
     }
 
     /// <summary>Unchanged below the knee; above it bent smoothly towards, and never onto, full scale.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float Limit(float x)
     {
         float a = MathF.Abs(x);
@@ -211,6 +236,19 @@ public sealed class AudioSystem
         float over = (a - Knee) / (1f - Knee);
         float bent = Knee + (1f - Knee) * 0.98f * MathF.Tanh(over);
         return x < 0f ? -bent : bent;
+    }
+
+    /// <summary>
+    /// Runs the mixer's code once, every branch of it, on the calling thread: the sound card's thread must never
+    /// wait for the compiler, which under load takes longer than the device's buffer lasts.
+    /// </summary>
+    public void WarmUp()
+    {
+        Span<float> block = stackalloc float[64];
+        Mix(block);
+        float sum = Limit(0.5f) + Limit(0.95f) + Limit(-1.5f);
+        var probe = new AudioSource { Clip = new Sound("warm-up", [0.1f, 0.2f, 0.3f], SampleRate, 1), Loop = true, Pitch = 1.3f };
+        probe.WarmUp(block, sum);
     }
 
     /// <summary>Moves every playing source on by <paramref name="seconds"/> without producing samples.</summary>

@@ -40,6 +40,24 @@ public sealed class Routine
         finally { Restarted = false; }
     }
 
+    /// <summary>
+    /// Runs an ended routine again from its first step, as a routine just started with fresh steps would run: its
+    /// steps are <see cref="System.Collections.IEnumerator.Reset"/> and it takes its place among the running
+    /// routines again. Costs no allocation, so a routine that a pooled object runs in every life of it is
+    /// written once. A routine still running is cut short with <see cref="Restart"/> instead.
+    /// </summary>
+    public void Rerun()
+    {
+        if (!IsDone) throw new InvalidOperationException("Only an ended routine runs again; a running one restarts.");
+        if (InStep) throw new InvalidOperationException("A routine cannot run again from inside its own step.");
+        Steps.Reset();
+        IsDone = false;
+        Scheduler!.Begin(this);
+    }
+
+    /// <summary>In the scheduler's and the owner's lists of running routines, until the scheduler sweeps it out after it ended.</summary>
+    internal bool Listed;
+
     public void Stop()
     {
         if (IsDone) return;
@@ -64,14 +82,21 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator<Wait> steps)
     {
-        var r = new Routine(owner, steps) { Scheduler = this };
+        return Begin(new Routine(owner, steps) { Scheduler = this });
+    }
+
+    internal Routine Begin(Routine r)
+    {
+        var owner = r.Owner;
         if (owner.SceneObject.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             r.IsDone = true;
             return r;
         }
         Advance(r);
-        if (r.IsDone) return r;
+        if (r.IsDone || r.Listed) return r;
+        // One run again before the sweep took it out keeps its place, so it is never listed twice.
+        r.Listed = true;
         _running.Add(r);
         (owner.Routines ??= []).Add(r);
         return r;
@@ -113,6 +138,7 @@ public sealed class RoutineScheduler
             }
             // The owner's own list is short: a handful of routines at most.
             r.Owner.Routines?.Remove(r);
+            r.Listed = false;
         }
         _running.RemoveRange(k, _running.Count - k);
     }

@@ -144,6 +144,9 @@ public sealed class Label : Graphic
     public bool Bold { get; set; }
     /// <summary>A darker copy drawn behind the text, for legibility over the scene.</summary>
     public bool Shadow { get; set; }
+    /// <summary>Width in reference units of a rim drawn round every letter (0: none), so the text reads on any ground.</summary>
+    public float Outline { get; set; }
+    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 1f);
 }
 
 /// <summary>

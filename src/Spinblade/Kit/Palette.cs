@@ -16,5 +16,7 @@ public static class Palette
     public static readonly Color Gold = Color.Hex("#FFC93C");
     public static readonly Color Danger = Color.Hex("#F0506E");
     public static readonly Color Track = Color.Hex("#00000040");
+    /// <summary>The in-game cards over the arena: dark enough that white and gold on them read on the lightest floor.</summary>
+    public static readonly Color Hud = Color.Hex("#1E2440CC");
     public static readonly Color Chip = Color.Hex("#FFFFFF2E");
 }

@@ -72,8 +72,20 @@ public static class UiKit
             l.Color = color;
             l.Bold = bold;
             l.Align = align;
-            l.Shadow = shadow;
+            if (shadow) OverScene(l);
         });
+    }
+
+    /// <summary>
+    /// The one look of text that may stand over the arena, whatever its floor: an ink rim round every letter and a
+    /// soft shadow under it, so white or gold reads on the sand and ice arenas as on the dark ones.
+    /// </summary>
+    public static Label OverScene(Label l)
+    {
+        l.Shadow = true;
+        l.Outline = MathF.Max(3f, l.FontSize * 0.065f);
+        l.OutlineColor = Palette.Ink;
+        return l;
     }
 
     /// <summary>A rounded button with a caption and an optional icon before it.</summary>

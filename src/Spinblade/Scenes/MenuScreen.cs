@@ -31,10 +31,11 @@ public static class MenuScreen
         var canvas = UiKit.ScreenCanvas(w, "Screen", 0);
         var main = canvas.Add<MainPlay>();
         MainPlay M() => main;
+        LossDim.AddTo(canvas);
 
         // In-game display: level label, progress bar and points, at the top.
         var hud = UiKit.Group(canvas, "HUD", UiKit.Column);
-        var top = UiKit.Panel(hud, "Top Card", Palette.Ink.WithAlpha(0.55f), 44f, r => { r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f); r.Pivot = new Vector2(0.5f, 1f); r.SizeDelta = new Vector2(900f, 190f); r.AnchoredPosition = new Vector2(0f, -40f); });
+        var top = UiKit.Panel(hud, "Top Card", Palette.Hud, 44f, r => { r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f); r.Pivot = new Vector2(0.5f, 1f); r.SizeDelta = new Vector2(900f, 190f); r.AnchoredPosition = new Vector2(0f, -40f); });
         main.levelText = UiKit.Text(top, "Level Text", "Level 1", 64f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 80f), new Vector2(0f, -55f)), bold: true);
         main.levelFillBar = UiKit.Bar(top, "Level Fill Bar", Palette.Gold, r => r.At(new Vector2(0.5f, 0f), new Vector2(620f, 44f), new Vector2(-70f, 50f)));
         main.totalPointsText = UiKit.Text(top, "Total Points Text", "0", 60f, Palette.Gold, r => r.At(new Vector2(1f, 0f), new Vector2(200f, 70f), new Vector2(-110f, 50f)), bold: true);
@@ -49,7 +50,7 @@ public static class MenuScreen
         var menu = UiKit.Group(screenMenu, "Menu Column", UiKit.Column);
         UiKit.Text(menu, "Title", "SPINBLADE", 150f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(1000f, 180f), new Vector2(0f, -360f)), bold: true, shadow: true);
         UiKit.Text(menu, "Tagline", "Spin the blade. Stop the viruses.", 52f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(1000f, 70f), new Vector2(0f, -470f)), shadow: true);
-        var best = UiKit.Panel(menu, "Best Card", Palette.Ink.WithAlpha(0.55f), 36f, r => r.At(new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -580f)));
+        var best = UiKit.Panel(menu, "Best Card", Palette.Hud, 36f, r => r.At(new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -580f)));
         UiKit.Text(best, "Best Caption", "BEST", 44f, Palette.Gold, r => r.At(new Vector2(0f, 0.5f), new Vector2(160f, 70f), new Vector2(110f, 0f)), bold: true);
         main.highScore = UiKit.Text(best, "High Score", "0", 56f, Palette.Paper, r => r.At(new Vector2(1f, 0.5f), new Vector2(220f, 70f), new Vector2(-130f, 0f)), bold: true);
 
@@ -180,6 +181,7 @@ public static class MenuScreen
         UiKit.PopIn(offer, card);
         offer.SetActive(false);
         main.resumeGame = offer;
+        offer.Add<CountdownTicks>(c => c.Main = main);
     }
 
     /// <summary>The banner that slides down when the live configuration forces an update; it takes every touch.</summary>

@@ -19,6 +19,10 @@ public static class Singletons
     static readonly Lazy<Sound> Jingle = new(Sounds.VictoryJingle);
     static readonly Lazy<Sound> Pop = new(Sounds.KillPop);
     static readonly Lazy<Sound> Chime = new(Sounds.PickupChime);
+    static readonly Lazy<Sound> Thwack = new(Sounds.HitThwack);
+    static readonly Lazy<Sound> Fall = new(Sounds.LossFall);
+    static readonly Lazy<Sound> Bubble = new(Sounds.MedicineBubble);
+    static readonly Lazy<Sound> Tick = new(Sounds.CountdownTick);
     static Task<Sound>? s_tuneMade;
 
     /// <summary>
@@ -27,14 +31,14 @@ public static class Singletons
     /// </summary>
     public static void MakeSoundsInBackground() => s_tuneMade ??= Task.Run(() =>
     {
-        _ = (ClickSound.Value, Jingle.Value, Pop.Value, Chime.Value);
+        _ = (ClickSound.Value, Jingle.Value, Pop.Value, Chime.Value, Thwack.Value, Fall.Value, Bubble.Value, Tick.Value);
         return Tune.Value;
     });
 
     public static void Create(World w)
     {
         var sound = w.CreateObject("Sound Manager");
-        AudioSource Source(string name, Sound? clip, bool loop, float volume)
+        AudioSource Source(string name, Sound? clip, bool loop, float volume, float pitchVariation = 0f)
         {
             var o = w.CreateObject(name, sound);
             return o.Add<AudioSource>(s =>
@@ -42,6 +46,7 @@ public static class Singletons
                 s.Clip = clip;
                 s.Loop = loop;
                 s.Volume = volume;
+                s.PitchVariation = pitchVariation;
             });
         }
         var tuneLate = s_tuneMade is { IsCompleted: false } making ? making : null;
@@ -52,8 +57,13 @@ public static class Singletons
             m.BackGroundSound.Bus = AudioBus.Music;
             m.BTSound = Source("Button", ClickSound.Value, false, 0.8f);
             m.Victory = Source("Victory", Jingle.Value, false, 0.9f);
-            m.Kill = Source("Kill", Pop.Value, false, 0.8f);
+            // Ten kills a level: each pop a little higher or lower than the last, so it never drones.
+            m.Kill = Source("Kill", Pop.Value, false, 0.8f, pitchVariation: 0.06f);
             m.Point = Source("Point", Chime.Value, false, 0.8f);
+            m.Hit = Source("Hit", Thwack.Value, false, 0.7f, pitchVariation: 0.1f);
+            m.Loss = Source("Loss", Fall.Value, false, 0.8f);
+            m.MedicineShown = Source("Medicine Shown", Bubble.Value, false, 0.6f);
+            m.CountdownTick = Source("Countdown Tick", Tick.Value, false, 0.7f);
         });
 
         AnalyticsManager.CreateObject(w);

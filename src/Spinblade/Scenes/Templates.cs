@@ -53,7 +53,7 @@ public static class Templates
     {
         var root = w.CreateObject(name);
         root.Tag = "Enemy";
-        Build.Shape(w, root, "Model", Meshes.Virus, skin, Vector3.Zero, new Vector3(size));
+        var body = Build.Shape(w, root, "Model", Meshes.Virus, skin, Vector3.Zero, new Vector3(size));
         root.Add<Body>(b => b.KeepHeight = true);
         root.Add<SphereCollider>(c => c.Radius = size * 0.55f);
         root.Add<VirusGlow>(g =>
@@ -74,6 +74,7 @@ public static class Templates
             e.posY = VirusRestingHeight;
             e.particle = isBig ? BigBurst : SmallBurst;
         });
+        HitFlash.AddTo(root, body, enemy);
 
         var bar = w.CreateObject("Health Bar", root);
         bar.Add<Canvas>(c =>
@@ -98,10 +99,10 @@ public static class Templates
     }
 
     // Nothing of a burst's values changes in play but its placement, which the pool puts back.
-    public static Template SmallBurst { get; } = new("SmallBurst", w => Burst(w, SmallSkin, 0.12f), static _ => { });
-    public static Template BigBurst { get; } = new("BigBurst", w => Burst(w, BigSkin, 0.18f), static _ => { });
+    public static Template SmallBurst { get; } = new("SmallBurst", w => Burst(w, SmallSkin, 0.12f, 0.5f), static _ => { });
+    public static Template BigBurst { get; } = new("BigBurst", w => Burst(w, BigSkin, 0.18f, 0.8f), static _ => { });
 
-    static SceneObject Burst(World w, Material skin, float piece)
+    static SceneObject Burst(World w, Material skin, float piece, float virusSize)
     {
         var root = w.CreateObject("Burst");
         root.Add<Burst>(b => b.Lifetime = 0.55f);
@@ -116,6 +117,7 @@ public static class Templates
             var p = Build.Shape(w, root, "Piece", Meshes.Bead, skin, Vector3.Zero, new Vector3(piece), shadow: false);
             p.Add<BurstPiece>(bp => bp.Velocity = Vector3.Normalize(d) * 3.2f);
         }
+        DeathPop.AddTo(w, root, skin, virusSize);
         return root;
     }
 
@@ -131,7 +133,13 @@ public static class Templates
             c.WorldUnitsPerUnit = 0.006f;
         });
         canvas.Add<RectTransform>().Fill();
-        UiKit.Text(canvas, "Points", "+0", 64f, Palette.Gold, r => r.Fill(), bold: true, shadow: true);
+        var group = canvas.Add<CanvasGroup>();
+        var text = UiKit.Text(canvas, "Points", "+0", 96f, Palette.Gold, r => r.Fill(), bold: true, shadow: true);
+        root.Add<PointsFade>(f =>
+        {
+            f.Group = group;
+            f.Text = text.SceneObject;
+        });
         return root;
     }, static _ => { });
 
@@ -152,6 +160,7 @@ public static class Templates
         });
         root.Add<Body>(b => b.IsKinematic = true);
         root.Add<SphereCollider>(c => c.Radius = 0.32f);
+        root.Add<MedicineAnnounce>(a => a.Capsule = tilt);
         root.Add<Medicine>(m =>
         {
             m.minX = MainScene.PlayerMinX;

@@ -102,6 +102,8 @@ public sealed partial class GameController : Component
             p.medicineAfterPoints = currentLevelData.medicineAfterPoints;
             p.animationSpeed = currentLevelData.animationSpeed;
         }
+        // The scores this level can show, past its target by the most a kill pays.
+        NumberText.KeepWholes(currentLevelData.totalPointsAchieve + 100, World.Culture);
         Enemy.speed = currentLevelData.enemiesSpeed;
         generateVirusScript.generateTime = currentLevelData.enemiesGenerateTime;
         generateVirusScript.speedySwordCounter = currentLevelData.medicineCounter;

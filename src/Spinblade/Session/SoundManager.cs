@@ -11,6 +11,11 @@ public sealed class SoundManager : Component
     public AudioSource Victory = null!;
     public AudioSource Kill = null!;
     public AudioSource Point = null!;
+    // The feedback's own sounds, beside the five above; the music toggle and the video's pause reach them as every source.
+    public AudioSource Hit = null!;
+    public AudioSource Loss = null!;
+    public AudioSource MedicineShown = null!;
+    public AudioSource CountdownTick = null!;
 
     /// <summary>The music while a worker still makes it; the source gets it on the first frame after.</summary>
     public Task<Sound>? PendingMusic;

@@ -9,6 +9,9 @@ public sealed class Burst : Component
     public float Lifetime = 0.5f;
     float _age;
 
+    // A burst out of the pool starts its flight over.
+    protected override void OnEnable() => _age = 0f;
+
     protected override void Update()
     {
         _age += World.Time.DeltaTime;

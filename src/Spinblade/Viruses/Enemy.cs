@@ -35,16 +35,20 @@ public sealed class Enemy : Component
 
     internal static void ResetForNewRun() => speed = 0f;
 
+    // The handlers as delegates made once, so joining the events again in a pooled life makes no new ones.
+    GameController.PauseGame? _onPause;
+    GameController.GameOver? _onGameOver;
+
     protected override void OnEnable()
     {
-        GameController.Pausegame += GameController_Pausegame;
-        GameController.Gameover += GameController_Gameover;
+        GameController.Pausegame += _onPause ??= GameController_Pausegame;
+        GameController.Gameover += _onGameOver ??= GameController_Gameover;
     }
 
     protected override void OnDisable()
     {
-        GameController.Pausegame -= GameController_Pausegame;
-        GameController.Gameover -= GameController_Gameover;
+        GameController.Pausegame -= _onPause;
+        GameController.Gameover -= _onGameOver;
     }
 
     /// <summary>Called once at set-up (again for a copy the pool hands out): the virus follows, and its body is at hand.</summary>
@@ -60,14 +64,42 @@ public sealed class Enemy : Component
     {
         if (worldCanvas is not null)
             worldCanvas.SceneObject.SetParent(GameController.manager!.generateVirusScript.parentCanvas, keepWorld: true);
-        StartRoutine(GetYPosition());
+        _yPosition = Run(_yPosition, _yPositionSteps ??= new YPositionSteps(this));
         localSpeed = isBig ? speed - 1f : speed;
     }
 
-    IEnumerator<Wait> GetYPosition()
+    // The routines every life of a virus runs, written once and run again in the next life the pool gives it.
+    Routine? _yPosition, _knockBack;
+    YPositionSteps? _yPositionSteps;
+    KnockBackSteps? _knockBackSteps;
+
+    Routine Run(Routine? routine, IEnumerator<Wait> steps)
     {
-        yield return Wait.Seconds(2f);
-        posY = Transform.Position.Y;
+        if (routine is null) return StartRoutine(steps);
+        if (routine.IsDone)
+        {
+            routine.Rerun();
+            return routine;
+        }
+        // Still running (a direct second hit): a second one runs beside it, as a fresh routine would.
+        return StartRoutine(steps is KnockBackSteps ? new KnockBackSteps(this) : new YPositionSteps(this));
+    }
+
+    /// <summary>Two seconds after the first frame, the height the virus settled at is where knock-backs keep it.</summary>
+    sealed class YPositionSteps(Enemy enemy) : Steps
+    {
+        public override bool MoveNext()
+        {
+            if (State == 0)
+            {
+                State = 1;
+                Current = Wait.Seconds(2f);
+                return true;
+            }
+            if (State == 1) enemy.posY = enemy.Transform.Position.Y;
+            State = 2;
+            return false;
+        }
     }
 
     protected override void Update()
@@ -113,7 +145,7 @@ public sealed class Enemy : Component
         if (life > 0f)
         {
             isFollow = false;
-            StartRoutine(MoveBack());
+            _knockBack = Run(_knockBack, _knockBackSteps ??= new KnockBackSteps(this));
             return;
         }
         isFollow = false;
@@ -129,29 +161,57 @@ public sealed class Enemy : Component
     }
 
     /// <summary>The knock-back: 15 units a second straight back for 0.1 s, ignoring every contact.</summary>
-    IEnumerator<Wait> MoveBack()
+    sealed class KnockBackSteps(Enemy enemy) : Steps
     {
-        float elapsed = 0f;
-        yield return Wait.Frame;
-        while (true)
+        float _elapsed;
+
+        public override void Reset()
         {
-            float dt = World.Time.DeltaTime;
-            elapsed += dt;
-            rigid.Velocity = Vector3.Zero;
-            Transform.Position += Transform.Forward * -15f * dt;
-            var p = Transform.Position;
-            Transform.Position = new Vector3(p.X, posY, p.Z);
-            if (elapsed >= 0.1f)
-            {
-                rigid.Velocity = Vector3.Zero;
-                // Ending after a halt, it leaves the virus halted, and a dying virus's burst still comes.
-                if (_halted) yield break;
-                isFollow = true;
-                StopAllRoutines();
-                yield break;
-            }
-            yield return Wait.Frame;
+            base.Reset();
+            _elapsed = 0f;
         }
+
+        public override bool MoveNext()
+        {
+            if (State == 0)
+            {
+                State = 1;
+                _elapsed = 0f;
+                Current = Wait.Frame;
+                return true;
+            }
+            if (State != 1) return false;
+            var e = enemy;
+            float dt = e.World.Time.DeltaTime;
+            _elapsed += dt;
+            e.rigid.Velocity = Vector3.Zero;
+            e.Transform.Position += e.Transform.Forward * -15f * dt;
+            var p = e.Transform.Position;
+            e.Transform.Position = new Vector3(p.X, e.posY, p.Z);
+            if (_elapsed >= 0.1f)
+            {
+                State = 2;
+                e.rigid.Velocity = Vector3.Zero;
+                // Ending after a halt, it leaves the virus halted, and a dying virus's burst still comes.
+                if (e._halted) return false;
+                e.isFollow = true;
+                e.StopAllRoutines();
+                return false;
+            }
+            Current = Wait.Frame;
+            return true;
+        }
+    }
+
+    /// <summary>Steps of a routine written by hand, so that it can be reset and run again.</summary>
+    abstract class Steps : IEnumerator<Wait>
+    {
+        protected int State;
+        public Wait Current { get; protected set; }
+        object System.Collections.IEnumerator.Current => Current;
+        public abstract bool MoveNext();
+        public virtual void Reset() => State = 0;
+        public void Dispose() { }
     }
 
     /// <summary>Removes the virus and its health bar at the end of the frame.</summary>

@@ -99,4 +99,19 @@ public sealed class BootAndSoundTests
         manager.BTEffect();
         Assert.True(manager.BTSound.IsPlaying);
     }
+
+    [Fact]
+    public void The_music_loops_back_past_its_intro_and_its_seam_is_no_louder_a_step_than_the_tune_itself()
+    {
+        var music = Spinblade.Kit.Sounds.BackgroundTune();
+        var s = music.Samples;
+        Assert.InRange(music.LoopStart / (float)music.SampleRate, 3f, music.Length / 2f);
+
+        var steps = new float[s.Length - 1];
+        for (int i = 0; i < steps.Length; i++) steps[i] = MathF.Abs(s[i + 1] - s[i]);
+        Array.Sort(steps);
+        float usual = steps[(int)(steps.Length * 0.999)];
+        float seam = MathF.Abs(s[music.LoopStart] - s[^1]);
+        Assert.True(seam <= usual, $"The loop jumps by {seam:0.000} at its seam; the tune's own steps stay under {usual:0.000}.");
+    }
 }

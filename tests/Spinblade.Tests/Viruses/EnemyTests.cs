@@ -51,6 +51,44 @@ public sealed class EnemyTests
     }
 
     [Fact]
+    public void A_virus_the_pool_hands_out_again_is_knocked_back_and_takes_its_height_as_a_fresh_one()
+    {
+        using var arena = new Arena(Arena.Level());
+        (int Frames, float Distance) KnockBack(Enemy virus)
+        {
+            virus.Transform.Position = arena.Blade;
+            arena.Frames();
+            Assert.Equal(50f, virus.life);
+            var from = virus.Transform.Position;
+            int frames = 0;
+            for (; !virus.IsFollowing && frames < 20; frames++) arena.Frames();
+            return (frames, Arena.Flat(from, virus.Transform.Position));
+        }
+        var fresh = arena.Spawn("SmallVirus", Arena.Away);
+        arena.Frames();
+        var expected = KnockBack(fresh);
+        fresh.DestroyEnemy();
+
+        var first = arena.Spawn("SmallVirus", Arena.Away);
+        arena.Frames(50);
+        first.Transform.Position = arena.Blade;
+        arena.Frames(3);
+        // Gone half-way through its knock-back and a second into its wait for its resting height.
+        Assert.False(first.IsFollowing);
+        first.DestroyEnemy();
+        arena.Frames();
+
+        var again = arena.Spawn("SmallVirus", Arena.Away + new Vector3(0f, 1.5f, 0f));
+        Assert.Same(first.SceneObject, again.SceneObject);
+        // The resting height comes two seconds into this life, not into the last one.
+        arena.Frames(85);
+        Assert.Equal(0.2f, again.posY);
+        arena.Frames(20);
+        Assert.Equal(1.7f, again.posY, 1e-5f);
+        Assert.Equal(expected, KnockBack(again));
+    }
+
+    [Fact]
     public void During_the_knock_back_neither_the_sword_nor_the_body_counts_and_afterwards_they_do()
     {
         using var arena = new Arena(Arena.Level());
