@@ -161,6 +161,16 @@ public sealed class SettingsCardTests : IDisposable
     }
 
     [Fact]
+    public void A_change_made_outside_the_card_while_it_is_open_shows_at_once()
+    {
+        _run.Click("Settings Button");
+        // F11 and a window resized by hand change the options as the window does, not through the card.
+        _store.Change(o => o with { DisplayMode = DisplayMode.Borderless, WindowWidth = 800, WindowHeight = 600 });
+        _run.Frames(1);
+        Assert.Equal(("Borderless", "800 x 600"), (Shown("display"), Shown("size")));
+    }
+
+    [Fact]
     public void The_controls_card_names_every_key_that_stays_with_the_menus()
     {
         _run.Click("Settings Button");
