@@ -1,6 +1,9 @@
 using Spinblade;
+using Spinblade.Autoplay;
 using Spinblade.Desktop;
 using Spinblade.Desktop.Demo;
+using Spinblade.Engine.Hosting;
+using Spinblade.Replay;
 using Spinblade.Scenes;
 
 var timings = new StartupTimings();
@@ -31,9 +34,9 @@ if (options.Headless)
     {
         var shipped = GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile);
         var table = SpinbladeGame.LoadLevels();
-        return Spinblade.Desktop.Replay.HeadlessRun.Run(options, folders, run => run with { Settings = shipped, Levels = table }, Console.Out);
+        return HeadlessRun.Run(options, folders, run => run with { Settings = shipped, Levels = table }, Console.Out);
     }
-    catch (Exception e) when (e is not (OutOfMemoryException or Spinblade.Engine.Hosting.ReplayException))
+    catch (Exception e) when (e is not (OutOfMemoryException or ReplayException))
     {
         Console.Error.WriteLine($"Spinblade could not start: {e.Message}");
         return ExitCodes.Failed;
@@ -44,12 +47,12 @@ Singletons.MakeSoundsInBackground();
 var settings = Task.Run(() => GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile));
 var levels = Task.Run(() => SpinbladeGame.LoadLevels());
 // A replay is checked before any window opens; a refused one ends here in one sentence.
-Spinblade.Engine.Hosting.ReplayFile? replay = null;
+ReplayFile? replay = null;
 string? scratch = null;
 if (options.ReplayFile is { } replayPath)
 {
-    try { replay = Spinblade.Engine.Hosting.ReplayFile.Load(replayPath); }
-    catch (Spinblade.Engine.Hosting.ReplayException e)
+    try { replay = ReplayFile.Load(replayPath); }
+    catch (ReplayException e)
     {
         Console.Error.WriteLine(e.Message);
         return ExitCodes.Replay;
@@ -59,16 +62,14 @@ if (options.ReplayFile is { } replayPath)
         Console.Error.WriteLine($"The replay starts in the scene '{replay.Header.Scene}', which this game does not have.");
         return ExitCodes.Replay;
     }
-    // It starts from the recorded store and profile, in a folder of its own; the player's stay untouched.
-    scratch = Directory.CreateTempSubdirectory("spinblade-replay-").FullName;
+    scratch = ReplayScratch.Make();
     options = options with { Scene = replay.Header.Scene };
 }
 // A recorded or replayed run's calendar moves with its frames; the log, opened first, stamps with it too.
-var clock = replay is not null ? new Spinblade.Engine.Time.RunClock(replay.Header.Start)
-    : options.RecordFile is not null ? new Spinblade.Engine.Time.RunClock(DateTimeOffset.Now) : null;
+var clock = ReplaySession.ClockFor(replay, recording: options.RecordFile is not null);
 var host = new DesktopHost(options, folders, timings);
 if (clock is not null) host.WallClock = clock;
-Spinblade.Replay.ReplaySession? session = null;
+ReplaySession? session = null;
 try
 {
     int code = host.Run(world =>
@@ -78,7 +79,7 @@ try
         timings.Mark("settings and level table read");
         if (scratch is not null) run = run with { World = run.World with { DataDirectory = scratch, StateDirectory = scratch } };
         if (replay is not null || options.RecordFile is not null)
-            (session, run) = Spinblade.Replay.ReplaySession.Prepare(run, options.Scene ?? scenes[0], options.RecordFile, replay, clock: clock);
+            (session, run) = ReplaySession.Prepare(run, options.Scene ?? scenes[0], options.RecordFile, replay, clock: clock);
         var made = DemoScene.Register(SpinbladeGame.Create(run));
         if (session is { } s)
         {
@@ -91,7 +92,7 @@ try
                 host.StartSize = (s.Header.Width, s.Header.Height);
             }
         }
-        if (options.Autoplay) host.Autoplay = new Spinblade.Autoplay.AutoPlayer(made);
+        if (options.Autoplay) host.Autoplay = new AutoPlayer(made);
         return made;
     }, scenes[0]);
     session?.Finish();
@@ -100,8 +101,5 @@ try
 finally
 {
     session?.Dispose();
-    if (scratch is not null)
-    {
-        try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
-    }
+    ReplayScratch.Remove(scratch);
 }

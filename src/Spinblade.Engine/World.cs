@@ -119,20 +119,23 @@ public sealed class World : IDisposable
     /// <summary>
     /// Runs one frame, in this order, which every component may rely on:
     /// <list type="number">
-    /// <item>Input: the host's touches, Back, keys and gamepads for this frame become readable.</item>
+    /// <item>Input: the host's touches, Back, keys and gamepads for this frame become readable; a focus loss has
+    /// the preferences written at this frame's end.</item>
     /// <item>Scaled frame time = unscaled (capped at 0.1 s) x time scale.</item>
-    /// <item>Fixed steps of 0.02 s while the scaled-time accumulator holds one (none at time scale 0): every
-    /// enabled component's fixed step, then physics, which moves bodies and reports contacts that begin.</item>
+    /// <item>Fixed steps of 0.02 s while the scaled-time accumulator holds one (none at time scale 0): the fixed
+    /// step of every enabled component that has one, in creation order, then physics, which moves bodies and
+    /// reports contacts that begin.</item>
     /// <item>First frames: enabled components that have not had one get it.</item>
     /// <item>Pointer events: a touch that began and ended on the same shown, interactable button clicks it; then
     /// focus moves and presses from keys and pads, and Back goes to the topmost panel that answers it.</item>
-    /// <item>Per-frame steps of every enabled component, in creation order.</item>
+    /// <item>Per-frame steps of every enabled component that has one, in creation order.</item>
     /// <item>Timed routines whose wait is over resume.</item>
     /// <item>Animation players advance and sample their clips on scaled time; audio moves on in real time.</item>
     /// <item>The host draws (3D scene, world-space UI, screen UI): between <see cref="Update"/> and
     /// <see cref="EndFrame"/>, so what was destroyed in this frame is still drawn once.</item>
     /// <item>End of frame: the queued work runs in the order it was queued (destroyed objects go away: disabled,
-    /// then their destruction handler), changed preferences are written, and then a requested scene load happens.</item>
+    /// then their destruction handler; a pooled copy waits hidden for its next use), changed preferences are
+    /// written, and then a requested scene load happens.</item>
     /// </list>
     /// A host that does not draw runs the whole frame with this call.
     /// </summary>

@@ -83,6 +83,26 @@ public class CommandLineTests
 public class DataFoldersTests
 {
     [Theory]
+    [InlineData("file in the way", "is a file, not a folder")]
+    [InlineData("state is a file", "is a file, not a folder")]
+    public void A_folder_that_cannot_be_made_is_refused_in_the_players_words_without_the_probe_file(string layout, string reason)
+    {
+        var root = Directory.CreateTempSubdirectory("spinblade-folders-").FullName;
+        try
+        {
+            string given = layout == "file in the way" ? Path.Combine(root, "not-a-folder") : root;
+            if (layout == "file in the way") File.WriteAllText(given, "");
+            else File.WriteAllText(Path.Combine(root, "state"), "");
+            var folders = DataFolders.Resolve(portable: given);
+            string said = layout == "file in the way" ? folders.DataProblem()! : folders.StateProblem()!;
+            Assert.Contains(reason, said);
+            Assert.DoesNotContain(".write-check", said);
+            Assert.DoesNotContain("Could not find a part of the path", said);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Theory]
     [InlineData("/xdg/data", "/xdg/state", "/xdg/config", "/xdg/data/spinblade", "/xdg/state/spinblade", "/xdg/config/spinblade/settings.json")]
     [InlineData("", "", "", "/home/p/.local/share/spinblade", "/home/p/.local/state/spinblade", "/home/p/.config/spinblade/settings.json")]
     [InlineData("rel/data", "rel/state", "rel/config", "/home/p/.local/share/spinblade", "/home/p/.local/state/spinblade", "/home/p/.config/spinblade/settings.json")]

@@ -34,8 +34,6 @@ public sealed class HeadlessHost : IDisposable
     public World World { get; }
     public float FrameTime { get; set; }
 
-    /// <summary>The input the last frame ran with; a recorder copies it.</summary>
-    public FrameInput LastInput => _input;
     /// <summary>Sees every frame's input before the frame and may replace it (a recorder, a replay).</summary>
     public IFrameHook? Hook { get; set; }
 

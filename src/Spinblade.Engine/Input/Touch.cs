@@ -124,9 +124,6 @@ public sealed class InputState
         ((WasKeyPressed(Key.Enter) || WasKeyPressed(Key.KeypadEnter)) && !IsKeyDown(Key.LeftAlt) && !IsKeyDown(Key.RightAlt))
         || WasKeyPressed(Key.Space) || WasPadPressed(PadButtons.A);
 
-    /// <summary>Any key or pad button went down in this frame.</summary>
-    public bool AnyPressed => _pressed.Count > 0 || (_padSlot >= 0 && _pad.Pressed != PadButtons.None) || _stickFlick != Vector2.Zero;
-
     /// <summary>
     /// Keys, pad directions and the stick held now are ignored for <see cref="Move"/> until let go: a key held
     /// while a card opens or closes does not leak into play behind it.

@@ -50,8 +50,6 @@ public sealed class Preferences
     public string? FilePath { get; }
     /// <summary>Changed since the last write.</summary>
     public bool IsDirty { get; private set; }
-    /// <summary>Whether the last write failed (the values are kept in memory until one succeeds).</summary>
-    public bool IsFailing => _failing;
 
     /// <summary>Raised once when writes start failing, with the sentence that was logged; again only after a write has worked.</summary>
     public event Action<string>? SaveFailed;

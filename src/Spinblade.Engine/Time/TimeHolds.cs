@@ -17,10 +17,6 @@ public sealed class TimeHolds
     /// <summary>How many owners hold time now.</summary>
     public int Count => _owners.Count;
 
-    public bool IsHeld => _owners.Count > 0;
-
-    public bool IsHeldBy(object owner) => _owners.Contains(owner);
-
     /// <summary>Stops time for <paramref name="owner"/> (time scale 0), whoever else holds it.</summary>
     public void Hold(object owner)
     {

@@ -95,6 +95,7 @@ public sealed class ModalBlocker : Component;
 /// </summary>
 public sealed class BackHandler : Component
 {
+    /// <summary>Called in the pointer-event step of a frame in which Back is pressed while this panel is the topmost shown one.</summary>
     public Action? OnBack { get; set; }
 }
 

@@ -116,10 +116,10 @@ public sealed class Circling : IPlayStrategy
         if (view.Character is not { } me) return Vector2.Zero;
         var f = PlayView.Floor;
         var centre = new Vector2((f.X + f.Z) / 2f, (f.Y + f.W) / 2f);
-        var out_ = me.Position - centre;
-        float r = out_.Length();
+        var outward = me.Position - centre;
+        float r = outward.Length();
         if (r < 1e-3f) return new Vector2(Speed, 0f);
-        var radial = out_ / r;
+        var radial = outward / r;
         var tangent = new Vector2(-radial.Y, radial.X);
         return (tangent + radial * Math.Clamp(Radius - r, -1f, 1f)) * Speed;
     }

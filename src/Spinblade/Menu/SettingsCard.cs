@@ -65,11 +65,23 @@ public sealed class SettingsCard : Component
         World.Time.Holds.Hold(this);
         Controls.SetActive(false);
         Card.SetActive(true);
+        // F11 and a window resized by hand change the options too, while the card shows them.
+        _onChanged ??= _ => Refresh();
+        Store.Changed -= _onChanged;
+        Store.Changed += _onChanged;
         Refresh();
+    }
+
+    Action<PlayerOptions>? _onChanged;
+
+    protected override void OnDestroy()
+    {
+        if (_onChanged is not null && World.Services.Find<OptionsStore>() is { } store) store.Changed -= _onChanged;
     }
 
     public void Close()
     {
+        if (_onChanged is not null) Store.Changed -= _onChanged;
         Awaiting = null;
         Controls.SetActive(false);
         Card.SetActive(false);

@@ -61,6 +61,13 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     public int Checksums { get; private set; }
 
     /// <summary>
+    /// The calendar of a run that is replayed (from the recorded moment) or recorded (from now); it moves with the
+    /// frames. Null for a run that is neither, which keeps the system's.
+    /// </summary>
+    public static RunClock? ClockFor(ReplayFile? replay, bool recording) =>
+        replay is not null ? new RunClock(replay.Header.Start) : recording ? new RunClock(DateTimeOffset.Now) : null;
+
+    /// <summary>
     /// Sets a run up to be recorded into <paramref name="recordTo"/> (with <paramref name="replay"/> null) or to
     /// replay <paramref name="replay"/>. A replay's run gets the recorded seed, screen, clock and culture and
     /// starts from the recorded preference store and profile, written into its own (empty) data folder. A

@@ -56,7 +56,7 @@ public static class SettingsScreen
             settings.KeyLabels[action.Id] = key.SceneObject.Children.Select(c => c.Get<Label>()).First(l => l is not null)!;
         }
         float foot = FirstRow - actions.Count * RowHeight - 10f;
-        UiKit.Text(controlsCard, "Fixed Keys", "Arrows also move. Enter, Space, Tab, Escape and Alt+Enter stay as they are.", 32f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 90f), new Vector2(0f, foot)));
+        UiKit.Text(controlsCard, "Fixed Keys", "Arrows also move. Enter, Space, Tab, Escape, Backspace and Alt stay as they are.", 32f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 90f), new Vector2(0f, foot)));
         settings.ControlsHint = UiKit.Text(controlsCard, "Keys Hint", "", 36f, Palette.Ink, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 70f), new Vector2(0f, 250f)), bold: true);
         UiKit.TextButton(controlsCard, "Keys Back Button", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 110f)), () => S().ControlsBack(), fontSize: 52f);
 

@@ -126,7 +126,7 @@ public sealed class DeathPop : Component
     public static void AddTo(World w, SceneObject burst, Material skin, float virusSize)
     {
         var shell = Shape(w, burst, "Pop Shell", Meshes.Virus, skin, virusSize);
-        var bloom = Shape(w, burst, "Pop Bloom", Meshes.Sphere, SparkMaterial, virusSize * 0.5f);
+        var bloom = Shape(w, burst, "Pop Bloom", Meshes.Bead, SparkMaterial, virusSize * 0.5f);
         burst.Add<DeathPop>(p =>
         {
             p.Shell = shell;

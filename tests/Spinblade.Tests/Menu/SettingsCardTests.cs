@@ -1,5 +1,6 @@
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Input;
+using Spinblade.Engine.UI;
 using Spinblade.Menu;
 using Spinblade.Platform;
 using Spinblade.Tests.Session;
@@ -157,6 +158,27 @@ public sealed class SettingsCardTests : IDisposable
         _run.Frames(1);
         Assert.False(Card.Controls.ActiveSelf);
         Assert.True(Card.IsOpen);
+    }
+
+    [Fact]
+    public void A_change_made_outside_the_card_while_it_is_open_shows_at_once()
+    {
+        _run.Click("Settings Button");
+        // F11 and a window resized by hand change the options as the window does, not through the card.
+        _store.Change(o => o with { DisplayMode = DisplayMode.Borderless, WindowWidth = 800, WindowHeight = 600 });
+        _run.Frames(1);
+        Assert.Equal(("Borderless", "800 x 600"), (Shown("display"), Shown("size")));
+    }
+
+    [Fact]
+    public void The_controls_card_names_every_key_that_stays_with_the_menus()
+    {
+        _run.Click("Settings Button");
+        _run.Click("Settings Controls Button");
+        string text = _run.World.Find("Fixed Keys")!.Get<Label>()!.Text;
+        // The arrows are named as a group, Alt for either side; the keypad's Enter is Enter.
+        foreach (var key in Enum.GetValues<Key>().Where(k => KeyMap.IsReserved(k) && k is not (Key.None or Key.KeypadEnter or Key.Up or Key.Down or Key.Left or Key.Right)))
+            Assert.Contains(key.ToString().Replace("Left", "").Replace("Right", ""), text);
     }
 }
 

@@ -163,6 +163,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData("cut short", "The replay {0} is damaged or cut short and cannot be played.")]
     [InlineData("one byte changed", "The replay {0} is damaged or cut short and cannot be played.")]
     [InlineData("not a replay", "The file {0} is not a Spinblade replay.")]
+    [InlineData("missing", "The replay {0} cannot be read: there is no such file.")]
     [InlineData("another level table", "The replay was recorded with another level table than this game's.")]
     [InlineData("another version", "The replay was recorded with Spinblade 1.0, and this is Spinblade 1.1.")]
     [InlineData("a made-up culture", "The replay's header is damaged and cannot be played.")]
@@ -176,6 +177,7 @@ public sealed class ReplayTests : IDisposable
             case "cut short": System.IO.File.WriteAllBytes(path, bytes[..(bytes.Length * 2 / 3)]); break;
             case "one byte changed": bytes[bytes.Length / 2] ^= 0x10; System.IO.File.WriteAllBytes(path, bytes); break;
             case "not a replay": System.IO.File.WriteAllText(path, "{ \"levels\": [] }"); break;
+            case "missing": System.IO.File.Delete(path); break;
             case "a made-up culture" or "no window":
                 var good = ReplayFile.Load(path);
                 using (var w = new ReplayFile.Writer(path, how == "no window" ? good.Header with { Width = 0 } : good.Header with { Culture = "xx-Nowhere-1" }))

@@ -5,11 +5,10 @@ using Spinblade.Engine;
 using Spinblade.Engine.Device;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
-using Spinblade.Engine.Time;
 using Spinblade.Replay;
 using Spinblade.Scenes;
 
-namespace Spinblade.Desktop.Replay;
+namespace Spinblade.Desktop;
 
 /// <summary>
 /// <c>--headless</c>: the game run without a window, as fast as it goes, at 60 frames a second of game time.
@@ -35,8 +34,7 @@ public static class HeadlessRun
             if (options.ReplayFile is { } replayPath)
             {
                 replay = ReplayFile.Load(replayPath);
-                // A replay starts from the recorded store and profile, in a folder of its own; the player's stay untouched.
-                scratch = Directory.CreateTempSubdirectory("spinblade-replay-").FullName;
+                scratch = ReplayScratch.Make();
             }
             string data = scratch ?? folders.Data, state = scratch ?? folders.State;
             try
@@ -51,7 +49,7 @@ public static class HeadlessRun
             }
 
             // A recorded or replayed run's calendar moves with its frames; the log stamps with it too.
-            var clock = replay is not null ? new RunClock(replay.Header.Start) : options.RecordFile is not null ? new RunClock(DateTimeOffset.Now) : null;
+            var clock = ReplaySession.ClockFor(replay, recording: options.RecordFile is not null);
             using var log = new Log(Path.Combine(state, WorldOptions.LogFile), echoToStandardError: false, time: clock);
             var run = complete(new GameRunOptions
             {
@@ -163,10 +161,7 @@ public static class HeadlessRun
         {
             AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
             TaskScheduler.UnobservedTaskException -= onUnobserved;
-            if (scratch is not null)
-            {
-                try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
-            }
+            ReplayScratch.Remove(scratch);
         }
     }
 
