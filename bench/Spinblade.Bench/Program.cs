@@ -217,8 +217,8 @@ static class Quick
     sealed record EventLists(int Kills, long PerKill, int PauseCount, int GameOverCount, double PerFrame, double Rest)
     {
         // The copies are measured at the crowd as it stands after the run, and the lists' spare room can differ a
-        // little from kill to kill: less than 2 B a frame of rest is taken as none.
-        public bool RestWithin => Rest < 2.0;
+        // little from kill to kill: less than 1 B a frame of rest is taken as none.
+        public bool RestWithin => Rest < 1.0;
 
         public static EventLists Of(GamePlay play, int kills, FrameRun run)
         {

@@ -444,11 +444,30 @@ public sealed class World : IDisposable
         Call(c, Step.Disable);
     }
 
+    // Snapshots of the components whose object was shown or hidden, one a level deep: a hook may show or hide
+    // another object while the first is being visited, and a list kept for each depth makes no garbage.
+    readonly List<List<Component>> _activeSnapshots = [];
+    int _activeDepth;
+
     internal void OnActiveChanged(SceneObject obj, bool active)
     {
-        foreach (var c in obj.Components.ToArray())
+        if (_activeDepth == _activeSnapshots.Count) _activeSnapshots.Add([]);
+        var snapshot = _activeSnapshots[_activeDepth++];
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) snapshot.Add(components[i]);
+        try
         {
-            if (c.Removed) continue;
+            for (int i = 0; i < snapshot.Count; i++) Visit(snapshot[i]);
+        }
+        finally
+        {
+            snapshot.Clear();
+            _activeDepth--;
+        }
+
+        void Visit(Component c)
+        {
+            if (c.Removed) return;
             if (active)
             {
                 if (!c.Awoken)
