@@ -285,7 +285,11 @@ public sealed class World : IDisposable
             else
             {
                 root = template.Build(this);
-                if (template.IsPooled) _copies.Add(new PooledCopy(template, root));
+                if (template.IsPooled)
+                {
+                    _copies.Add(new PooledCopy(template, root));
+                    PooledCopiesBuilt++;
+                }
                 if (parent is not null) root.SetParent(parent, keepWorld: false);
             }
             root.Transform.Position = position;
@@ -295,6 +299,9 @@ public sealed class World : IDisposable
         if (_buildDepth == 0) SetUpPending();
         return root;
     }
+
+    /// <summary>Copies of pooled templates built because their pool was empty, since the world began.</summary>
+    internal long PooledCopiesBuilt { get; private set; }
 
     PooledCopy? TakeFromPool(Template template)
     {

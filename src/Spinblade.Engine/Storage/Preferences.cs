@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
 
 namespace Spinblade.Engine.Storage;
@@ -43,6 +43,7 @@ public sealed class Preferences
         _log = log;
         if (clock is not null) _clock = clock;
         FilePath = path;
+        _native = NativeFile.For(path);
         Load();
     }
 
@@ -75,19 +76,28 @@ public sealed class Preferences
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        _ints.Remove(key);
+        if (_ints.Remove(key)) _keyChanges++;
         if (_strings.TryGetValue(key, out var old) && old == value) return;
+        if (old is null) _keyChanges++;
         _strings[key] = value;
         Changed(urgent: true);
     }
 
     bool Put(string key, int value)
     {
-        _strings.Remove(key);
-        if (_ints.TryGetValue(key, out var old) && old == value) return false;
+        if (_strings.Remove(key)) _keyChanges++;
+        if (_ints.TryGetValue(key, out var old))
+        {
+            if (old == value) return false;
+        }
+        else _keyChanges++;
         _ints[key] = value;
         return true;
     }
+
+    // The keys in the order they are written, sorted again only when one came or went.
+    readonly List<string> _intKeys = [], _stringKeys = [];
+    long _keyChanges, _keyedAt = -1;
 
     void Changed(bool urgent)
     {
@@ -133,7 +143,9 @@ public sealed class Preferences
         _changedSinceFailure = false;
         try
         {
-            WriteAtomically(FilePath!, Serialize());
+            var bytes = SerializeUtf8();
+            // The managed write makes the folder if it is gone and says why it failed.
+            if (_native is null || !_native.TryWrite(bytes)) WriteAtomically(FilePath!, bytes);
             IsDirty = false;
             _urgent = false;
             _deferredSince = null;
@@ -150,28 +162,52 @@ public sealed class Preferences
         }
     }
 
-    string Serialize()
+    readonly NativeFile? _native;
+    readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    Utf8JsonWriter? _json;
+
+    /// <summary>The store as indented JSON, integers first, each kind by key; into a buffer kept for the next write.</summary>
+    ReadOnlySpan<byte> SerializeUtf8()
     {
-        var root = new JsonObject();
-        foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) root[k] = v;
-        foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) root[k] = v;
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        if (_keyedAt != _keyChanges)
+        {
+            SortedKeys(_intKeys, _ints.Keys);
+            SortedKeys(_stringKeys, _strings.Keys);
+            _keyedAt = _keyChanges;
+        }
+        _buffer.ResetWrittenCount();
+        if (_json is null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _json.Reset(_buffer);
+        _json.WriteStartObject();
+        foreach (var k in _intKeys) _json.WriteNumber(k, _ints[k]);
+        foreach (var k in _stringKeys) _json.WriteString(k, _strings[k]);
+        _json.WriteEndObject();
+        _json.Flush();
+        return _buffer.WrittenSpan;
+    }
+
+    static void SortedKeys(List<string> into, IEnumerable<string> keys)
+    {
+        into.Clear();
+        into.AddRange(keys);
+        into.Sort(StringComparer.Ordinal);
     }
 
     /// <summary>
     /// Writes <paramref name="text"/> to a temporary file beside <paramref name="path"/>, flushes it to disk,
     /// renames it over the target and flushes the folder, so the rename itself survives a power cut.
     /// </summary>
-    public static void WriteAtomically(string path, string text)
+    public static void WriteAtomically(string path, string text) => WriteAtomically(path, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The same for text already in UTF-8.</summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> utf8)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = path + TempSuffix;
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
         {
-            w.Write(text);
-            w.Flush();
+            fs.Write(utf8);
             fs.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
