@@ -42,7 +42,8 @@ public sealed class Toast : Component
         canvas.KeepAcrossLoads();
         var group = canvas.Add<CanvasGroup>(g => g.BlocksRaycasts = false);
         var column = UiKit.Group(canvas, "Toast Column", UiKit.Column);
-        var pill = UiKit.Panel(column, "Toast Pill", Palette.Ink.WithAlpha(0.9f), 60f, r => r.At(new Vector2(0.5f, 0f), new Vector2(960f, 150f), new Vector2(0f, 150f)));
+        // Between the menu's Play button and its character arrows, so it hides no label while it shows.
+        var pill = UiKit.Panel(column, "Toast Pill", Palette.Ink.WithAlpha(0.9f), 60f, r => r.At(new Vector2(0.5f, 0f), new Vector2(960f, 150f), new Vector2(0f, 480f)));
         var label = UiKit.Text(pill, "Toast Text", "", 44f, Palette.Paper, r => r.Fill(30f), bold: true);
         return canvas.Add<Toast>(t =>
         {
