@@ -12,7 +12,7 @@ using Spinblade.Platform;
 namespace Spinblade.Desktop;
 
 /// <summary>
-/// The real window: raylib feeds the engine's frame loop with the mouse, touch points and keys, then draws
+/// The real window: raylib feeds the engine's frame loop with the mouse, touch points, keys and gamepads, then draws
 /// what the frame left (3D scene, world-space UI, screen UI) and plays the mix. It knows nothing of the
 /// game: it is handed a way to make the run's world and the scene to start in.
 /// </summary>

@@ -6,8 +6,9 @@ using Spinblade.Engine.UI;
 namespace Spinblade.Engine.Hosting;
 
 /// <summary>
-/// Runs a world without a window: a fixed frame time, touches injected as data, a seeded random source.
-/// Tests, benchmarks and the autoplay demo drive the game through it.
+/// Runs a world without a window: a fixed frame time, touches, keys and gamepads injected as data, a seeded
+/// random source.
+/// Tests, benchmarks, the <c>--headless</c> run and the tools drive the game through it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
