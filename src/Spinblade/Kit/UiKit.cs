@@ -116,6 +116,10 @@ public static class UiKit
     public static (Button button, Image picture) IconButton(SceneObject parent, string name, Texture2D icon, Color color, Action<RectTransform> place, Action onClick, Color? tint = null, float inset = 28f)
     {
         var o = Panel(parent, name, color, 999f, place, touchable: true);
+        // A faint light rim keeps a dark disc from melting into a dark arena.
+        var rim = parent.World.CreateObject(name + " Rim", o);
+        rim.Add<RectTransform>().Fill();
+        rim.Add<Image>(i => { i.Color = Palette.Paper.WithAlpha(0.28f); i.CornerRadius = 999f; i.OutlineWidth = 4f; i.RaycastTarget = false; });
         var pic = parent.World.CreateObject(name + " Icon", o);
         pic.Add<RectTransform>().Fill(inset);
         var picture = pic.Add<Image>(i => { i.Picture = icon; i.Color = tint ?? Palette.Paper; i.RaycastTarget = false; });
