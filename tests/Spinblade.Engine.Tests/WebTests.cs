@@ -196,11 +196,18 @@ public sealed class WebTests : IDisposable
     }
 
     [Fact]
-    public void A_body_that_drips_ends_at_the_deadline_with_an_error()
+    public async Task A_body_that_drips_ends_at_the_deadline_with_an_error()
     {
-        using var run = new TestRun(o => o with { WebLimits = new WebLimits(Timeout: TimeSpan.FromMilliseconds(600)) });
+        var clock = new ManualTime();
+        using var run = new TestRun(o => o with { WallClock = clock, WebLimits = new WebLimits(Timeout: TimeSpan.FromMilliseconds(600)) });
         _server.Map("/slow", new LoopbackServer.Answer(200, new byte[400], Drip: true));
         var r = run.World.Web.GetText(_server.Url("/slow"));
+        // The deadline is set before the request goes out, so once the server has it, moving the clock past
+        // the deadline ends the request wherever it stands.
+        await _server.Arrived("/slow");
+        run.Host.Step();
+        Assert.False(r.IsDone);
+        clock.Advance(TimeSpan.FromMilliseconds(601));
         run.StepUntil(() => r.IsDone);
         Assert.NotNull(r.Error);
         Assert.Contains("0.6 s", r.Error);

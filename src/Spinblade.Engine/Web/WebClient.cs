@@ -25,11 +25,14 @@ public sealed class WebClient : IDisposable
     readonly WebLimits _limits;
     readonly List<Task> _running = [];
     readonly Log? _log;
+    readonly TimeProvider _clock;
 
-    public WebClient(WebLimits? limits = null, Log? log = null)
+    /// <param name="clock">What a request's deadline is measured on.</param>
+    public WebClient(WebLimits? limits = null, Log? log = null, TimeProvider? clock = null)
     {
         _limits = limits ?? new WebLimits();
         _log = log;
+        _clock = clock ?? TimeProvider.System;
         _http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, AllowAutoRedirect = false })
         {
             // The request's own deadline covers everything, the body too.
@@ -124,8 +127,8 @@ public sealed class WebClient : IDisposable
     async Task Run(WebRequest request, Uri uri)
     {
         int status = 0;
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(request.Token);
-        deadline.CancelAfter(Deadline);
+        using var timeout = new CancellationTokenSource(Deadline, _clock);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(request.Token, timeout.Token);
         try
         {
             var (response, error) = await Follow(uri, deadline.Token).ConfigureAwait(false);

@@ -12,7 +12,7 @@ public sealed class LoopbackServer : IDisposable
     readonly CancellationTokenSource _stop = new();
 
     /// <param name="Location">Sent as the Location header (a redirect).</param>
-    /// <param name="Drip">Sends the headers, then one byte of the body every 50 ms, so the body never ends in time.</param>
+    /// <param name="Drip">Sends the headers and one byte of the body, then nothing more until the server stops.</param>
     public sealed record Answer(int Status, byte[] Body, string ContentType = "text/plain", bool Chunked = false, Task? Gate = null, string? Location = null, bool Drip = false);
 
     public void Redirect(string path, string location, int status = 302) => Map(path, new Answer(status, [], Location: location));
@@ -96,13 +96,9 @@ public sealed class LoopbackServer : IDisposable
             else response.ContentLength64 = answer.Body.Length;
             if (answer.Drip)
             {
+                await response.OutputStream.WriteAsync(answer.Body.AsMemory(0, 1), _stop.Token);
                 await response.OutputStream.FlushAsync(_stop.Token);
-                foreach (var b in answer.Body)
-                {
-                    await response.OutputStream.WriteAsync(new[] { b }, _stop.Token);
-                    await response.OutputStream.FlushAsync(_stop.Token);
-                    await Task.Delay(50, _stop.Token);
-                }
+                await Task.Delay(Timeout.Infinite, _stop.Token);
             }
             else await response.OutputStream.WriteAsync(answer.Body);
             response.Close();
