@@ -1,12 +1,16 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Spinblade.Engine.Physics;
 
 /// <summary>
 /// The broadphase: a uniform grid, rebuilt from scratch every fixed step, so moving shapes cost nothing to
 /// update. Each shape lists the cells its bounds cover; the list is radix-sorted by a hash of the cell, so
-/// the shapes of one cell lie side by side and the pair search reads memory front to back. The cell size
+/// the shapes of one cell lie side by side and the pair search reads memory front to back, testing one shape
+/// against eight of its cell at once where the CPU has wide vectors (a crowd pressed together fills a cell
+/// with a dozen or more, and whether two bounds meet is a coin toss no branch predicts). The cell size
 /// follows the shapes' mean size. A pair whose bounds meet is reported once, from the cell that holds the
 /// lower corner of the two bounds' intersection. Shapes too big for the grid (or at non-finite places) are
 /// checked against all others. Buffers only grow, so steady play allocates nothing.
@@ -39,6 +43,13 @@ internal sealed class HashGrid
     int[] _hi = new int[48];
     bool[] _large = new bool[16];
     int[] _largeList = new int[16];
+    // Bounds of the entries in sorted order, one array per side and axis.
+    const int Lanes = 8;
+    float[] _minX = new float[64], _minY = new float[64], _minZ = new float[64];
+    float[] _maxX = new float[64], _maxY = new float[64], _maxZ = new float[64];
+
+    /// <summary>Whether runs are tested eight entries at a time; tests switch it off to check the one-at-a-time path too.</summary>
+    internal bool Wide { get; set; } = Vector256.IsHardwareAccelerated;
 
     /// <summary>Appends every pair (i &lt; j) of the first <paramref name="count"/> shapes whose bounds overlap.</summary>
     public void FindPairs(WorldShape[] shapes, int count, PairList pairs)
@@ -118,37 +129,30 @@ internal sealed class HashGrid
             _entries[_countHigh[(e.Key >> RadixBits) & (Radix - 1)]++] = e;
         }
 
-        // Pairs within each run of one key; a run may hold several cells that hash alike.
+        // The bounds of the sorted entries side by side, so a shape is tested against several of its cell at once.
+        Grow(ref _minX, n + Lanes); Grow(ref _minY, n + Lanes); Grow(ref _minZ, n + Lanes);
+        Grow(ref _maxX, n + Lanes); Grow(ref _maxY, n + Lanes); Grow(ref _maxZ, n + Lanes);
         var entries = _entries;
-        var min = _min;
-        var max = _max;
+        for (int k = 0; k < n; k++)
+        {
+            int i = entries[k].Shape;
+            var lo = _min[i];
+            var hi = _max[i];
+            _minX[k] = lo.X; _minY[k] = lo.Y; _minZ[k] = lo.Z;
+            _maxX[k] = hi.X; _maxY[k] = hi.Y; _maxZ[k] = hi.Z;
+        }
+
+        // Pairs within each run of one key; a run may hold several cells that hash alike.
+        bool wide = Wide;
         for (int start = 0; start < n;)
         {
             int key = entries[start].Key;
             int end = start + 1;
             while (end < n && entries[end].Key == key) end++;
-            for (int p = start; p < end; p++)
+            for (int p = start; p < end - 1; p++)
             {
-                ref readonly var ep = ref entries[p];
-                var minP = min[ep.Shape];
-                var maxP = max[ep.Shape];
-                for (int q = p + 1; q < end; q++)
-                {
-                    ref readonly var eq = ref entries[q];
-                    if (ep.Cell != eq.Cell) continue;
-                    var minQ = min[eq.Shape];
-                    var maxQ = max[eq.Shape];
-                    // One branch for the six tests: whether bounds meet is a coin toss the CPU cannot predict.
-                    if ((minP.X > maxQ.X) | (minQ.X > maxP.X) | (minP.Y > maxQ.Y) | (minQ.Y > maxP.Y) | (minP.Z > maxQ.Z) | (minQ.Z > maxP.Z)) continue;
-                    // Reported only from the cell that holds the lower corner of the two bounds' intersection.
-                    int lp = ep.Shape * 3, lq = eq.Shape * 3;
-                    long corner = Pack(
-                        minP.X >= minQ.X ? _lo[lp] : _lo[lq],
-                        minP.Y >= minQ.Y ? _lo[lp + 1] : _lo[lq + 1],
-                        minP.Z >= minQ.Z ? _lo[lp + 2] : _lo[lq + 2]);
-                    if (corner != ep.Cell) continue;
-                    pairs.Add(Math.Min(ep.Shape, eq.Shape), Math.Max(ep.Shape, eq.Shape));
-                }
+                if (wide) PairsInRunWide(p, end, pairs);
+                else PairsInRun(p, end, pairs);
             }
             start = end;
         }
@@ -163,6 +167,66 @@ internal sealed class HashGrid
                 if (Shapes.BoundsOverlap(si, shapes[j])) pairs.Add(Math.Min(i, j), Math.Max(i, j));
             }
         }
+    }
+
+    /// <summary>Entry <paramref name="p"/> against the entries after it up to <paramref name="end"/>, eight at a time.</summary>
+    void PairsInRunWide(int p, int end, PairList pairs)
+    {
+        var minPX = Vector256.Create(_minX[p]); var minPY = Vector256.Create(_minY[p]); var minPZ = Vector256.Create(_minZ[p]);
+        var maxPX = Vector256.Create(_maxX[p]); var maxPY = Vector256.Create(_maxY[p]); var maxPZ = Vector256.Create(_maxZ[p]);
+        ref float minX = ref MemoryMarshal.GetArrayDataReference(_minX);
+        ref float minY = ref MemoryMarshal.GetArrayDataReference(_minY);
+        ref float minZ = ref MemoryMarshal.GetArrayDataReference(_minZ);
+        ref float maxX = ref MemoryMarshal.GetArrayDataReference(_maxX);
+        ref float maxY = ref MemoryMarshal.GetArrayDataReference(_maxY);
+        ref float maxZ = ref MemoryMarshal.GetArrayDataReference(_maxZ);
+        for (int q = p + 1; q < end; q += Lanes)
+        {
+            pairs.Reserve(Lanes);
+            // The arrays reach Lanes past the last entry, so a load that runs over the run's end stays inside them.
+            nuint at = (nuint)q;
+            var apart =
+                Vector256.GreaterThan(minPX, Vector256.LoadUnsafe(ref maxX, at)) | Vector256.GreaterThan(Vector256.LoadUnsafe(ref minX, at), maxPX) |
+                Vector256.GreaterThan(minPY, Vector256.LoadUnsafe(ref maxY, at)) | Vector256.GreaterThan(Vector256.LoadUnsafe(ref minY, at), maxPY) |
+                Vector256.GreaterThan(minPZ, Vector256.LoadUnsafe(ref maxZ, at)) | Vector256.GreaterThan(Vector256.LoadUnsafe(ref minZ, at), maxPZ);
+            uint meet = ~apart.ExtractMostSignificantBits() & 0xFFu;
+            int left = end - q;
+            if (left < Lanes) meet &= (1u << left) - 1;
+            while (meet != 0)
+            {
+                Meet(p, q + BitOperations.TrailingZeroCount(meet), pairs);
+                meet &= meet - 1;
+            }
+        }
+    }
+
+    /// <summary>The same one pair at a time, where the CPU has no wide vectors.</summary>
+    void PairsInRun(int p, int end, PairList pairs)
+    {
+        for (int q = p + 1; q < end; q++)
+        {
+            pairs.Reserve(1);
+            // One branch for the six tests: whether bounds meet is a coin toss the CPU cannot predict.
+            if ((_minX[p] > _maxX[q]) | (_minX[q] > _maxX[p]) | (_minY[p] > _maxY[q]) | (_minY[q] > _maxY[p]) | (_minZ[p] > _maxZ[q]) | (_minZ[q] > _maxZ[p])) continue;
+            Meet(p, q, pairs);
+        }
+    }
+
+    /// <summary>
+    /// Two entries of one run whose bounds meet: a pair, if they share the cell and it holds the lower corner of
+    /// the two bounds' intersection. Written either way and kept or not, as that too is a coin toss.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Meet(int p, int q, PairList pairs)
+    {
+        ref readonly var ep = ref _entries[p];
+        ref readonly var eq = ref _entries[q];
+        int lp = ep.Shape * 3, lq = eq.Shape * 3;
+        long corner = Pack(
+            _minX[p] >= _minX[q] ? _lo[lp] : _lo[lq],
+            _minY[p] >= _minY[q] ? _lo[lp + 1] : _lo[lq + 1],
+            _minZ[p] >= _minZ[q] ? _lo[lp + 2] : _lo[lq + 2]);
+        pairs.AddIf(Math.Min(ep.Shape, eq.Shape), Math.Max(ep.Shape, eq.Shape), (ep.Cell == eq.Cell) & (corner == ep.Cell));
     }
 
     /// <summary>Turns counts into the first index of each digit.</summary>
@@ -244,6 +308,24 @@ internal sealed class PairList
     public int B(int k) => _b[k];
 
     public void Clear() => Count = 0;
+
+    /// <summary>Makes room for <paramref name="more"/> pairs past the count, for <see cref="AddIf"/>.</summary>
+    public void Reserve(int more)
+    {
+        if (Count + more <= _a.Length) return;
+        int size = Math.Max(Count + more, _a.Length * 2);
+        Array.Resize(ref _a, size);
+        Array.Resize(ref _b, size);
+    }
+
+    /// <summary>Writes the pair and counts it only if <paramref name="keep"/>: no branch to guess. Room must have been reserved.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void AddIf(int a, int b, bool keep)
+    {
+        _a[Count] = a;
+        _b[Count] = b;
+        Count += keep ? 1 : 0;
+    }
 
     public void Add(int a, int b)
     {

@@ -88,6 +88,13 @@ public sealed class PhysicsWorld
     /// <summary>Contacts that began at the last fixed step.</summary>
     public int BeganCount => _beganCount;
 
+    /// <summary>Tests only: the grid tests one pair at a time, as on a CPU without wide vectors.</summary>
+    internal bool GridOnePairAtATime
+    {
+        get => !_grid.Wide;
+        set => _grid.Wide = !value && System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated;
+    }
+
     /// <summary>Tests and benchmarks only: check every pair of bounds instead of using the grid.</summary>
     internal bool UseBruteForce { get; set; }
 

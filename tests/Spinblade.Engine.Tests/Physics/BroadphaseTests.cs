@@ -13,12 +13,16 @@ public sealed class BroadphaseTests
     /// pair finds.
     /// </summary>
     [Theory]
-    [InlineData(1, 40f)]
-    [InlineData(2, 25f)]
-    [InlineData(3, 80f)]
-    public void The_grid_finds_the_same_pairs_as_checking_every_pair(int seed, float spread)
+    [InlineData(1, 40f, false)]
+    [InlineData(2, 25f, false)]
+    [InlineData(3, 80f, false)]
+    [InlineData(4, 8f, false)]
+    [InlineData(2, 25f, true)]
+    [InlineData(4, 8f, true)]
+    public void The_grid_finds_the_same_pairs_as_checking_every_pair(int seed, float spread, bool onePairAtATime)
     {
         using var world = new World(new WorldOptions { EchoLog = false, Seed = seed });
+        world.Physics.GridOnePairAtATime = onePairAtATime;
         var random = new Random(seed);
         float Next(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
         Vector3 Anywhere() => new(Next(-spread, spread), Next(-spread / 4, spread / 4), Next(-spread, spread));
