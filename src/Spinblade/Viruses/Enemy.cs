@@ -17,6 +17,9 @@ public sealed class Enemy : Component
     public static float speed;
 
     public float life = 100f;
+    internal HitFlash? flash;
+    // Set by a hit: the flash is stepped from then until it is over, and left alone the rest of the time.
+    bool _flashDue;
     public WorldCanvas? worldCanvas;
     public Image image = null!;
     public Template particle = null!;
@@ -115,6 +118,7 @@ public sealed class Enemy : Component
             float h = Transform.LocalEulerAngles.Y;
             Transform.EulerAngles = new Vector3(0f, h, 0f);
         }
+        if (_flashDue && flash is { IsActiveAndEnabled: true } f) _flashDue = f.Step();
     }
 
     protected override void OnCollisionBegin(Contact contact)
@@ -140,6 +144,7 @@ public sealed class Enemy : Component
     public void DamageByPlayer(float damage)
     {
         life -= damage;
+        _flashDue = true;
         if (worldCanvas is not null) image.FillAmount = life / 100f;
         rigid.Velocity = Vector3.Zero;
         if (life > 0f)

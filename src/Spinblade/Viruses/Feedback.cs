@@ -15,6 +15,8 @@ namespace Spinblade.Viruses;
 /// <summary>
 /// A sword hit on a virus: its body flashes white for a moment and squashes along the blow, springing back as it
 /// is thrown, and a hit that leaves it alive knocks with a dull sound. It notices the hit by its health falling.
+/// Its virus steps it, from the frame of a hit until the flash is over: a crowd of thousands goes unhit most
+/// of the time, and a step for each of them every frame would only look at an unchanged health.
 /// </summary>
 public sealed class HitFlash : Component
 {
@@ -44,7 +46,8 @@ public sealed class HitFlash : Component
         Model.Transform.LocalScale = _size;
     }
 
-    protected override void Update()
+    /// <summary>One frame of the flash, in its virus's frame step; false once there is nothing more to show.</summary>
+    internal bool Step()
     {
         float life = Enemy.life;
         if (life < _lastLife)
@@ -54,7 +57,7 @@ public sealed class HitFlash : Component
             if (life > 0f) SoundManager.Manager?.Hit.Play();
         }
         _lastLife = life;
-        if (_flashLeft <= 0f && _squashLeft <= 0f) return;
+        if (_flashLeft <= 0f && _squashLeft <= 0f) return false;
 
         float dt = World.Time.DeltaTime;
         _flashLeft -= dt;
@@ -64,12 +67,13 @@ public sealed class HitFlash : Component
         float t = 1f - _squashLeft / SquashSeconds;
         float e = (1f - t) * MathF.Cos(t * MathF.PI * 2.5f);
         Model.Transform.LocalScale = _size * new Vector3(1f + 0.28f * e, 1f + 0.22f * e, 1f - 0.38f * e);
+        return true;
     }
 
     /// <summary>Gives a virus its hit flash: <paramref name="body"/> is the shape that flashes and squashes.</summary>
     public static void AddTo(SceneObject root, SceneObject body, Enemy enemy)
     {
-        root.Add<HitFlash>(h =>
+        enemy.flash = root.Add<HitFlash>(h =>
         {
             h.Enemy = enemy;
             h.Model = body.Get<MeshRenderer>()!;
