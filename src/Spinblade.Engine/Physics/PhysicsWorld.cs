@@ -42,6 +42,9 @@ public sealed class PhysicsWorld
     Collider[] _shapeOwner = new Collider[64];
     int[] _shapeBody = new int[64];
     bool[] _shapePushable = new bool[64];
+    // The collider's pair id and its body's KeepHeight, read once per shape rather than once per candidate pair.
+    uint[] _shapePairId = new uint[64];
+    bool[] _shapeLevel = new bool[64];
     int _shapeCount;
 
     // Overlapping pairs of this step by key (two pair ids, never 0), with their shapes; the last step's keys
@@ -222,6 +225,8 @@ public sealed class PhysicsWorld
             Array.Resize(ref _shapeOwner, size);
             Array.Resize(ref _shapeBody, size);
             Array.Resize(ref _shapePushable, size);
+            Array.Resize(ref _shapePairId, size);
+            Array.Resize(ref _shapeLevel, size);
         }
         int k = 0;
         for (int i = 0; i < n; i++)
@@ -236,6 +241,8 @@ public sealed class PhysicsWorld
             var body = c.AttachedBody;
             _shapeBody[k] = body?.Index ?? -1;
             _shapePushable[k] = body is { IsKinematic: false, Index: >= 0 };
+            _shapePairId[k] = c.PairId;
+            _shapeLevel[k] = body is { KeepHeight: true };
             k++;
         }
         // Let go of colliders that left since the last step.
@@ -275,11 +282,16 @@ public sealed class PhysicsWorld
             int bodyA = _shapeBody[a], bodyB = _shapeBody[b];
             if (bodyA < 0 && bodyB < 0) continue;
             if (bodyA == bodyB) continue;
-            long key = Key(_shapeOwner[a].PairId, _shapeOwner[b].PairId);
-            if (!Shapes.Test(_shapes[a], _shapes[b], out _, out float depth))
+            long key = Key(_shapePairId[a], _shapePairId[b]);
+            ref readonly var sa = ref _shapes[a];
+            ref readonly var sb = ref _shapes[b];
+            bool spheres = sa.Kind == ShapeKind.Sphere && sb.Kind == ShapeKind.Sphere;
+            float depth;
+            bool hit = spheres ? Shapes.Spheres(sa.Center, sa.Radius, sb.Center, sb.Radius, out _, out depth) : Shapes.Test(sa, sb, out _, out depth);
+            if (!hit)
             {
                 // Apart, but by less than the hold: a contact that was there goes on, with nothing to push.
-                if (!LastContains(key) || !WithinHold(_shapes[a], _shapes[b])) continue;
+                if (!LastContains(key) || !WithinHold(sa, sb)) continue;
                 depth = 0f;
             }
 
@@ -298,15 +310,13 @@ public sealed class PhysicsWorld
             {
                 if (_pushCount == _pushPairs.Length) Array.Resize(ref _pushPairs, _pushCount * 2);
                 ref var p = ref _pushPairs[_pushCount++];
-                ref readonly var sa = ref _shapes[a];
-                ref readonly var sb = ref _shapes[b];
                 p.ShapeA = a;
                 p.ShapeB = b;
                 p.BodyA = bodyA;
                 p.BodyB = bodyB;
-                p.LevelA = _bodies[bodyA].KeepHeight;
-                p.LevelB = _bodies[bodyB].KeepHeight;
-                p.Spheres = sa.Kind == ShapeKind.Sphere && sb.Kind == ShapeKind.Sphere;
+                p.LevelA = _shapeLevel[a];
+                p.LevelB = _shapeLevel[b];
+                p.Spheres = spheres;
                 p.CentreA = sa.Center;
                 p.CentreB = sb.Center;
                 p.RadiusA = sa.Radius;
@@ -340,9 +350,19 @@ public sealed class PhysicsWorld
                 float depth;
                 bool hit;
                 if (p.Spheres)
-                    hit = Shapes.Spheres(
-                        byA == Vector3.Zero ? p.CentreA : p.CentreA + byA, p.RadiusA,
-                        byB == Vector3.Zero ? p.CentreB : p.CentreB + byB, p.RadiusB, out normal, out depth);
+                {
+                    // Two spheres, the crowd's case, worked out here: the same sums as Shapes.Spheres, without the call.
+                    // Adding a zero push leaves a centre as it was, so there is nothing to decide about it.
+                    var d = (p.CentreB + byB) - (p.CentreA + byA);
+                    float dist2 = d.LengthSquared();
+                    float sum = p.RadiusA + p.RadiusB;
+                    if (dist2 > sum * sum) continue;
+                    float dist = MathF.Sqrt(dist2);
+                    depth = sum - dist;
+                    if (depth <= PushSlop) continue;
+                    normal = dist > 1e-6f ? d / dist : Vector3.UnitX;
+                    hit = true;
+                }
                 else
                 {
                     Moved(_shapes[p.ShapeA], byA, out var sa);
