@@ -12,7 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--quick")) return Quick.Run(args.Contains("--growth-only"));
+        if (args.Contains("--quick")) return Quick.Run(args.Contains("--growth-only"), args.Contains("--crowd-only"));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -25,10 +25,16 @@ static class Quick
     /// <summary>The budget's cost of a virus, from 2,000 live viruses in 2 ms; a crowd of any size gets at least the 0.1 ms of 30.</summary>
     const double MsPerVirus = 2.0 / 2000;
 
-    public static int Run(bool growthOnly)
+    public static int Run(bool growthOnly, bool crowdOnly)
     {
         bool ok = true;
-        if (!growthOnly)
+        if (crowdOnly)
+        {
+            // The two rows of play at 2,000 alone, for a quick look or a profile.
+            ok &= Play(2000, 2.0, sword: true);
+            ok &= Play(2000, 2.0, sword: false);
+        }
+        else if (!growthOnly)
         {
             ok &= Broadphase(5000);
             ok &= Frames(30);
@@ -40,7 +46,7 @@ static class Quick
             ok &= Play(30, 0.1, sword: false);
             ok &= Play(2000, 2.0, sword: false);
         }
-        ok &= Growth();
+        if (!crowdOnly) ok &= Growth();
         Console.WriteLine(ok ? "All within budget." : "OVER BUDGET.");
         return ok ? 0 : 1;
     }
