@@ -254,8 +254,9 @@ public sealed class PhysicsWorld
     internal static void TakeShape(Collider c, out WorldShape shape)
     {
         var t = c.Transform;
-        // The usual crowd member, a sphere on a root object, needs no matrix at all.
-        if (c is SphereCollider sphere && t.Parent is null) sphere.ToWorld(t.LocalPosition, t.LocalRotation, t.LocalScale, out shape);
+        // The usual crowd member, a sphere on a root object or under plain grouping ones (the parent of all viruses),
+        // needs no matrix at all.
+        if (c is SphereCollider sphere && t.PlacingParent is null) sphere.ToWorld(t.LocalPosition, t.LocalRotation, t.LocalScale, out shape);
         else c.ToWorld(WorldMatrix(t), out shape);
     }
 

@@ -50,7 +50,7 @@ public sealed class Transform
     /// The parent, unless every transform up the chain is the identity (a plain grouping object such as the
     /// parent of all viruses); then world and local placement are the same and the matrices can be skipped.
     /// </summary>
-    Transform? PlacingParent
+    internal Transform? PlacingParent
     {
         get
         {

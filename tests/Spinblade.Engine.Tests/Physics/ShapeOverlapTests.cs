@@ -146,16 +146,27 @@ public sealed class ShapeOverlapTests
         Assert.True(Overlaps(rod, box, out _, out _));
     }
 
-    [Fact]
-    public void A_sphere_on_a_root_object_is_placed_as_its_full_world_matrix_places_it()
+    [Theory]
+    [InlineData("a root")]
+    [InlineData("under a plain group")]
+    [InlineData("under a moved group")]
+    public void A_sphere_is_placed_as_its_full_world_matrix_places_it(string where)
     {
-        // Root spheres skip the matrix; turned, scaled and off-centre ones must land where the matrix says.
+        // Spheres on roots and under plain groups skip the matrix; turned, scaled and off-centre ones must land
+        // where the matrix says, and a group that moves, turns or scales its children must not be skipped.
         using var world = new World(new WorldOptions { EchoLog = false, Seed = 1 });
         var random = new Random(5);
         float Next() => (float)random.NextDouble() * 4f - 2f;
+        SceneObject? group = where == "a root" ? null : world.CreateObject("group");
+        if (where == "under a moved group")
+        {
+            group!.Transform.Position = new Vector3(3f, -1f, 2f);
+            group.Transform.EulerAngles = new Vector3(0f, 40f, 10f);
+            group.Transform.LocalScale = new Vector3(1.5f, 0.5f, 2f);
+        }
         for (int i = 0; i < 50; i++)
         {
-            var o = world.CreateObject($"ball{i}");
+            var o = world.CreateObject($"ball{i}", group);
             o.Transform.Position = new Vector3(Next(), Next(), Next()) * 10f;
             o.Transform.EulerAngles = new Vector3(Next(), Next(), Next()) * 90f;
             o.Transform.LocalScale = new Vector3(Next(), Next(), Next());
