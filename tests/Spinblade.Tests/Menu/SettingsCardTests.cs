@@ -129,6 +129,46 @@ public sealed class SettingsCardTests : IDisposable
         Assert.False(Card.IsOpen);
     }
 
+    public enum Held { ArrowKey, DPad, Stick, Tab }
+
+    [Theory]
+    [InlineData(Held.ArrowKey)]
+    [InlineData(Held.DPad)]
+    [InlineData(Held.Stick)]
+    [InlineData(Held.Tab)]
+    public void A_held_direction_moves_the_focus_again_after_a_pause_then_steadily_while_the_card_holds_time(Held held)
+    {
+        _run.Click("Settings Button");
+        _run.Frames(1);
+        Assert.Equal(0f, _run.World.Time.TimeScale);
+        switch (held)
+        {
+            case Held.ArrowKey: _run.Host.PressKey(Key.Down); break;
+            case Held.DPad: _run.Host.PressPad(0, PadButtons.DPadDown); break;
+            case Held.Stick: _run.Host.SetStick(0, new System.Numerics.Vector2(0.1f, -0.9f)); break;
+            case Held.Tab: _run.Host.PressKey(Key.Tab); break;
+        }
+        // At 60 frames a second: the press, then 0.4 s later, then every 0.1 s.
+        var moved = new List<int>();
+        var visited = new List<string>();
+        for (int frame = 0; frame <= 45; frame++)
+        {
+            var before = _run.World.UI.Focused;
+            _run.Frames(1);
+            if (_run.World.UI.Focused != before) { moved.Add(frame); visited.Add(_run.World.UI.Focused!.SceneObject.Name); }
+        }
+        Assert.Equal([0, 24, 30, 36, 42], moved);
+        Assert.Equal(visited.Count, visited.Distinct().Count());
+
+        _run.Host.ReleaseKey(Key.Down);
+        _run.Host.ReleaseKey(Key.Tab);
+        _run.Host.ReleasePad(0, PadButtons.DPadDown);
+        _run.Host.SetStick(0, default);
+        var let = _run.World.UI.Focused;
+        _run.Seconds(1f);
+        Assert.Same(let, _run.World.UI.Focused);
+    }
+
     [Fact]
     public void A_key_rebound_on_the_controls_card_swaps_with_the_action_that_had_it()
     {
