@@ -36,8 +36,13 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
 
     /// <summary>Sees every frame before and after it: a recorder, or a replay that puts its frames in place of the window's.</summary>
     public IFrameHook? Hook { get; set; }
-    /// <summary>The hook replays a recording: its input, pauses and sizes stand in for the window's own.</summary>
-    public bool Replaying { get; set; }
+    /// <summary>
+    /// The hook replays a recording: its input, pauses and sizes stand in for the window's own, so the player's
+    /// keys, clicks and pads (P and Escape among them) reach nothing, and F11 and dragging the window's edge are off.
+    /// </summary>
+    public bool Replaying => ReplayProgress is not null;
+    /// <summary>How far a replay has played, 0 to 1, for its badge; null when the run is not a replay.</summary>
+    public Func<float>? ReplayProgress { get; set; }
     /// <summary>The run is over when this says so (a replay that played its last frame).</summary>
     public Func<bool>? Done { get; set; }
     /// <summary>Plays instead of the player until any key or click hands control back.</summary>
@@ -188,6 +193,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         bool clampNext = true;
         bool paused = false;
         if (StartSize is { } size) Raylib.SetWindowSize(size.Width, size.Height);
+        // The recorded sizes are the replay's; the player's own would lay its screens out afresh.
+        if (Replaying) Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         try
         {
             for (int frame = 1; ; frame++)
@@ -222,7 +229,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 DesktopInput.PollRaylib(_poll, width, height, clicks);
                 if (Autoplay is not null) TakeFromAutoplay(log);
                 _input.Read(_poll, _frameInput);
-                display.Frame(_frameInput);
+                display.Frame(_frameInput, fullscreenKeys: !Replaying);
                 _frame.Take(dt, _frameInput);
                 _frame.Pauses.AddRange(_pauses);
                 _pauses.Clear();
@@ -240,6 +247,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 if (last && options.LabelsFile is not null) painter.Report = [];
                 Raylib.BeginDrawing();
                 Draw(world, renderer, painter, width, height);
+                if (ReplayProgress is { } progress) painter.DrawReplayBadge(progress(), world.UI.Scale, height);
                 display.DrawOverlay(Raylib.GetFrameTime());
                 // Read before the buffers swap; the PNG is encoded once the frame is over.
                 var shot = last ? ReadScreen() : default;

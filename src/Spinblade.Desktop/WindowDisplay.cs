@@ -89,10 +89,10 @@ public sealed class WindowDisplay
         _store.Changed += Apply;
     }
 
-    /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys, and now and then the monitor.</summary>
-    public void Frame(FrameInput input)
+    /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys (unless off), and now and then the monitor.</summary>
+    public void Frame(FrameInput input, bool fullscreenKeys = true)
     {
-        if (IsFullscreenKey(input, Keys)) Toggle();
+        if (fullscreenKeys && IsFullscreenKey(input, Keys)) Toggle();
         // Dragged to another monitor: its size bounds the presets and its rate is the default cap.
         if (++_frames % MonitorCheckFrames == 0 && Raylib.GetCurrentMonitor() != _monitor)
         {

@@ -186,6 +186,41 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((600, 700), Size(png));
     }
 
+    [SkippableFact]
+    public void A_replay_in_the_window_wears_a_badge_with_its_progress_in_a_corner_free_of_labels()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        string replay = Path.Combine(_dir, "run.replay");
+        var (code, output) = App.Run([], "--data", _dir, "--seed", "3", "--headless", "--autoplay", "--levels", "1", "--record", replay);
+        Assert.True(code == ExitCodes.Ok, $"The recording exited with {code}:\n{output}");
+        int frames = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"frames:\s+(\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+        // Frame 120 is in play, with the hint to drag low on the screen.
+        string png = Path.Combine(_dir, "replay.png"), labels = Path.Combine(_dir, "replay.jsonl");
+        (code, output) = App.Run([], "--data", _dir, "--replay", replay, "--screenshot", png, "--frames", "120", "--labels", labels);
+        Assert.True(code == ExitCodes.Ok, $"The replay exited with {code}:\n{output}");
+        var drawn = File.ReadAllLines(labels).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Select(e => (Text: e.GetProperty("text").GetString()!, Box: new PixelBox(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(), e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle())))
+            .ToList();
+        string percent = $"{120 * 100 / frames}%";
+        Assert.Contains(drawn, l => l.Text == "REPLAY");
+        Assert.Contains(drawn, l => l.Text == percent);
+
+        float k = Math.Min(Width / Canvas.ReferenceSize.X, Height / Canvas.ReferenceSize.Y);
+        var size = UiPainter.BadgeSize * k;
+        var badge = new PixelBox(UiPainter.BadgeMargin * k, Height - UiPainter.BadgeMargin * k - size.Y, size.X, size.Y);
+        var others = drawn.Where(l => l.Text != "REPLAY" && l.Text != percent).ToList();
+        Assert.True(others.Count > 2, "The frame shows too few of the game's labels to tell whether the badge covers one.");
+        foreach (var (text, box) in others)
+            Assert.False(box.X < badge.X + badge.W && badge.X < box.X + box.W && box.Y < badge.Y + badge.H && badge.Y < box.Y + box.H,
+                $"The badge at {badge} covers the label '{text}' at {box}.");
+        // Its dark ground, left of the play mark, whatever the floor behind it.
+        var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
+        var ground = shot.Average(new Vector2(badge.X + size.Y * 0.2f, badge.Y + size.Y / 2f), 1);
+        Assert.True(ground.R < 70 && ground.G < 70 && ground.B < 100, $"The badge's ground is {ground}, not dark.");
+    }
+
     static (int, int) Size(string png)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
