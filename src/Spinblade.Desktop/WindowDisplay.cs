@@ -145,22 +145,15 @@ public sealed class WindowDisplay
     public void DrawOverlay(float frameSeconds)
     {
         if (!_store.Current.FrameTimeOverlay) return;
-        // Four times a second: readable, and a new string only then.
-        double now = Raylib.GetTime();
-        if (_overlayText is null || now - _overlayAt >= 0.25)
-        {
-            _overlayText = FormattableString.Invariant($"{Raylib.GetFPS()} FPS  {frameSeconds * 1000f:0.0} ms");
-            _overlayAt = now;
-        }
-        string text = _overlayText;
+        _readout.Tick(frameSeconds);
+        if (_readout.Text is not { } text) return;
         int size = (int)MathF.Round(20f * MathF.Max(1f, Scale()));
         int width = Raylib.MeasureText(text, size);
         Raylib.DrawRectangle(0, 0, width + size, size * 3 / 2 + 4, new Color(0, 0, 0, 170));
         Raylib.DrawText(text, size / 2, size / 4 + 2, size, new Color(120, 255, 140, 255));
     }
 
-    string? _overlayText;
-    double _overlayAt;
+    readonly FrameRateReadout _readout = new();
 
     void Apply(PlayerOptions before)
     {
@@ -168,6 +161,7 @@ public sealed class WindowDisplay
         if (!now.Keys.Equals(before.Keys)) ApplyKeys(now);
         if (now.Vsync != before.Vsync)
         {
+            _readout.Restart();
             if (now.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
@@ -199,6 +193,7 @@ public sealed class WindowDisplay
     {
         int cap = _uncapped ? 0 : options.EffectiveFrameCap(_store.Monitor.RefreshRate);
         Raylib.SetTargetFPS(cap);
+        _readout.Restart();
     }
 
     void ApplyMode(DisplayMode target)
