@@ -164,8 +164,9 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         using var world = made;
         _timings.Mark("world made (level table, services)");
         world.Services.Add(folders);
-        // A replay runs with the options it recorded (or none), not this machine's.
+        // A replay runs with the options it recorded (or none), not this machine's; it sounds as the player set it.
         if (!Replaying) world.Services.Add(store);
+        using var follow = store.Follow(world, keys: !Replaying);
         string scene = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(scene))
         {
@@ -217,9 +218,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                     Pause(world, false);
                 }
 
-                world.Audio.MusicVolume = store.Current.MusicVolume;
-                world.Audio.EffectsVolume = store.Current.EffectsVolume;
-                world.Input.Keys = display.Keys;
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
 
                 float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
