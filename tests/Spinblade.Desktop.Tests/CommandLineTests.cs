@@ -199,3 +199,28 @@ public class FrameRateReadoutTests
         Assert.Equal("50 FPS  20.0 ms", readout.Text);
     }
 }
+
+public class FileFaultWordingTests
+{
+    [Fact]
+    public void The_same_fault_reads_the_same_for_the_data_folder_a_replay_and_the_preferences()
+    {
+        var root = Directory.CreateTempSubdirectory("spinblade-wording-").FullName;
+        try
+        {
+            string blocker = Path.Combine(root, "blocker");
+            File.WriteAllText(blocker, "");
+            string reason = $"{blocker} is a file, not a folder";
+
+            Assert.Contains($": {reason}.", DataFolders.Resolve(portable: Path.Combine(blocker, "run")).DataProblem());
+            string replay = Path.Combine(blocker, "run.replay");
+            Assert.Equal($"The replay {replay} cannot be read: {reason}.", Assert.Throws<Spinblade.Engine.Hosting.ReplayException>(() => Spinblade.Engine.Hosting.ReplayFile.Load(replay)).Message);
+            using var log = new Log(echoToStandardError: false);
+            var store = new Spinblade.Engine.Storage.Preferences(Path.Combine(blocker, "prefs.json"), log);
+            store.SetInt("BestScore", 1);
+            store.Save();
+            Assert.Contains($": {reason}.", Assert.Single(log.Errors).Text);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+}

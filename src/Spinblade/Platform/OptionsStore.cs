@@ -115,7 +115,7 @@ public sealed class OptionsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailed) _log.Error($"Could not save the options to {FilePath}: {e.Message}");
+            if (!_writeFailed) _log.Error($"Could not save the options to {FilePath}: {FileFault.Why(e, FilePath)}.");
             _writeFailed = true;
         }
     }
