@@ -69,7 +69,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         string? stateProblem = folders.StateProblem();
         if (stateProblem is not null) Console.Error.WriteLine(stateProblem);
         // Glyphs and mipmaps need no window: they are made while it opens.
-        var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
+        string fontsDirectory = Path.Combine(DataFolders.AssetsDirectory, "fonts");
+        var fontsMade = Task.Run(() => FontSet.Rasterize(fontsDirectory));
         using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null, time: WallClock);
         log.ConsoleLevel = options.Verbosity switch
         {
@@ -101,13 +102,19 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             return ExitCodes.NoWindow;
         }
         _timings.Mark("window open");
+        // The monitor's scale is known only now; most are at 1, whose glyphs are being made already.
+        if (FontSet.SizeFor(TextScale(store)) is var fontSize && fontSize != FontSet.BaseSize)
+        {
+            fontsMade.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Discard(); }, TaskScheduler.Default);
+            fontsMade = Task.Run(() => FontSet.Rasterize(fontsDirectory, fontSize));
+        }
         try
         {
             var display = new WindowDisplay(store, log, keepSize: options.Resolution is not null, uncapped: options.ScreenshotFile is not null && options.MaxFps is null);
             display.Opened(multisampled);
             try
             {
-                return RunWindow(makeWorld, defaultScene, log, fontsMade, store, display);
+                return RunWindow(makeWorld, defaultScene, log, fontsMade, fontsDirectory, store, display);
             }
             finally
             {
@@ -133,7 +140,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
     /// <summary>The game's window at the default size for the frame benchmark, without vsync, with or without MSAA.</summary>
     internal static bool OpenWindow(bool vsync = true, bool msaa = true) => WindowDisplay.Open(DefaultWidth, DefaultHeight, vsync, msaa, highDpi: true) is not null;
 
-    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade, OptionsStore store, WindowDisplay display)
+    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade, string fontsDirectory, OptionsStore store, WindowDisplay display)
     {
         var worldOptions = new WorldOptions
         {
@@ -176,10 +183,11 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         world.Device.Vibrated += () => _shakeLeft = ShakeSeconds;
         world.Device.Clipboard = new SystemClipboard();
 
-        using var fonts = new FontSet(fontsMade.GetAwaiter().GetResult(), log.Warning);
+        using var fonts = new ScaledFonts(fontsMade.GetAwaiter().GetResult(), fontsDirectory, log.Warning);
         _timings.Mark("fonts loaded");
+        log.Info($"Fonts at {fonts.Current.Size} px for text at {TextScale(store):0.##} times its size.");
         using var renderer = new SceneRenderer();
-        using var painter = new UiPainter(fonts);
+        using var painter = new UiPainter(fonts.Current);
         _timings.Mark("shader compiled");
         using var audio = new AudioOutput(world.Audio.SampleRate, log);
         audio.Attach(world.Audio);
@@ -241,6 +249,12 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 Shake(world, Raylib.GetFrameTime());
                 if (frame == 1) _timings.Mark("frame 1 stepped");
 
+                // Dragged to a monitor of another scale: the text is set again at the size it now wants.
+                if (fonts.Follow(TextScale(store)))
+                {
+                    painter.Fonts = fonts.Current;
+                    log.Info($"Fonts set again at {fonts.Current.Size} px for text at {TextScale(store):0.##} times its size.");
+                }
                 bool last = screenshot && frame >= options.Frames;
                 if (last && options.LabelsFile is not null) painter.Report = [];
                 Raylib.BeginDrawing();
@@ -305,6 +319,9 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         world.NotifyApplicationPause(paused);
         if (Hook is not null) _pauses.Add(paused);
     }
+
+    /// <summary>How much larger than its reference the monitor draws text: its scale in a high-DPI window, 1 in one that is not.</summary>
+    static float TextScale(OptionsStore store) => store.Started.HighDpi ? WindowDisplay.DpiScale() : 1f;
 
     /// <summary>The start-up lines were asked for, so the console shows them whatever its level.</summary>
     void ShowTimings(Log log)

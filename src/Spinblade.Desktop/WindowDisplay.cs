@@ -224,7 +224,10 @@ public sealed class WindowDisplay
         _log.Info($"Display mode: {target.ToString().ToLowerInvariant()}.");
     }
 
-    static float Scale() => Raylib.GetWindowScaleDPI().X is var s && s > 0f ? s : 1f;
+    static float Scale() => DpiScale();
+
+    /// <summary>The monitor's scale as the window sees it: 2 on a high-DPI screen set to 200 %, 1 where it reports none.</summary>
+    public static float DpiScale() => Raylib.GetWindowScaleDPI().X is var s && s > 0f ? s : 1f;
 
     static List<DesktopRect> Monitors(float scale)
     {

@@ -221,6 +221,42 @@ public sealed class WindowTests : IDisposable
         Assert.True(ground.R < 70 && ground.G < 70 && ground.B < 100, $"The badge's ground is {ground}, not dark.");
     }
 
+    [SkippableFact]
+    public void On_a_monitor_of_scale_2_the_text_is_set_from_glyphs_twice_as_large()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        Skip.If(!OnPath("Xvfb") || !OnPath("xrdb"), "Xvfb and xrdb make a display of scale 2; .ci/run installs them.");
+        // A display of its own, so the DPI set on it reaches no other test; it keeps its resources between clients.
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "2560x2048x24", "-noreset", "-nolisten", "tcp"])
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+        try
+        {
+            string display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            var xrdb = new ProcessStartInfo("xrdb", ["-nocpp", "-merge"]) { RedirectStandardInput = true, UseShellExecute = false };
+            xrdb.Environment["DISPLAY"] = display;
+            using (var merge = Process.Start(xrdb)!)
+            {
+                merge.StandardInput.WriteLine("Xft.dpi: 192");
+                merge.StandardInput.Close();
+                Assert.True(merge.WaitForExit(TimeSpan.FromSeconds(30)) && merge.ExitCode == 0, "xrdb could not set the display's DPI.");
+            }
+            string png = Path.Combine(_dir, "scale2.png");
+            var (code, output) = App.Run(new() { ["DISPLAY"] = display }, "--data", _dir, "--scene", "Main", "--screenshot", png, "--frames", "3", "-v");
+            Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+            Assert.Contains("Fonts at 192 px for text at 2 times its size.", output);
+            Assert.Equal((2 * Width, 2 * Height), Size(png));
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
     static (int, int) Size(string png)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);

@@ -22,7 +22,7 @@ public sealed unsafe class UiPainter : IDisposable
 
     SceneObject? _focused;
 
-    readonly FontSet _fonts;
+    FontSet _fonts;
     readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<(Canvas Canvas, Vector2 Pixels, float Depth)> _worldCanvases = [];
@@ -34,6 +34,17 @@ public sealed unsafe class UiPainter : IDisposable
         _fonts = fonts;
         _white = SceneRenderer.TextureFromPixels([255, 255, 255, 255], 1, 1);
         _disc = MakeDisc(64);
+    }
+
+    /// <summary>The faces labels are set in; a new set (another size) lays every label out afresh.</summary>
+    public FontSet Fonts
+    {
+        get => _fonts;
+        set
+        {
+            _fonts = value;
+            _layouts.Clear();
+        }
     }
 
     public void DrawScreen(World world, int height)
