@@ -367,11 +367,14 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         File.WriteAllLines(Path.GetFullPath(file), lines);
     }
 
-    static Image ReadScreen()
+    static unsafe Image ReadScreen()
     {
         // What was drawn still waits in raylib's batch until the frame ends.
         Rlgl.DrawRenderBatchActive();
-        return Raylib.LoadImageFromScreen();
+        // The drawn pixels, whatever the monitor's scale: raylib's own reader multiplies the window's size by it,
+        // which in a window that is not high-DPI reads past the frame into black.
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        return new Image { Data = Rlgl.ReadScreenPixels(width, height), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     static bool WriteScreenshot(Image image, string file, Log log)

@@ -222,7 +222,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void On_a_monitor_of_scale_2_the_text_is_set_from_glyphs_twice_as_large()
+    public void On_a_monitor_of_scale_2_a_high_DPI_window_sets_its_text_from_glyphs_twice_as_large_and_one_that_is_not_stays_as_at_scale_1()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
@@ -241,11 +241,20 @@ public sealed class WindowTests : IDisposable
                 merge.StandardInput.Close();
                 Assert.True(merge.WaitForExit(TimeSpan.FromSeconds(30)) && merge.ExitCode == 0, "xrdb could not set the display's DPI.");
             }
-            string png = Path.Combine(_dir, "scale2.png");
-            var (code, output) = App.Run(new() { ["DISPLAY"] = display }, "--data", _dir, "--scene", "Main", "--screenshot", png, "--frames", "3", "-v");
-            Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
-            Assert.Contains("Fonts at 192 px for text at 2 times its size.", output);
-            Assert.Equal((2 * Width, 2 * Height), Size(png));
+            foreach (var (highDpi, glyphs, scale) in new[] { (true, 192, 2), (false, 96, 1) })
+            {
+                string data = Path.Combine(_dir, highDpi ? "high" : "plain"), png = Path.Combine(data, "shot.png");
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "options.json"), highDpi ? "{ \"highDpi\": true }" : "{ \"highDpi\": false }");
+                var (code, output) = App.Run(new() { ["DISPLAY"] = display }, "--data", data, "--scene", "Main", "--screenshot", png, "--frames", "3", "-v");
+                Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+                Assert.Contains($"Fonts at {glyphs} px for text at {scale} times its size.", output);
+                // The picture is the frame as drawn, not the window's size times the monitor's scale.
+                Assert.Equal((scale * Width, scale * Height), Size(png));
+                var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
+                var corner = shot.Average(new Vector2(scale * Width * 0.1f, scale * Height * 0.95f), 2);
+                Assert.True(corner.R + corner.G + corner.B > 60, $"The bottom-left of the {(highDpi ? "high-DPI" : "plain")} picture is {corner}: black, not the frame.");
+            }
         }
         finally
         {
