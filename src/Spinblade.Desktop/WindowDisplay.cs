@@ -153,12 +153,14 @@ public sealed class WindowDisplay
         Raylib.DrawText(text, size / 2, size / 4 + 2, size, new Color(120, 255, 140, 255));
     }
 
-    readonly FrameRateReadout _readout = new();
+    FrameRateReadout _readout = new();
 
     void Apply(PlayerOptions before)
     {
         var now = _store.Current;
         if (!now.Keys.Equals(before.Keys)) ApplyKeys(now);
+        // Turned on, it shows this frame's figures rather than ones left from when it was last on.
+        if (now.FrameTimeOverlay && !before.FrameTimeOverlay) _readout = new FrameRateReadout();
         if (now.Vsync != before.Vsync)
         {
             _readout.Restart();
