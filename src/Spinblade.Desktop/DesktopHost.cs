@@ -102,12 +102,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             return ExitCodes.NoWindow;
         }
         _timings.Mark("window open");
-        // The monitor's scale is known only now; most are at 1, whose glyphs are being made already.
-        if (FontSet.SizeFor(TextScale(store)) is var fontSize && fontSize != FontSet.BaseSize)
-        {
-            fontsMade.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Discard(); }, TaskScheduler.Default);
-            fontsMade = Task.Run(() => FontSet.Rasterize(fontsDirectory, fontSize));
-        }
         try
         {
             var display = new WindowDisplay(store, log, keepSize: options.Resolution is not null, uncapped: options.ScreenshotFile is not null && options.MaxFps is null);
@@ -185,7 +179,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
 
         using var fonts = new ScaledFonts(fontsMade.GetAwaiter().GetResult(), fontsDirectory, log.Warning);
         _timings.Mark("fonts loaded");
-        log.Info($"Fonts at {fonts.Current.Size} px for text at {TextScale(store):0.##} times its size.");
         using var renderer = new SceneRenderer();
         using var painter = new UiPainter(fonts.Current);
         _timings.Mark("shader compiled");
@@ -249,11 +242,12 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 Shake(world, Raylib.GetFrameTime());
                 if (frame == 1) _timings.Mark("frame 1 stepped");
 
-                // Dragged to a monitor of another scale: the text is set again at the size it now wants.
-                if (fonts.Follow(TextScale(store)))
+                // On a monitor of another scale (known once the window is open) the text is set again at the size it
+                // wants; a screenshot waits for it, so its picture is the same every run.
+                if (fonts.Follow(TextScale(store), wait: screenshot))
                 {
                     painter.Fonts = fonts.Current;
-                    log.Info($"Fonts set again at {fonts.Current.Size} px for text at {TextScale(store):0.##} times its size.");
+                    log.Info($"Fonts set at {fonts.Current.Size} px for text at {TextScale(store):0.##} times its size.");
                 }
                 bool last = screenshot && frame >= options.Frames;
                 if (last && options.LabelsFile is not null) painter.Report = [];

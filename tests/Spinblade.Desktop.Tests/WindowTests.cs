@@ -241,14 +241,15 @@ public sealed class WindowTests : IDisposable
                 merge.StandardInput.Close();
                 Assert.True(merge.WaitForExit(TimeSpan.FromSeconds(30)) && merge.ExitCode == 0, "xrdb could not set the display's DPI.");
             }
-            foreach (var (highDpi, glyphs, scale) in new[] { (true, 192, 2), (false, 96, 1) })
+            foreach (var (highDpi, scale) in new[] { (true, 2), (false, 1) })
             {
                 string data = Path.Combine(_dir, highDpi ? "high" : "plain"), png = Path.Combine(data, "shot.png");
                 Directory.CreateDirectory(data);
                 File.WriteAllText(Path.Combine(data, "options.json"), highDpi ? "{ \"highDpi\": true }" : "{ \"highDpi\": false }");
                 var (code, output) = App.Run(new() { ["DISPLAY"] = display }, "--data", data, "--scene", "Main", "--screenshot", png, "--frames", "3", "-v");
                 Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
-                Assert.Contains($"Fonts at {glyphs} px for text at {scale} times its size.", output);
+                if (highDpi) Assert.Contains("Fonts set at 192 px for text at 2 times its size.", output);
+                else Assert.DoesNotContain("Fonts set at", output);
                 // The picture is the frame as drawn, not the window's size times the monitor's scale.
                 Assert.Equal((scale * Width, scale * Height), Size(png));
                 var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));

@@ -67,8 +67,9 @@ public sealed record RasterizedFonts(FontAtlas Regular, FontAtlas Bold, int Size
 }
 
 /// <summary>
-/// The font set at the size the monitor's scale asks for. When the window reaches a monitor of another scale, a
-/// set of the new size is made on a worker and takes the old one's place once it is ready.
+/// The font set at the size the monitor's scale asks for. The window opens with the base size, made before its
+/// scale was known; on a monitor of another scale a set of the size it wants is made on a worker and takes the
+/// old one's place once it is ready, so the first frame never waits for it.
 /// </summary>
 public sealed class ScaledFonts(RasterizedFonts first, string fontsDirectory, Action<string> warn) : IDisposable
 {
@@ -76,20 +77,21 @@ public sealed class ScaledFonts(RasterizedFonts first, string fontsDirectory, Ac
 
     public FontSet Current { get; private set; } = new(first, warn);
 
-    /// <summary>Once a frame, on the window's thread, with the monitor's scale; true when <see cref="Current"/> changed.</summary>
-    public bool Follow(float dpiScale)
+    /// <summary>
+    /// Once a frame, on the window's thread between two frames, with the monitor's scale; true when
+    /// <see cref="Current"/> changed. With <paramref name="wait"/> a set being made is waited for.
+    /// </summary>
+    public bool Follow(float dpiScale, bool wait = false)
     {
-        if (_making is { IsCompleted: true } made)
-        {
-            _making = null;
-            var old = Current;
-            Current = new FontSet(made.GetAwaiter().GetResult(), warn);
-            old.Dispose();
-            return true;
-        }
         int size = FontSet.SizeFor(dpiScale);
         if (_making is null && size != Current.Size) _making = Task.Run(() => FontSet.Rasterize(fontsDirectory, size));
-        return false;
+        if (_making is null || !(wait || _making.IsCompleted)) return false;
+        var made = _making.GetAwaiter().GetResult();
+        _making = null;
+        var old = Current;
+        Current = new FontSet(made, warn);
+        old.Dispose();
+        return true;
     }
 
     public void Dispose()
