@@ -92,6 +92,30 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(ExitCodes.Ok, _app.ExitCode);
     }
 
+    [SkippableFact]
+    public void A_run_played_with_rebound_keys_replays_in_a_window_whose_own_keys_are_the_defaults()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: run the tests under xvfb-run as .ci/run does.");
+        Skip.If(!OnPath("xdotool"), "xdotool drives the window; .ci/run installs it.");
+        string recording = Path.Combine(_dir, "rec"), replay = Path.Combine(_dir, "keys.replay");
+        Directory.CreateDirectory(recording);
+        File.WriteAllText(Path.Combine(recording, "options.json"), """{ "keys": { "moveUp": "I", "moveLeft": "J" } }""");
+        _app = StartApp("--data", recording, "--scene", "Main", "--seed", "2", "--record", replay, "--quit-after", "240", "--max-fps", "30");
+        string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        Tool("xdotool", "key", "--window", window, "Return");
+        foreach (var key in new[] { "i", "j", "i" })
+        {
+            Tool("xdotool", "keydown", "--window", window, key);
+            Thread.Sleep(700);
+            Tool("xdotool", "keyup", "--window", window, key);
+        }
+        Assert.True(_app.WaitForExit(TimeSpan.FromSeconds(60)) && _app.ExitCode == ExitCodes.Ok, "The recording did not end well.");
+
+        // This machine's options bind nothing: W and A would move, I and J would not, but the replay plays with its own.
+        var (code, output) = App.Run([], "--data", Path.Combine(_dir, "play"), "--replay", replay, "--max-fps", "0");
+        Assert.True(code == ExitCodes.Ok, $"The replay exited with {code}:\n{output}");
+    }
+
     /// <summary>A button's place in window pixels (y down): its centre, a point of its face clear of caption and icon, and a point of its focus ring.</summary>
     sealed record ButtonBox(Vector2 Centre, Vector2 Size, float Scale)
     {
