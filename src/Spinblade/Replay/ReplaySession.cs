@@ -55,9 +55,9 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     public bool Replaying => _file is not null;
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
-    /// <summary>A replay has played its last recorded frame.</summary>
     /// <summary>How far a replay has played: its frames so far over all of them (1 for an empty file).</summary>
     public float Progress => _file is null || _file.Frames.Count == 0 ? 1f : Math.Min(1f, Frame / (float)_file.Frames.Count);
+    /// <summary>A replay has played its last recorded frame.</summary>
     public bool Finished => _file is not null && Frame >= _file.Frames.Count;
     /// <summary>Checksums compared (replay) or written (recording) so far.</summary>
     public int Checksums { get; private set; }
