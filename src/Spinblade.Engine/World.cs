@@ -303,6 +303,51 @@ public sealed class World : IDisposable
     /// <summary>Copies of pooled templates built because their pool was empty, since the world began.</summary>
     internal long PooledCopiesBuilt { get; private set; }
 
+    /// <summary>
+    /// Fills a pooled template's pool until <paramref name="count"/> copies wait in it, so that instantiating that
+    /// many later builds nothing. A reserved copy is built at once, hidden and untouched: no hook runs, it is in no
+    /// search, count or physics, and it is set up, started and everything else only when it is handed out, as a
+    /// fresh copy would be. Copies come out in the order they were reserved; a scene load lets them go.
+    /// </summary>
+    public void Reserve(Template template, int count)
+    {
+        if (!template.IsPooled) throw new ArgumentException($"'{template.Name}' is not pooled: it has nothing to reserve into.", nameof(template));
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Stack<PooledCopy>();
+        int waiting = 0;
+        foreach (var copy in pool)
+            if (!copy.Discarded) waiting++;
+        if (waiting >= count) return;
+
+        var made = new PooledCopy[count - waiting];
+        int pending = _awaitingSetUp.Count;
+        _buildDepth++;
+        try
+        {
+            for (int i = 0; i < made.Length; i++)
+            {
+                var root = template.Build(this);
+                var copy = made[i] = new PooledCopy(template, root);
+                _copies.Add(copy);
+                // Waiting as a destroyed copy waits, but never set up, so it has no hook to answer for.
+                foreach (var m in copy.Members)
+                {
+                    m.IsDestroyed = true;
+                    m.TornDown = true;
+                    m.Park();
+                }
+                ObjectCount -= copy.Members.Length;
+            }
+        }
+        finally { _buildDepth--; }
+        // Set-up waits for the hand-out, which queues the copy's components again.
+        int kept = pending;
+        for (int i = pending; i < _awaitingSetUp.Count; i++)
+            if (!_awaitingSetUp[i].SceneObject.InPool) _awaitingSetUp[kept++] = _awaitingSetUp[i];
+        _awaitingSetUp.RemoveRange(kept, _awaitingSetUp.Count - kept);
+        // The pool hands out the last one in first.
+        for (int i = made.Length - 1; i >= 0; i--) pool.Push(made[i]);
+    }
+
     PooledCopy? TakeFromPool(Template template)
     {
         if (!_pools.TryGetValue(template, out var pool)) return null;
