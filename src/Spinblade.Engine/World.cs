@@ -307,9 +307,11 @@ public sealed class World : IDisposable
     /// Fills a pooled template's pool until <paramref name="count"/> copies wait in it, so that instantiating that
     /// many later builds nothing. A reserved copy is built at once, hidden and untouched: no hook runs, it is in no
     /// search, count or physics, and it is set up, started and everything else only when it is handed out, as a
-    /// fresh copy would be. Copies come out in the order they were reserved; a scene load lets them go.
+    /// fresh copy would be. Copies come out in the order they were reserved; a scene load lets them go. They wait
+    /// under <paramref name="parent"/>, where copies handed out under it wait once destroyed, so that handing one
+    /// out there moves nothing.
     /// </summary>
-    public void Reserve(Template template, int count)
+    public void Reserve(Template template, int count, SceneObject? parent = null)
     {
         if (!template.IsPooled) throw new ArgumentException($"'{template.Name}' is not pooled: it has nothing to reserve into.", nameof(template));
         if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Stack<PooledCopy>();
@@ -326,6 +328,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < made.Length; i++)
             {
                 var root = template.Build(this);
+                if (parent is not null) root.SetParent(parent, keepWorld: false);
                 var copy = made[i] = new PooledCopy(template, root);
                 _copies.Add(copy);
                 // Waiting as a destroyed copy waits, but never set up, so it has no hook to answer for.

@@ -148,6 +148,9 @@ public sealed class SceneObject
         RefreshActive();
     }
 
+    /// <summary>Makes room for this many children, so that objects moved under it later allocate nothing.</summary>
+    public void EnsureRoomForChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Keeps this object's root across scene loads.</summary>
     public void KeepAcrossLoads() => Root.KeptAcrossLoads = true;
 

@@ -134,6 +134,7 @@ public sealed partial class GameController : Component
         generateVirusScript.speedySwordCounter = currentLevelData.medicineCounter;
         generateVirusScript.virus = currentLevelData.virus;
         generateVirusScript.concurrentEnemy = currentLevelData.generateConcurrentEnemies;
+        generateVirusScript.ReservePools(players.Select(c => c.Get<Player.Player>()!.earnPointsPrefab));
     }
 
     /// <summary>Shows the previous (1), the next (2) or the same (any other value) character.</summary>

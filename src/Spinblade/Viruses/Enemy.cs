@@ -64,25 +64,29 @@ public sealed class Enemy : Component
     {
         if (worldCanvas is not null)
             worldCanvas.SceneObject.SetParent(GameController.manager!.generateVirusScript.parentCanvas, keepWorld: true);
-        _yPosition = Run(_yPosition, _yPositionSteps ??= new YPositionSteps(this));
+        _yPosition = Run(_yPosition, knockBack: false);
         localSpeed = isBig ? speed - 1f : speed;
     }
 
-    // The routines every life of a virus runs, written once and run again in the next life the pool gives it.
-    Routine? _yPosition, _knockBack;
-    YPositionSteps? _yPositionSteps;
-    KnockBackSteps? _knockBackSteps;
+    // The routines every life of a virus runs, made with the virus and run again in each life the pool gives it,
+    // so even the first life of a copy reserved before play makes none.
+    Routine _yPosition, _knockBack;
 
-    Routine Run(Routine? routine, IEnumerator<Wait> steps)
+    public Enemy()
     {
-        if (routine is null) return StartRoutine(steps);
+        _yPosition = PrepareRoutine(new YPositionSteps(this));
+        _knockBack = PrepareRoutine(new KnockBackSteps(this));
+    }
+
+    Routine Run(Routine routine, bool knockBack)
+    {
         if (routine.IsDone)
         {
             routine.Rerun();
             return routine;
         }
         // Still running (a direct second hit): a second one runs beside it, as a fresh routine would.
-        return StartRoutine(steps is KnockBackSteps ? new KnockBackSteps(this) : new YPositionSteps(this));
+        return StartRoutine(knockBack ? new KnockBackSteps(this) : new YPositionSteps(this));
     }
 
     /// <summary>Two seconds after the first frame, the height the virus settled at is where knock-backs keep it.</summary>
@@ -145,7 +149,7 @@ public sealed class Enemy : Component
         if (life > 0f)
         {
             isFollow = false;
-            _knockBack = Run(_knockBack, _knockBackSteps ??= new KnockBackSteps(this));
+            _knockBack = Run(_knockBack, knockBack: true);
             return;
         }
         isFollow = false;
