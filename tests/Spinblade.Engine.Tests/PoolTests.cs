@@ -200,6 +200,15 @@ public sealed class PoolTests : IDisposable
         World.Instantiate(template);
         Assert.Equal(1, World.PooledCopiesBuilt);
 
+        // Reserved under a parent, a copy waits there and is handed out there without a move.
+        var holder = World.CreateObject("Holder");
+        World.Reserve(template, 1, holder);
+        var waiting = Assert.Single(holder.Children);
+        Assert.False(waiting.ActiveInHierarchy);
+        Assert.Same(waiting, World.Instantiate(template, Vector3.Zero, Quaternion.Identity, holder));
+        Assert.True(waiting.ActiveInHierarchy);
+        Assert.Equal(1, World.PooledCopiesBuilt);
+
         World.Reserve(template, 1);
         World.Scenes.Add("Next", _ => { });
         World.LoadScene("Next");

@@ -35,14 +35,14 @@ public sealed class Enemy : Component
 
     internal static void ResetForNewRun() => speed = 0f;
 
-    // The handlers as delegates made once, so joining the events again in a pooled life makes no new ones.
-    GameController.PauseGame? _onPause;
-    GameController.GameOver? _onGameOver;
+    // The handlers as delegates made with the virus, so joining the events in any of its lives makes none.
+    readonly GameController.PauseGame _onPause;
+    readonly GameController.GameOver _onGameOver;
 
     protected override void OnEnable()
     {
-        GameController.Pausegame += _onPause ??= GameController_Pausegame;
-        GameController.Gameover += _onGameOver ??= GameController_Gameover;
+        GameController.Pausegame += _onPause;
+        GameController.Gameover += _onGameOver;
     }
 
     protected override void OnDisable()
@@ -74,6 +74,8 @@ public sealed class Enemy : Component
 
     public Enemy()
     {
+        _onPause = GameController_Pausegame;
+        _onGameOver = GameController_Gameover;
         _yPosition = PrepareRoutine(new YPositionSteps(this));
         _knockBack = PrepareRoutine(new KnockBackSteps(this));
     }
