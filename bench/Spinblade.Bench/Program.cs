@@ -157,7 +157,7 @@ static class Quick
             double budget = Math.Max(0.1, n * MsPerVirus);
             bool within = run.Median < budget && run.Bytes == 0 && run.Gen2 == 0;
             Console.WriteLine($"  {n,5:N0}: median {run.Median:F4} ms, {run.Median * 1000 / n:F3} us per virus, {run.LiveText} live viruses, {kills:N0} kills, " +
-                $"{run.Bytes / (double)run.Times.Length:F1} B/frame{(built > 0 ? $" ({built:N0} new copies)" : "")}, gen-2 {run.Gen2} (budget {budget:0.###} ms, 0 B) - {Verdict(within)}");
+                $"{run.AllocationText}{(built > 0 ? $" ({built:N0} new copies)" : "")}, gen-2 {run.Gen2} (budget {budget:0.###} ms, 0 B) - {Verdict(within)}");
             ok &= within;
         }
         return ok;
@@ -188,6 +188,9 @@ static class Quick
     {
         public double Median { get; } = Percentile(Times, 0.5);
 
+        // A few bytes over the whole run still show, where a rounded figure a frame would read 0.0.
+        public string AllocationText => Bytes == 0 ? "0 B/frame" : $"{Bytes / (double)Times.Length:0.0##} B/frame ({Bytes:N0} B over {Times.Length} frames)";
+
         public string LiveText => LeastLive == MostLive ? $"{LeastLive:N0}" : $"{LeastLive:N0}-{MostLive:N0}";
 
         public double Percentile(double p) => Percentile(Times, p);
@@ -205,7 +208,7 @@ static class Quick
             bool within = Median < budget && Bytes == 0 && Gen2 == 0;
             Console.WriteLine($"{what}:");
             Console.WriteLine($"  median {Median:F4} ms, mean {Times.Average():F4} ms, worst {Times.Max():F3} ms over {Times.Length} frames, {LiveText} {counted}, " +
-                $"{Bytes / (double)Times.Length:F1} B/frame, gen-2 {Gen2} (budget {budget} ms, 0 B, no gen-2) - {Verdict(within)}");
+                $"{AllocationText}, gen-2 {Gen2} (budget {budget} ms, 0 B, no gen-2) - {Verdict(within)}");
             return within;
         }
     }
