@@ -146,10 +146,14 @@ public sealed class PoolTests : IDisposable
         Assert.Equal(2, World.ObjectCount);
     }
 
-    /// <summary>Two copies that touch, one destroyed and handed out again under a holder while the other stays.</summary>
+    /// <summary>
+    /// An object made before two copies that touch, one of them destroyed and handed out again under a holder
+    /// while the other stays.
+    /// </summary>
     static void Play(TestRun run, Template template)
     {
         var world = run.World;
+        run.Probe("Early");
         var first = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         world.Instantiate(template, new Vector3(0.4f, 0, 0), Quaternion.Identity);
         run.Host.Step();
@@ -200,13 +204,16 @@ public sealed class PoolTests : IDisposable
         World.Instantiate(template);
         Assert.Equal(1, World.PooledCopiesBuilt);
 
-        // Reserved under a parent, a copy waits there and is handed out there without a move.
+        // Reserved under a parent, a copy waits there, and comes out there last among its siblings, as a copy
+        // built then would be.
         var holder = World.CreateObject("Holder");
         World.Reserve(template, 1, holder);
         var waiting = Assert.Single(holder.Children);
         Assert.False(waiting.ActiveInHierarchy);
+        var other = World.CreateObject("Other", holder);
         Assert.Same(waiting, World.Instantiate(template, Vector3.Zero, Quaternion.Identity, holder));
         Assert.True(waiting.ActiveInHierarchy);
+        Assert.Equal([other, waiting], holder.Children.ToList());
         Assert.Equal(1, World.PooledCopiesBuilt);
 
         World.Reserve(template, 1);

@@ -192,6 +192,21 @@ public sealed class SceneObject
         if (parent is null) World.AddRoot(this); else parent._children.Add(this);
     }
 
+    /// <summary>Moves the object after its siblings (after the other roots, for a root), without a hook.</summary>
+    internal void MoveToLast()
+    {
+        if (Parent is null)
+        {
+            World.RemoveRoot(this);
+            World.AddRoot(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+            Parent._children.Add(this);
+        }
+    }
+
     internal void DetachFromParent()
     {
         if (Parent is null) World.RemoveRoot(this); else Parent._children.Remove(this);
