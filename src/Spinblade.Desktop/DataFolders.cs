@@ -1,3 +1,5 @@
+using Spinblade.Engine.Storage;
+
 namespace Spinblade.Desktop;
 
 /// <summary>
@@ -62,29 +64,8 @@ public sealed record DataFolders(string Data, string State, string UserSettingsF
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return FileInTheWay(folder) is { } file ? $"{file} is a file, not a folder" : Reason(e);
+            // The folder is named already; the message's own path is the probe file's.
+            return FileFault.Why(e, folder, folder: true);
         }
-    }
-
-    /// <summary>The file standing where the folder or one above it should be, or null.</summary>
-    static string? FileInTheWay(string folder)
-    {
-        for (var at = Path.GetFullPath(folder); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
-        {
-            if (File.Exists(at)) return at;
-            if (Directory.Exists(at)) return null;
-        }
-        return null;
-    }
-
-    /// <summary>The system's reason without the path it repeats: "Read-only file system", "Not a directory".</summary>
-    static string Reason(Exception e)
-    {
-        string m = e.Message;
-        int at = m.IndexOf(" : '", StringComparison.Ordinal);
-        if (at > 0) m = m[..at];
-        // The folder is named already; the message's own path is the probe file's.
-        if (e is UnauthorizedAccessException) return "permission denied";
-        return m.TrimEnd('.');
     }
 }

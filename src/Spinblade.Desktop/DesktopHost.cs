@@ -36,8 +36,13 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
 
     /// <summary>Sees every frame before and after it: a recorder, or a replay that puts its frames in place of the window's.</summary>
     public IFrameHook? Hook { get; set; }
-    /// <summary>The hook replays a recording: its input, pauses and sizes stand in for the window's own.</summary>
-    public bool Replaying { get; set; }
+    /// <summary>
+    /// The hook replays a recording: its input, pauses and sizes stand in for the window's own, so the player's
+    /// keys, clicks and pads (P and Escape among them) reach nothing, and F11 and dragging the window's edge are off.
+    /// </summary>
+    public bool Replaying => ReplayProgress is not null;
+    /// <summary>How far a replay has played, 0 to 1, for its badge; null when the run is not a replay.</summary>
+    public Func<float>? ReplayProgress { get; set; }
     /// <summary>The run is over when this says so (a replay that played its last frame).</summary>
     public Func<bool>? Done { get; set; }
     /// <summary>Plays instead of the player until any key or click hands control back.</summary>
@@ -64,7 +69,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         string? stateProblem = folders.StateProblem();
         if (stateProblem is not null) Console.Error.WriteLine(stateProblem);
         // Glyphs and mipmaps need no window: they are made while it opens.
-        var fontsMade = Task.Run(() => FontSet.Rasterize(Path.Combine(DataFolders.AssetsDirectory, "fonts")));
+        string fontsDirectory = Path.Combine(DataFolders.AssetsDirectory, "fonts");
+        var fontsMade = Task.Run(() => FontSet.Rasterize(fontsDirectory));
         using var log = new Log(stateProblem is null ? Path.Combine(folders.State, WorldOptions.LogFile) : null, time: WallClock);
         log.ConsoleLevel = options.Verbosity switch
         {
@@ -102,7 +108,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             display.Opened(multisampled);
             try
             {
-                return RunWindow(makeWorld, defaultScene, log, fontsMade, store, display);
+                return RunWindow(makeWorld, defaultScene, log, fontsMade, fontsDirectory, store, display);
             }
             finally
             {
@@ -128,7 +134,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
     /// <summary>The game's window at the default size for the frame benchmark, without vsync, with or without MSAA.</summary>
     internal static bool OpenWindow(bool vsync = true, bool msaa = true) => WindowDisplay.Open(DefaultWidth, DefaultHeight, vsync, msaa, highDpi: true) is not null;
 
-    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade, OptionsStore store, WindowDisplay display)
+    int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade, string fontsDirectory, OptionsStore store, WindowDisplay display)
     {
         var worldOptions = new WorldOptions
         {
@@ -159,8 +165,9 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         using var world = made;
         _timings.Mark("world made (level table, services)");
         world.Services.Add(folders);
-        // A replay runs with the options it recorded (or none), not this machine's.
+        // A replay runs with the options it recorded (or none), not this machine's; it sounds as the player set it.
         if (!Replaying) world.Services.Add(store);
+        using var follow = store.Follow(world, keys: !Replaying);
         string scene = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(scene))
         {
@@ -170,10 +177,10 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         world.Device.Vibrated += () => _shakeLeft = ShakeSeconds;
         world.Device.Clipboard = new SystemClipboard();
 
-        using var fonts = new FontSet(fontsMade.GetAwaiter().GetResult(), log.Warning);
+        using var fonts = new ScaledFonts(fontsMade.GetAwaiter().GetResult(), fontsDirectory, log.Warning);
         _timings.Mark("fonts loaded");
         using var renderer = new SceneRenderer();
-        using var painter = new UiPainter(fonts);
+        using var painter = new UiPainter(fonts.Current);
         _timings.Mark("shader compiled");
         using var audio = new AudioOutput(world.Audio.SampleRate, log);
         audio.Attach(world.Audio);
@@ -188,6 +195,8 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         bool clampNext = true;
         bool paused = false;
         if (StartSize is { } size) Raylib.SetWindowSize(size.Width, size.Height);
+        // The recorded sizes are the replay's; the player's own would lay its screens out afresh.
+        if (Replaying) Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         try
         {
             for (int frame = 1; ; frame++)
@@ -210,9 +219,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                     Pause(world, false);
                 }
 
-                world.Audio.MusicVolume = store.Current.MusicVolume;
-                world.Audio.EffectsVolume = store.Current.EffectsVolume;
-                world.Input.Keys = display.Keys;
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
 
                 float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
@@ -222,7 +228,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 DesktopInput.PollRaylib(_poll, width, height, clicks);
                 if (Autoplay is not null) TakeFromAutoplay(log);
                 _input.Read(_poll, _frameInput);
-                display.Frame(_frameInput);
+                display.Frame(_frameInput, fullscreenKeys: !Replaying);
                 _frame.Take(dt, _frameInput);
                 _frame.Pauses.AddRange(_pauses);
                 _pauses.Clear();
@@ -236,10 +242,18 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 Shake(world, Raylib.GetFrameTime());
                 if (frame == 1) _timings.Mark("frame 1 stepped");
 
+                // On a monitor of another scale (known once the window is open) the text is set again at the size it
+                // wants; a screenshot waits for it, so its picture is the same every run.
+                if (fonts.Follow(TextScale(store), wait: screenshot))
+                {
+                    painter.Fonts = fonts.Current;
+                    log.Info($"Fonts set at {fonts.Current.Size} px for text at {TextScale(store):0.##} times its size.");
+                }
                 bool last = screenshot && frame >= options.Frames;
                 if (last && options.LabelsFile is not null) painter.Report = [];
                 Raylib.BeginDrawing();
                 Draw(world, renderer, painter, width, height);
+                if (ReplayProgress is { } progress) painter.DrawReplayBadge(progress(), world.UI.Scale, height);
                 display.DrawOverlay(Raylib.GetFrameTime());
                 // Read before the buffers swap; the PNG is encoded once the frame is over.
                 var shot = last ? ReadScreen() : default;
@@ -300,6 +314,9 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         if (Hook is not null) _pauses.Add(paused);
     }
 
+    /// <summary>How much larger than its reference the monitor draws text: its scale in a high-DPI window, 1 in one that is not.</summary>
+    static float TextScale(OptionsStore store) => store.Started.HighDpi ? WindowDisplay.DpiScale() : 1f;
+
     /// <summary>The start-up lines were asked for, so the console shows them whatever its level.</summary>
     void ShowTimings(Log log)
     {
@@ -344,11 +361,14 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         File.WriteAllLines(Path.GetFullPath(file), lines);
     }
 
-    static Image ReadScreen()
+    static unsafe Image ReadScreen()
     {
         // What was drawn still waits in raylib's batch until the frame ends.
         Rlgl.DrawRenderBatchActive();
-        return Raylib.LoadImageFromScreen();
+        // The drawn pixels, whatever the monitor's scale: raylib's own reader multiplies the window's size by it,
+        // which in a window that is not high-DPI reads past the frame into black.
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        return new Image { Data = Rlgl.ReadScreenPixels(width, height), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     static bool WriteScreenshot(Image image, string file, Log log)

@@ -87,7 +87,7 @@ try
             host.Hook = s;
             if (s.Replaying)
             {
-                host.Replaying = true;
+                host.ReplayProgress = () => s.Progress;
                 host.Done = () => s.Finished;
                 host.StartSize = (s.Header.Width, s.Header.Height);
             }

@@ -89,10 +89,10 @@ public sealed class WindowDisplay
         _store.Changed += Apply;
     }
 
-    /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys, and now and then the monitor.</summary>
-    public void Frame(FrameInput input)
+    /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys (unless off), and now and then the monitor.</summary>
+    public void Frame(FrameInput input, bool fullscreenKeys = true)
     {
-        if (IsFullscreenKey(input, Keys)) Toggle();
+        if (fullscreenKeys && IsFullscreenKey(input, Keys)) Toggle();
         // Dragged to another monitor: its size bounds the presets and its rate is the default cap.
         if (++_frames % MonitorCheckFrames == 0 && Raylib.GetCurrentMonitor() != _monitor)
         {
@@ -145,29 +145,25 @@ public sealed class WindowDisplay
     public void DrawOverlay(float frameSeconds)
     {
         if (!_store.Current.FrameTimeOverlay) return;
-        // Four times a second: readable, and a new string only then.
-        double now = Raylib.GetTime();
-        if (_overlayText is null || now - _overlayAt >= 0.25)
-        {
-            _overlayText = FormattableString.Invariant($"{Raylib.GetFPS()} FPS  {frameSeconds * 1000f:0.0} ms");
-            _overlayAt = now;
-        }
-        string text = _overlayText;
+        _readout.Tick(frameSeconds);
+        if (_readout.Text is not { } text) return;
         int size = (int)MathF.Round(20f * MathF.Max(1f, Scale()));
         int width = Raylib.MeasureText(text, size);
         Raylib.DrawRectangle(0, 0, width + size, size * 3 / 2 + 4, new Color(0, 0, 0, 170));
         Raylib.DrawText(text, size / 2, size / 4 + 2, size, new Color(120, 255, 140, 255));
     }
 
-    string? _overlayText;
-    double _overlayAt;
+    FrameRateReadout _readout = new();
 
     void Apply(PlayerOptions before)
     {
         var now = _store.Current;
         if (!now.Keys.Equals(before.Keys)) ApplyKeys(now);
+        // Turned on, it shows this frame's figures rather than ones left from when it was last on.
+        if (now.FrameTimeOverlay && !before.FrameTimeOverlay) _readout = new FrameRateReadout();
         if (now.Vsync != before.Vsync)
         {
+            _readout.Restart();
             if (now.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
@@ -199,6 +195,7 @@ public sealed class WindowDisplay
     {
         int cap = _uncapped ? 0 : options.EffectiveFrameCap(_store.Monitor.RefreshRate);
         Raylib.SetTargetFPS(cap);
+        _readout.Restart();
     }
 
     void ApplyMode(DisplayMode target)
@@ -229,7 +226,10 @@ public sealed class WindowDisplay
         _log.Info($"Display mode: {target.ToString().ToLowerInvariant()}.");
     }
 
-    static float Scale() => Raylib.GetWindowScaleDPI().X is var s && s > 0f ? s : 1f;
+    static float Scale() => DpiScale();
+
+    /// <summary>The monitor's scale as the window sees it: 2 on a high-DPI screen set to 200 %, 1 where it reports none.</summary>
+    public static float DpiScale() => Raylib.GetWindowScaleDPI().X is var s && s > 0f ? s : 1f;
 
     static List<DesktopRect> Monitors(float scale)
     {

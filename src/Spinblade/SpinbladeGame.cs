@@ -65,6 +65,8 @@ public static class SpinbladeGame
             options.World.DataDirectory is { } data ? Path.Combine(data, settings.GamesServices.ProfileFile) : null, world.WallClock);
         world.Services.Add<IGamesService>(games);
         options.AddServices?.Invoke(world);
+        // A host that hands the run the player's options here has their sound and keys kept up to date.
+        world.Services.Find<OptionsStore>()?.Follow(world);
         // The log keeps why; the player sees it in the window and finds the link on the clipboard.
         world.Device.LinkNotOpened += _ => Toast.Show(world, LinkNotOpenedText);
         // A save that fails is said once in the window; the log has the file and the reason.

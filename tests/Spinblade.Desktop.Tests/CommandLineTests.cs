@@ -176,3 +176,51 @@ public class FpsMeterTests
         Assert.Equal([line, line, line], lines);
     }
 }
+
+public class FrameRateReadoutTests
+{
+    [Fact]
+    public void The_overlay_shows_a_new_frame_cap_from_the_first_frame_paced_by_it()
+    {
+        var readout = new FrameRateReadout();
+        for (int i = 0; i < 30; i++) readout.Tick(1f / 30f);
+        Assert.Equal("30 FPS  33.3 ms", readout.Text);
+
+        // The cap goes to 60 in a frame that still reports a 30 Hz frame time; the next frame is paced at 60.
+        readout.Restart();
+        readout.Tick(1f / 30f);
+        Assert.Equal("30 FPS  33.3 ms", readout.Text);
+        readout.Tick(1f / 60f);
+        Assert.Equal("60 FPS  16.7 ms", readout.Text);
+        // From then on, a quarter second's mean at a time.
+        for (int i = 0; i < 12; i++) readout.Tick(0.020f);
+        Assert.Equal("60 FPS  16.7 ms", readout.Text);
+        readout.Tick(0.020f);
+        Assert.Equal("50 FPS  20.0 ms", readout.Text);
+    }
+}
+
+public class FileFaultWordingTests
+{
+    [Fact]
+    public void The_same_fault_reads_the_same_for_the_data_folder_a_replay_and_the_preferences()
+    {
+        var root = Directory.CreateTempSubdirectory("spinblade-wording-").FullName;
+        try
+        {
+            string blocker = Path.Combine(root, "blocker");
+            File.WriteAllText(blocker, "");
+            string reason = $"{blocker} is a file, not a folder";
+
+            Assert.Contains($": {reason}.", DataFolders.Resolve(portable: Path.Combine(blocker, "run")).DataProblem());
+            string replay = Path.Combine(blocker, "run.replay");
+            Assert.Equal($"The replay {replay} cannot be read: {reason}.", Assert.Throws<Spinblade.Engine.Hosting.ReplayException>(() => Spinblade.Engine.Hosting.ReplayFile.Load(replay)).Message);
+            using var log = new Log(echoToStandardError: false);
+            var store = new Spinblade.Engine.Storage.Preferences(Path.Combine(blocker, "prefs.json"), log);
+            store.SetInt("BestScore", 1);
+            store.Save();
+            Assert.Contains($": {reason}.", Assert.Single(log.Errors).Text);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+}

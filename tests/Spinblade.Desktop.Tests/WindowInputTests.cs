@@ -60,6 +60,62 @@ public sealed class WindowInputTests : IDisposable
         Assert.False(shot.IsColour(resume.Ring, Gold), "The ring is still drawn on Resume after it moved.");
     }
 
+    [SkippableFact]
+    public void Keys_and_clicks_of_the_player_leave_a_replay_in_the_window_as_it_was_recorded()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: run the tests under xvfb-run as .ci/run does.");
+        Skip.If(!OnPath("xdotool"), "xdotool drives the window; .ci/run installs it.");
+        Directory.CreateDirectory(_dir);
+        string replay = Path.Combine(_dir, "run.replay");
+        var (code, output) = App.Run([], "--data", Path.Combine(_dir, "rec"), "--seed", "2", "--autoplay", "--record", replay, "--quit-after", "300", "--max-fps", "0");
+        Assert.True(code == ExitCodes.Ok, $"The recording exited with {code}:\n{output}");
+
+        // At 30 frames a second the 300 frames take 10 s: time for the keys that would pause, go back, confirm or go full screen.
+        _app = StartApp("--data", Path.Combine(_dir, "play"), "--replay", replay, "--max-fps", "30");
+        string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        string[] keys = ["p", "Escape", "space", "Return", "F11", "Down", "w", "BackSpace"];
+        int sent = 0;
+        for (int i = 0; !_app.HasExited && i < 200; i++)
+        {
+            try
+            {
+                Tool("xdotool", "mousemove", "--window", window, "270", (300 + 40 * (i % 10)).ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+                Tool("xdotool", "key", "--window", window, keys[i % keys.Length]);
+                sent++;
+            }
+            catch (Xunit.Sdk.XunitException) when (_app.HasExited) { break; }
+            Thread.Sleep(200);
+        }
+        Assert.True(_app.WaitForExit(TimeSpan.FromSeconds(60)), "The replay never ended.");
+        Assert.True(sent >= keys.Length, $"Only {sent} keys reached the window before the replay ended.");
+        // A press that reached the game would have sent it another way than recorded: exit code 5.
+        Assert.Equal(ExitCodes.Ok, _app.ExitCode);
+    }
+
+    [SkippableFact]
+    public void A_run_played_with_rebound_keys_replays_in_a_window_whose_own_keys_are_the_defaults()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: run the tests under xvfb-run as .ci/run does.");
+        Skip.If(!OnPath("xdotool"), "xdotool drives the window; .ci/run installs it.");
+        string recording = Path.Combine(_dir, "rec"), replay = Path.Combine(_dir, "keys.replay");
+        Directory.CreateDirectory(recording);
+        File.WriteAllText(Path.Combine(recording, "options.json"), """{ "keys": { "moveUp": "I", "moveLeft": "J" } }""");
+        _app = StartApp("--data", recording, "--scene", "Main", "--seed", "2", "--record", replay, "--quit-after", "240", "--max-fps", "30");
+        string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        Tool("xdotool", "key", "--window", window, "Return");
+        foreach (var key in new[] { "i", "j", "i" })
+        {
+            Tool("xdotool", "keydown", "--window", window, key);
+            Thread.Sleep(700);
+            Tool("xdotool", "keyup", "--window", window, key);
+        }
+        Assert.True(_app.WaitForExit(TimeSpan.FromSeconds(60)) && _app.ExitCode == ExitCodes.Ok, "The recording did not end well.");
+
+        // This machine's options bind nothing: W and A would move, I and J would not, but the replay plays with its own.
+        var (code, output) = App.Run([], "--data", Path.Combine(_dir, "play"), "--replay", replay, "--max-fps", "0");
+        Assert.True(code == ExitCodes.Ok, $"The replay exited with {code}:\n{output}");
+    }
+
     /// <summary>A button's place in window pixels (y down): its centre, a point of its face clear of caption and icon, and a point of its focus ring.</summary>
     sealed record ButtonBox(Vector2 Centre, Vector2 Size, float Scale)
     {

@@ -186,6 +186,87 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((600, 700), Size(png));
     }
 
+    [SkippableFact]
+    public void A_replay_in_the_window_wears_a_badge_with_its_progress_in_a_corner_free_of_labels()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        string replay = Path.Combine(_dir, "run.replay");
+        var (code, output) = App.Run([], "--data", _dir, "--seed", "3", "--headless", "--autoplay", "--levels", "1", "--record", replay);
+        Assert.True(code == ExitCodes.Ok, $"The recording exited with {code}:\n{output}");
+        int frames = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"frames:\s+(\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+        // Frame 120 is in play, with the hint to drag low on the screen.
+        string png = Path.Combine(_dir, "replay.png"), labels = Path.Combine(_dir, "replay.jsonl");
+        (code, output) = App.Run([], "--data", _dir, "--replay", replay, "--screenshot", png, "--frames", "120", "--labels", labels);
+        Assert.True(code == ExitCodes.Ok, $"The replay exited with {code}:\n{output}");
+        var drawn = File.ReadAllLines(labels).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Select(e => (Text: e.GetProperty("text").GetString()!, Box: new PixelBox(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(), e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle())))
+            .ToList();
+        string percent = $"{120 * 100 / frames}%";
+        Assert.Contains(drawn, l => l.Text == "REPLAY");
+        Assert.Contains(drawn, l => l.Text == percent);
+
+        float k = Math.Min(Width / Canvas.ReferenceSize.X, Height / Canvas.ReferenceSize.Y);
+        var size = UiPainter.BadgeSize * k;
+        var badge = new PixelBox(UiPainter.BadgeMargin * k, Height - UiPainter.BadgeMargin * k - size.Y, size.X, size.Y);
+        var others = drawn.Where(l => l.Text != "REPLAY" && l.Text != percent).ToList();
+        Assert.True(others.Count > 2, "The frame shows too few of the game's labels to tell whether the badge covers one.");
+        foreach (var (text, box) in others)
+            Assert.False(box.X < badge.X + badge.W && badge.X < box.X + box.W && box.Y < badge.Y + badge.H && badge.Y < box.Y + box.H,
+                $"The badge at {badge} covers the label '{text}' at {box}.");
+        // Its dark ground, left of the play mark, whatever the floor behind it.
+        var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
+        var ground = shot.Average(new Vector2(badge.X + size.Y * 0.2f, badge.Y + size.Y / 2f), 1);
+        Assert.True(ground.R < 70 && ground.G < 70 && ground.B < 100, $"The badge's ground is {ground}, not dark.");
+    }
+
+    [SkippableFact]
+    public void On_a_monitor_of_scale_2_a_high_DPI_window_sets_its_text_from_glyphs_twice_as_large_and_one_that_is_not_stays_as_at_scale_1()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
+        Skip.If(!OnPath("Xvfb") || !OnPath("xrdb"), "Xvfb and xrdb make a display of scale 2; .ci/run installs them.");
+        // A display of its own, so the DPI set on it reaches no other test; it keeps its resources between clients.
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "2560x2048x24", "-noreset", "-nolisten", "tcp"])
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+        try
+        {
+            string display = ":" + server.StandardOutput.ReadLine()!.Trim();
+            var xrdb = new ProcessStartInfo("xrdb", ["-nocpp", "-merge"]) { RedirectStandardInput = true, UseShellExecute = false };
+            xrdb.Environment["DISPLAY"] = display;
+            using (var merge = Process.Start(xrdb)!)
+            {
+                merge.StandardInput.WriteLine("Xft.dpi: 192");
+                merge.StandardInput.Close();
+                Assert.True(merge.WaitForExit(TimeSpan.FromSeconds(30)) && merge.ExitCode == 0, "xrdb could not set the display's DPI.");
+            }
+            foreach (var (highDpi, scale) in new[] { (true, 2), (false, 1) })
+            {
+                string data = Path.Combine(_dir, highDpi ? "high" : "plain"), png = Path.Combine(data, "shot.png");
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "options.json"), highDpi ? "{ \"highDpi\": true }" : "{ \"highDpi\": false }");
+                var (code, output) = App.Run(new() { ["DISPLAY"] = display }, "--data", data, "--scene", "Main", "--screenshot", png, "--frames", "3", "-v");
+                Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+                if (highDpi) Assert.Contains("Fonts set at 192 px for text at 2 times its size.", output);
+                else Assert.DoesNotContain("Fonts set at", output);
+                // The picture is the frame as drawn, not the window's size times the monitor's scale.
+                Assert.Equal((scale * Width, scale * Height), Size(png));
+                var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
+                var corner = shot.Average(new Vector2(scale * Width * 0.1f, scale * Height * 0.95f), 2);
+                Assert.True(corner.R + corner.G + corner.B > 60, $"The bottom-left of the {(highDpi ? "high-DPI" : "plain")} picture is {corner}: black, not the frame.");
+            }
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
     static (int, int) Size(string png)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);

@@ -4,14 +4,19 @@ namespace Spinblade.Desktop.Rendering;
 
 /// <summary>
 /// The game's typeface, regular and bold, loaded large with mipmaps and trilinear filtering so that it
-/// stays crisp from the 540 x 960 window up to full screen. Falls back to raylib's own font when the files
-/// are missing. The glyphs, the atlas and its mipmaps are made on the CPU by <see cref="Rasterize"/>, which
-/// needs no window and may run on a worker while the window opens; only the upload happens here.
+/// stays crisp from the 540 x 960 window up to full screen, and larger on a high-DPI monitor, whose pixels
+/// make the same text bigger. Falls back to raylib's own font when the files are missing. The glyphs, the
+/// atlas and its mipmaps are made on the CPU by <see cref="Rasterize"/>, which needs no window and may run
+/// on a worker while the window opens; only the upload happens here.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
     public const string RegularFile = "Quicksand-Medium.ttf";
     public const string BoldFile = "Quicksand-Bold.ttf";
+    /// <summary>The glyphs' size in pixels on a monitor of scale 1.</summary>
+    public const int BaseSize = 96;
+    /// <summary>Past this scale a larger atlas costs more memory than the sharper text is worth.</summary>
+    const float MaxScale = 3f;
 
     readonly bool _ownsRegular, _ownsBold;
 
@@ -22,15 +27,27 @@ public sealed class FontSet : IDisposable
         (Regular, _ownsRegular) = fonts.Regular.Upload(warn);
         (Bold, _ownsBold) = fonts.Bold.Upload(warn);
         if (!_ownsBold && _ownsRegular) Bold = Regular;
+        Size = fonts.Size;
+    }
+
+    /// <summary>The glyphs' size in pixels this set was made at.</summary>
+    public int Size { get; }
+
+    /// <summary>The glyph size for a monitor's DPI scale: the base size at 1 (or a scale it cannot read), in steps of 8 pixels above it.</summary>
+    public static int SizeFor(float dpiScale)
+    {
+        float scale = float.IsFinite(dpiScale) ? Math.Clamp(dpiScale, 1f, MaxScale) : 1f;
+        return (int)MathF.Round(BaseSize * scale / 8f) * 8;
     }
 
     public Font Regular { get; }
     public Font Bold { get; }
 
     /// <summary>Both faces made ready for upload; safe off the frame thread and before the window exists.</summary>
-    public static RasterizedFonts Rasterize(string fontsDirectory) => new(
-        FontAtlas.Rasterize(Path.Combine(fontsDirectory, RegularFile)),
-        FontAtlas.Rasterize(Path.Combine(fontsDirectory, BoldFile)));
+    public static RasterizedFonts Rasterize(string fontsDirectory, int size = BaseSize) => new(
+        FontAtlas.Rasterize(Path.Combine(fontsDirectory, RegularFile), size),
+        FontAtlas.Rasterize(Path.Combine(fontsDirectory, BoldFile), size),
+        size);
 
     public void Dispose()
     {
@@ -39,7 +56,51 @@ public sealed class FontSet : IDisposable
     }
 }
 
-public sealed record RasterizedFonts(FontAtlas Regular, FontAtlas Bold);
+public sealed record RasterizedFonts(FontAtlas Regular, FontAtlas Bold, int Size)
+{
+    /// <summary>Frees what was made for a set that will not be uploaded after all.</summary>
+    public void Discard()
+    {
+        Regular.Discard();
+        Bold.Discard();
+    }
+}
+
+/// <summary>
+/// The font set at the size the monitor's scale asks for. The window opens with the base size, made before its
+/// scale was known; on a monitor of another scale a set of the size it wants is made on a worker and takes the
+/// old one's place once it is ready, so the first frame never waits for it.
+/// </summary>
+public sealed class ScaledFonts(RasterizedFonts first, string fontsDirectory, Action<string> warn) : IDisposable
+{
+    Task<RasterizedFonts>? _making;
+
+    public FontSet Current { get; private set; } = new(first, warn);
+
+    /// <summary>
+    /// Once a frame, on the window's thread between two frames, with the monitor's scale; true when
+    /// <see cref="Current"/> changed. With <paramref name="wait"/> a set being made is waited for.
+    /// </summary>
+    public bool Follow(float dpiScale, bool wait = false)
+    {
+        int size = FontSet.SizeFor(dpiScale);
+        if (_making is null && size != Current.Size) _making = Task.Run(() => FontSet.Rasterize(fontsDirectory, size));
+        if (_making is null || !(wait || _making.IsCompleted)) return false;
+        var made = _making.GetAwaiter().GetResult();
+        _making = null;
+        var old = Current;
+        Current = new FontSet(made, warn);
+        old.Dispose();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Current.Dispose();
+        // A set still being made is let go of when it is done.
+        _making?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Discard(); }, TaskScheduler.Default);
+    }
+}
 
 /// <summary>
 /// One face's glyphs and its atlas with the whole mipmap chain, in raylib's memory until uploaded. Each level
@@ -48,11 +109,9 @@ public sealed record RasterizedFonts(FontAtlas Regular, FontAtlas Bold);
 /// </summary>
 public sealed unsafe class FontAtlas
 {
-    const int AtlasSize = 96;
-    const int Padding = 4;
-
     readonly string _path;
     readonly string? _problem;
+    int _size, _padding;
     GlyphInfo* _glyphs;
     Rectangle* _recs;
     Image _atlas;
@@ -64,7 +123,7 @@ public sealed unsafe class FontAtlas
         _problem = problem;
     }
 
-    public static FontAtlas Rasterize(string path)
+    public static FontAtlas Rasterize(string path, int size = FontSet.BaseSize)
     {
         if (!File.Exists(path)) return new FontAtlas(path, "is missing");
         byte[] file;
@@ -72,13 +131,14 @@ public sealed unsafe class FontAtlas
         catch (IOException) { return new FontAtlas(path, "could not be read"); }
         // Latin-1 covers the game's texts and the accented names a player may type.
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Append(0x2026).Append(0x2022).ToArray();
-        var result = new FontAtlas(path, null) { _count = codepoints.Length };
+        // The gap between glyphs grows with them, so their mipmaps still do not bleed into each other.
+        var result = new FontAtlas(path, null) { _count = codepoints.Length, _size = size, _padding = Math.Max(4, size / 24) };
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
-            result._glyphs = Raylib.LoadFontData(data, file.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+            result._glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (result._glyphs == null) return new FontAtlas(path, "could not be read");
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(result._glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+        var atlas = Raylib.GenImageFontAtlas(result._glyphs, &recs, codepoints.Length, size, result._padding, 0);
         result._recs = recs;
         result._atlas = WithMipmaps(atlas);
         return result;
@@ -102,10 +162,21 @@ public sealed unsafe class FontAtlas
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         // The font owns the glyphs and rectangles from here; unloading it frees them.
-        var font = new Font { BaseSize = AtlasSize, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
+        var font = new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = _padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
         _glyphs = null;
         _recs = null;
         return (font, true);
+    }
+
+    /// <summary>Frees the glyphs and the atlas when they were never uploaded.</summary>
+    public void Discard()
+    {
+        if (_atlas.Data != null) Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count);
+        _glyphs = null;
+        if (_recs != null) Raylib.MemFree(_recs);
+        _recs = null;
     }
 
     /// <summary>The atlas followed by every smaller level down to 1 x 1, in one block as raylib uploads it.</summary>

@@ -22,7 +22,7 @@ public sealed unsafe class UiPainter : IDisposable
 
     SceneObject? _focused;
 
-    readonly FontSet _fonts;
+    FontSet _fonts;
     readonly Dictionary<EngineTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<(Canvas Canvas, Vector2 Pixels, float Depth)> _worldCanvases = [];
@@ -34,6 +34,17 @@ public sealed unsafe class UiPainter : IDisposable
         _fonts = fonts;
         _white = SceneRenderer.TextureFromPixels([255, 255, 255, 255], 1, 1);
         _disc = MakeDisc(64);
+    }
+
+    /// <summary>The faces labels are set in; a new set (another size) lays every label out afresh.</summary>
+    public FontSet Fonts
+    {
+        get => _fonts;
+        set
+        {
+            _fonts = value;
+            _layouts.Clear();
+        }
     }
 
     public void DrawScreen(World world, int height)
@@ -336,6 +347,59 @@ public sealed unsafe class UiPainter : IDisposable
             }
             Report?.Add(new DrawnLabel(label.Text, new Rectangle(at.X, at.Y, w, size), label.Color, color.A / 255f, label.FontSize, rim));
         }
+    }
+
+    /// <summary>The replay badge's size and distance from the window's corner, in reference units.</summary>
+    public static readonly Vector2 BadgeSize = new(250f, 76f);
+    public const float BadgeMargin = 24f, BadgeFontSize = 32f;
+    static readonly Color BadgeGround = new((byte)30, (byte)36, (byte)64, (byte)215);
+    static readonly Color BadgeText = new((byte)255, (byte)255, (byte)255, (byte)255);
+    static readonly Color BadgeTrack = new((byte)255, (byte)255, (byte)255, (byte)60);
+    static readonly Color BadgeFill = new((byte)255, (byte)201, (byte)60, (byte)255);
+    static readonly byte[] BadgeTitle = "REPLAY\0"u8.ToArray();
+    readonly byte[] _badgePercent = new byte[8];
+    int _badgeShown = -1;
+
+    /// <summary>
+    /// "REPLAY", how far through the file it is and a bar of the same, on a dark pill in the bottom-left corner,
+    /// where no screen of the game puts a label. Drawn over the frame, outside the game's own UI, so the run's
+    /// checksums never see it.
+    /// </summary>
+    public void DrawReplayBadge(float progress, float scale, int height)
+    {
+        int percent = (int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * 100f);
+        if (percent != _badgeShown)
+        {
+            // Rewritten only when the figure changes, in place.
+            int n = System.Text.Encoding.ASCII.GetBytes($"{percent}%", _badgePercent);
+            _badgePercent[n] = 0;
+            _badgeShown = percent;
+        }
+        var size = BadgeSize * scale;
+        var r = new Rectangle(BadgeMargin * scale, height - BadgeMargin * scale - size.Y, size.X, size.Y);
+        DrawRounded(r, size.Y / 2f, BadgeGround);
+
+        float text = BadgeFontSize * scale, spacing = text / 48f, pad = size.Y * 0.42f;
+        float y = MathF.Round(r.Y + size.Y * 0.40f - text / 2f);
+        // A play mark, the word, then the figure at the right end.
+        float mark = text * 0.62f, mx = r.X + pad, my = y + text / 2f;
+        Raylib.DrawTriangle(new Vector2(mx, my - mark / 2f), new Vector2(mx, my + mark / 2f), new Vector2(mx + mark * 0.85f, my), BadgeFill);
+        var titleAt = new Vector2(MathF.Round(mx + mark * 0.85f + text * 0.3f), y);
+        fixed (byte* title = BadgeTitle) DrawBadgeText(_fonts.Bold, title, "REPLAY", titleAt, text, spacing, alignRight: false, r.X + size.X - pad);
+        fixed (byte* figure = _badgePercent) DrawBadgeText(_fonts.Regular, figure, null, new Vector2(0f, y), text, spacing, alignRight: true, r.X + size.X - pad);
+
+        var track = new Rectangle(r.X + pad, r.Y + size.Y * 0.74f, size.X - 2f * pad, MathF.Max(2f, 6f * scale));
+        DrawRounded(track, track.Height / 2f, BadgeTrack);
+        float filled = track.Width * Math.Clamp(progress, 0f, 1f);
+        if (filled >= track.Height) DrawRounded(track with { Width = filled }, track.Height / 2f, BadgeFill);
+    }
+
+    void DrawBadgeText(Font font, byte* text, string? name, Vector2 at, float size, float spacing, bool alignRight, float right)
+    {
+        float width = Raylib.MeasureTextEx(font, (sbyte*)text, size, spacing).X;
+        if (alignRight) at.X = MathF.Round(right - width);
+        Raylib.DrawTextEx(font, (sbyte*)text, at, size, spacing, BadgeText);
+        Report?.Add(new DrawnLabel(name ?? $"{_badgeShown}%", new Rectangle(at.X, at.Y, width, size), EngineColor.White, 1f, BadgeFontSize, 0f));
     }
 
     static readonly Vector2[] RimNarrow = Ring(8);

@@ -105,15 +105,7 @@ public sealed class ReplayFile
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The path is named once; the system's message would name it again.
-            string why = e switch
-            {
-                _ when Directory.Exists(path) => "it is a folder",
-                FileNotFoundException or DirectoryNotFoundException => "there is no such file",
-                UnauthorizedAccessException => "permission denied",
-                _ => e.Message.TrimEnd('.'),
-            };
-            throw new ReplayException($"The replay {path} cannot be read: {why}.");
+            throw new ReplayException($"The replay {path} cannot be read: {Storage.FileFault.Why(e, path)}.");
         }
         if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
             throw new ReplayException($"The file {path} is not a Spinblade replay.");

@@ -119,6 +119,21 @@ public sealed class InputState
 
     Vector2 _stickFlick;
 
+    /// <summary>
+    /// The menu step <paramref name="step"/> is still held: its arrow key, its d-pad button, or the stick pushed
+    /// that way past a flick. The UI repeats a held step.
+    /// </summary>
+    public bool HoldsNavigation(Vector2 step)
+    {
+        if (step == Vector2.Zero) return false;
+        if (step == _lastStickDirection) return true;
+        var (key, pad) = step.Y > 0f ? (Key.Up, PadButtons.DPadUp)
+            : step.Y < 0f ? (Key.Down, PadButtons.DPadDown)
+            : step.X < 0f ? (Key.Left, PadButtons.DPadLeft)
+            : (Key.Right, PadButtons.DPadRight);
+        return IsKeyDown(key) || IsPadDown(pad);
+    }
+
     /// <summary>Enter, Space or the pad's A went down in this frame; Alt+Enter is the window's full-screen key, not a press.</summary>
     public bool ConfirmPressed =>
         ((WasKeyPressed(Key.Enter) || WasKeyPressed(Key.KeypadEnter)) && !IsKeyDown(Key.LeftAlt) && !IsKeyDown(Key.RightAlt))

@@ -156,7 +156,7 @@ public sealed class Preferences
         {
             if (_failing) return;
             _failing = true;
-            var sentence = $"Could not save preferences to {FilePath}: {e.Message.TrimEnd('.')}. They are kept for this run and saved again with the next change.";
+            var sentence = $"Could not save preferences to {FilePath}: {FileFault.Why(e, FilePath!)}. They are kept for this run and saved again with the next change.";
             _log.Error(sentence);
             SaveFailed?.Invoke(sentence);
         }

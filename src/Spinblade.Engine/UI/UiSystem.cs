@@ -221,6 +221,8 @@ public sealed class UiSystem
             _scope = _topAtCollect;
             _scopeKnown = true;
             Focused = Recall(_scope);
+            // A key held as the panel changed does not walk through the new one.
+            _repeat = default;
         }
         // Back on a panel that stays up (the exit panel) puts the focus back on its main action, so Back
         // then Enter never takes the other answer.
@@ -228,13 +230,12 @@ public sealed class UiSystem
         if (Focused is null || IndexOf(Focused) < 0) Focused = DefaultFocus();
         if (input.PointerMoved && !input.BackPressed) FocusVisible = false;
 
-        var step = input.NavigationStep;
-        bool tab = input.WasKeyPressed(Key.Tab);
-        if (step != Vector2.Zero || tab)
+        var (step, tab) = NavigationOf(input);
+        if (step != Vector2.Zero || tab != 0)
         {
             // The first key after the mouse only shows where the focus is.
             if (!FocusVisible) FocusVisible = true;
-            else if (tab) Focused = TabFrom(Focused, input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift) ? -1 : 1);
+            else if (tab != 0) Focused = TabFrom(Focused, tab);
             else Focused = Nearest(Focused, step) ?? Focused;
         }
         if (input.ConfirmPressed && Focused is { } pressed && IsClickable(pressed))
@@ -242,6 +243,41 @@ public sealed class UiSystem
             FocusVisible = true;
             pressed.Click();
         }
+    }
+
+    /// <summary>A held arrow, d-pad direction, stick or Tab moves the focus again after this long...</summary>
+    public const float RepeatDelay = 0.4f;
+    /// <summary>...and then once every this long, as desktop menus do.</summary>
+    public const float RepeatInterval = 0.1f;
+
+    // The step being repeated (a direction, or Tab's -1 or +1), how long it has been held and when it next moves.
+    (Vector2 step, int tab, float held, float next) _repeat;
+
+    /// <summary>
+    /// This frame's focus move: a direction or Tab pressed now, or the one held since, once its repeat is due.
+    /// Counted on real frame time, so a card that holds the game's time still repeats.
+    /// </summary>
+    (Vector2 step, int tab) NavigationOf(InputState input)
+    {
+        var step = input.NavigationStep;
+        int tab = input.WasKeyPressed(Key.Tab) ? (input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift) ? -1 : 1) : 0;
+        if (tab != 0) step = Vector2.Zero;
+        if (step != Vector2.Zero || tab != 0)
+        {
+            _repeat = (step, tab, 0f, RepeatDelay);
+            return (step, tab);
+        }
+        bool held = _repeat.tab != 0 ? input.IsKeyDown(Key.Tab) : input.HoldsNavigation(_repeat.step);
+        if (!held)
+        {
+            _repeat = default;
+            return default;
+        }
+        _repeat.held += _world.Time.UnscaledDeltaTime;
+        // The slack absorbs the rounding of many small frame times, so 24 frames at 60 Hz make 0.4 s.
+        if (_repeat.held + 1e-4f < _repeat.next) return default;
+        _repeat.next = MathF.Max(_repeat.next + RepeatInterval, _repeat.held);
+        return (_repeat.step, _repeat.tab);
     }
 
     SceneObject? _topAtCollect;

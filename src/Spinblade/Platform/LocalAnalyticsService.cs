@@ -162,7 +162,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService
             _tailChecked = false;
             if (_failing) return;
             _failing = true;
-            _log?.Error($"Analytics lines cannot be written to {FilePath} ({e.Message}); up to {MaxWaiting} wait in memory and are written when it can be.");
+            _log?.Error($"Analytics lines cannot be written to {FilePath} ({Engine.Storage.FileFault.Why(e, FilePath)}); up to {MaxWaiting} wait in memory and are written when it can be.");
         }
     }
 

@@ -77,6 +77,32 @@ public sealed class OptionsStore
         if (Current != before) Changed?.Invoke(before);
     }
 
+    /// <summary>
+    /// Keeps the world's volumes and key map as these options say: set now, then again after each change (the
+    /// settings screen, F11, the window's own edits). A replay takes its keys from the options it recorded and
+    /// its volumes from the player's. Disposing the result stops following.
+    /// </summary>
+    public IDisposable Follow(Engine.World world, bool volumes = true, bool keys = true)
+    {
+        void Apply(PlayerOptions _)
+        {
+            if (volumes)
+            {
+                world.Audio.MusicVolume = Current.MusicVolume;
+                world.Audio.EffectsVolume = Current.EffectsVolume;
+            }
+            if (keys) world.Input.Keys = Current.Keys.ToKeyMap();
+        }
+        Apply(Current);
+        Changed += Apply;
+        return new Unfollow(() => Changed -= Apply);
+    }
+
+    sealed class Unfollow(Action stop) : IDisposable
+    {
+        public void Dispose() => stop();
+    }
+
     /// <summary>Writes the saved options; a failed write is logged once, until one succeeds, and play goes on.</summary>
     public void Save()
     {
@@ -89,7 +115,7 @@ public sealed class OptionsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailed) _log.Error($"Could not save the options to {FilePath}: {e.Message}");
+            if (!_writeFailed) _log.Error($"Could not save the options to {FilePath}: {FileFault.Why(e, FilePath)}.");
             _writeFailed = true;
         }
     }

@@ -36,7 +36,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     readonly string? _recordTo;
     ReplayFile.Writer? _writer;
     OptionsStore? _options;
-    KeyBindings? _keysApplied;
+    IDisposable? _follow;
     readonly RunClock _clock;
     readonly List<string> _answers = [];
     World? _world;
@@ -55,6 +55,8 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     public bool Replaying => _file is not null;
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
+    /// <summary>How far a replay has played: its frames so far over all of them (1 for an empty file).</summary>
+    public float Progress => _file is null || _file.Frames.Count == 0 ? 1f : Math.Min(1f, Frame / (float)_file.Frames.Count);
     /// <summary>A replay has played its last recorded frame.</summary>
     public bool Finished => _file is not null && Frame >= _file.Frames.Count;
     /// <summary>Checksums compared (replay) or written (recording) so far.</summary>
@@ -151,6 +153,8 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             try { _options = new OptionsStore(world.Log, OptionsStore.FromJson(json, world.Log)); }
             catch (JsonException) { throw new ReplayException("The replay's header is damaged and cannot be played."); }
             world.Services.Add(_options);
+            // Its volumes stay the player's, who is listening.
+            _follow = _options.Follow(world, volumes: false);
         }
         var video = world.Services.Get<IRewardedVideo>();
         video.RewardedVideoAvailabilityChanged += a => _answers.Add($"availability {a}");
@@ -189,11 +193,6 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             if (Frame > _file.Frames.Count) throw new ReplayException($"The replay has no frame {Frame}; it ended after frame {_file.Frames.Count}.");
             _current = _file.Frames[Frame - 1];
             _current.CopyTo(input);
-            if (_options is not null && !ReferenceEquals(_keysApplied, _options.Current.Keys))
-            {
-                _keysApplied = _options.Current.Keys;
-                _world!.Input.Keys = _keysApplied.ToKeyMap();
-            }
             foreach (var e in _current.Events)
             {
                 if (e.Kind == AnalyticsKind) _analytics?.Release(e.Text);
@@ -253,6 +252,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
 
     public void Dispose()
     {
+        _follow?.Dispose();
         _writer?.Dispose();
     }
 

@@ -25,7 +25,7 @@ public static class LevelTable
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LevelTableException($"{path}: cannot be read: {e.Message}");
+            throw new LevelTableException($"{path}: cannot be read: {Engine.Storage.FileFault.Why(e, path)}");
         }
         return Parse(text, kinds, path);
     }

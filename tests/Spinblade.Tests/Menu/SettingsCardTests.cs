@@ -129,6 +129,46 @@ public sealed class SettingsCardTests : IDisposable
         Assert.False(Card.IsOpen);
     }
 
+    public enum Held { ArrowKey, DPad, Stick, Tab }
+
+    [Theory]
+    [InlineData(Held.ArrowKey)]
+    [InlineData(Held.DPad)]
+    [InlineData(Held.Stick)]
+    [InlineData(Held.Tab)]
+    public void A_held_direction_moves_the_focus_again_after_a_pause_then_steadily_while_the_card_holds_time(Held held)
+    {
+        _run.Click("Settings Button");
+        _run.Frames(1);
+        Assert.Equal(0f, _run.World.Time.TimeScale);
+        switch (held)
+        {
+            case Held.ArrowKey: _run.Host.PressKey(Key.Down); break;
+            case Held.DPad: _run.Host.PressPad(0, PadButtons.DPadDown); break;
+            case Held.Stick: _run.Host.SetStick(0, new System.Numerics.Vector2(0.1f, -0.9f)); break;
+            case Held.Tab: _run.Host.PressKey(Key.Tab); break;
+        }
+        // At 60 frames a second: the press, then 0.4 s later, then every 0.1 s.
+        var moved = new List<int>();
+        var visited = new List<string>();
+        for (int frame = 0; frame <= 45; frame++)
+        {
+            var before = _run.World.UI.Focused;
+            _run.Frames(1);
+            if (_run.World.UI.Focused != before) { moved.Add(frame); visited.Add(_run.World.UI.Focused!.SceneObject.Name); }
+        }
+        Assert.Equal([0, 24, 30, 36, 42], moved);
+        Assert.Equal(visited.Count, visited.Distinct().Count());
+
+        _run.Host.ReleaseKey(Key.Down);
+        _run.Host.ReleaseKey(Key.Tab);
+        _run.Host.ReleasePad(0, PadButtons.DPadDown);
+        _run.Host.SetStick(0, default);
+        var let = _run.World.UI.Focused;
+        _run.Seconds(1f);
+        Assert.Same(let, _run.World.UI.Focused);
+    }
+
     [Fact]
     public void A_key_rebound_on_the_controls_card_swaps_with_the_action_that_had_it()
     {
@@ -225,7 +265,6 @@ public sealed class SettingsFromPauseTests
     public void The_pause_card_answers_the_rebound_key_and_the_focus_option()
     {
         using var run = Playing(out var store, new PlayerOptions { PauseOnFocusLoss = false, Keys = KeyBindings.Default.With("pause", Key.K) });
-        run.World.Input.Keys = store.Current.Keys.ToKeyMap();
         var pause = run.World.FindFirst<PauseCard>()!;
         run.Host.LoseFocus();
         run.Frames(1);
@@ -237,13 +276,48 @@ public sealed class SettingsFromPauseTests
         Assert.True(pause.IsOpen);
     }
 
+    [Fact]
+    public void The_sound_and_the_keys_follow_the_options_from_the_start_and_after_each_change_on_the_card()
+    {
+        using var run = Playing(out var store, new PlayerOptions { MusicVolume = 0.5f, EffectsVolume = 0.3f, Keys = KeyBindings.Default.With("moveUp", Key.I) });
+        Assert.Equal((0.5f, 0.3f, Key.I), (run.World.Audio.MusicVolume, run.World.Audio.EffectsVolume, run.World.Input.Keys.Up));
+
+        run.Host.TapKey(Key.P);
+        run.Frames(1);
+        run.Click("Pause Settings Button");
+        run.Click("Music volume Less");
+        run.Click("Effects volume More");
+        Assert.Equal((0.4f, 0.4f), (run.World.Audio.MusicVolume, run.World.Audio.EffectsVolume), new ToleranceComparer());
+        run.Click("Settings Controls Button");
+        run.Click("Move up Key");
+        run.Host.TapKey(Key.U);
+        run.Frames(1);
+        Assert.Equal(Key.U, store.Current.Keys["moveUp"]);
+        Assert.Equal(Key.U, run.World.Input.Keys.Up);
+
+        // Back in play, U walks the character up the arena.
+        for (int i = 0; i < 3; i++) { run.Host.PressBack(); run.Frames(1); }
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        var touch = run.Player.SceneObject.Get<Spinblade.Player.TouchCameraPosition>()!;
+        var before = touch.Goal;
+        run.Host.PressKey(Key.U);
+        run.Seconds(0.2f);
+        float moved = System.Numerics.Vector3.Dot(touch.Goal - before, run.Player.Transform.Right);
+        Assert.True(moved > 2f, $"U held for 0.2 s moved the character's goal {moved} up the arena.");
+    }
+
+    sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+        public int GetHashCode((float, float) v) => 0;
+    }
+
     [Theory]
     [InlineData("moveUp", Key.I, "IASD, arrows")]
     [InlineData("moveUp", Key.F2, "F2 A S D, arrows")]
     public void The_pause_cards_controls_list_the_keys_as_bound(string action, Key key, string move)
     {
         using var run = Playing(out var store, new PlayerOptions { Keys = KeyBindings.Default.With(action, key).With("fullscreen", Key.F10) });
-        run.World.Input.Keys = store.Current.Keys.ToKeyMap();
         var pause = run.World.FindFirst<PauseCard>()!;
         pause.Open();
         pause.ShowControls();
