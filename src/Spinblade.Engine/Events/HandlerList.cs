@@ -10,9 +10,9 @@ namespace Spinblade.Engine.Events;
 /// <remarks>
 /// Unlike a field-like event it allocates nothing in steady use: the handlers sit in one array that changes in
 /// place and grows by doubling, and only a removal or a clearing while a raise is under way copies the array,
-/// the raise keeping the old one. Handlers with several entries are split into their entries on the way in and out, which
-/// allocates. Meant for the frame thread, which joins, leaves and raises; joining and leaving hold a lock all
-/// the same, so a handler from another thread cannot tear the list.
+/// the raise keeping the old one. Handlers with several entries are split into their entries on the way in and
+/// out, which allocates. Meant for the frame thread, which joins, leaves and raises; joining and leaving hold a
+/// lock all the same, so a handler from another thread cannot tear the list.
 /// </remarks>
 public sealed class HandlerList<T> where T : Delegate
 {
