@@ -1,12 +1,10 @@
 using System.Numerics;
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Physics;
 using Spinblade.Scenes;
 using Spinblade.Session;
-using Spinblade.Viruses;
 
 namespace Spinblade.Bench;
 
@@ -76,32 +74,6 @@ public sealed class GamePlay : IDisposable
             World.Instantiate(template, new Vector3(at.X, 0.2f, at.Z), random.Rotation(), spawner.parentVirus);
             spawner.counter++;
         }
-    }
-
-    /// <summary>
-    /// The bytes a kill costs in the session events' lists at the crowd as it stands: the dying virus leaves
-    /// <c>Pausegame</c> and <c>Gameover</c> and the one refilled in its place joins both, and each of these replaces
-    /// the list as a whole, as the design has it. Measured by doing the same removal and addition of a live virus's
-    /// handler on the lists as they are (the events themselves are left untouched), with the subscriber counts.
-    /// </summary>
-    public (long Bytes, int Pause, int GameOver) EventListBytesPerKill()
-    {
-        long bytes = 0;
-        var counts = new int[2];
-        string[] events = ["Pausegame", "Gameover"];
-        for (int e = 0; e < events.Length; e++)
-        {
-            var list = (Delegate)typeof(GameController).GetField(events[e], BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
-            var entries = list.GetInvocationList();
-            counts[e] = entries.Length;
-            var viruses = entries.Where(d => d.Target is Enemy).ToArray();
-            var one = viruses[viruses.Length / 2];
-            const int Repeats = 16;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < Repeats; i++) Delegate.Combine(Delegate.Remove(list, one), one);
-            bytes += (GC.GetAllocatedBytesForCurrentThread() - before) / Repeats;
-        }
-        return (bytes, counts[0], counts[1]);
     }
 
     public World World { get; }

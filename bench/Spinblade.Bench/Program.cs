@@ -134,10 +134,9 @@ static class Quick
         int kills = play.Kills - killsBefore;
         long built = play.World.PooledCopiesBuilt - builtBefore;
         if (play.World.Time.TimeScale == 0f) Console.WriteLine("  (time was frozen by a panel: the figures below do not measure play)");
-        var lists = sword ? EventLists.Of(play, kills, run) : null;
         bool ok = run.Print($"Game frame in play, crowd of {viruses:N0}, {(sword ? $"sword killing ({kills:N0} kills while measured)" : "homing crowd, no kills")}, store on disk",
-            budget, "live viruses", lists);
-        // A pool grows past its highest count when one kind happens to outnumber what it ever was: a new copy.
+            budget, "live viruses");
+        // The level reserves its pools at set-up: a copy built now is a pool that ran dry in play.
         if (built > 0) Console.WriteLine($"  new copies built while measured, a pool having run dry: {built:N0}");
         if (viruses <= 30)
         {
@@ -159,12 +158,12 @@ static class Quick
             int killsBefore = play.Kills;
             long builtBefore = play.World.PooledCopiesBuilt;
             var run = MeasureFrames(play.Step, () => play.LiveViruses);
-            var lists = EventLists.Of(play, play.Kills - killsBefore, run);
+            int kills = play.Kills - killsBefore;
             long built = play.World.PooledCopiesBuilt - builtBefore;
             double budget = Math.Max(0.1, n * MsPerVirus);
-            bool within = run.Median < budget && lists.RestWithin && run.Gen2 == 0;
-            Console.WriteLine($"  {n,5:N0}: median {run.Median:F4} ms, {run.Median * 1000 / n:F3} us per virus, {run.LiveText} live viruses, " +
-                $"{run.Bytes / (double)run.Times.Length:F1} B/frame of which event lists {lists.PerFrame:F1}, rest {lists.Rest:F1}{(built > 0 ? $" ({built:N0} new copies)" : "")}, gen-2 {run.Gen2} (budget {budget:0.###} ms, 0 B besides the event lists) - {Verdict(within)}");
+            bool within = run.Median < budget && run.Bytes == 0 && run.Gen2 == 0;
+            Console.WriteLine($"  {n,5:N0}: median {run.Median:F4} ms, {run.Median * 1000 / n:F3} us per virus, {run.LiveText} live viruses, {kills:N0} kills, " +
+                $"{run.AllocationText}{(built > 0 ? $" ({built:N0} new copies)" : "")}, gen-2 {run.Gen2} (budget {budget:0.###} ms, 0 B) - {Verdict(within)}");
             ok &= within;
         }
         return ok;
@@ -195,6 +194,9 @@ static class Quick
     {
         public double Median { get; } = Percentile(Times, 0.5);
 
+        // A few bytes over the whole run still show, where a rounded figure a frame would read 0.0.
+        public string AllocationText => Bytes == 0 ? "0 B/frame" : $"{Bytes / (double)Times.Length:0.0##} B/frame ({Bytes:N0} B over {Times.Length} frames)";
+
         public string LiveText => LeastLive == MostLive ? $"{LeastLive:N0}" : $"{LeastLive:N0}-{MostLive:N0}";
 
         public double Percentile(double p) => Percentile(Times, p);
@@ -206,31 +208,14 @@ static class Quick
             return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
         }
 
-        public bool Print(string what, double budget, string counted, EventLists? lists = null)
+        public bool Print(string what, double budget, string counted)
         {
-            bool within = Median < budget && (lists?.RestWithin ?? Bytes == 0) && Gen2 == 0;
+            // Not a byte: a single allocation over the 600 frames is a fault of the frame.
+            bool within = Median < budget && Bytes == 0 && Gen2 == 0;
             Console.WriteLine($"{what}:");
             Console.WriteLine($"  median {Median:F4} ms, mean {Times.Average():F4} ms, worst {Times.Max():F3} ms over {Times.Length} frames, {LiveText} {counted}, " +
-                $"{Bytes / (double)Times.Length:F1} B/frame, gen-2 {Gen2} (budget {budget} ms, {(lists is null ? "0 B" : "0 B besides the event lists")}, no gen-2) - {Verdict(within)}");
-            if (lists is not null)
-                Console.WriteLine($"  of it the session events' lists, replaced whole when a virus leaves and joins them: {lists.PerFrame:F1} B/frame " +
-                    $"({lists.Kills:N0} kills x {lists.PerKill:N0} B at {lists.PauseCount:N0} and {lists.GameOverCount:N0} subscribers); the rest {lists.Rest:F1} B/frame (budget 0 B) - {Verdict(lists.RestWithin)}");
+                $"{AllocationText}, gen-2 {Gen2} (budget {budget} ms, 0 B, no gen-2) - {Verdict(within)}");
             return within;
-        }
-    }
-
-    /// <summary>The allocation of a run with kills, split into the session events' list copies and the rest.</summary>
-    sealed record EventLists(int Kills, long PerKill, int PauseCount, int GameOverCount, double PerFrame, double Rest)
-    {
-        // The copies are measured at the crowd as it stands after the run, and the lists' spare room can differ a
-        // little from kill to kill: less than 1 B a frame of rest is taken as none.
-        public bool RestWithin => Rest < 1.0;
-
-        public static EventLists Of(GamePlay play, int kills, FrameRun run)
-        {
-            var (perKill, pause, gameOver) = play.EventListBytesPerKill();
-            double frames = run.Times.Length, perFrame = kills * (double)perKill / frames;
-            return new EventLists(kills, perKill, pause, gameOver, perFrame, run.Bytes / frames - perFrame);
         }
     }
 

@@ -45,6 +45,22 @@ sealed class ComponentList(ComponentList.Slot slot)
         _holes++;
     }
 
+    /// <summary>Room for this many more components, so that adding them allocates nothing.</summary>
+    public void EnsureRoom(int more)
+    {
+        if (Count + more > _items.Length) Array.Resize(ref _items, Count + more);
+    }
+
+    /// <summary>Drops the holes at the end of the list, down to <paramref name="count"/> positions at the least.</summary>
+    public void DropTrailingHoles(int count)
+    {
+        while (Count > count && _items[Count - 1] is null)
+        {
+            Count--;
+            _holes--;
+        }
+    }
+
     /// <summary>Closes the holes when they are many; only between passes.</summary>
     public void Compact()
     {

@@ -277,6 +277,8 @@ public sealed class World : IDisposable
             {
                 root = copy.Root;
                 if (root.Parent != parent) root.RestoreParent(parent);
+                else if (copy.Reserved) root.MoveToLast();
+                if (copy.Reserved) Enlist(copy);
                 copy.Restore();
                 ObjectCount += copy.Members.Length;
                 for (int i = 0; i < copy.Components.Length; i++) _awaitingSetUp.Add(copy.Components[i]);
@@ -302,6 +304,101 @@ public sealed class World : IDisposable
 
     /// <summary>Copies of pooled templates built because their pool was empty, since the world began.</summary>
     internal long PooledCopiesBuilt { get; private set; }
+
+    /// <summary>
+    /// Fills a pooled template's pool until <paramref name="count"/> copies wait in it, so that instantiating that
+    /// many later builds nothing. A reserved copy is built at once, hidden and untouched: no hook runs, it is in no
+    /// search, count or physics, and it is set up, started and everything else only when it is handed out, as a
+    /// fresh copy would be. Copies come out in the order they were reserved; a scene load lets them go. They wait
+    /// under <paramref name="parent"/>, where copies handed out under it wait once destroyed, so that handing one
+    /// out there moves nothing.
+    /// </summary>
+    public void Reserve(Template template, int count, SceneObject? parent = null)
+    {
+        if (!template.IsPooled) throw new ArgumentException($"'{template.Name}' is not pooled: it has nothing to reserve into.", nameof(template));
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Stack<PooledCopy>();
+        int waiting = 0;
+        foreach (var copy in pool)
+            if (!copy.Discarded) waiting++;
+        if (waiting >= count) return;
+
+        var made = new PooledCopy[count - waiting];
+        int pending = _awaitingSetUp.Count;
+        int allAt = _components.Count, updatersAt = _updaters.Count, fixedAt = _fixedUpdaters.Count;
+        int animatorsAt = _animators.Count, camerasAt = _cameras.Count, canvasesAt = UI.Canvases.Count;
+        _buildDepth++;
+        try
+        {
+            for (int i = 0; i < made.Length; i++)
+            {
+                var root = template.Build(this);
+                if (parent is not null) root.SetParent(parent, keepWorld: false);
+                var copy = made[i] = new PooledCopy(template, root) { Reserved = true };
+                _copies.Add(copy);
+                // Waiting as a destroyed copy waits, but never set up, so it has no hook to answer for.
+                foreach (var m in copy.Members)
+                {
+                    m.IsDestroyed = true;
+                    m.TornDown = true;
+                    m.Park();
+                }
+                ObjectCount -= copy.Members.Length;
+            }
+        }
+        finally { _buildDepth--; }
+        // Set-up waits for the hand-out, which queues the copy's components again.
+        int kept = pending;
+        for (int i = pending; i < _awaitingSetUp.Count; i++)
+            if (!_awaitingSetUp[i].SceneObject.InPool) _awaitingSetUp[kept++] = _awaitingSetUp[i];
+        _awaitingSetUp.RemoveRange(kept, _awaitingSetUp.Count - kept);
+        // The pool hands out the last one in first.
+        for (int i = made.Length - 1; i >= 0; i--) pool.Push(made[i]);
+
+        // Until it is handed out a reserved copy is in no list a frame or a search goes over (see Enlist); the
+        // room it takes there then is made now, not in play.
+        int all = 0, updating = 0, fixedStepping = 0;
+        foreach (var copy in made)
+            foreach (var c in copy.Components)
+            {
+                _components.Remove(c);
+                _updaters.Remove(c);
+                _fixedUpdaters.Remove(c);
+                all++;
+                if ((c.Hooks & Hooks.Update) != 0) updating++;
+                if ((c.Hooks & Hooks.FixedUpdate) != 0) fixedStepping++;
+            }
+        _components.DropTrailingHoles(allAt);
+        _updaters.DropTrailingHoles(updatersAt);
+        _fixedUpdaters.DropTrailingHoles(fixedAt);
+        _animators.RemoveRange(animatorsAt, _animators.Count - animatorsAt);
+        _cameras.RemoveRange(camerasAt, _cameras.Count - camerasAt);
+        UI.UnregisterFrom(canvasesAt);
+        _components.EnsureRoom(all);
+        _updaters.EnsureRoom(updating);
+        _fixedUpdaters.EnsureRoom(fixedStepping);
+    }
+
+    /// <summary>
+    /// A reserved copy out for the first time joins the lists it was kept out of, in the place (in the passes, in
+    /// contacts, in searches) that a copy built now would take, so reserving changes no order that play sees.
+    /// </summary>
+    void Enlist(PooledCopy copy)
+    {
+        copy.Reserved = false;
+        foreach (var c in copy.Components)
+        {
+            c.Order = _nextOrder++;
+            _components.Add(c);
+            if ((c.Hooks & Hooks.Update) != 0) _updaters.Add(c);
+            if ((c.Hooks & Hooks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+            switch (c)
+            {
+                case AnimationPlayer a: _animators.Add(a); break;
+                case Camera cam: _cameras.Add(cam); break;
+                case Canvas canvas: UI.Register(canvas); break;
+            }
+        }
+    }
 
     PooledCopy? TakeFromPool(Template template)
     {
@@ -631,7 +728,8 @@ public sealed class World : IDisposable
             _updaters.Remove(c);
             _fixedUpdaters.Remove(c);
             if (c is Collider col) Physics.Remove(col);
-            if (c is Canvas canvas) UI.Unregister(canvas);
+            // A reserved copy never handed out was never among the canvases.
+            if (c is Canvas canvas && obj.Copy is not { Reserved: true }) UI.Unregister(canvas);
         }
         _componentsRemoved = true;
         obj.DetachFromParent();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Spinblade.Engine.Physics;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.Tests.Support;
 
@@ -19,16 +20,28 @@ public sealed class PoolTests : IDisposable
         public int Hits = 3;
     }
 
-    Template Pooled() => new("Pooled", w =>
+    /// <summary>The template above; numbered, its copies write the number of their build after their names.</summary>
+    Template Pooled(TestRun? run = null, bool numbered = false)
     {
-        var root = w.CreateObject("Root");
-        root.Add<Marker>(p => { p.Journal = _run.Journal; p.Hits = 3; });
-        var bar = w.CreateObject("Bar", root);
-        bar.Transform.LocalPosition = new Vector3(0, 2, 0);
-        bar.Add<Probe>(p => p.Journal = _run.Journal);
-        bar.Add<Probe>(p => { p.Journal = _run.Journal; p.Label = "Off"; p.Enabled = false; });
-        return root;
-    }, root => root.Get<Marker>()!.Hits = 3);
+        var journal = (run ?? _run).Journal;
+        int built = 0;
+        return new("Pooled", w =>
+        {
+            string n = numbered ? (++built).ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            var root = w.CreateObject("Root");
+            root.Add<Marker>(p => { p.Journal = journal; p.Hits = 3; p.Label = "Root" + n; });
+            if (numbered)
+            {
+                root.Add<Body>(b => b.KeepHeight = true);
+                root.Add<SphereCollider>(c => c.Radius = 0.5f);
+            }
+            var bar = w.CreateObject("Bar", root);
+            bar.Transform.LocalPosition = new Vector3(0, 2, 0);
+            bar.Add<Probe>(p => { p.Journal = journal; p.Label = "Bar" + n; });
+            bar.Add<Probe>(p => { p.Journal = journal; p.Label = "Off" + n; p.Enabled = false; });
+            return root;
+        }, root => root.Get<Marker>()!.Hits = 3);
+    }
 
     [Fact]
     public void A_destroyed_copy_comes_back_placed_and_set_up_as_built_with_every_hook_of_a_fresh_one()
@@ -131,5 +144,84 @@ public sealed class PoolTests : IDisposable
         var fifth = World.Instantiate(template);
         Assert.NotSame(fourth, fifth);
         Assert.Equal(2, World.ObjectCount);
+    }
+
+    /// <summary>
+    /// An object made before two copies that touch, one of them destroyed and handed out again under a holder
+    /// while the other stays.
+    /// </summary>
+    static void Play(TestRun run, Template template)
+    {
+        var world = run.World;
+        run.Probe("Early");
+        var first = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        world.Instantiate(template, new Vector3(0.4f, 0, 0), Quaternion.Identity);
+        run.Host.Step();
+        run.Host.Step();
+        first.Find("Bar")!.Components[1].Enabled = true;
+        first.Destroy();
+        run.Host.Step();
+        var again = world.Instantiate(template, new Vector3(0.2f, 0, 0), Quaternion.Identity, world.CreateObject("Holder"));
+        Assert.Equal(new Vector3(0.2f, 2, 0), again.Find("Bar")!.Transform.Position);
+        run.Host.Step();
+        run.Host.Step();
+    }
+
+    [Fact]
+    public void A_reserved_copy_waits_unseen_and_comes_out_as_a_fresh_copy_would_hook_for_hook()
+    {
+        using var fresh = new TestRun();
+        var template = Pooled(numbered: true);
+        World.Reserve(template, 2);
+        Assert.Equal(0, World.ObjectCount);
+        Assert.All(World.Roots, r => Assert.False(r.ActiveInHierarchy, "a reserved copy is shown"));
+        Assert.Null(World.Find("Root"));
+        Assert.Empty(World.FindAll<Marker>());
+        Assert.Equal(0, World.Physics.ColliderCount);
+        _run.Host.Step();
+        fresh.Host.Step();
+        Assert.Empty(_run.Journal.All);
+
+        Play(_run, template);
+        Play(fresh, Pooled(fresh, numbered: true));
+        Assert.Contains(fresh.Journal.All, e => e.Contains("Contact", StringComparison.Ordinal));
+        Assert.Equal(fresh.Journal.Entries, _run.Journal.Entries);
+        Assert.Equal(fresh.World.ObjectCount, World.ObjectCount);
+        Assert.Equal(0, World.PooledCopiesBuilt);
+        Assert.Equal(2, fresh.World.PooledCopiesBuilt);
+    }
+
+    [Fact]
+    public void Reserving_tops_the_pool_up_to_the_count_and_a_scene_load_lets_what_waits_go()
+    {
+        var template = Pooled();
+        Assert.Throws<ArgumentException>(() => World.Reserve(new Template("Plain", w => w.CreateObject("Plain")), 1));
+        World.Reserve(template, 2);
+        World.Reserve(template, 3);
+        var taken = Enumerable.Range(0, 3).Select(_ => World.Instantiate(template)).ToList();
+        Assert.Equal(3, taken.Distinct().Count());
+        Assert.Equal(0, World.PooledCopiesBuilt);
+        World.Instantiate(template);
+        Assert.Equal(1, World.PooledCopiesBuilt);
+
+        // Reserved under a parent, a copy waits there, and comes out there last among its siblings, as a copy
+        // built then would be.
+        var holder = World.CreateObject("Holder");
+        World.Reserve(template, 1, holder);
+        var waiting = Assert.Single(holder.Children);
+        Assert.False(waiting.ActiveInHierarchy);
+        var other = World.CreateObject("Other", holder);
+        Assert.Same(waiting, World.Instantiate(template, Vector3.Zero, Quaternion.Identity, holder));
+        Assert.True(waiting.ActiveInHierarchy);
+        Assert.Equal([other, waiting], holder.Children.ToList());
+        Assert.Equal(1, World.PooledCopiesBuilt);
+
+        World.Reserve(template, 1);
+        World.Scenes.Add("Next", _ => { });
+        World.LoadScene("Next");
+        _run.Host.Step();
+        Assert.Equal(0, World.ObjectCount);
+        World.Instantiate(template);
+        Assert.Equal(2, World.PooledCopiesBuilt);
     }
 }

@@ -303,6 +303,36 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(3, _run.Journal.Count("P.Reset"));
     }
 
+    /// <summary>A probe whose ticking routine is made with it, before it is in any world.</summary>
+    sealed class Prepared : Probe
+    {
+        public readonly Routine Ticking;
+        public Prepared() => Ticking = PrepareRoutine(new Ticks(this));
+    }
+
+    [Fact]
+    public void A_routine_prepared_with_its_component_begins_at_its_first_run_as_a_started_one_would()
+    {
+        var p = _run.Probe<Prepared>("P");
+        _run.Host.Step();
+        Assert.True(p.Ticking.IsDone);
+        Assert.Equal(0, _run.Journal.Count("P.Tick"));
+
+        p.Ticking.Rerun();
+        Assert.Equal(1, _run.Journal.Count("P.Tick"));
+        _run.Host.Step(2);
+        Assert.Equal(3, _run.Journal.Count("P.Tick"));
+        // It is its owner's: stopping the owner's routines and hiding the owner reach it.
+        p.StopAllRoutines();
+        _run.Host.Step();
+        Assert.Equal(3, _run.Journal.Count("P.Tick"));
+        p.Ticking.Rerun();
+        p.SceneObject.SetActive(false);
+        _run.Host.Step();
+        Assert.True(p.Ticking.IsDone);
+        Assert.Equal(4, _run.Journal.Count("P.Tick"));
+    }
+
     [Fact]
     public void A_routine_started_on_a_hidden_object_never_runs_and_one_stopped_from_outside_cleans_up_at_once()
     {

@@ -52,7 +52,8 @@ public sealed class Routine
         if (InStep) throw new InvalidOperationException("A routine cannot run again from inside its own step.");
         Steps.Reset();
         IsDone = false;
-        Scheduler!.Begin(this);
+        // A prepared routine meets its scheduler here, its owner being in a world by now.
+        (Scheduler ??= Owner.World.Routines).Begin(this);
     }
 
     /// <summary>In the scheduler's and the owner's lists of running routines, until the scheduler sweeps it out after it ended.</summary>

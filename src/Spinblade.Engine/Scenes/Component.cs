@@ -60,6 +60,17 @@ public abstract class Component
     /// <summary>Starts a timed routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator<Wait> steps) => World.Routines.Start(this, steps);
 
+    /// <summary>
+    /// A routine that has not begun: <see cref="Routine.Rerun"/> starts it, as <see cref="StartRoutine"/> would
+    /// with these steps. Made when the component is (in its constructor, say), a routine run in every life of a
+    /// pooled object costs not even its first life anything, which matters for copies reserved ahead of play.
+    /// </summary>
+    protected Routine PrepareRoutine(IEnumerator<Wait> steps)
+    {
+        Routines ??= new List<Routine>(4);
+        return new Routine(this, steps) { IsDone = true };
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine of this component, safely from inside one of them.</summary>

@@ -50,6 +50,8 @@ sealed class PooledCopy
     /// <summary>How many of the copy's objects are waiting in the pool.</summary>
     public int Parked;
     public bool Discarded;
+    /// <summary>Built ahead into its pool and never handed out yet.</summary>
+    public bool Reserved;
 
     static void Collect(SceneObject o, List<SceneObject> into)
     {

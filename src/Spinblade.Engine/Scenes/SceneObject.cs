@@ -148,6 +148,9 @@ public sealed class SceneObject
         RefreshActive();
     }
 
+    /// <summary>Makes room for this many children, so that objects moved under it later allocate nothing.</summary>
+    public void EnsureRoomForChildren(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Keeps this object's root across scene loads.</summary>
     public void KeepAcrossLoads() => Root.KeptAcrossLoads = true;
 
@@ -187,6 +190,21 @@ public sealed class SceneObject
         if (Parent is null) World.RemoveRoot(this); else Parent._children.Remove(this);
         Parent = parent;
         if (parent is null) World.AddRoot(this); else parent._children.Add(this);
+    }
+
+    /// <summary>Moves the object after its siblings (after the other roots, for a root), without a hook.</summary>
+    internal void MoveToLast()
+    {
+        if (Parent is null)
+        {
+            World.RemoveRoot(this);
+            World.AddRoot(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+            Parent._children.Add(this);
+        }
     }
 
     internal void DetachFromParent()

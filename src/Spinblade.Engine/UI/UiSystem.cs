@@ -24,6 +24,8 @@ public sealed class UiSystem
 
     internal void Register(Canvas c) => _canvases.Add(c);
     internal void Unregister(Canvas c) => _canvases.Remove(c);
+    /// <summary>Drops the canvases registered from position <paramref name="index"/> on.</summary>
+    internal void UnregisterFrom(int index) => _canvases.RemoveRange(index, _canvases.Count - index);
 
     /// <summary>Reference units to pixels: the reference size fitted inside the screen.</summary>
     public float Scale

@@ -62,6 +62,7 @@ public static class MainScene
             g.transforms = spawnPoints;
             g.radius = 0.8f;
             g.medicine = Templates.Medicine;
+            g.bursts = new() { [Templates.SmallVirus] = Templates.SmallBurst, [Templates.BigVirus] = Templates.BigBurst };
         });
         Tablets(w);
 

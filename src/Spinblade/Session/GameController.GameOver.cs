@@ -25,7 +25,7 @@ public sealed partial class GameController
             if (playerScript.totalPoints > prefs.GetInt(Constants.PlayerPrefs.LevelHighScore))
                 prefs.SetInt(Constants.PlayerPrefs.LevelHighScore, (int)playerScript.totalPoints);
             World.Log.Info(prefs.GetInt(Constants.PlayerPrefs.HighKill).ToString());
-            Gameover?.Invoke(true);
+            RaiseGameover(true);
             SoundManager.Manager?.Victory.Play();
             RateUS();
             Leaderboard.Instance?.UnlockAchievements();
@@ -40,11 +40,11 @@ public sealed partial class GameController
         if (!isOneTimeResume)
         {
             main.PauseGame();
-            Pausegame?.Invoke(true);
+            RaisePausegame(true);
             isOneTimeResume = true;
             return;
         }
-        Gameover?.Invoke(false);
+        RaiseGameover(false);
         main.SceneObject.SetActive(false);
         gameLoose.SetActive(true);
         AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.FailedLevel, true);

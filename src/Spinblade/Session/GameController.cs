@@ -1,4 +1,5 @@
 using Spinblade.Analytics;
+using Spinblade.Engine.Events;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Menu;
@@ -44,12 +45,36 @@ public sealed partial class GameController : Component
     public bool isOneTimeResume;
     int constantAlertCounter;
 
+    // Every virus joins the last two when it is set up and leaves when it dies: lists that change in place
+    // keep kills free of garbage, where a field-like event builds a new list each time.
+    static readonly HandlerList<StartGame> s_letsGo = new();
+    static readonly HandlerList<PauseGame> s_pausegame = new();
+    static readonly HandlerList<GameOver> s_gameover = new();
+
     /// <summary>Play of the level begins.</summary>
-    public static event StartGame? LetsGo;
+    public static event StartGame? LetsGo { add => s_letsGo.Add(value); remove => s_letsGo.Remove(value); }
     /// <summary>The first loss halts play (true); an earned resume lets it go on (false).</summary>
-    public static event PauseGame? Pausegame;
+    public static event PauseGame? Pausegame { add => s_pausegame.Add(value); remove => s_pausegame.Remove(value); }
     /// <summary>The level ends, won or lost.</summary>
-    public static event GameOver? Gameover;
+    public static event GameOver? Gameover { add => s_gameover.Add(value); remove => s_gameover.Remove(value); }
+
+    static void RaiseLetsGo()
+    {
+        using var raise = s_letsGo.Begin();
+        foreach (var handler in raise.Handlers) handler!();
+    }
+
+    static void RaisePausegame(bool pause)
+    {
+        using var raise = s_pausegame.Begin();
+        foreach (var handler in raise.Handlers) handler!(pause);
+    }
+
+    static void RaiseGameover(bool win)
+    {
+        using var raise = s_gameover.Begin();
+        foreach (var handler in raise.Handlers) handler!(win);
+    }
 
     /// <summary>The index of the shown character in <see cref="players"/>.</summary>
     public int CurrentPlayerIndex => currentPlayer;
@@ -58,9 +83,9 @@ public sealed partial class GameController : Component
     internal static void ResetForNewRun()
     {
         manager = null;
-        LetsGo = null;
-        Pausegame = null;
-        Gameover = null;
+        s_letsGo.Clear();
+        s_pausegame.Clear();
+        s_gameover.Clear();
     }
 
     protected override void Awake()
@@ -109,6 +134,7 @@ public sealed partial class GameController : Component
         generateVirusScript.speedySwordCounter = currentLevelData.medicineCounter;
         generateVirusScript.virus = currentLevelData.virus;
         generateVirusScript.concurrentEnemy = currentLevelData.generateConcurrentEnemies;
+        generateVirusScript.ReservePools(players.Select(c => c.Get<Player.Player>()!.earnPointsPrefab));
     }
 
     /// <summary>Shows the previous (1), the next (2) or the same (any other value) character.</summary>
@@ -152,12 +178,12 @@ public sealed partial class GameController : Component
         exit.SetActive(false);
     }
 
-    public void PlayGame() => LetsGo?.Invoke();
+    public void PlayGame() => RaiseLetsGo();
 
     /// <summary>The rewarded video was watched to the end: play goes on.</summary>
     public void ResumeGame()
     {
-        Pausegame?.Invoke(false);
+        RaisePausegame(false);
         AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.ResumeLevel, true);
     }
 
@@ -166,7 +192,7 @@ public sealed partial class GameController : Component
     {
         main.SceneObject.SetActive(false);
         gameLoose.SetActive(true);
-        Gameover?.Invoke(false);
+        RaiseGameover(false);
         AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.FailedLevel, true);
     }
 

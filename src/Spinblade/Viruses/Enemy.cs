@@ -38,14 +38,14 @@ public sealed class Enemy : Component
 
     internal static void ResetForNewRun() => speed = 0f;
 
-    // The handlers as delegates made once, so joining the events again in a pooled life makes no new ones.
-    GameController.PauseGame? _onPause;
-    GameController.GameOver? _onGameOver;
+    // The handlers as delegates made with the virus, so joining the events in any of its lives makes none.
+    readonly GameController.PauseGame _onPause;
+    readonly GameController.GameOver _onGameOver;
 
     protected override void OnEnable()
     {
-        GameController.Pausegame += _onPause ??= GameController_Pausegame;
-        GameController.Gameover += _onGameOver ??= GameController_Gameover;
+        GameController.Pausegame += _onPause;
+        GameController.Gameover += _onGameOver;
     }
 
     protected override void OnDisable()
@@ -67,25 +67,31 @@ public sealed class Enemy : Component
     {
         if (worldCanvas is not null)
             worldCanvas.SceneObject.SetParent(GameController.manager!.generateVirusScript.parentCanvas, keepWorld: true);
-        _yPosition = Run(_yPosition, _yPositionSteps ??= new YPositionSteps(this));
+        _yPosition = Run(_yPosition, knockBack: false);
         localSpeed = isBig ? speed - 1f : speed;
     }
 
-    // The routines every life of a virus runs, written once and run again in the next life the pool gives it.
-    Routine? _yPosition, _knockBack;
-    YPositionSteps? _yPositionSteps;
-    KnockBackSteps? _knockBackSteps;
+    // The routines every life of a virus runs, made with the virus and run again in each life the pool gives it,
+    // so even the first life of a copy reserved before play makes none.
+    Routine _yPosition, _knockBack;
 
-    Routine Run(Routine? routine, IEnumerator<Wait> steps)
+    public Enemy()
     {
-        if (routine is null) return StartRoutine(steps);
+        _onPause = GameController_Pausegame;
+        _onGameOver = GameController_Gameover;
+        _yPosition = PrepareRoutine(new YPositionSteps(this));
+        _knockBack = PrepareRoutine(new KnockBackSteps(this));
+    }
+
+    Routine Run(Routine routine, bool knockBack)
+    {
         if (routine.IsDone)
         {
             routine.Rerun();
             return routine;
         }
         // Still running (a direct second hit): a second one runs beside it, as a fresh routine would.
-        return StartRoutine(steps is KnockBackSteps ? new KnockBackSteps(this) : new YPositionSteps(this));
+        return StartRoutine(knockBack ? new KnockBackSteps(this) : new YPositionSteps(this));
     }
 
     /// <summary>Two seconds after the first frame, the height the virus settled at is where knock-backs keep it.</summary>
@@ -150,7 +156,7 @@ public sealed class Enemy : Component
         if (life > 0f)
         {
             isFollow = false;
-            _knockBack = Run(_knockBack, _knockBackSteps ??= new KnockBackSteps(this));
+            _knockBack = Run(_knockBack, knockBack: true);
             return;
         }
         isFollow = false;

@@ -14,6 +14,8 @@ public sealed class GenerateVirus : Component
     public SceneObject parentVirus = null!;
     public SceneObject parentCanvas = null!;
     public List<Template> virus = [];
+    /// <summary>The burst each virus kind leaves when it dies.</summary>
+    public Dictionary<Template, Template> bursts = [];
     public Template medicine = null!;
     public float radius;
     public int counter;
@@ -38,6 +40,25 @@ public sealed class GenerateVirus : Component
         GameController.LetsGo -= GameController_LetsGo;
         GameController.Pausegame -= GameController_Pausegame;
         GameController.Gameover -= GameController_Gameover;
+    }
+
+    /// <summary>
+    /// At the level's set-up, before play: as many of each virus kind (its health bar with it), of its burst and
+    /// of the floating points as the level's cap can have alive at once wait in their pools, so no spawn or kill
+    /// in play builds one.
+    /// </summary>
+    public void ReservePools(IEnumerable<Template> pointsTexts)
+    {
+        if (concurrentEnemy <= 0) return;
+        var kinds = virus.Distinct().ToList();
+        foreach (var kind in kinds)
+        {
+            World.Reserve(kind, concurrentEnemy, parentVirus);
+            if (bursts.TryGetValue(kind, out var burst)) World.Reserve(burst, concurrentEnemy);
+        }
+        foreach (var text in pointsTexts.Distinct()) World.Reserve(text, concurrentEnemy);
+        // Each virus's bar moves under the bars' parent in its first frame and waits there once destroyed.
+        parentCanvas.EnsureRoomForChildren(parentCanvas.Children.Count + kinds.Count * concurrentEnemy);
     }
 
     public void GameController_LetsGo()

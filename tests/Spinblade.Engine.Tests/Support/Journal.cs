@@ -10,6 +10,7 @@ public sealed class Journal
 
     public void Add(long frame, string what) => _entries.Add((frame, what));
 
+    public IReadOnlyList<(long Frame, string What)> Entries => _entries;
     public IReadOnlyList<string> All => _entries.Select(e => e.What).ToList();
     public IReadOnlyList<string> In(long frame) => _entries.Where(e => e.Frame == frame).Select(e => e.What).ToList();
     public long FrameOf(string what) => _entries.First(e => e.What == what).Frame;

@@ -40,6 +40,42 @@ public sealed class SpawnerTests
         Assert.Equal(Math.Max(cap, 0), arena.Spawner.counter);
     }
 
+    static void Collect(SceneObject o, HashSet<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.Children) Collect(child, into);
+    }
+
+    [Fact]
+    public void The_level_builds_its_viruses_bars_bursts_and_points_at_set_up_and_play_only_reuses_them()
+    {
+        using var arena = new Arena(Arena.Level(cap: 3, every: 0.05f, speed: 1f, viruses: "SmallVirus, BigVirus"));
+        var world = arena.Run.World;
+        var before = new HashSet<SceneObject>();
+        foreach (var root in world.Roots) Collect(root, before);
+        Assert.Empty(arena.Live);
+        Assert.Equal(3, arena.Spawner.parentVirus.Children.Count(v => v.Name == "BigVirus" && !v.ActiveInHierarchy));
+
+        arena.Run.Play();
+        for (int round = 0; round < 8; round++)
+        {
+            // Everything alive at once is killed, then the bursts and points play out before the next round.
+            arena.PlayOn(0.3f);
+            Assert.Equal(3, arena.Live.Count);
+            foreach (var virus in arena.Live) virus.DamageByPlayer(100f);
+            for (int frame = 0; frame < 50; frame++)
+            {
+                arena.PlayOn(Arena.Dt);
+                var alive = world.FindAll<Enemy>().Select(e => e.SceneObject)
+                    .Concat(world.FindAll<WorldCanvas>().Select(b => b.SceneObject))
+                    .Concat(world.FindAll<Burst>().Select(b => b.SceneObject))
+                    .Concat(world.FindAll<EarnPoints>().Select(p => p.SceneObject));
+                Assert.All(alive, o => Assert.Contains(o, before));
+            }
+        }
+        Assert.Equal(24f, arena.Player.totalKills);
+    }
+
     [Fact]
     public void At_the_cap_the_next_virus_comes_on_the_frame_after_one_is_destroyed()
     {
