@@ -56,6 +56,9 @@ public sealed class World : IDisposable
     // Destroyed copies of pooled templates, waiting to be handed out again; and every copy not yet discarded.
     readonly Dictionary<Template, Stack<PooledCopy>> _pools = [];
     readonly List<PooledCopy> _copies = [];
+    // Components of reserved copies not yet handed out, which the lists keep room for: every reservation's, not
+    // only the last one's.
+    int _unlistedAll, _unlistedUpdating, _unlistedFixed;
     // Contacts that reached a component before its first frame; handed over right after it.
     readonly List<(Component Receiver, Contact Contact)> _heldContacts = [];
     long _nextOrder;
@@ -373,9 +376,12 @@ public sealed class World : IDisposable
         _animators.RemoveRange(animatorsAt, _animators.Count - animatorsAt);
         _cameras.RemoveRange(camerasAt, _cameras.Count - camerasAt);
         UI.UnregisterFrom(canvasesAt);
-        _components.EnsureRoom(all);
-        _updaters.EnsureRoom(updating);
-        _fixedUpdaters.EnsureRoom(fixedStepping);
+        _unlistedAll += all;
+        _unlistedUpdating += updating;
+        _unlistedFixed += fixedStepping;
+        _components.EnsureRoom(_unlistedAll);
+        _updaters.EnsureRoom(_unlistedUpdating);
+        _fixedUpdaters.EnsureRoom(_unlistedFixed);
     }
 
     /// <summary>
@@ -389,8 +395,9 @@ public sealed class World : IDisposable
         {
             c.Order = _nextOrder++;
             _components.Add(c);
-            if ((c.Hooks & Hooks.Update) != 0) _updaters.Add(c);
-            if ((c.Hooks & Hooks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+            _unlistedAll--;
+            if ((c.Hooks & Hooks.Update) != 0) { _updaters.Add(c); _unlistedUpdating--; }
+            if ((c.Hooks & Hooks.FixedUpdate) != 0) { _fixedUpdaters.Add(c); _unlistedFixed--; }
             switch (c)
             {
                 case AnimationPlayer a: _animators.Add(a); break;
@@ -743,6 +750,7 @@ public sealed class World : IDisposable
                 if (m.InPool) TearDown(m);
         _copies.Clear();
         _pools.Clear();
+        _unlistedAll = _unlistedUpdating = _unlistedFixed = 0;
     }
 
     void ApplySceneLoad(string name)
