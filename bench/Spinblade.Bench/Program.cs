@@ -163,12 +163,7 @@ static class Quick
     static bool Play(int viruses, double budget, bool sword)
     {
         using var play = new GamePlay(viruses, sword);
-        WarmUp(play.Step);
-        int killsBefore = play.Kills;
-        long builtBefore = play.World.PooledCopiesBuilt;
-        var run = MeasureFrames(play.Step, () => play.LiveViruses);
-        int kills = play.Kills - killsBefore;
-        long built = play.World.PooledCopiesBuilt - builtBefore;
+        var (run, kills, built) = MeasurePlay(play);
         if (play.World.Time.TimeScale == 0f) Console.WriteLine("  (time was frozen by a panel: the figures below do not measure play)");
         bool ok = run.Print($"Game frame in play, crowd of {viruses:N0}, {(sword ? $"sword killing ({kills:N0} kills while measured)" : "homing crowd, no kills")}, store on disk",
             budget, "live viruses");
@@ -183,17 +178,22 @@ static class Quick
         return ok;
     }
 
-    static bool Growth(int n)
+    /// <summary>Warms the play up and times it, with the kills made and the pool copies built while it was timed.</summary>
+    static (FrameRun Run, int Kills, long Built) MeasurePlay(GamePlay play)
     {
-        using var play = new GamePlay(n, sword: true);
         WarmUp(play.Step);
         int killsBefore = play.Kills;
         long builtBefore = play.World.PooledCopiesBuilt;
         var run = MeasureFrames(play.Step, () => play.LiveViruses);
-        int kills = play.Kills - killsBefore;
-        long built = play.World.PooledCopiesBuilt - builtBefore;
+        return (run, play.Kills - killsBefore, play.World.PooledCopiesBuilt - builtBefore);
+    }
+
+    static bool Growth(int n)
+    {
+        using var play = new GamePlay(n, sword: true);
+        var (run, kills, built) = MeasurePlay(play);
         double budget = Math.Max(0.1, n * MsPerVirus);
-        bool within = run.Median < budget && run.Bytes == 0 && run.Gen2 == 0;
+        bool within = run.Within(budget);
         Console.WriteLine($"  {n,5:N0}: median {run.Median:F4} ms ({run.RoundsText}), {run.Median * 1000 / n:F3} us per virus, {run.LiveText} live viruses, {kills:N0} kills, " +
             $"{run.AllocationText}{(built > 0 ? $" ({built:N0} new copies)" : "")}, gen-2 {run.Gen2} (budget {budget:0.###} ms, 0 B) - {Verdict(within)}");
         return within;
@@ -253,10 +253,12 @@ static class Quick
             return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
         }
 
+        // Not a byte: a single allocation over the frames is a fault of the frame.
+        public bool Within(double budget) => Median < budget && Bytes == 0 && Gen2 == 0;
+
         public bool Print(string what, double budget, string counted)
         {
-            // Not a byte: a single allocation over the frames is a fault of the frame.
-            bool within = Median < budget && Bytes == 0 && Gen2 == 0;
+            bool within = Within(budget);
             Console.WriteLine($"{what}:");
             Console.WriteLine($"  median {Median:F4} ms, mean {Times.Average():F4} ms, worst {Times.Max():F3} ms ({RoundsText}), {LiveText} {counted}, " +
                 $"{AllocationText}, gen-2 {Gen2} (budget {budget} ms, 0 B, no gen-2) - {Verdict(within)}");
