@@ -147,14 +147,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The largest ball radius, in world units, that the vertex colour carries.</summary>
     const float MaxBallRadius = 2f;
 
-    readonly Shader _shader, _flatShader;
-    readonly int _towardLightLoc, _unlitLoc, _litLoc, _flatTowardLightLoc, _flatUnlitLoc, _flatLitLoc;
-    Material _flatMaterial;
+    // Smooth meshes lit per pixel, flat ones per vertex.
+    readonly LitShader _smooth, _flat;
     readonly Shader _ballShader;
     readonly int _ballViewLoc, _ballMaxRadiusLoc, _ballLightLoc, _ballUnlitLoc, _ballLitLoc, _ballDepthLoc, _ballMultisampledLoc;
     readonly List<EngineMaterial> _ballMaterials = [];
     readonly bool _multisampled;
-    Material _material;
     readonly Texture2D _shadowTexture;
     readonly Dictionary<EngineMesh, (Mesh Mesh, bool Flat)> _uploaded = new(ReferenceEqualityComparer.Instance);
     readonly List<Drawn> _drawList = [];
@@ -165,18 +163,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _towardLightLoc = Raylib.GetShaderLocation(_shader, "towardLight");
-        _unlitLoc = Raylib.GetShaderLocation(_shader, "unlitColor");
-        _litLoc = Raylib.GetShaderLocation(_shader, "litColor");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _flatShader = Raylib.LoadShaderFromMemory(FlatVertexShader, FlatFragmentShader);
-        _flatTowardLightLoc = Raylib.GetShaderLocation(_flatShader, "towardLight");
-        _flatUnlitLoc = Raylib.GetShaderLocation(_flatShader, "unlitColor");
-        _flatLitLoc = Raylib.GetShaderLocation(_flatShader, "litColor");
-        _flatMaterial = Raylib.LoadMaterialDefault();
-        _flatMaterial.Shader = _flatShader;
+        _smooth = new LitShader(VertexShader, FragmentShader);
+        _flat = new LitShader(FlatVertexShader, FlatFragmentShader);
         _shadowTexture = MakeShadowTexture(64);
         _ballShader = Raylib.LoadShaderFromMemory(BallVertexShader, BallFragmentShader);
         _ballViewLoc = Raylib.GetShaderLocation(_ballShader, "view");
@@ -213,8 +201,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var lighting = world.Lighting;
         var towardLight = lighting.Direction.LengthSquared() > 0f ? -Vector3.Normalize(lighting.Direction) : Vector3.UnitY;
-        Raylib.SetShaderValue(_shader, _towardLightLoc, towardLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_flatShader, _flatTowardLightLoc, towardLight, ShaderUniformDataType.Vec3);
+        _smooth.SetTowardLight(towardLight);
+        _flat.SetTowardLight(towardLight);
         if (Meshes)
         {
             DrawMeshes(lighting);
@@ -234,20 +222,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (r.Mesh!.Indices.Length == 0) continue;
             var (mesh, flat) = Upload(r.Mesh);
             var (unlit, lit) = Shading(r.Material!, ambient, light);
-            if (flat)
-            {
-                _flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = r.Material!.Color.ToRaylib();
-                Raylib.SetShaderValue(_flatShader, _flatUnlitLoc, unlit, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(_flatShader, _flatLitLoc, lit, ShaderUniformDataType.Vec3);
-                Raylib.DrawMesh(mesh, _flatMaterial, Matrix4x4.Transpose(m));
-            }
-            else
-            {
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = r.Material!.Color.ToRaylib();
-                Raylib.SetShaderValue(_shader, _unlitLoc, unlit, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(_shader, _litLoc, lit, ShaderUniformDataType.Vec3);
-                Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m));
-            }
+            (flat ? _flat : _smooth).Draw(mesh, r.Material!.Color.ToRaylib(), unlit, lit, m);
         }
         Rlgl.SetCullFace(1);
     }
@@ -467,13 +442,41 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A lit mesh shader with its material and the uniforms a draw sets.</summary>
+    sealed class LitShader
+    {
+        public readonly Shader Shader;
+        readonly int _towardLight, _unlit, _lit;
+        Material _material;
+
+        public LitShader(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            _towardLight = Raylib.GetShaderLocation(Shader, "towardLight");
+            _unlit = Raylib.GetShaderLocation(Shader, "unlitColor");
+            _lit = Raylib.GetShaderLocation(Shader, "litColor");
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = Shader;
+        }
+
+        public void SetTowardLight(Vector3 towardLight) => Raylib.SetShaderValue(Shader, _towardLight, towardLight, ShaderUniformDataType.Vec3);
+
+        public void Draw(Mesh mesh, Color color, Vector3 unlit, Vector3 lit, Matrix4x4 world)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            Raylib.SetShaderValue(Shader, _unlit, unlit, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _lit, lit, ShaderUniformDataType.Vec3);
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        }
+    }
+
     public void Dispose()
     {
         foreach (var (mesh, _) in _uploaded.Values) Raylib.UnloadMesh(mesh);
         _uploaded.Clear();
         Raylib.UnloadTexture(_shadowTexture);
-        Raylib.UnloadShader(_shader);
-        Raylib.UnloadShader(_flatShader);
+        Raylib.UnloadShader(_smooth.Shader);
+        Raylib.UnloadShader(_flat.Shader);
         Raylib.UnloadShader(_ballShader);
     }
 }
