@@ -84,7 +84,8 @@ public sealed class WindowInputTests : IDisposable
                 sent++;
             }
             catch (Xunit.Sdk.XunitException) when (_app.HasExited) { break; }
-            Thread.Sleep(200);
+            // Spreads the presses over the replay, and stops at once when it ends.
+            if (_app.WaitForExit(200)) break;
         }
         Assert.True(_app.WaitForExit(TimeSpan.FromSeconds(60)), "The replay never ended.");
         Assert.True(sent >= keys.Length, $"Only {sent} keys reached the window before the replay ended.");
