@@ -14,10 +14,11 @@ public sealed class PauseOptions
 }
 
 /// <summary>
-/// The desktop's pause card: P, the Pause key or the pad's Start (and the window losing its focus, when that
+/// The desktop's pause card: P, the Pause key, Back or the pad's Start (and the window losing its focus, when that
 /// option is on) open it during play and over the resume offer, never over the menu, the end screens or
 /// another modal Card. While it is up it holds the game's time, so the resume offer's countdown stands
-/// still. Resume, Back or the same key again close it; Controls shows the card of the controls over it.
+/// still. Resume, Back or the same key again close it; Restart level plays the level again from its menu;
+/// Controls shows the card of the controls over it; Quit asks, with the exit panel over the card.
 /// </summary>
 public sealed class PauseCard : Component
 {
@@ -69,6 +70,19 @@ public sealed class PauseCard : Component
         Card.SetActive(false);
         World.Time.Holds.Release(this);
     }
+
+    /// <summary>
+    /// Plays the level again from its menu, as the end screens' Replay does: the attempt under way ends without a
+    /// result, so nothing is recorded and nothing is logged.
+    /// </summary>
+    public void Restart()
+    {
+        Resume();
+        GameController.manager?.Next_ReplayClick();
+    }
+
+    /// <summary>Asks to quit: the exit panel opens over the card, and staying comes back to it.</summary>
+    public void Quit() => GameController.manager?.ShowExit();
 
     /// <summary>The keyboard column of the controls card, by row ("Move", "Pause", "Full screen").</summary>
     public Dictionary<string, Label> KeyCells { get; } = [];

@@ -70,7 +70,7 @@ public static class MainScene
         var overlays = Overlays.Create(w);
         var settings = SettingsScreen.Create(w);
         if (settings is not null) MenuScreen.AddSettingsButton(screen, settings);
-        PauseScreen.Create(w, settings);
+        var pause = PauseScreen.Create(w, settings);
 
         var controller = w.CreateObject("Game Controller").Add<GameController>(g =>
         {
@@ -87,6 +87,7 @@ public static class MainScene
             g.generateVirusScript = spawner;
             g.exit = overlays.Exit;
             g.constantSpeed = overlays.ConstantSpeed;
+            g.pauseCard = pause;
         });
         overlays.Bind(controller);
     }

@@ -30,6 +30,7 @@ public sealed class Overlays
         GameController C() => self!.C;
 
         var speed = Dialog(canvas, "Constant Speed Panel", "KEEP MOVING!", Constants.Messages.ConstantSpeed);
+        speed.veil.Add<BackHandler>(h => h.OnBack = () => C().ConstantSpeedFinished());
         UiKit.Badge(speed.card, Icons.Alert, Palette.Gold);
         UiKit.TextButton(speed.card, "Constant Speed OK", "GOT IT", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 140f), new Vector2(0f, 110f)), () => C().ConstantSpeedFinished(), fontSize: 56f)
             .FocusFirst = true;
@@ -55,6 +56,8 @@ public sealed class Overlays
         // included; only the system's dialogs (100) come above it.
         var exitCanvas = UiKit.ScreenCanvas(w, "Exit Overlay", 90);
         var exit = Dialog(exitCanvas, "Exit Panel", "QUIT?", Constants.Messages.Exit);
+        // Back on the question is the safe answer: stay.
+        exit.veil.Add<BackHandler>(h => h.OnBack = () => C().ExitClick(false));
         UiKit.Badge(exit.card, Icons.Close, Palette.Danger);
         UiKit.TextButton(exit.card, "Quit Button", "QUIT", Palette.Danger, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(-190f, 110f)), () => C().ExitClick(true), fontSize: 56f);
         UiKit.TextButton(exit.card, "Stay Button", "STAY", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(190f, 110f)), () => C().ExitClick(false), fontSize: 56f)

@@ -31,13 +31,15 @@ public static class PauseScreen
         var pause = canvas.Add<PauseCard>();
         PauseCard P() => pause;
 
-        // The card's buttons, top to bottom. The settings screen's button goes between Resume and Controls.
+        // The card's buttons, top to bottom. The settings screen's button goes between Restart and Controls.
         var buttons = new List<(string Name, string Caption, Action Click)>
         {
             ("Resume Button", "RESUME", () => P().Resume()),
+            ("Restart Button", "RESTART LEVEL", () => P().Restart()),
             ("Controls Button", "CONTROLS", () => P().ShowControls()),
+            ("Pause Quit Button", "QUIT", () => P().Quit()),
         };
-        if (settings is not null) buttons.Insert(1, ("Pause Settings Button", "SETTINGS", settings.Open));
+        if (settings is not null) buttons.Insert(2, ("Pause Settings Button", "SETTINGS", settings.Open));
         const float step = 190f;
         // The title above, then the buttons, with as much card below the last as above the title.
         float height = 300f + buttons.Count * step;
@@ -47,7 +49,8 @@ public static class PauseScreen
         for (int i = 0; i < buttons.Count; i++)
         {
             var (name, caption, click) = buttons[i];
-            var button = UiKit.TextButton(card, name, caption, i == 0 ? Palette.Primary : Palette.Accent, r => r.At(new Vector2(0.5f, 1f), new Vector2(560f, 150f), new Vector2(0f, -330f - i * step)), click, fontSize: 60f);
+            var color = i == 0 ? Palette.Primary : name == "Pause Quit Button" ? Palette.Danger : Palette.Accent;
+            var button = UiKit.TextButton(card, name, caption, color, r => r.At(new Vector2(0.5f, 1f), new Vector2(560f, 150f), new Vector2(0f, -330f - i * step)), click, fontSize: 60f);
             button.FocusFirst = i == 0;
         }
 
