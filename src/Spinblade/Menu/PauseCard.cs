@@ -35,7 +35,7 @@ public sealed class PauseCard : Component
     protected override void Update()
     {
         var input = World.Input;
-        bool asked = input.WasKeyPressed(input.Keys.Pause) || input.WasKeyPressed(Key.Pause) || input.WasPadPressed(PadButtons.Start);
+        bool asked = input.WasKeyPressed(input.Keys.Pause) || input.WasKeyPressed(Key.Pause) || input.WasPadPressed(input.Pads.Pause);
         if (IsOpen)
         {
             // Only while the card itself is on top: P over the settings must not close the card beneath them.
@@ -87,9 +87,16 @@ public sealed class PauseCard : Component
     /// <summary>The keyboard column of the controls card, by row ("Move", "Pause", "Full screen").</summary>
     public Dictionary<string, Label> KeyCells { get; } = [];
 
-    /// <summary>Shows the controls card with the keys as the player has bound them.</summary>
+    /// <summary>The gamepad column of the controls card, by row.</summary>
+    public Dictionary<string, Label> PadCells { get; } = [];
+
+    /// <summary>Shows the controls card with the keys and pad buttons as the player has bound them.</summary>
     public void ShowControls()
     {
+        var pads = World.Input.Pads;
+        if (PadCells.TryGetValue("Press", out var press)) press.Text = SettingsCard.ButtonName(pads.Press);
+        if (PadCells.TryGetValue("Back", out var back)) back.Text = SettingsCard.ButtonName(pads.Back);
+        if (PadCells.TryGetValue("Pause", out var pausePad)) pausePad.Text = SettingsCard.ButtonName(pads.Pause);
         var keys = World.Input.Keys;
         if (KeyCells.TryGetValue("Move", out var move)) move.Text = MoveKeysText(keys) + ", arrows";
         if (KeyCells.TryGetValue("Pause", out var pause)) pause.Text = SettingsCard.KeyName(keys.Pause) + ", Pause";

@@ -91,7 +91,11 @@ public sealed class OptionsStore
                 world.Audio.MusicVolume = Current.MusicVolume;
                 world.Audio.EffectsVolume = Current.EffectsVolume;
             }
-            if (keys) world.Input.Keys = Current.Keys.ToKeyMap();
+            if (keys)
+            {
+                world.Input.Keys = Current.Keys.ToKeyMap();
+                world.Input.Pads = Current.Pad.ToPadMap();
+            }
         }
         Apply(Current);
         Changed += Apply;
@@ -175,6 +179,10 @@ public sealed class OptionsStore
         if (o["keys"] is JsonObject bound)
             foreach (var action in KeyBindings.Actions)
                 if (r.KeyOf(bound, action.Id) is { } key) keys = keys.With(action.Id, key);
+        var pad = d.Pad;
+        if (o["pad"] is JsonObject buttons)
+            foreach (var action in PadBindings.Actions)
+                if (r.ButtonOf(buttons, action.Id) is { } button) pad = pad.With(action.Id, button);
         var options = new PlayerOptions
         {
             MusicVolume = r.Number(o, "musicVolume", d.MusicVolume, 0f, 1f),
@@ -191,6 +199,7 @@ public sealed class OptionsStore
             FrameTimeOverlay = r.Flag(o, "frameTimeOverlay", d.FrameTimeOverlay),
             PauseOnFocusLoss = r.Flag(o, "pauseOnFocusLoss", d.PauseOnFocusLoss),
             Keys = keys,
+            Pad = pad,
             Msaa = o.ContainsKey("msaa") ? r.Flag(o, "msaa", true) : null,
             HighDpi = r.Flag(o, "highDpi", d.HighDpi),
         };
@@ -233,6 +242,9 @@ public sealed class OptionsStore
         var keys = o["keys"] as JsonObject ?? [];
         foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id].ToString();
         o["keys"] = keys;
+        var pad = o["pad"] as JsonObject ?? [];
+        foreach (var action in PadBindings.Actions) pad[action.Id] = p.Pad[action.Id].ToString();
+        o["pad"] = pad;
         if (p.Msaa is { } msaa) o["msaa"] = msaa;
         o["highDpi"] = p.HighDpi;
     }
@@ -315,6 +327,16 @@ public sealed class OptionsStore
                 && Enum.IsDefined(key) && !int.TryParse(s, out _) && !KeyMap.IsReserved(key))
                 return key;
             WrongType("keys." + action, "a key that can be bound", "the default key");
+            return null;
+        }
+
+        public PadButtons? ButtonOf(JsonObject o, string action)
+        {
+            if (!o.TryGetPropertyValue(action, out var node)) return null;
+            if (node is JsonValue v && v.TryGetValue(out string? s) && Enum.TryParse<PadButtons>(s, ignoreCase: false, out var button)
+                && !int.TryParse(s, out _) && PadBindings.Bindable.Contains(button))
+                return button;
+            WrongType("pad." + action, "a pad button that can be bound", "the default button");
             return null;
         }
 

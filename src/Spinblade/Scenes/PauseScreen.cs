@@ -70,6 +70,7 @@ public static class PauseScreen
             {
                 var cell = UiKit.Text(controlsCard, $"{row.What} {heads[c]}".Trim(), cells[c], c == 0 ? 40f : 36f, c == 0 ? Palette.Ink : Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 100f), new Vector2(columns[c], y)), bold: c == 0);
                 if (c == 2) pause.KeyCells[row.What] = cell;
+                if (c == 3) pause.PadCells[row.What] = cell;
             }
         }
         UiKit.TextButton(controlsCard, "Controls Close", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 95f)), () => P().CloseControls(), fontSize: 56f)
