@@ -101,6 +101,8 @@ public sealed class PauseCard : Component
         if (KeyCells.TryGetValue("Move", out var move)) move.Text = MoveKeysText(keys) + ", arrows";
         if (KeyCells.TryGetValue("Pause", out var pause)) pause.Text = SettingsCard.KeyName(keys.Pause) + ", Pause";
         if (KeyCells.TryGetValue("Full screen", out var full)) full.Text = SettingsCard.KeyName(keys.Fullscreen) + ", Alt+Enter";
+        CloseCaption.Text = "BACK";
+        ShowingGuide = false;
         Controls.SetActive(true);
     }
 
@@ -111,5 +113,42 @@ public sealed class PauseCard : Component
         return names.All(n => n.Length == 1) ? string.Concat(names) : string.Join(" ", names);
     }
 
-    public void CloseControls() => Controls.SetActive(false);
+    /// <summary>The caption of the controls card's button: BACK over the pause card, GOT IT as the first start's guide.</summary>
+    public Label CloseCaption { get; set; } = null!;
+
+    /// <summary>The controls card shows as the first start's guide, over the menu.</summary>
+    public bool ShowingGuide { get; private set; }
+
+    /// <summary>Shows how to play and the controls over the menu; closing it leaves the focus on Play.</summary>
+    public void ShowGuide()
+    {
+        ShowControls();
+        ShowingGuide = true;
+        CloseCaption.Text = "GOT IT";
+    }
+
+    public void CloseControls()
+    {
+        Controls.SetActive(false);
+        ShowingGuide = false;
+        CloseCaption.Text = "BACK";
+    }
+}
+
+/// <summary>
+/// Once, at the player's first start, shows how to play over the menu; the options file remembers that it has been
+/// shown. Runs without the player's options (tests, tools) never show it.
+/// </summary>
+public sealed class FirstStartGuide : Component
+{
+    public PauseCard Pause { get; set; } = null!;
+
+    /// <summary>Called once, before the component's first frame, after every object of the scene is set up.</summary>
+    protected override void Start()
+    {
+        if (World.Services.Find<OptionsStore>() is not { } store || store.Current.GuideShown) return;
+        if (GameController.manager is not { } controller || !controller.main.hideMain.ActiveSelf) return;
+        Pause.ShowGuide();
+        store.Change(o => o with { GuideShown = true });
+    }
 }

@@ -200,6 +200,7 @@ public sealed class OptionsStore
             PauseOnFocusLoss = r.Flag(o, "pauseOnFocusLoss", d.PauseOnFocusLoss),
             Keys = keys,
             Pad = pad,
+            GuideShown = r.Flag(o, "guideShown", d.GuideShown),
             Msaa = o.ContainsKey("msaa") ? r.Flag(o, "msaa", true) : null,
             HighDpi = r.Flag(o, "highDpi", d.HighDpi),
         };
@@ -245,6 +246,7 @@ public sealed class OptionsStore
         var pad = o["pad"] as JsonObject ?? [];
         foreach (var action in PadBindings.Actions) pad[action.Id] = p.Pad[action.Id].ToString();
         o["pad"] = pad;
+        o["guideShown"] = p.GuideShown;
         if (p.Msaa is { } msaa) o["msaa"] = msaa;
         o["highDpi"] = p.HighDpi;
     }

@@ -134,6 +134,8 @@ public sealed record PlayerOptions
     public bool PauseOnFocusLoss { get; init; } = true;
     public KeyBindings Keys { get; init; } = KeyBindings.Default;
     public PadBindings Pad { get; init; } = PadBindings.Default;
+    /// <summary>The first start's guide to playing has been shown.</summary>
+    public bool GuideShown { get; init; }
     /// <summary>Multisampling; null until the first start has seen the renderer. Applies at the next start.</summary>
     public bool? Msaa { get; init; }
     /// <summary>Sharp text on high-DPI monitors. Applies at the next start.</summary>

@@ -42,7 +42,9 @@ public static class MenuScreen
         main.totalPointsText.SceneObject.SetActive(false);
 
         // A hint that stays a moment into play; made before the menu so the menu's poster covers it.
-        main.playObject = UiKit.Text(canvas, "Play Hint", "Drag anywhere to move", 54f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(1000f, 80f), new Vector2(0f, 150f)), shadow: true).SceneObject;
+        var hint = UiKit.Text(canvas, "Play Hint", MoveHint.TextFor(Engine.Input.KeyMap.Default), 50f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(1060f, 80f), new Vector2(0f, 150f)), shadow: true);
+        hint.SceneObject.Add<MoveHint>(h => h.Label = hint);
+        main.playObject = hint.SceneObject;
 
         // The menu, shown until play starts.
         var screenMenu = UiKit.Group(canvas, "Menu");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Spinblade.Engine;
+using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
@@ -7,7 +8,7 @@ using Spinblade.Menu;
 
 namespace Spinblade.Scenes;
 
-/// <summary>The pause card and the card of the controls it opens, over play and below the exit panel.</summary>
+/// <summary>The pause card and the card of how to play and the controls it opens (also the first start's guide), over play and below the exit panel.</summary>
 public static class PauseScreen
 {
     /// <summary>Above the screen and the level's panels (10), below the games-service screens (50) and the exit panel (90).</summary>
@@ -22,6 +23,14 @@ public static class PauseScreen
         ("Back", "-", "Esc, Backspace", "B"),
         ("Pause", "-", "P, Pause", "Start"),
         ("Full screen", "-", "F11, Alt+Enter", "-"),
+    ];
+
+    /// <summary>What the guide says before the controls: the sword, the medicine, and keeping on the move.</summary>
+    public static readonly string[] HowToPlay =
+    [
+        "Your sword spins by itself: steer it into the viruses.\nA virus that touches you ends the run.",
+        "Medicine makes the sword spin faster for a while.",
+        "Keep moving: standing still slows the sword.",
     ];
 
     /// <param name="settings">The settings card, when the run has the player's options: the card then offers it.</param>
@@ -54,17 +63,21 @@ public static class PauseScreen
             button.FocusFirst = i == 0;
         }
 
-        var (controlsVeil, controlsCard) = UiKit.ModalCard(canvas, "Controls Card", new Vector2(1000f, 1240f));
+        // How to play, then the controls: the first start's guide, and the pause card's Controls.
+        const float tableTop = -560f;
+        var (controlsVeil, controlsCard) = UiKit.ModalCard(canvas, "Controls Card", new Vector2(1000f, -tableTop + ControlsTable.Length * 120f + 320f));
         controlsVeil.Add<BackHandler>(h => h.OnBack = () => P().CloseControls());
-        UiKit.Text(controlsCard, "Title", "CONTROLS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
+        UiKit.Text(controlsCard, "Title", "HOW TO PLAY", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
+        for (int i = 0; i < HowToPlay.Length; i++)
+            UiKit.Text(controlsCard, "How " + i, HowToPlay[i], 40f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 100f), new Vector2(0f, -230f - i * 100f)));
         float[] columns = [-330f, -120f, 110f, 340f];
         string[] heads = ["", "MOUSE", "KEYBOARD", "GAMEPAD"];
         for (int c = 0; c < columns.Length; c++)
-            UiKit.Text(controlsCard, "Head " + c, heads[c], 36f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 60f), new Vector2(columns[c], -240f)), bold: true);
+            UiKit.Text(controlsCard, "Head " + c, heads[c], 36f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(220f, 60f), new Vector2(columns[c], tableTop)), bold: true);
         for (int i = 0; i < ControlsTable.Length; i++)
         {
             var row = ControlsTable[i];
-            float y = -330f - i * 120f;
+            float y = tableTop - 90f - i * 120f;
             string[] cells = [row.What, row.Mouse, row.Keys, row.Pad];
             for (int c = 0; c < cells.Length; c++)
             {
@@ -73,8 +86,13 @@ public static class PauseScreen
                 if (c == 3) pause.PadCells[row.What] = cell;
             }
         }
-        UiKit.TextButton(controlsCard, "Controls Close", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 95f)), () => P().CloseControls(), fontSize: 56f)
-            .FocusFirst = true;
+        var close = UiKit.TextButton(controlsCard, "Controls Close", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 95f)), () => P().CloseControls(), fontSize: 56f);
+        close.FocusFirst = true;
+        pause.CloseCaption = close.SceneObject.Children.Select(c => c.Get<Label>()).First(l => l is not null)!;
+        // A click anywhere, on the card or around it, closes it, as a guide's should: a clear layer over it all.
+        UiKit.Panel(controlsVeil, "Controls Backdrop", Color.Clear, 0f, r => r.Fill(), touchable: true)
+            .Add<Button>(b => b.Focusable = false).OnClick(() => P().CloseControls());
+        canvas.Add<FirstStartGuide>(g => g.Pause = pause);
 
         pause.Card = veil;
         pause.Controls = controlsVeil;

@@ -19,6 +19,8 @@ public sealed class SettingsCardTests : IDisposable
     public SettingsCardTests()
     {
         Directory.CreateDirectory(_dir);
+        // A player who has seen the first start's guide.
+        File.WriteAllText(Path.Combine(_dir, "options.json"), """{ "guideShown": true }""");
         _store = OptionsStore.Load(Path.Combine(_dir, "options.json"), _log);
         _store.Monitor = new MonitorFacts(1920, 1080, 144);
         _run = new GameRun(levelsJson: Levels.Targets(100), services: w => w.Services.Add(_store));
@@ -287,7 +289,7 @@ public sealed class SettingsFromPauseTests
 {
     static GameRun Playing(out OptionsStore store, PlayerOptions? options = null)
     {
-        var given = store = new OptionsStore(new Log(echoToStandardError: false), options);
+        var given = store = new OptionsStore(new Log(echoToStandardError: false), (options ?? new PlayerOptions()) with { GuideShown = true });
         var run = new GameRun(levelsJson: Levels.Targets(1000, 1000), services: w => w.Services.Add(given));
         run.Play();
         run.Frames(2);
