@@ -67,6 +67,7 @@ public static class MainScene
         Tablets(w);
 
         var screen = MenuScreen.Create(w);
+        Menu.LossMark.Create(w);
         var overlays = Overlays.Create(w);
         var settings = SettingsScreen.Create(w);
         if (settings is not null) MenuScreen.AddSettingsButton(screen, settings);
