@@ -57,7 +57,9 @@ public static class MenuScreen
         main.highScore = UiKit.Text(best, "High Score", "0", 56f, Palette.Paper, r => r.At(new Vector2(1f, 0.5f), new Vector2(220f, 70f), new Vector2(-130f, 0f)), bold: true);
 
         var chip = Palette.Ink.WithAlpha(0.6f);
-        var (_, vibrate) = UiKit.IconButton(menu, "Vibrate Toggle", Icons.VibrateOn, chip, r => Corner(r, TopLeft, 140f, new Vector2(SideX, -280f)), () => M().VibrateClick());
+        var (vibrateButton, vibrate) = UiKit.IconButton(menu, "Vibrate Toggle", Icons.VibrateOn, chip, r => Corner(r, TopLeft, 140f, new Vector2(SideX, -280f)), () => M().VibrateClick());
+        // A computer does not vibrate: the toggle turns the screen's shake at a loss on and off, and says so.
+        UiKit.Caption(vibrateButton.SceneObject, "SHAKE");
         var (_, music) = UiKit.IconButton(menu, "Music Toggle", Icons.MusicOn, chip, r => Corner(r, TopRight, 140f, new Vector2(-SideX, -280f)), () => M().MusicClick());
         main.vibrate = vibrate;
         main.vibrateSprite = [Icons.VibrateOn, Icons.VibrateOff];

@@ -39,8 +39,10 @@ public static class SettingsScreen
             left.FocusFirst = i == 0;
         }
         settings.RestartNote = UiKit.Text(card, "Restart Note", "", 34f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 60f), new Vector2(0f, 250f)));
-        UiKit.TextButton(card, "Settings Controls Button", "KEYS AND PAD", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(400f, 130f), new Vector2(-215f, 110f)), () => S().ShowControls(), fontSize: 52f);
-        UiKit.TextButton(card, "Settings Back Button", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(400f, 130f), new Vector2(215f, 110f)), () => S().Close(), fontSize: 52f);
+        var about = AboutScreen.Create(w);
+        UiKit.TextButton(card, "Settings Controls Button", "KEYS AND PAD", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(-250f, 110f)), () => S().ShowControls(), fontSize: 46f);
+        UiKit.TextButton(card, "Settings About Button", "ABOUT", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(220f, 130f), new Vector2(90f, 110f)), about.Open, fontSize: 46f);
+        UiKit.TextButton(card, "Settings Back Button", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(240f, 130f), new Vector2(340f, 110f)), () => S().Close(), fontSize: 46f);
 
         // The keys and pad card: the keyboard's actions, then the pad's, then what stays fixed, the hint and the buttons.
         var actions = KeyBindings.Actions;
