@@ -795,6 +795,7 @@ public sealed class World : IDisposable
         if (_disposed) return;
         _disposed = true;
         Prefs.Save();
+        Services.DisposeAll();
         Web.Dispose();
         if (Options.Log is null) Log.Dispose();
     }

@@ -199,13 +199,23 @@ public sealed class Preferences
     /// </summary>
     public static void WriteAtomically(string path, string text) => WriteAtomically(path, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>The same for text already in UTF-8.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> utf8)
+    /// <summary>
+    /// The same for text already in UTF-8; <paramref name="ownerOnly"/> makes the file readable by the user's
+    /// account alone from its first byte (a key), not only after it is in place.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> utf8, bool ownerOnly = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = path + TempSuffix;
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            // A left-over temporary file would keep its own, wider mode.
+            File.Delete(temp);
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using (var fs = new FileStream(temp, options))
         {
             fs.Write(utf8);
             fs.Flush(flushToDisk: true);
