@@ -66,17 +66,16 @@ public sealed class World : IDisposable
     bool _componentsRemoved;
     bool _disposed;
 
-    public World(WorldOptions? options = null)
+    public World(WorldOptions options)
     {
-        options ??= new WorldOptions();
         Options = options;
-        Log = options.Log ?? new Log(options.StateDirectory is null ? null : Path.Combine(options.StateDirectory, WorldOptions.LogFile), options.EchoLog, options.WallClock);
+        Log = options.Log ?? new Log(options.StateDirectory is null ? null : Path.Combine(options.StateDirectory, WorldOptions.LogFile), options.WallClock, options.EchoLog);
         Prefs = options.DataDirectory is null
             ? new Preferences(Log)
             : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log, options.WallClock);
         Random = new GameRandom(options.Seed);
         Device = new DeviceServices(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
-        Web = new WebClient(options.WebLimits, Log, options.WallClock);
+        Web = new WebClient(options.WallClock, options.WebLimits, Log);
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);

@@ -30,7 +30,7 @@ public sealed class WindowInputTests : IDisposable
         // The same scene laid out without a window says where its buttons are.
         using var layout = SpinbladeGame.Start(new GameRunOptions
         {
-            World = new WorldOptions { ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 },
+            World = new WorldOptions { WallClock = Spinblade.Engine.Tests.Support.TestCalendar.Clock(), Culture = Spinblade.Engine.Tests.Support.TestCalendar.Culture, ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 },
             FirstScene = "Main",
             // The window's run has the player's options, and with them the pause card's Settings button.
             AddServices = w => w.Services.Add(new Platform.OptionsStore(w.Log)),
@@ -101,13 +101,15 @@ public sealed class WindowInputTests : IDisposable
         string recording = Path.Combine(_dir, "rec"), replay = Path.Combine(_dir, "keys.replay");
         Directory.CreateDirectory(recording);
         File.WriteAllText(Path.Combine(recording, "options.json"), """{ "keys": { "moveUp": "I", "moveLeft": "J" } }""");
-        _app = StartApp("--data", recording, "--scene", "Main", "--seed", "2", "--record", replay, "--quit-after", "240", "--max-fps", "30");
+        _app = StartApp("--data", recording, "--scene", "Main", "--seed", "2", "--record", replay, "--quit-after", "240", "--max-fps", "30", "--print-frames");
         string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         Tool("xdotool", "key", "--window", window, "Return");
+        // Each key is held for 20 drawn frames, however fast or slow the machine draws them.
         foreach (var key in new[] { "i", "j", "i" })
         {
+            int from = FramesDrawn;
             Tool("xdotool", "keydown", "--window", window, key);
-            Thread.Sleep(700);
+            AwaitFrames(from + 20, $"20 frames with {key} held");
             Tool("xdotool", "keyup", "--window", window, key);
         }
         Assert.True(_app.WaitForExit(TimeSpan.FromSeconds(60)) && _app.ExitCode == ExitCodes.Ok, "The recording did not end well.");
@@ -135,7 +137,7 @@ public sealed class WindowInputTests : IDisposable
     /// <summary>Reads the window until it shows what is asked for; the deadline only bounds a broken run.</summary>
     WindowShot Until(string window, Func<WindowShot, bool> shows, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var waited = Stopwatch.StartNew();
         string png = Path.Combine(_dir, "window.png");
         while (true)
         {
@@ -143,7 +145,7 @@ public sealed class WindowInputTests : IDisposable
             Tool("import", "-window", window, "png:" + png);
             var shot = new WindowShot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
             if (shows(shot)) return shot;
-            Assert.True(DateTime.UtcNow < deadline, $"The window never showed {what}.");
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), $"The window never showed {what}.");
         }
     }
 
@@ -179,7 +181,43 @@ public sealed class WindowInputTests : IDisposable
         return output.Result;
     }
 
-    static Process StartApp(params string[] args)
+    /// <summary>The frames the app has said it drew ("Frame N drawn" with --print-frames).</summary>
+    int FramesDrawn
+    {
+        get { lock (_frameLock) return _framesDrawn; }
+    }
+
+    readonly object _frameLock = new();
+    int _framesDrawn;
+
+    /// <summary>Blocks until the app has drawn frame <paramref name="frame"/>; the minute only bounds a broken run.</summary>
+    void AwaitFrames(int frame, string what)
+    {
+        var waited = Stopwatch.StartNew();
+        lock (_frameLock)
+        {
+            while (_framesDrawn < frame)
+            {
+                Assert.False(_app!.HasExited, $"The app exited while waiting for {what}.");
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), $"The window never drew {what}.");
+                Monitor.Wait(_frameLock, TimeSpan.FromSeconds(1));
+            }
+        }
+    }
+
+    void CountFrame(string? line)
+    {
+        const string Prefix = "Frame ", Suffix = " drawn";
+        if (line is null || !line.StartsWith(Prefix, StringComparison.Ordinal) || !line.EndsWith(Suffix, StringComparison.Ordinal)) return;
+        if (!int.TryParse(line.AsSpan(Prefix.Length, line.Length - Prefix.Length - Suffix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return;
+        lock (_frameLock)
+        {
+            _framesDrawn = Math.Max(_framesDrawn, n);
+            Monitor.PulseAll(_frameLock);
+        }
+    }
+
+    Process StartApp(params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
         {
@@ -191,7 +229,7 @@ public sealed class WindowInputTests : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         // Drained so a chatty run never blocks on a full pipe.
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => CountFrame(e.Data);
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

@@ -33,10 +33,10 @@ public sealed class Log : IDisposable
     int _missed;
     bool _disposed;
 
-    public Log(string? filePath = null, bool echoToStandardError = true, TimeProvider? time = null)
+    public Log(string? filePath, TimeProvider time, bool echoToStandardError = true)
     {
         EchoToStandardError = echoToStandardError;
-        _time = time ?? TimeProvider.System;
+        _time = time;
         if (filePath is null) return;
         FilePath = filePath;
         lock (_fileLock)

@@ -21,7 +21,7 @@ public sealed class ContactLog : Component
 /// <summary>Contacts as a game sees them: through a world stepped by the headless host, one fixed step a frame.</summary>
 public sealed class ContactTests : IDisposable
 {
-    readonly World _world = new(new WorldOptions { EchoLog = false, Seed = 1 });
+    readonly World _world = new(new WorldOptions { WallClock = Spinblade.Engine.Tests.Support.TestCalendar.Clock(), Culture = Spinblade.Engine.Tests.Support.TestCalendar.Culture, EchoLog = false, Seed = 1 });
     readonly HeadlessHost _host;
     readonly List<string> _lines = [];
 

@@ -36,7 +36,7 @@ public sealed class ReplayTests : IDisposable
             Directory.CreateDirectory(folder);
             var options = new GameRunOptions
             {
-                World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = seed, EchoLog = false, Version = version },
+                World = new WorldOptions { WallClock = Spinblade.Engine.Tests.Support.TestCalendar.Clock(), Culture = Spinblade.Engine.Tests.Support.TestCalendar.Culture, DataDirectory = folder, StateDirectory = folder, Seed = seed, EchoLog = false, Version = version },
                 LevelsJson = levels,
                 Settings = settings ?? Settings,
             };
