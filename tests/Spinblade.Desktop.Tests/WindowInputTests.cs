@@ -71,7 +71,7 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(code == ExitCodes.Ok, $"The recording exited with {code}:\n{output}");
 
         // At 30 frames a second the 300 frames take 10 s: time for the keys that would pause, go back, confirm or go full screen.
-        _app = StartApp("--data", Path.Combine(_dir, "play"), "--replay", replay, "--max-fps", "30");
+        _app = StartApp("--data", Path.Combine(_dir, "play"), "--replay", replay, "--max-fps", "30", "--print-frames");
         string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         string[] keys = ["p", "Escape", "space", "Return", "F11", "Down", "w", "BackSpace"];
         int sent = 0;
@@ -84,8 +84,8 @@ public sealed class WindowInputTests : IDisposable
                 sent++;
             }
             catch (Xunit.Sdk.XunitException) when (_app.HasExited) { break; }
-            // Spreads the presses over the replay, and stops at once when it ends.
-            if (_app.WaitForExit(200)) break;
+            // A press every 6 drawn frames spreads them over the replay; they stop at once when it ends.
+            if (!AwaitFrames(FramesDrawn + 6, "the next 6 frames of the replay", exitEnds: true)) break;
         }
         Assert.True(_app.WaitForExit(TimeSpan.FromSeconds(60)), "The replay never ended.");
         Assert.True(sent >= keys.Length, $"Only {sent} keys reached the window before the replay ended.");
@@ -109,7 +109,7 @@ public sealed class WindowInputTests : IDisposable
         {
             int from = FramesDrawn;
             Tool("xdotool", "keydown", "--window", window, key);
-            AwaitFrames(from + 20, $"20 frames with {key} held");
+            Assert.True(AwaitFrames(from + 20, $"20 frames with {key} held"), $"The app exited while {key} was held.");
             Tool("xdotool", "keyup", "--window", window, key);
         }
         Assert.True(_app.WaitForExit(TimeSpan.FromSeconds(60)) && _app.ExitCode == ExitCodes.Ok, "The recording did not end well.");
@@ -190,19 +190,27 @@ public sealed class WindowInputTests : IDisposable
     readonly object _frameLock = new();
     int _framesDrawn;
 
-    /// <summary>Blocks until the app has drawn frame <paramref name="frame"/>; the minute only bounds a broken run.</summary>
-    void AwaitFrames(int frame, string what)
+    /// <summary>
+    /// Blocks until the app has drawn frame <paramref name="frame"/> (true), or has exited (false; a failure unless
+    /// <paramref name="exitEnds"/>); the minute only bounds a broken run.
+    /// </summary>
+    bool AwaitFrames(int frame, string what, bool exitEnds = false)
     {
         var waited = Stopwatch.StartNew();
         lock (_frameLock)
         {
             while (_framesDrawn < frame)
             {
-                Assert.False(_app!.HasExited, $"The app exited while waiting for {what}.");
+                if (_app!.HasExited)
+                {
+                    Assert.True(exitEnds, $"The app exited while waiting for {what}.");
+                    return false;
+                }
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), $"The window never drew {what}.");
-                Monitor.Wait(_frameLock, TimeSpan.FromSeconds(1));
+                Monitor.Wait(_frameLock, TimeSpan.FromMilliseconds(100));
             }
         }
+        return true;
     }
 
     void CountFrame(string? line)

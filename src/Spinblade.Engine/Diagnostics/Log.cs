@@ -33,6 +33,9 @@ public sealed class Log : IDisposable
     int _missed;
     bool _disposed;
 
+    /// <summary>The run's clock, which stamps the lines; a file moved aside before the world exists takes its name from it.</summary>
+    public TimeProvider Clock => _time;
+
     public Log(string? filePath, TimeProvider time, bool echoToStandardError = true)
     {
         EchoToStandardError = echoToStandardError;
