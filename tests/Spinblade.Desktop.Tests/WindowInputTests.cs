@@ -30,7 +30,7 @@ public sealed class WindowInputTests : IDisposable
         // The same scene laid out without a window says where its buttons are.
         using var layout = SpinbladeGame.Start(new GameRunOptions
         {
-            World = new WorldOptions { WallClock = Spinblade.Engine.Tests.Support.TestCalendar.Clock(), Culture = Spinblade.Engine.Tests.Support.TestCalendar.Culture, ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 },
+            World = new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 },
             FirstScene = "Main",
             // The window's run has the player's options, and with them the pause card's Settings button.
             AddServices = w => w.Services.Add(new Platform.OptionsStore(w.Log)),

@@ -159,9 +159,9 @@ public sealed class PreferencesTests : IDisposable
         // A file name so long that the name with its timestamp does not fit: the move aside fails.
         var path = Path.Combine(_dir, new string('p', 240) + ".json");
         File.WriteAllText(path, "not json at all");
-        var log = new Log(null, Spinblade.Engine.Tests.Support.TestCalendar.Clock(), echoToStandardError: false);
+        var log = new Log(null, TestCalendar.Clock(), echoToStandardError: false);
 
-        var store = new Storage.Preferences(path, log, Spinblade.Engine.Tests.Support.TestCalendar.Clock());
+        var store = new Storage.Preferences(path, log, TestCalendar.Clock());
         store.SetInt("BestScore", 8);
         store.Save();
 

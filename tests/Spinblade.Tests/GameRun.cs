@@ -15,13 +15,13 @@ public sealed class GameRun : IDisposable
         if (prefs is not null)
         {
             // Seed the store the way an earlier run would have left it.
-            var store = new Engine.Storage.Preferences(Path.Combine(Folder, WorldOptions.PreferencesFile), new Engine.Diagnostics.Log(null, Engine.Tests.Support.TestCalendar.Clock(), echoToStandardError: false), Engine.Tests.Support.TestCalendar.Clock());
+            var store = new Engine.Storage.Preferences(Path.Combine(Folder, WorldOptions.PreferencesFile), new Engine.Diagnostics.Log(null, TestCalendar.Clock(), echoToStandardError: false), TestCalendar.Clock());
             prefs(store);
             store.Save();
         }
         World = SpinbladeGame.Start(new GameRunOptions
         {
-            World = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, Seed = seed, EchoLog = false, UrlOpener = urlOpener, WallClock = clock ?? Engine.Tests.Support.TestCalendar.Clock(), Culture = culture ?? Engine.Tests.Support.TestCalendar.Culture },
+            World = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, Seed = seed, EchoLog = false, UrlOpener = urlOpener, WallClock = clock ?? TestCalendar.Clock(), Culture = culture ?? TestCalendar.Culture },
             LevelsJson = levelsJson,
             Settings = settings,
             FirstScene = scene,

@@ -203,7 +203,7 @@ public sealed class LiveRecordTests : IDisposable
     [Fact]
     public void A_comma_culture_still_reads_the_record_and_the_version_with_a_point()
     {
-        using var _ = new Engine.Tests.Support.ThreadCulture("de-DE");
+        using var _ = new ThreadCulture("de-DE");
         using var run = Start("r-3,v-1.5,f-false,a-2,p-false", running: "1.4");
         Arrived(run);
         Assert.Equal(1.5f, AdsRun.Ads.version);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Text;
-using Spinblade.Engine.Tests.Support;
 
 namespace Spinblade.Tests.Ads;
 

@@ -24,7 +24,7 @@ sealed class AnalyticsRun : IDisposable
         var options = new WorldOptions
         {
             DataDirectory = Folder, StateDirectory = Folder, EchoLog = false, Seed = 1,
-            WallClock = clock ?? Engine.Tests.Support.TestCalendar.Clock(), Culture = culture ?? Engine.Tests.Support.TestCalendar.Culture,
+            WallClock = clock ?? TestCalendar.Clock(), Culture = culture ?? TestCalendar.Culture,
         };
         World = new World(options);
         EventsPath = Path.Combine(Folder, settings.FileName);

@@ -50,7 +50,7 @@ public sealed class CatalogueTests
     [InlineData("absent string", "en-US", "Event screen_button_tap, Param play, Value ")]
     public void Each_kind_reads_as_event_parameter_and_value(string kind, string culture, string expected)
     {
-        using var _ = new Engine.Tests.Support.ThreadCulture(culture);
+        using var _ = new ThreadCulture(culture);
         using var run = new AnalyticsRun().Start();
         run.World.Prefs.SetInt("CurrentLevel", 2);
         EventParams descriptor = kind switch

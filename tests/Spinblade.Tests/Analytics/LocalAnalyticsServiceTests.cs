@@ -40,13 +40,13 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     public void A_line_cut_short_by_a_crash_is_skipped_and_writing_goes_on_after_it()
     {
         var path = PathOf("analytics.jsonl");
-        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), Spinblade.Engine.Tests.Support.TestCalendar.Clock());
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), TestCalendar.Clock());
         service.LogEvent("first", new AnalyticsParameter("n", 1L));
         File.AppendAllText(path, "{\"time\":\"2026-01-01T00:00:00+00:00\",\"event\":\"torn\",\"param");
         Assert.Equal(["first(n=1)"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));
 
         // The next run goes on after the torn line, on a line of its own.
-        new LocalAnalyticsService(path, new AnalyticsSettings(), Spinblade.Engine.Tests.Support.TestCalendar.Clock()).LogEvent("second", new AnalyticsParameter("n", 2L));
+        new LocalAnalyticsService(path, new AnalyticsSettings(), TestCalendar.Clock()).LogEvent("second", new AnalyticsParameter("n", 2L));
         Assert.Equal(["first(n=1)", "second(n=2)"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));
         Assert.Empty(LocalAnalyticsService.ReadRecords(PathOf("never-written.jsonl")));
     }
@@ -55,7 +55,7 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     public void Sends_from_several_threads_give_whole_lines_in_each_thread_order()
     {
         var path = PathOf("analytics.jsonl");
-        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), Spinblade.Engine.Tests.Support.TestCalendar.Clock());
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), TestCalendar.Clock());
         const int threads = 8, perThread = 150;
         var filler = new string('x', 3000);
 
@@ -77,7 +77,7 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     {
         var path = PathOf("analytics.jsonl");
         var time = new Spinblade.Engine.Tests.Support.ManualTime();
-        var log = new Spinblade.Engine.Diagnostics.Log(null, Spinblade.Engine.Tests.Support.TestCalendar.Clock(), echoToStandardError: false);
+        var log = new Spinblade.Engine.Diagnostics.Log(null, TestCalendar.Clock(), echoToStandardError: false);
         // A folder where the file goes makes every write fail, as a full disk would.
         Directory.CreateDirectory(path);
         var service = new LocalAnalyticsService(path, new AnalyticsSettings(), time, log);
@@ -111,8 +111,8 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
         var file = PathOf("blocker");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "");
-        var log = new Spinblade.Engine.Diagnostics.Log(null, Spinblade.Engine.Tests.Support.TestCalendar.Clock(), echoToStandardError: false);
-        var service = new LocalAnalyticsService(Path.Combine(file, "state", "analytics.jsonl"), new AnalyticsSettings(), Spinblade.Engine.Tests.Support.TestCalendar.Clock(), log: log);
+        var log = new Spinblade.Engine.Diagnostics.Log(null, TestCalendar.Clock(), echoToStandardError: false);
+        var service = new LocalAnalyticsService(Path.Combine(file, "state", "analytics.jsonl"), new AnalyticsSettings(), TestCalendar.Clock(), log: log);
         service.LogEvent("app_open");
         service.SetUserProperty("x", "1");
         Assert.Single(log.Errors);
@@ -123,7 +123,7 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     public void A_lone_surrogate_in_a_name_or_value_is_written_as_a_replacement_and_never_fails_a_send()
     {
         var path = PathOf("analytics.jsonl");
-        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), Spinblade.Engine.Tests.Support.TestCalendar.Clock());
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), TestCalendar.Clock());
         service.LogEvent("half \uD83D", new AnalyticsParameter("name", "Ada \uDE00"));
         service.SetUserProperty("player \uD800", "x\uDBFF");
         Assert.Equal(["half \uFFFD(name=\"Ada \uFFFD\")", "player \uFFFD := x\uFFFD"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));

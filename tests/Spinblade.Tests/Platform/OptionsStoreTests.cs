@@ -8,7 +8,7 @@ namespace Spinblade.Tests.Platform;
 public sealed class OptionsStoreTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
-    readonly Log _log = new(null, Spinblade.Engine.Tests.Support.TestCalendar.Clock(), echoToStandardError: false);
+    readonly Log _log = new(null, TestCalendar.Clock(), echoToStandardError: false);
 
     public OptionsStoreTests() => Directory.CreateDirectory(_dir);
 

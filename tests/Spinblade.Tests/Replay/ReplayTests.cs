@@ -39,7 +39,7 @@ public sealed class ReplayTests : IDisposable
             Directory.CreateDirectory(folder);
             var options = new GameRunOptions
             {
-                World = new WorldOptions { WallClock = new Engine.Time.RunClock(RecordedAt), Culture = Spinblade.Engine.Tests.Support.TestCalendar.Culture, DataDirectory = folder, StateDirectory = folder, Seed = seed, EchoLog = false, Version = version },
+                World = new WorldOptions { WallClock = new Engine.Time.RunClock(RecordedAt), Culture = TestCalendar.Culture, DataDirectory = folder, StateDirectory = folder, Seed = seed, EchoLog = false, Version = version },
                 LevelsJson = levels,
                 Settings = settings ?? Settings,
             };
