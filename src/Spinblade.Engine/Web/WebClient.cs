@@ -28,11 +28,11 @@ public sealed class WebClient : IDisposable
     readonly TimeProvider _clock;
 
     /// <param name="clock">What a request's deadline is measured on.</param>
-    public WebClient(TimeProvider clock, WebLimits? limits = null, Log? log = null)
+    public WebClient(WebLimits? limits = null, Log? log = null, TimeProvider? clock = null)
     {
         _limits = limits ?? new WebLimits();
         _log = log;
-        _clock = clock;
+        _clock = clock ?? TimeProvider.System;
         _http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, AllowAutoRedirect = false })
         {
             // The request's own deadline covers everything, the body too.
