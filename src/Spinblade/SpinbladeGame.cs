@@ -15,7 +15,7 @@ namespace Spinblade;
 /// <summary>What a run of the game starts with.</summary>
 public sealed record GameRunOptions
 {
-    public WorldOptions World { get; init; } = new();
+    public required WorldOptions World { get; init; }
     public GameSettings? Settings { get; init; }
     /// <summary>The level table as JSON; null reads assets/levels.json.</summary>
     public string? LevelsJson { get; init; }

@@ -41,11 +41,11 @@ public sealed class OnlineGameTests
             Folder = folder;
             if (highScore > 0)
             {
-                var store = new Engine.Storage.Preferences(Path.Combine(folder, WorldOptions.PreferencesFile), new Log(echoToStandardError: false));
+                var store = new Engine.Storage.Preferences(Path.Combine(folder, WorldOptions.PreferencesFile), new Log(null, server.Clock, echoToStandardError: false), server.Clock);
                 store.SetInt("HighScore", highScore);
                 store.Save();
             }
-            var log = new Log(echoToStandardError: false);
+            var log = new Log(null, server.Clock, echoToStandardError: false);
             Identity = InstallIdentity.LoadOrCreate(Path.Combine(folder, "online-install.json"), log, server.Clock);
             Outbox = new Outbox(Path.Combine(folder, "online-outbox.json"), "1.0", log, server.Clock);
             var clock = new RunClock(server.Clock.GetUtcNow() + (clockOff ?? TimeSpan.Zero));
@@ -158,7 +158,7 @@ public sealed class OnlineGameTests
     {
         string folder = NewFolder();
         var clock = new RunClock(new DateTimeOffset(2027, 3, 5, 12, 0, 0, TimeSpan.Zero));
-        var log = new Log(echoToStandardError: false);
+        var log = new Log(null, clock, echoToStandardError: false);
         string path = Path.Combine(folder, "online-outbox.json");
         var before = new Outbox(path, "1.0", log, clock);
         var ids = new[] { before.Add("POST", "/a", new { n = 1 }).Id, before.Add("POST", "/b", new { n = 2 }, replaces: "b").Id };

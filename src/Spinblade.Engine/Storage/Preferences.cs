@@ -27,7 +27,8 @@ public sealed class Preferences
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Log _log;
-    readonly TimeProvider _clock = TimeProvider.System;
+    // Stamps a file moved aside; a store kept in memory has none.
+    readonly TimeProvider? _clock;
     bool _urgent;
     double? _deferredSince;
     bool _failing;
@@ -38,10 +39,10 @@ public sealed class Preferences
     public Preferences(Log log) => _log = log;
 
     /// <summary>A store backed by <paramref name="path"/>, read now; <paramref name="clock"/> stamps a file moved aside.</summary>
-    public Preferences(string path, Log log, TimeProvider? clock = null)
+    public Preferences(string path, Log log, TimeProvider clock)
     {
         _log = log;
-        if (clock is not null) _clock = clock;
+        _clock = clock;
         FilePath = path;
         _native = NativeFile.For(path);
         Load();
@@ -278,7 +279,7 @@ public sealed class Preferences
             _strings.Clear();
             try
             {
-                var aside = Unreadable.MoveAside(path, _clock);
+                var aside = Unreadable.MoveAside(path, _clock!);
                 _log.Error($"The preferences file {path} could not be read ({Unreadable.Reason(e)}); it was moved to {aside} and play starts from defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)

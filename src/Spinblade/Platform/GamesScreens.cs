@@ -40,7 +40,7 @@ public static class GamesScreens
             UiKit.Text(row, "Title", board.Entry.Title, 56f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 70f), new Vector2(0f, -55f)), bold: true);
             UiKit.Text(row, "Description", board.Entry.Description, 34f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 50f), new Vector2(0f, -115f)));
             UiKit.Text(row, "Best", best is { } b ? Number(b.Score) : "-", 110f, Palette.Primary, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(800f, 130f), new Vector2(0f, -30f)), bold: true);
-            UiKit.Text(row, "Time", best is { } t ? $"#1 {service.PlayerName} · {Date(t.Time)}" : "No score yet", 32f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(800f, 50f), new Vector2(0f, 45f)));
+            UiKit.Text(row, "Time", best is { } t ? $"#1 {service.PlayerName} · {Date(world, t.Time)}" : "No score yet", 32f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(800f, 50f), new Vector2(0f, 45f)));
         }
 
         Close(canvas, card, "Leaderboards Close");
@@ -66,7 +66,7 @@ public static class GamesScreens
             var row = UiKit.Panel(card, "Achievement " + a.Constant, done ? Palette.Gold.WithAlpha(0.28f) : Palette.Ink.WithAlpha(0.06f), 28f, r => r.At(new Vector2(0.5f, 1f), new Vector2(920f, rowHeight), new Vector2(0f, y)));
             UiKit.Text(row, "Title", a.Entry.Title, 40f, Palette.Ink, r => r.At(new Vector2(0f, 1f), new Vector2(560f, 50f), new Vector2(310f, -32f)), bold: true, align: TextAlign.Left);
             UiKit.Text(row, "Description", a.Entry.Description, 28f, Palette.InkSoft, r => r.At(new Vector2(0f, 0f), new Vector2(560f, 40f), new Vector2(310f, 30f)), align: TextAlign.Left);
-            UiKit.Text(row, "State", done ? Unlocked(state!.Value.Unlocked!.Value) : "LOCKED", 26f, done ? Palette.AccentDark : Palette.InkSoft, r => r.At(new Vector2(1f, 1f), new Vector2(310f, 36f), new Vector2(-185f, -24f)), bold: true, align: TextAlign.Right);
+            UiKit.Text(row, "State", done ? Unlocked(world, state!.Value.Unlocked!.Value) : "LOCKED", 26f, done ? Palette.AccentDark : Palette.InkSoft, r => r.At(new Vector2(1f, 1f), new Vector2(310f, 36f), new Vector2(-185f, -24f)), bold: true, align: TextAlign.Right);
             var bar = UiKit.Bar(row, "Bar", done ? Palette.Gold : Palette.Accent, r => r.At(new Vector2(1f, 0.5f), new Vector2(310f, 22f), new Vector2(-185f, -2f)));
             bar.FillAmount = done ? 1f : Math.Clamp(counter / (float)a.Threshold, 0f, 1f);
             UiKit.Text(row, "Progress", $"{Number(done ? a.Threshold : Math.Min(counter, a.Threshold))} / {Number(a.Threshold)}", 26f, Palette.InkSoft, r => r.At(new Vector2(1f, 0f), new Vector2(310f, 32f), new Vector2(-185f, 22f)), align: TextAlign.Right);
@@ -93,9 +93,10 @@ public static class GamesScreens
     }
 
     /// <summary>A service that knows an achievement is earned but not when gives the earliest date.</summary>
-    static string Unlocked(DateTimeOffset when) => when == DateTimeOffset.MinValue ? "UNLOCKED" : "UNLOCKED " + Date(when).ToUpperInvariant();
+    static string Unlocked(World world, DateTimeOffset when) => when == DateTimeOffset.MinValue ? "UNLOCKED" : "UNLOCKED " + Date(world, when).ToUpperInvariant();
 
     internal static string Number(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
-    static string Date(DateTimeOffset time) => time.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+    // The run's own zone, not the machine's: a replay or a test shows the same day wherever it runs.
+    static string Date(World world, DateTimeOffset time) => TimeZoneInfo.ConvertTime(time, world.WallClock.LocalTimeZone).ToString("d MMM yyyy", CultureInfo.InvariantCulture);
 }

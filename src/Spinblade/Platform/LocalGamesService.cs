@@ -52,7 +52,7 @@ public sealed class LocalGamesService : IGamesService, IGamesProfile
     {
         _world = world;
         _settings = settings;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock ?? world.WallClock;
         ProfilePath = profilePath is null ? null : Path.GetFullPath(profilePath);
         Leaderboards = leaderboards;
         Achievements = achievements;
