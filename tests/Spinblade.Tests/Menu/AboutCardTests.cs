@@ -15,7 +15,7 @@ public sealed partial class AboutCardTests
     [Fact]
     public void Settings_open_it_with_the_version_and_the_licences_and_Back_goes_back_to_the_settings()
     {
-        var store = new OptionsStore(new Log(echoToStandardError: false), new PlayerOptions { GuideShown = true });
+        var store = new OptionsStore(new Log(null, TestCalendar.Clock(), echoToStandardError: false), new PlayerOptions { GuideShown = true });
         using var run = new GameRun(levelsJson: Levels.Targets(100), services: w => w.Services.Add(store));
         run.Frames(1);
         run.Click("Settings Button");

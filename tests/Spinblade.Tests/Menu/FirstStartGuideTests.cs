@@ -13,7 +13,7 @@ namespace Spinblade.Tests.Menu;
 public sealed class FirstStartGuideTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
-    readonly Log _log = new(echoToStandardError: false);
+    readonly Log _log = new(null, TestCalendar.Clock(), echoToStandardError: false);
 
     public FirstStartGuideTests() => Directory.CreateDirectory(_dir);
 
