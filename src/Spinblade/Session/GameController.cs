@@ -164,6 +164,8 @@ public sealed partial class GameController : Component
         // Time is held until the last panel holding it lets go; a second Back adds no second hold.
         World.Time.Holds.Hold(exit);
         exit.SetActive(true);
+        // Opened after the UI has answered this frame's keys: the focus goes to Stay now, not a frame late.
+        World.UI.FollowTopPanel();
     }
 
     /// <summary>The exit panel's answer: true quits, false stays.</summary>
