@@ -71,18 +71,23 @@ public sealed class ResumeSpawnTests
 
         // Every virus that comes in the next two seconds comes from farther than one runs in a second and a half,
         // and the first second passes without a loss.
-        var seen = new HashSet<Enemy>();
+        // A copy the pool hands out again is a new virus: what was not there in the frame before has just come.
+        var before = new HashSet<Enemy>();
+        int spawns = 0;
         for (int frame = 0; frame < 120; frame++)
         {
-            foreach (var virus in run.World.FindAll<Enemy>())
+            var now = run.World.FindAll<Enemy>().ToHashSet();
+            foreach (var virus in now.Except(before))
             {
                 float d = Arena.Flat(virus.Transform.Position, character.Position);
-                if (seen.Add(virus)) Assert.True(d >= Speed * 1.5f, $"{corner}: {frame} frames after the close a virus came {d:0.00} from the character");
+                Assert.True(d >= Speed * 1.5f, $"{corner}: {frame} frames after the close a virus came {d:0.00} from the character");
+                spawns++;
             }
+            before = now;
             if (frame <= 60) Assert.False(run.Controller.gameLoose.ActiveSelf, $"{corner}: the level was lost {frame} frames after the close");
             run.Frames(1);
         }
-        Assert.NotEmpty(seen);
+        Assert.True(spawns > 0, corner);
     }
 
     [Theory]
