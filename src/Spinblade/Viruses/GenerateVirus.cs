@@ -7,7 +7,8 @@ namespace Spinblade.Viruses;
 
 /// <summary>
 /// Spawns viruses one at a time around the arena's spawn points while fewer than the level's cap are alive,
-/// and a medicine once the points reach the level's threshold, until the level's count is used up.
+/// and a medicine once the points reach the level's threshold, until the level's count is used up. Just after
+/// a resume, viruses keep away from the character (see <see cref="ClearSeconds"/>).
 /// </summary>
 public sealed class GenerateVirus : Component
 {
