@@ -151,6 +151,26 @@ public sealed class KeyboardMenuTests
         Assert.False(run.Controller.exit.ActiveSelf);
     }
 
+    // The ring is drawn after the frame: a card opened by a key shows its focus in the frame it opens, not one later.
+    [Theory]
+    [InlineData(Key.Escape, false, "Exit Panel", "Stay Button")]   // Back on the menu
+    [InlineData(Key.P, true, "Pause Card", "Resume Button")]      // the pause key in play
+    [InlineData(Key.Escape, true, "Pause Card", "Resume Button")] // Back in play
+    public void A_card_opened_by_a_key_has_its_focus_in_the_same_frame(Key key, bool inPlay, string card, string focused)
+    {
+        using var run = Open(Screen.Menu);
+        if (inPlay)
+        {
+            run.Play();
+            run.Frames(2);
+        }
+        run.Host.PressKeyOnce(key);
+        Assert.True(run.World.Find(card) is { ActiveInHierarchy: true }, card);
+        Assert.Equal(focused, Focused(run));
+        Assert.Equal(card, run.World.UI.TopModal?.Name);
+        Assert.True(run.World.UI.FocusVisible);
+    }
+
     [Theory]
     [InlineData(Screen.Menu)]
     [InlineData(Screen.Win)]
@@ -160,7 +180,6 @@ public sealed class KeyboardMenuTests
         using var run = Open(screen);
         run.Host.PressKeyOnce(Key.Escape);
         Assert.True(run.Controller.exit.ActiveSelf);
-        run.Frames(1);
         Assert.Equal("Stay Button", Focused(run));
         run.Host.PressKeyOnce(Key.Left);
         Assert.Equal("Quit Button", Focused(run));
@@ -172,7 +191,6 @@ public sealed class KeyboardMenuTests
 
         // Closed while Quit had the focus, it opens again on Stay.
         run.Host.PressKeyOnce(Key.Escape);
-        run.Frames(1);
         Assert.True(run.Controller.exit.ActiveSelf);
         Assert.Equal("Stay Button", Focused(run));
     }

@@ -87,7 +87,6 @@ public sealed class PauseCardTests
         Assert.True(Pause(run).IsOpen, "Back opened the pause card");
         Assert.False(run.Controller.exit.ActiveSelf, "the exit panel stays for the card's Quit");
         Assert.Equal(0f, run.World.Time.TimeScale);
-        run.Frames(1);
         Assert.Equal("Resume Button", run.World.UI.Focused?.SceneObject.Name);
 
         PressBack(run, key);
@@ -106,7 +105,6 @@ public sealed class PauseCardTests
         run.Frames(1);
         run.Click("Pause Quit Button");
         Assert.True(run.Controller.exit.ActiveSelf);
-        run.Frames(1);
         Assert.Equal("Stay Button", run.World.UI.Focused?.SceneObject.Name);
 
         // Back on the question answers Stay: the card is back, with the focus where it was, and time still held.

@@ -67,6 +67,28 @@ public sealed class MenuControlTests
         Assert.NotEqual(before, sword.Time);
     }
 
+    [Theory]
+    [InlineData(false)] // over the menu
+    [InlineData(true)]  // over play, whose time it holds
+    public void The_exit_panels_close_mark_answers_stay(bool inPlay)
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(100));
+        if (inPlay) run.Play();
+        run.Frames(2);
+        run.Host.PressBack();
+        run.Frames(1);
+        // In play Back pauses, and the pause card's Quit asks.
+        if (inPlay) run.Click("Pause Quit Button");
+        var exit = run.Controller.exit;
+        Assert.True(exit.ActiveSelf);
+
+        run.Host.Click(exit.FindDeep("Badge")!);
+        Assert.False(exit.ActiveSelf);
+        Assert.Equal(inPlay ? 0f : 1f, run.World.Time.TimeScale);
+        Assert.False(run.World.Device.QuitRequested);
+        Assert.Equal(inPlay ? "Pause Card" : null, run.World.UI.TopModal?.Name);
+    }
+
     [Fact]
     public void On_the_menu_Back_asks_to_quit_and_Back_again_answers_stay()
     {
