@@ -101,8 +101,8 @@ public sealed class LossMark : Component
     const float PulseStrength = 0.3f;
     /// <summary>How far from the character, across the floor, a virus that touched it can stand: the body's radius and a big virus's, with room.</summary>
     const float TouchReach = 1.1f;
-    /// <summary>The ring's size on the virus in world units: a little wider than a big virus.</summary>
-    const float RingWorldSize = 1.8f;
+    /// <summary>The ring's size on the virus in world units: the virus and a little room, not the character beside it.</summary>
+    const float RingWorldSize = 1.3f;
 
     /// <summary>The ring's closing in and the screen's pulse; off, the ring shows still for the beat (reduced motion).</summary>
     public bool Motion { get; set; } = true;

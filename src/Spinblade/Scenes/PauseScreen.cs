@@ -68,8 +68,10 @@ public static class PauseScreen
         var (controlsVeil, controlsCard) = UiKit.ModalCard(canvas, "Controls Card", new Vector2(1000f, -tableTop + ControlsTable.Length * 120f + 320f));
         controlsVeil.Add<BackHandler>(h => h.OnBack = () => P().CloseControls());
         UiKit.Text(controlsCard, "Title", "HOW TO PLAY", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
+        // Even gaps between the lines, the first of which takes two.
+        float[] lines = [-230f, -332f, -410f];
         for (int i = 0; i < HowToPlay.Length; i++)
-            UiKit.Text(controlsCard, "How " + i, HowToPlay[i], 40f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 100f), new Vector2(0f, -230f - i * 100f)));
+            UiKit.Text(controlsCard, "How " + i, HowToPlay[i], 40f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 100f), new Vector2(0f, lines[i])));
         float[] columns = [-330f, -120f, 110f, 340f];
         string[] heads = ["", "MOUSE", "KEYBOARD", "GAMEPAD"];
         for (int c = 0; c < columns.Length; c++)

@@ -49,7 +49,7 @@ public static class SettingsScreen
         var padActions = PadBindings.Actions;
         const float KeyRow = 100f, HeadGap = 90f;
         float keysTop = -210f, padTop = keysTop - HeadGap - actions.Count * KeyRow - 20f;
-        float foot = padTop - HeadGap - padActions.Count * KeyRow + 30f;
+        float foot = padTop - HeadGap - padActions.Count * KeyRow - 40f;
         var (controlsVeil, controlsCard) = UiKit.ModalCard(canvas, "Keys Card", new Vector2(1000f, -foot + 90f + 330f));
         controlsVeil.Add<BackHandler>(h => h.OnBack = () => S().ControlsBack());
         UiKit.Text(controlsCard, "Title", "KEYS AND PAD", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
