@@ -13,11 +13,14 @@ namespace Spinblade.Menu;
 /// </summary>
 public sealed class HudLayout : Component
 {
+    /// <summary>Width of a side panel and its margin from the window's edge, in reference units.</summary>
+    public const float SideWidth = 600f, SideMargin = 50f;
+
     /// <summary>
     /// The narrowest screen, in reference units, with room for a side panel on each side of the menu's column:
     /// a 5 : 4 monitor has it, a square window does not.
     /// </summary>
-    public const float LandscapeWidth = 2380f;
+    public const float LandscapeWidth = 1080f + 2f * (SideWidth + SideMargin);
 
     public SceneObject TopCard { get; set; } = null!;
     public SceneObject Side { get; set; } = null!;

@@ -105,7 +105,7 @@ public static class MenuScreen
     }
 
     // The side panels of a landscape window: type of 56 units or more is 21 px or more at 1280 x 720.
-    const float SideWidth = 620f, SideMargin = 50f, SideCaption = 56f, SideValue = 66f;
+    const float SideWidth = HudLayout.SideWidth, SideMargin = HudLayout.SideMargin, SideCaption = 56f, SideValue = 66f;
 
     /// <summary>The in-game display of a landscape window: the level and its target on the left, kills, time and boost on the right.</summary>
     static void SideHud(SceneObject canvas, SceneObject topCard)
@@ -117,9 +117,9 @@ public static class MenuScreen
             r.SizeDelta = new Vector2(SideWidth, 330f);
             r.AnchoredPosition = new Vector2(SideMargin, -SideMargin);
         });
-        var level = UiKit.Text(left, "Side Level Text", "Level 1", 76f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(560f, 96f), new Vector2(0f, -70f)), bold: true);
-        var bar = UiKit.Bar(left, "Side Fill Bar", Palette.Gold, r => r.At(new Vector2(0.5f, 1f), new Vector2(540f, 44f), new Vector2(0f, -165f)));
-        var points = UiKit.Text(left, "Side Points", "0", SideValue, Palette.Gold, r => r.At(new Vector2(0.5f, 0f), new Vector2(250f, 90f), new Vector2(-130f, 65f)), bold: true, align: TextAlign.Right);
+        var level = UiKit.Text(left, "Side Level Text", "Level 1", 76f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(540f, 96f), new Vector2(0f, -70f)), bold: true);
+        var bar = UiKit.Bar(left, "Side Fill Bar", Palette.Gold, r => r.At(new Vector2(0.5f, 1f), new Vector2(520f, 44f), new Vector2(0f, -165f)));
+        var points = UiKit.Text(left, "Side Points", "0", SideValue, Palette.Gold, r => r.At(new Vector2(0.5f, 0f), new Vector2(250f, 90f), new Vector2(-135f, 65f)), bold: true, align: TextAlign.Right);
         var target = UiKit.Text(left, "Side Target", "/ 0", SideValue, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(250f, 90f), new Vector2(140f, 65f)), bold: true, align: TextAlign.Left);
 
         var right = UiKit.Panel(side, "Side Play Card", Palette.Hud, 44f, r =>
@@ -130,13 +130,13 @@ public static class MenuScreen
         });
         Label Row(string caption, float y, Color colour)
         {
-            UiKit.Text(right, "Side " + caption, caption, SideCaption, Palette.Gold, r => r.At(new Vector2(0f, 1f), new Vector2(280f, 90f), new Vector2(190f, y)), bold: true, align: TextAlign.Left);
-            return UiKit.Text(right, "Side " + caption + " Value", "0", SideValue, colour, r => r.At(new Vector2(1f, 1f), new Vector2(280f, 90f), new Vector2(-185f, y)), bold: true, align: TextAlign.Right);
+            UiKit.Text(right, "Side " + caption, caption, SideCaption, Palette.Gold, r => r.At(new Vector2(0f, 1f), new Vector2(240f, 90f), new Vector2(170f, y)), bold: true, align: TextAlign.Left);
+            return UiKit.Text(right, "Side " + caption + " Value", "0", SideValue, colour, r => r.At(new Vector2(1f, 1f), new Vector2(260f, 90f), new Vector2(-170f, y)), bold: true, align: TextAlign.Right);
         }
         var kills = Row("KILLS", -75f, Palette.Paper);
         var time = Row("TIME", -180f, Palette.Paper);
         var boost = Row("BOOST", -285f, Palette.Paper);
-        var boostBar = UiKit.Bar(right, "Side Boost Bar", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(540f, 26f), new Vector2(0f, 42f)));
+        var boostBar = UiKit.Bar(right, "Side Boost Bar", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(520f, 26f), new Vector2(0f, 42f)));
         side.SetActive(false);
 
         canvas.Add<HudLayout>(h =>

@@ -41,7 +41,7 @@ public sealed class Overlays
         star.Add<RectTransform>(r => r.At(new Vector2(0.5f, 1f), new Vector2(150f, 150f), new Vector2(0f, -245f)));
         star.Add<Image>(i => { i.Picture = Icons.Star; i.Color = Palette.Gold; i.RaycastTarget = false; });
         UiKit.Text(win.card, "Level Caption", "LEVEL", 44f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 60f), new Vector2(0f, -350f)), bold: true);
-        var number = UiKit.Text(win.card, "Level Number", "1", 104f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 120f), new Vector2(0f, -430f)), bold: true);
+        var number = UiKit.Text(win.card, "Level Number", "1", 104f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(600f, 110f), new Vector2(0f, -440f)), bold: true);
         var winFigures = Figures(win.card, null);
         UiKit.TextButton(win.card, "Next Button", "NEXT", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(520f, 170f), new Vector2(0f, 140f)), () => C().Next_ReplayClick(), Icons.Play, 72f)
             .FocusFirst = true;
@@ -85,7 +85,7 @@ public sealed class Overlays
     /// </summary>
     static ResultsLabels Figures(SceneObject card, Label? level)
     {
-        const float Captions = -520f, Values = -600f;
+        const float Captions = -530f, Values = -610f;
         var heads = new[] { ("Points", "POINTS"), ("Kills", "KILLS"), ("Time", "TIME") };
         var values = new Label[heads.Length];
         for (int i = 0; i < heads.Length; i++)

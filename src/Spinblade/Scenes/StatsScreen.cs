@@ -34,8 +34,8 @@ public static class StatsScreen
         {
             var (id, caption) = lifetime[i];
             float y = FirstRow - i * RowStep;
-            UiKit.Text(card, caption, caption, 42f, Palette.Ink, r => r.At(new Vector2(0f, 1f), new Vector2(440f, 64f), new Vector2(290f, y)), bold: true, align: TextAlign.Left);
-            stats.Values[id] = UiKit.Text(card, caption + " Value", "0", 42f, Palette.InkSoft, r => r.At(new Vector2(1f, 1f), new Vector2(480f, 64f), new Vector2(-300f, y)), bold: true, align: TextAlign.Right);
+            UiKit.Text(card, caption, caption, 42f, Palette.Ink, r => r.At(new Vector2(0f, 1f), new Vector2(400f, 64f), new Vector2(270f, y)), bold: true, align: TextAlign.Left);
+            stats.Values[id] = UiKit.Text(card, caption + " Value", "0", 42f, Palette.InkSoft, r => r.At(new Vector2(1f, 1f), new Vector2(460f, 64f), new Vector2(-290f, y)), bold: true, align: TextAlign.Right);
         }
 
         UiKit.Text(card, "Levels Title", "EACH LEVEL", 46f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 64f), new Vector2(0f, TableTop + 80f)), bold: true);
@@ -49,7 +49,7 @@ public static class StatsScreen
             for (int h = 0; h < heads.Length; h++)
             {
                 float x = at[h];
-                UiKit.Text(card, $"Head {col} {heads[h]}", heads[h], 32f, Palette.InkSoft, r => r.At(new Vector2(0f, 1f), new Vector2(width * 0.32f, 50f), new Vector2(x, TableTop)), bold: true);
+                UiKit.Text(card, $"Head {col} {heads[h]}", heads[h], 32f, Palette.InkSoft, r => r.At(new Vector2(0f, 1f), new Vector2(width * 0.3f, 50f), new Vector2(x, TableTop)), bold: true);
             }
             for (int row = 0; row < TableRows; row++)
             {
@@ -57,8 +57,8 @@ public static class StatsScreen
                 if (level >= levelCount) break;
                 float y = TableTop - 66f - row * TableStep;
                 UiKit.Text(card, $"Level {level + 1}", (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 38f, Palette.Ink, r => r.At(new Vector2(0f, 1f), new Vector2(width * 0.3f, 56f), new Vector2(at[0], y)), bold: true);
-                var best = UiKit.Text(card, $"Level {level + 1} Best", "-", 38f, Palette.InkSoft, r => r.At(new Vector2(0f, 1f), new Vector2(width * 0.32f, 56f), new Vector2(at[1], y)), bold: true);
-                var fastest = UiKit.Text(card, $"Level {level + 1} Fastest", "-", 38f, Palette.InkSoft, r => r.At(new Vector2(0f, 1f), new Vector2(width * 0.34f, 56f), new Vector2(at[2], y)), bold: true);
+                var best = UiKit.Text(card, $"Level {level + 1} Best", "-", 38f, Palette.InkSoft, r => r.At(new Vector2(0f, 1f), new Vector2(width * 0.3f, 56f), new Vector2(at[1], y)), bold: true);
+                var fastest = UiKit.Text(card, $"Level {level + 1} Fastest", "-", 38f, Palette.InkSoft, r => r.At(new Vector2(0f, 1f), new Vector2(width * 0.3f, 56f), new Vector2(at[2], y)), bold: true);
                 stats.Levels.Add((best, fastest));
             }
         }
