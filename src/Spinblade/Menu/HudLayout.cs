@@ -43,7 +43,12 @@ public sealed class HudLayout : Component
     /// <summary>True while the side panels carry the display.</summary>
     public bool Landscape { get; private set; }
 
-    protected override void Awake() => _main = SceneObject.Get<MainPlay>()!;
+    protected override void Awake()
+    {
+        _main = SceneObject.Get<MainPlay>()!;
+        // The clock's texts are written now, at set-up, rather than in the first frame of play.
+        Time.Text = LevelRecords.Clock(0f);
+    }
 
     /// <summary>Called every frame: the layout follows the window, and the side panels what play shows.</summary>
     protected override void Update()
