@@ -67,7 +67,8 @@ wiggle_until_card() {
   echo "No card came up." >&2
   return 1
 }
-fresh() { local d; d=$(mktemp -d -p "$stock"); echo "$d"; }
+# A player's folder; one who has seen the first start's guide, so the screens themselves show.
+fresh() { local d; d=$(mktemp -d -p "$stock"); printf '{ "guideShown": true }' > "$d/options.json"; echo "$d"; }
 
 # The menu.
 start "$(fresh)"; grab 1-menu; stop

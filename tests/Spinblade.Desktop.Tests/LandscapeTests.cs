@@ -57,6 +57,9 @@ public sealed class LandscapeWindowTests : IDisposable
     {
         NeedDisplay();
         string png = Path.Combine(_dir, "first.png");
+        // A player who has seen the first start's guide, and nothing else stored: no window size yet.
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "options.json"), """{ "guideShown": true }""");
         var (code, output) = App.Run([], "--data", _dir, "--scene", "Main", "--screenshot", png, "--frames", "5", "-v");
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
         var monitor = System.Text.RegularExpressions.Regex.Match(output, @"Monitor \d+: (\d+) x (\d+)");
@@ -72,7 +75,7 @@ public sealed class LandscapeWindowTests : IDisposable
         (code, output) = App.Run([], "--data", _dir, "--scene", "Main", "--screenshot", png, "--frames", "5", "-v");
         Assert.DoesNotContain("First start", output);
         Assert.Equal((expected.Width, expected.Height), Size(png));
-        File.WriteAllText(Path.Combine(_dir, "options.json"), """{ "windowWidth": 540, "windowHeight": 960 }""");
+        File.WriteAllText(Path.Combine(_dir, "options.json"), """{ "guideShown": true, "windowWidth": 540, "windowHeight": 960 }""");
         (code, _) = App.Run([], "--data", _dir, "--scene", "Main", "--screenshot", png, "--frames", "5");
         Assert.Equal((540, 960), Size(png));
     }
@@ -88,7 +91,10 @@ public sealed class LandscapeWindowTests : IDisposable
     {
         NeedDisplay();
         Skip.If(!OnPath("Xvfb"), "Xvfb makes a display of 1920 x 1200, room for every size; .ci/run installs it.");
-        string png = Path.Combine(_dir, $"play-{width}.png"), labels = Path.Combine(_dir, $"play-{width}.jsonl");
+        string png = Path.Combine(_dir, $"play-{width}.png"), labels = Path.Combine(_dir, $"play-{width}.jsonl"), data = Path.Combine(_dir, $"d{width}");
+        // A player who has seen the first start's guide, so the automatic player finds the menu.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "options.json"), """{ "guideShown": true }""");
         // A display of its own, large enough that no size is shrunk to fit it.
         using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp"])
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
@@ -96,7 +102,7 @@ public sealed class LandscapeWindowTests : IDisposable
         try
         {
             string display = ":" + server.StandardOutput.ReadLine()!.Trim();
-            run = App.Run(new() { ["DISPLAY"] = display }, "--data", Path.Combine(_dir, $"d{width}"), "--scene", "Main", "--seed", "3", "--autoplay",
+            run = App.Run(new() { ["DISPLAY"] = display }, "--data", data, "--scene", "Main", "--seed", "3", "--autoplay",
                 "--screenshot", png, "--frames", "300", "--labels", labels, "--resolution", $"{width}x{height}");
         }
         finally
