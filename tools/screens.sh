@@ -115,7 +115,7 @@ xdotool mousemove --window "$window" "$x" "$y" click 1; sleep 1; grab 6-stats; s
 ls "$out"/*.png
 if ((strip)); then
   montage "$out"/1-menu.png "$out"/2-play.png "$out"/3-win.png "$out"/4-loss.png "$out"/5-pause.png "$out"/6-stats.png \
-    -tile 3x2 -geometry 640x360+4+4 -background '#1E2440' docs/screens.png
+    -tile 3x2 -geometry 640x360+4+4 -background '#1E2440' -depth 8 -strip docs/screens.png
   echo "docs/screens.png"
   rm -rf "$out"
 fi
