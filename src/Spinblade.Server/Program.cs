@@ -47,6 +47,12 @@ app.Logger.LogInformation("Serving from the {Database}.", database.Description);
 
 // A fault answers in the API's own form and leaves its details in the log, never in the answer.
 app.UseExceptionHandler(fault => fault.Run(context => Results.Json(new { error = "The server failed; try again later." }, Wire.Json, statusCode: 500).ExecuteAsync(context)));
+// The Date header is the clock stamps are checked against, so a game whose clock is off can follow it.
+app.Use((context, next) =>
+{
+    context.Response.Headers.Date = context.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+    return next(context);
+});
 app.UseForwardedHeaders();
 app.UseRateLimiter();
 app.MapHealth();
