@@ -224,3 +224,24 @@ public sealed class OnlineReplayTests
         Assert.False(File.Exists(Path.Combine(replayed, "online-outbox.json")));
     }
 }
+
+/// <summary>The program, played headless, against the real server on loopback.</summary>
+public sealed class OnlineProgramTests
+{
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task The_game_played_headless_signs_in_under_its_name_and_waits_for_its_reports_to_arrive(string database)
+    {
+        await using var server = await ServerRun.Start(database);
+        string data = Path.Combine(Path.GetTempPath(), "spinblade-online-tests", Guid.NewGuid().ToString("N"));
+        var (code, output) = Desktop.Tests.App.Run([], "--data", data, "--seed", "5", "--headless", "--autoplay", "--levels", "1",
+            "--games-server", server.Http.BaseAddress!.ToString(), "--name", "Ｈｅａｄｌｅｓｓ Ana");
+        Assert.True(code == 0, output);
+        Assert.Contains("reports left to send:   0\n", output);
+
+        await using var db = await server.Database.OpenAsync();
+        Assert.Equal("Headless Ana", await Data.DbCommands.Scalar<string>(db, "SELECT name FROM installs", default));
+        Assert.Equal(2, await Data.DbCommands.Scalar<long>(db, "SELECT COUNT(*) FROM score_claims", default));
+    }
+}
