@@ -71,9 +71,7 @@ public sealed class LevelSelectTests
         Assert.Equal(2, run.Pref("CurrentLevel"));
         Assert.Equal(3, run.Pref(LevelRecords.HighestLevel));
         Assert.Equal(20, run.Pref(LevelRecords.BestPointsKey(2)));
-        var completed = Levels.SentEvents(run).Single(e => e.StartsWith("CompletedLevel", StringComparison.Ordinal));
-        Assert.Contains("2", completed);
-        Assert.DoesNotContain("4", completed);
+        Assert.Equal(["CompletedLevel(Level=2)"], Levels.SentEvents(run).Where(e => e.StartsWith("CompletedLevel", StringComparison.Ordinal)));
     }
 
     [Fact]
