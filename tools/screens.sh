@@ -90,7 +90,7 @@ stop
 data=$(fresh); mkdir -p "$data/data"; printf '{ "CurrentLevel": 1, "HighestLevel": 1 }' > "$data/data/preferences.json"
 start "$data"; key Return; wiggle_until_card; sleep 0.5; key Down; sleep 0.2; key Return; sleep 0.8; grab 4-loss; stop
 app=$stock
-# The statistics of a store after a few evenings, opened with the keys from the menu.
+# The statistics of a store after a few evenings, opened with a click on the menu.
 data=$(fresh); mkdir -p "$data/data"
 cat > "$data/data/preferences.json" <<'EOF'
 { "CurrentLevel": 6, "HighestLevel": 7, "HighScore": 1760, "HighKill": 168, "LevelHighScore": 200,
