@@ -41,7 +41,7 @@ public sealed class WindowInputTests : IDisposable
 
         // A player who has seen the first start's guide.
         File.WriteAllText(Path.Combine(_dir, "options.json"), """{ "guideShown": true }""");
-        _app = StartApp("--data", _dir, "--scene", "Main", "--seed", "1");
+        _app = StartApp("--data", _dir, "--scene", "Main", "--seed", "1", "--resolution", $"{Width}x{Height}");
         string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var shot = Until(window, s => s.IsColour(play.Face, Palette.Primary), "the menu with its Play button");
 

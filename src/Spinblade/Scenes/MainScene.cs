@@ -71,9 +71,12 @@ public static class MainScene
         var overlays = Overlays.Create(w);
         var settings = SettingsScreen.Create(w);
         if (settings is not null) MenuScreen.AddSettingsButton(screen, settings);
+        MenuScreen.AddStatsButton(screen, StatsScreen.Create(w, levels.Count));
         var pause = PauseScreen.Create(w, settings);
 
-        var controller = w.CreateObject("Game Controller").Add<GameController>(g =>
+        var controllerObject = w.CreateObject("Game Controller");
+        controllerObject.Add<AttemptClock>();
+        var controller = controllerObject.Add<GameController>(g =>
         {
             g.levelNoText = overlays.LevelNumber;
             g.gameWin = overlays.Win;
@@ -88,6 +91,7 @@ public static class MainScene
             g.generateVirusScript = spawner;
             g.exit = overlays.Exit;
             g.constantSpeed = overlays.ConstantSpeed;
+            g.results = overlays.Results;
             g.pauseCard = pause;
         });
         overlays.Bind(controller);
