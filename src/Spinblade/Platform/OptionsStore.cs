@@ -193,6 +193,7 @@ public sealed class OptionsStore
             Keys = keys,
             Msaa = o.ContainsKey("msaa") ? r.Flag(o, "msaa", true) : null,
             HighDpi = r.Flag(o, "highDpi", d.HighDpi),
+            Difficulty = r.Choice(o, "difficulty", d.Difficulty),
         };
         return options;
     }
@@ -235,9 +236,10 @@ public sealed class OptionsStore
         o["keys"] = keys;
         if (p.Msaa is { } msaa) o["msaa"] = msaa;
         o["highDpi"] = p.HighDpi;
+        o["difficulty"] = Name(p.Difficulty);
     }
 
-    static string Name(DisplayMode mode) => mode.ToString().ToLowerInvariant();
+    static string Name<T>(T value) where T : struct, Enum => value.ToString().ToLowerInvariant();
 
     /// <summary>Reads one value at a time; a wrong type or an out-of-range value is logged with the file and the key.</summary>
     sealed class Reader(string path, Log log)
@@ -305,6 +307,16 @@ public sealed class OptionsStore
             int at = node is JsonValue v && v.TryGetValue(out string? s) ? Array.FindIndex(allowed, m => Name(m) == s) : -1;
             if (at >= 0) return allowed[at];
             WrongType(key, "one of " + string.Join(", ", allowed.Select(Name)), Name(fallback));
+            return fallback;
+        }
+
+        public T Choice<T>(JsonObject o, string key, T fallback) where T : struct, Enum
+        {
+            if (!o.TryGetPropertyValue(key, out var node)) return fallback;
+            var all = Enum.GetValues<T>();
+            int at = node is JsonValue v && v.TryGetValue(out string? s) ? Array.FindIndex(all, m => Name(m) == s) : -1;
+            if (at >= 0) return all[at];
+            WrongType(key, "one of " + string.Join(", ", all.Select(Name)), Name(fallback));
             return fallback;
         }
 

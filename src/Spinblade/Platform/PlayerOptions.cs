@@ -5,6 +5,9 @@ namespace Spinblade.Platform;
 /// <summary>How the window fills the screen.</summary>
 public enum DisplayMode { Windowed, Borderless, Fullscreen }
 
+/// <summary>How hard the level table plays: Normal is the table as shipped, the others scale it.</summary>
+public enum Difficulty { Relaxed, Normal, Hard }
+
 /// <summary>A keyboard action a player can rebind, its label on the controls card and its key out of the box.</summary>
 public sealed record KeyAction(string Id, string Label, Key DefaultKey);
 
@@ -89,6 +92,8 @@ public sealed record PlayerOptions
     public bool? Msaa { get; init; }
     /// <summary>Sharp text on high-DPI monitors. Applies at the next start.</summary>
     public bool HighDpi { get; init; } = true;
+    /// <summary>The preset the level table plays at.</summary>
+    public Difficulty Difficulty { get; init; } = Difficulty.Normal;
 
     /// <summary>The cap this run draws at: the option, or the monitor's rate (60 when it reports none).</summary>
     public int EffectiveFrameCap(int monitorRefreshRate) => FrameCap ?? (monitorRefreshRate > 0 ? monitorRefreshRate : 60);

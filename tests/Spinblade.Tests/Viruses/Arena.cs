@@ -20,7 +20,9 @@ public sealed class Arena : IDisposable
 
     public Arena(string level, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1)
     {
-        Run = new GameRun(scene: "Main", levelsJson: "[" + level + "]", prefs: prefs, seed: seed);
+        // The viruses' own rules are tested on the record as written: no preset rescales it.
+        Run = new GameRun(scene: "Main", levelsJson: "[" + level + "]", prefs: prefs, seed: seed,
+            run: o => o with { Presets = new(Spinblade.Session.DifficultyScale.None, Spinblade.Session.DifficultyScale.None) });
         Run.Host.FrameTime = Dt;
         // The controller chooses the character in its first frame.
         Run.Frames(1);
