@@ -31,7 +31,7 @@ public sealed class ReplayTests : IDisposable
     /// <summary>A run of the game as the desktop makes one, recorded into <paramref name="record"/> or replaying <paramref name="replay"/>.</summary>
     sealed class Run : IDisposable
     {
-        public Run(string folder, string levels, string? record = null, ReplayFile? replay = null, int seed = 7, string version = "1.0", GameSettings? settings = null, Spinblade.Session.DifficultyPresets? presets = null)
+        public Run(string folder, string levels, string? record = null, ReplayFile? replay = null, int seed = 7, string version = "1.0", GameSettings? settings = null, Spinblade.Session.DifficultyPresets? presets = null, Spinblade.Platform.PlayerOptions? player = null)
         {
             Directory.CreateDirectory(folder);
             var options = new GameRunOptions
@@ -40,6 +40,8 @@ public sealed class ReplayTests : IDisposable
                 LevelsJson = levels,
                 Settings = settings ?? Settings,
                 Presets = presets,
+                // The player's options, as the desktop hands them over.
+                AddServices = player is null ? null : w => w.Services.Add(new Spinblade.Platform.OptionsStore(w.Log, player)),
             };
             (Session, options) = ReplaySession.Prepare(options, "Boot", record, replay, new DateTimeOffset(2026, 12, 24, 23, 59, 0, TimeSpan.FromHours(1)));
             World = SpinbladeGame.Create(options);
@@ -128,6 +130,29 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(file.Frames.Count(f => f.Checksum is not null), replay.Session.Checksums);
         Assert.True(replay.Session.Checksums >= 10);
         Assert.Empty(replay.World.Log.Errors);
+    }
+
+    [Fact]
+    public void A_replay_plays_with_the_difficulty_and_assists_it_recorded_not_the_players_of_today()
+    {
+        var played = new Spinblade.Platform.PlayerOptions { Difficulty = Spinblade.Platform.Difficulty.Hard, GameSpeed = 0.6f, TextScale = 1.5f, ReducedMotion = true };
+        var path = File("assisted.replay");
+        using (var run = new Run(File("assisted-data"), ShippedLevels, record: path, player: played))
+        {
+            run.PlayUntil(() => run.Auto.LevelsEnded == 1);
+            // Slowed before the recorder sees the frame.
+            Assert.Equal(0.6f / 60f, run.World.Time.UnscaledDeltaTime, 6);
+        }
+        var file = ReplayFile.Load(path);
+        Assert.All(file.Frames, f => Assert.Equal(0.6f / 60f, f.FrameTime, 6));
+
+        using var replay = new Run(File("replay-data"), ShippedLevels, replay: file, player: new Spinblade.Platform.PlayerOptions());
+        while (Spinblade.Session.GameController.manager is null && !replay.Session.Finished) replay.Host.Step();
+        Assert.Equal(Spinblade.Platform.Difficulty.Hard, Spinblade.Session.GameController.manager!.Difficulty);
+        Assert.Equal((0.6f, 1.5f), (replay.World.GameSpeed, replay.World.UI.TextScale));
+        Assert.True(Spinblade.Platform.OptionsStore.ReducedMotion(replay.World));
+        replay.Replay();
+        Assert.True(replay.Session.Checksums >= 10);
     }
 
     /// <summary>Writes a copy of a recording with one frame changed.</summary>
