@@ -169,15 +169,15 @@ public sealed class AccessibilityTests : IDisposable
     {
         string data = Path.Combine(_dir, name + "-record"), path = Path.Combine(_dir, name + ".replay");
         Directory.CreateDirectory(data);
-        var prefs = new Engine.Storage.Preferences(Path.Combine(data, WorldOptions.PreferencesFile), new Engine.Diagnostics.Log(echoToStandardError: false));
+        var prefs = new Engine.Storage.Preferences(Path.Combine(data, WorldOptions.PreferencesFile), new Engine.Diagnostics.Log(null, TestCalendar.Clock(), echoToStandardError: false), TestCalendar.Clock());
         prefs.SetInt("CurrentLevel", level);
         prefs.Save();
         var run = new GameRunOptions
         {
-            World = new WorldOptions { DataDirectory = data, StateDirectory = data, Seed = 5, EchoLog = false, ScreenWidth = Width, ScreenHeight = Height },
+            World = new WorldOptions { DataDirectory = data, StateDirectory = data, Seed = 5, EchoLog = false, ScreenWidth = Width, ScreenHeight = Height, WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture },
             AddServices = w => w.Services.Add(new OptionsStore(w.Log, options)),
         };
-        var (session, prepared) = ReplaySession.Prepare(run, "Main", path, now: new DateTimeOffset(2027, 1, 2, 10, 0, 0, TimeSpan.Zero));
+        var (session, prepared) = ReplaySession.Prepare(run, "Main", path, clock: TestCalendar.Clock());
         using (session)
         {
             using var world = SpinbladeGame.Create(prepared);
