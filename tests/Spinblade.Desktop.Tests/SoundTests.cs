@@ -85,16 +85,16 @@ public sealed class SoundTests : IDisposable
     {
         string data = Path.Combine(_dir, "recorded"), file = Path.Combine(_dir, "offer.replay");
         Directory.CreateDirectory(data);
-        using (var log = new Engine.Diagnostics.Log(echoToStandardError: false))
+        var clock = new Engine.Time.RunClock(new DateTimeOffset(2027, 3, 5, 12, 0, 0, TimeSpan.Zero));
+        using (var log = new Engine.Diagnostics.Log(null, clock, echoToStandardError: false))
         {
-            var store = new Engine.Storage.Preferences(Path.Combine(data, Engine.Hosting.WorldOptions.PreferencesFile), log);
+            var store = new Engine.Storage.Preferences(Path.Combine(data, Engine.Hosting.WorldOptions.PreferencesFile), log, clock);
             store.SetInt("CurrentLevel", 19);
             store.Save();
         }
-        var clock = new Engine.Time.RunClock(new DateTimeOffset(2027, 3, 5, 12, 0, 0, TimeSpan.Zero));
         var (session, run) = Replay.ReplaySession.Prepare(new GameRunOptions
         {
-            World = new Engine.Hosting.WorldOptions { DataDirectory = data, StateDirectory = data, Seed = 3, EchoLog = false, WallClock = clock },
+            World = new Engine.Hosting.WorldOptions { DataDirectory = data, StateDirectory = data, Seed = 3, EchoLog = false, WallClock = clock, Culture = TestCalendar.Culture },
         }, "Main", file, clock: clock);
         offerShownAt = lostAt = -1;
         using (var world = SpinbladeGame.Create(run))
