@@ -94,7 +94,7 @@ public sealed class SoundTests : IDisposable
         }
         var (session, run) = Replay.ReplaySession.Prepare(new GameRunOptions
         {
-            World = new Engine.Hosting.WorldOptions { DataDirectory = data, StateDirectory = data, Seed = 3, EchoLog = false, WallClock = clock, Culture = TestCalendar.Culture },
+            World = new Engine.Hosting.WorldOptions { DataDirectory = data, StateDirectory = data, Seed = 3, EchoLog = false, WallClock = clock, Culture = System.Globalization.CultureInfo.InvariantCulture },
         }, "Main", file, clock: clock);
         offerShownAt = lostAt = -1;
         using (var world = SpinbladeGame.Create(run))

@@ -125,6 +125,8 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             Settings = settings,
             Levels = levels,
             Presets = presets,
+            // A replay never talks to the games server: what it would send was sent when the run was played.
+            GamesServer = replay is not null ? "" : options.GamesServer,
             World = w with
             {
                 Seed = header.Seed,
