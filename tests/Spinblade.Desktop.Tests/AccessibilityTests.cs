@@ -40,7 +40,7 @@ public sealed class AccessibilityTests : IDisposable
     {
         NeedDisplay();
         var cards = new List<(string Card, int Frame)>();
-        string replay = Record("cards", new PlayerOptions(), level: 0, (world, host) =>
+        string replay = Record("cards", new PlayerOptions { Difficulty = Difficulty.Relaxed }, level: 0, (world, host) =>
         {
             void Open(string card, params string[] clicks)
             {
@@ -68,6 +68,13 @@ public sealed class AccessibilityTests : IDisposable
             host.PressBack();
             host.Step(40);
             cards[^1] = ("exit", (int)world.Time.FrameCount);
+            // The end card, with the line naming the assists played with.
+            host.Click("Stay Button");
+            using var auto = new AutoPlayer(world);
+            for (int i = 0; i < 60 * 240 && auto.LevelsEnded == 0; i++) auto.StepWith(host);
+            Assert.True(auto.LevelsEnded == 1, "The level did not end in four minutes.");
+            host.Step(40);
+            cards.Add((auto.Won == 1 ? "win" : "loss", (int)world.Time.FrameCount));
         });
 
         var failures = new List<string>();
