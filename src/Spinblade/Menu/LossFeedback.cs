@@ -4,6 +4,7 @@ using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
+using Spinblade.Platform;
 using Spinblade.Session;
 
 namespace Spinblade.Menu;
@@ -104,8 +105,9 @@ public sealed class LossMark : Component
     /// <summary>The ring's size on the virus in world units: the virus and a little room, not the character beside it.</summary>
     const float RingWorldSize = 1.3f;
 
-    /// <summary>The ring's closing in and the screen's pulse; off, the ring shows still for the beat (reduced motion).</summary>
+    /// <summary>The ring's closing in and the screen's pulse; off (or with the player's reduced motion), the ring shows still for the beat.</summary>
     public bool Motion { get; set; } = true;
+    bool _moving;
 
     public RectTransform Ring { get; set; } = null!;
     public Image RingImage { get; set; } = null!;
@@ -155,6 +157,7 @@ public sealed class LossMark : Component
             if (d <= best) { best = d; nearest = v; }
         }
         Caught = nearest;
+        _moving = Motion && !OptionsStore.ReducedMotion(World);
         Left = BeatSeconds;
         Place();
     }
@@ -171,7 +174,7 @@ public sealed class LossMark : Component
     {
         float t = 1f - Left / BeatSeconds;
         bool on = Left > 0f;
-        float pulse = on && Motion ? PulseStrength * (1f - t) * (1f - t) : 0f;
+        float pulse = on && _moving ? PulseStrength * (1f - t) * (1f - t) : 0f;
         Pulse.Color = Pulse.Color.WithAlpha(pulse);
         Pulse.SceneObject.SetActive(pulse > 0f);
         if (!on || Caught is not { } caught || Project(caught) is not { } seen)
@@ -179,7 +182,7 @@ public sealed class LossMark : Component
             Ring.SceneObject.SetActive(false);
             return;
         }
-        float closing = Motion ? 1f + (RingFrom - 1f) * (1f - t) * (1f - t) * (1f - t) : 1f;
+        float closing = _moving ? 1f + (RingFrom - 1f) * (1f - t) * (1f - t) * (1f - t) : 1f;
         float scale = World.UI.Scale;
         Ring.AnchoredPosition = seen.Pixels / scale;
         Ring.SizeDelta = new Vector2(seen.PixelsPerUnit * RingWorldSize * closing / scale);

@@ -25,24 +25,25 @@ public static class SettingsScreen
         SettingsCard S() => settings;
 
         var rows = SettingsCard.Rows;
-        var (veil, card) = UiKit.ModalCard(canvas, "Settings Card", new Vector2(1000f, 560f + rows.Count * RowHeight));
+        var (veil, card) = UiKit.ModalCard(canvas, "Settings Card", new Vector2(1000f, 710f + rows.Count * RowHeight));
         veil.Add<BackHandler>(h => h.OnBack = () => S().Close());
         UiKit.Text(card, "Title", "SETTINGS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            float y = FirstRow - i * RowHeight;
-            UiKit.Text(card, row.Label, row.NextStart ? row.Label + " (next start)" : row.Label, 40f, Palette.Ink, r => r.At(new Vector2(0f, 1f), new Vector2(470f, 90f), new Vector2(285f, y)), bold: true, align: TextAlign.Left);
-            var left = UiKit.IconButton(card, row.Label + " Less", Icons.Left, Palette.Accent, r => r.At(new Vector2(1f, 1f), new Vector2(88f, 88f), new Vector2(-395f, y)), () => S().Step(row.Id, -1), inset: 24f).button;
-            settings.Values[row.Id] = UiKit.Text(card, row.Label + " Value", "", 40f, Palette.InkSoft, r => r.At(new Vector2(1f, 1f), new Vector2(240f, 90f), new Vector2(-235f, y)), bold: true);
-            UiKit.IconButton(card, row.Label + " More", Icons.Right, Palette.Accent, r => r.At(new Vector2(1f, 1f), new Vector2(88f, 88f), new Vector2(-75f, y)), () => S().Step(row.Id, 1), inset: 24f);
-            left.FocusFirst = i == 0;
-        }
-        settings.RestartNote = UiKit.Text(card, "Restart Note", "", 34f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 60f), new Vector2(0f, 250f)));
+        Rows(card, rows);
+        settings.RestartNote = UiKit.Text(card, "Restart Note", "", 34f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 60f), new Vector2(0f, 400f)));
+        // Two rows of buttons at the foot: the pages first, then About and Back.
         var about = AboutScreen.Create(w);
-        UiKit.TextButton(card, "Settings Controls Button", "KEYS AND PAD", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(-250f, 110f)), () => S().ShowControls(), fontSize: 46f);
-        UiKit.TextButton(card, "Settings About Button", "ABOUT", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(220f, 130f), new Vector2(90f, 110f)), about.Open, fontSize: 46f);
-        UiKit.TextButton(card, "Settings Back Button", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(240f, 130f), new Vector2(340f, 110f)), () => S().Close(), fontSize: 46f);
+        UiKit.TextButton(card, "Settings Controls Button", "KEYS AND PAD", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(440f, 130f), new Vector2(-230f, 260f)), () => S().ShowControls(), fontSize: 48f);
+        UiKit.TextButton(card, "Settings Assists Button", "ASSISTS", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(440f, 130f), new Vector2(230f, 260f)), () => S().ShowAssists(), fontSize: 48f);
+        UiKit.TextButton(card, "Settings About Button", "ABOUT", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(440f, 130f), new Vector2(-230f, 110f)), about.Open, fontSize: 48f);
+        UiKit.TextButton(card, "Settings Back Button", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(440f, 130f), new Vector2(230f, 110f)), () => S().Close(), fontSize: 48f);
+
+        var assistRows = SettingsCard.AssistRows;
+        var (assistsVeil, assistsCard) = UiKit.ModalCard(canvas, "Assists Card", new Vector2(1000f, 560f + assistRows.Count * RowHeight));
+        assistsVeil.Add<BackHandler>(h => h.OnBack = () => S().AssistsBack());
+        UiKit.Text(assistsCard, "Title", "ASSISTS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
+        Rows(assistsCard, assistRows);
+        UiKit.Text(assistsCard, "Assists Note", "Shown with your results when not as the game ships.", 32f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 60f), new Vector2(0f, 250f)));
+        UiKit.TextButton(assistsCard, "Assists Back Button", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 110f)), () => S().AssistsBack(), fontSize: 52f);
 
         // The keys and pad card: the keyboard's actions, then the pad's, then what stays fixed, the hint and the buttons.
         var actions = KeyBindings.Actions;
@@ -79,6 +80,22 @@ public static class SettingsScreen
 
         settings.Card = veil;
         settings.Controls = controlsVeil;
+        settings.Assists = assistsVeil;
         return settings;
+
+        // A label, a value and an arrow either side for each row, the first left arrow taking the focus.
+        void Rows(SceneObject on, IReadOnlyList<SettingRow> list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var row = list[i];
+                float y = FirstRow - i * RowHeight;
+                UiKit.Text(on, row.Label, row.NextStart ? row.Label + " (next start)" : row.Label, 40f, Palette.Ink, r => r.At(new Vector2(0f, 1f), new Vector2(470f, 90f), new Vector2(285f, y)), bold: true, align: TextAlign.Left);
+                var left = UiKit.IconButton(on, row.Label + " Less", Icons.Left, Palette.Accent, r => r.At(new Vector2(1f, 1f), new Vector2(88f, 88f), new Vector2(-395f, y)), () => S().Step(row.Id, -1), inset: 24f).button;
+                settings.Values[row.Id] = UiKit.Text(on, row.Label + " Value", "", 40f, Palette.InkSoft, r => r.At(new Vector2(1f, 1f), new Vector2(240f, 90f), new Vector2(-235f, y)), bold: true);
+                UiKit.IconButton(on, row.Label + " More", Icons.Right, Palette.Accent, r => r.At(new Vector2(1f, 1f), new Vector2(88f, 88f), new Vector2(-75f, y)), () => S().Step(row.Id, 1), inset: 24f);
+                left.FocusFirst = i == 0;
+            }
+        }
     }
 }

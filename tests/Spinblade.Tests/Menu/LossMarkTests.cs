@@ -11,9 +11,12 @@ public sealed class LossMarkTests
     // Fast viruses, one every half second, and the character standing still: the first soon reaches it.
     const string Hunting = """[{ "totalPointsAchieve": 1000, "generateConcurrentEnemies": 6, "enemiesSpeed": 6, "enemiesGenerateTime": 0.5, "virus": ["SmallVirus"] }]""";
 
-    static (GameRun run, LossMark mark, int touchFrame) CaughtRun(bool motion = true)
+    static (GameRun run, LossMark mark, int touchFrame) CaughtRun(bool motion = true, bool reducedMotion = false)
     {
-        var run = new GameRun(levelsJson: Hunting);
+        Action<Engine.World>? options = reducedMotion
+            ? w => w.Services.Add(new Spinblade.Platform.OptionsStore(w.Log, new Spinblade.Platform.PlayerOptions { GuideShown = true, ReducedMotion = true }))
+            : null;
+        var run = new GameRun(levelsJson: Hunting, services: options);
         var mark = run.World.FindFirst<LossMark>()!;
         mark.Motion = motion;
         run.Play();
@@ -92,10 +95,12 @@ public sealed class LossMarkTests
         Assert.True(run.Controller.main.resumeGame.Get<Engine.UI.CanvasGroup>()!.Alpha > 0f);
     }
 
-    [Fact]
-    public void Without_motion_the_ring_stands_still_and_the_screen_does_not_pulse()
+    [Theory]
+    [InlineData(false, false)]   // the switch
+    [InlineData(true, true)]     // the player's reduced motion
+    public void Without_motion_the_ring_stands_still_and_the_screen_does_not_pulse(bool motion, bool reducedMotion)
     {
-        var (run, mark, _) = CaughtRun(motion: false);
+        var (run, mark, _) = CaughtRun(motion, reducedMotion);
         using var _run = run;
         float first = run.World.UI.RectOf(mark.Ring.SceneObject)!.Value.Size.X;
         Assert.False(mark.Pulse.SceneObject.ActiveInHierarchy);
