@@ -1,6 +1,5 @@
 using System.Numerics;
 using Spinblade.Engine;
-using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
@@ -91,9 +90,10 @@ public static class PauseScreen
         var close = UiKit.TextButton(controlsCard, "Controls Close", "BACK", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 95f)), () => P().CloseControls(), fontSize: 56f);
         close.FocusFirst = true;
         pause.CloseCaption = close.SceneObject.Children.Select(c => c.Get<Label>()).First(l => l is not null)!;
-        // A click anywhere, on the card or around it, closes it, as a guide's should: a clear layer over it all.
-        UiKit.Panel(controlsVeil, "Controls Backdrop", Color.Clear, 0f, r => r.Fill(), touchable: true)
-            .Add<Button>(b => b.Focusable = false).OnClick(() => P().CloseControls());
+        // A click anywhere, on the card or around it, closes it, as a guide's should; its own button stays on top.
+        controlsVeil.Add<Button>(b => b.Focusable = false).OnClick(() => P().CloseControls());
+        controlsCard.Get<Image>()!.RaycastTarget = true;
+        controlsCard.Add<Button>(b => b.Focusable = false).OnClick(() => P().CloseControls());
         canvas.Add<FirstStartGuide>(g => g.Pause = pause);
 
         pause.Card = veil;
