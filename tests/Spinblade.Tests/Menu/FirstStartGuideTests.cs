@@ -103,6 +103,17 @@ public sealed class FirstStartGuideTests : IDisposable
     }
 
     [Fact]
+    public void The_automatic_player_sees_the_guides_button_closes_it_and_plays()
+    {
+        using var run = Start(out _);
+        Assert.True(GuideUp(run));
+        using var auto = new Spinblade.Autoplay.AutoPlayer(run.World);
+        for (int i = 0; i < 600 && run.Controller.main.hideMain.ActiveSelf; i++) auto.StepWith(run.Host);
+        Assert.False(GuideUp(run));
+        Assert.False(run.Controller.main.hideMain.ActiveSelf, "the automatic player pressed Play after the guide");
+    }
+
+    [Fact]
     public void The_menus_hint_names_the_move_keys_as_bound_and_follows_a_rebinding()
     {
         File.WriteAllText(OptionsFile, """{ "guideShown": true, "keys": { "moveUp": "I", "moveLeft": "J", "moveDown": "K", "moveRight": "L" } }""");
