@@ -15,7 +15,27 @@ public sealed class Html
     static readonly HtmlEncoder Encoder = HtmlEncoder.Create(UnicodeRanges.All);
     readonly StringBuilder _text = new();
 
-    public static string Encode(string text) => Encoder.Encode(text);
+    /// <summary>
+    /// The encoder's form, and every invisible character (control, format, bidirectional, separator, private or
+    /// unpaired) as a numeric reference whatever the encoder allows, so none reaches the page's bytes raw.
+    /// </summary>
+    public static string Encode(string text)
+    {
+        string encoded = Encoder.Encode(text);
+        if (!encoded.EnumerateRunes().Any(Invisible)) return encoded;
+        var safe = new StringBuilder(encoded.Length + 16);
+        for (int i = 0; i < encoded.Length;)
+        {
+            if (!Rune.TryGetRuneAt(encoded, i, out var rune)) { safe.Append("&#xFFFD;"); i++; continue; }
+            if (Invisible(rune)) safe.Append(CultureInfo.InvariantCulture, $"&#x{rune.Value:X};");
+            else safe.Append(rune.ToString());
+            i += rune.Utf16SequenceLength;
+        }
+        return safe.ToString();
+    }
+
+    static bool Invisible(Rune rune) => Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
+        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate;
 
     /// <summary>A player's name, isolated so whatever direction it runs in cannot reorder the text around it.</summary>
     public Html Name(string name) => Raw("<bdi>").Text(name).Raw("</bdi>");
@@ -28,7 +48,7 @@ public sealed class Html
 
     public Html Text(string text)
     {
-        _text.Append(Encoder.Encode(text));
+        _text.Append(Encode(text));
         return this;
     }
 

@@ -30,8 +30,15 @@ public static class Site
     {
         app.ServiceProvider.GetRequiredService<Look>().Map(app);
         app.MapGet("/", Boards);
-        app.MapGet("/players/{name}", Player);
-        app.MapGet("/players/{name}/attempts/{number:long}/replay", Replay);
+        // A name may hold a "/", sent as %2F, which routing would not give back as one value: the segments are read from the raw target.
+        app.MapGet("/players/{**rest}", (HttpContext http, Database database, Look look, Catalogue catalogue, CancellationToken cancel) =>
+            Segments(http) switch
+            {
+                [var name] => Player(http, name, database, look, catalogue, cancel),
+                [var name, "attempts", var n, "replay"] when long.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out long number) =>
+                    Replay(http, name, number, database, look, cancel),
+                _ => Task.FromResult(NotFound(http, look)),
+            });
         // Anything else: the API answers in its own form, a page in the pages' look.
         app.MapFallback("{**path}", (HttpContext http, Look look) => http.Request.Path.StartsWithSegments("/api")
             ? Results.Json(new { error = "There is no such request." }, Wire.Json, statusCode: 404)
@@ -58,7 +65,7 @@ public static class Site
 
         var body = new Html();
         if (searched is not null && points.Player is null)
-            body.Raw("<p class=\"notice\" role=\"status\">No player named “").Text(searched).Raw("” is on the boards.</p>");
+            body.Raw("<p class=\"notice\" role=\"status\">No player named “").Name(searched).Raw("” is on the boards.</p>");
         body.Raw("<div class=\"boards\">");
         BoardSection(body, "points", catalogue.Points, "Points", points);
         BoardSection(body, "kills", catalogue.Kills, "Kills", kills);
@@ -173,6 +180,18 @@ public static class Site
         return Results.File(replay, "application/octet-stream", ReplayFileName(install.Value.Name, number));
     }
 
+    /// <summary>The path's segments after /players/, each unescaped on its own; null for a target that is not one.</summary>
+    static string[]? Segments(HttpContext http)
+    {
+        string target = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? http.Request.Path.Value ?? "";
+        int query = target.IndexOf('?');
+        if (query >= 0) target = target[..query];
+        const string prefix = "/players/";
+        if (!target.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return null;
+        try { return target[prefix.Length..].Split('/').Select(Uri.UnescapeDataString).ToArray(); }
+        catch (UriFormatException) { return null; }
+    }
+
     /// <summary>A download name any file system takes: the player's name cut to plain letters and digits.</summary>
     public static string ReplayFileName(string name, long number)
     {
@@ -185,8 +204,9 @@ public static class Site
     /// <summary>The install of that name, unless there is none or the maker hid it.</summary>
     static async Task<(string Id, string Name)?> Visible(DbConnection db, string name, CancellationToken cancel)
     {
-        string? normal = DisplayName.Normalise(name, out _);
-        if (normal is null) return null;
+        // A name today's rules refuse may still be in the table from looser days; it is looked up as it is.
+        string normal = DisplayName.Normalise(name, out _) ?? name;
+        if (normal.Length > 16 * DisplayName.MaxLength) return null;
         var found = await db.Rows("SELECT id, name FROM installs WHERE name_key = @nk AND hidden = 0",
             r => (r.GetString(0), r.GetString(1)), cancel, ("nk", DisplayName.Key(normal)));
         return found.Count == 0 ? null : found[0];
