@@ -151,12 +151,13 @@ public static class Site
                 .Raw("<th scope=\"col\" class=\"num\">Points</th><th scope=\"col\" class=\"num\">Kills</th><th scope=\"col\" class=\"num\">Time</th><th scope=\"col\">Played</th><th scope=\"col\">Replay</th></tr></thead><tbody>");
             foreach (var a in attempts)
             {
+                // Each cell names its column too, for the phone's layout, where a row stands as a card.
                 body.Raw(a.Autoplay ? "<tr class=\"autoplay\">" : "<tr>")
-                    .Raw("<td class=\"num\">").Number(a.Number).Raw("</td><td>").Number(a.Level).Raw("</td>")
-                    .Raw("<td>").Raw(a.Won ? "<span class=\"won\">Won</span>" : "<span class=\"lost\">Lost</span>").Raw(a.Autoplay ? " <span class=\"chip\">autoplay, not ranked</span>" : "").Raw("</td>")
-                    .Raw("<td class=\"num\">").Number(a.Points).Raw("</td><td class=\"num\">").Number(a.Kills).Raw("</td>")
-                    .Raw("<td class=\"num\">").Text(Duration(a.Seconds)).Raw("</td>")
-                    .Raw("<td>").Text(DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedAt).ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture)).Raw("</td><td>");
+                    .Raw("<td class=\"num\" data-label=\"Attempt\">").Number(a.Number).Raw("</td><td data-label=\"Level\">").Number(a.Level).Raw("</td>")
+                    .Raw("<td data-label=\"Result\"><span>").Raw(a.Won ? "<span class=\"won\">Won</span>" : "<span class=\"lost\">Lost</span>").Raw(a.Autoplay ? " <span class=\"chip\">autoplay, not ranked</span>" : "").Raw("</span></td>")
+                    .Raw("<td class=\"num\" data-label=\"Points\">").Number(a.Points).Raw("</td><td class=\"num\" data-label=\"Kills\">").Number(a.Kills).Raw("</td>")
+                    .Raw("<td class=\"num\" data-label=\"Time\">").Text(Duration(a.Seconds)).Raw("</td>")
+                    .Raw("<td data-label=\"Played\">").Text(DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedAt).ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture)).Raw("</td><td data-label=\"Replay\">");
                 if (a.HasReplay)
                     body.Raw("<a class=\"download\" download href=\"").Text($"{Html.PlayerPath(shown)}/attempts/{a.Number.ToString(CultureInfo.InvariantCulture)}/replay").Raw("\">Download</a>");
                 else body.Raw("<span class=\"muted\">none</span>");
