@@ -33,6 +33,9 @@ public sealed class PageTests
         Assert.Equal("/players/Ada", page.QuerySelector("#points-top tbody tr a")!.GetAttribute("href"));
         Assert.Equal(["Top Scorers", "Virus Hunters"], page.QuerySelectorAll("section.board h2").Select(h => h.TextContent));
 
+        // Ranks close up over a hidden player above, in the searched neighbourhood too.
+        Assert.Equal("2 bo 7,000, 2 Cy 7,000, 4 Di 500", Rows((await Get(server, "/?name=di")).Page, "points-around"));
+
         // A hidden player has no page either, not even under another case.
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/players/rude")).StatusCode);
     }
