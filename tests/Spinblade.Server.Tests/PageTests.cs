@@ -173,12 +173,15 @@ public sealed class PageTests
     }
 
     [Fact]
-    public async Task The_api_keeps_its_own_not_found()
+    public async Task The_api_keeps_its_own_not_found_and_a_monitor_s_HEAD_finds_the_pages()
     {
         await using var server = await ServerRun.Start("sqlite");
         var response = await server.Http.GetAsync("/api/v1/nothing");
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.Equal("There is no such request.", await response.Error());
+        await PageSeed.Players(server, new PageSeed.Player("Ada", 1, 1));
+        foreach (string path in new[] { "/", "/players/Ada" })
+            Assert.Equal(HttpStatusCode.OK, (await server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, path))).StatusCode);
     }
 
     [Fact]
