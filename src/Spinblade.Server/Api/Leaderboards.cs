@@ -25,9 +25,10 @@ public static class Leaderboards
 
     /// <summary>The top <paramref name="count"/> and, for the install or name asked about, its rank and two neighbours each side.</summary>
     /// <remarks>
-    /// Every query walks an index on the board's column and stops early, so a read costs the same with a hundred
-    /// installs or a hundred thousand: the top is cut at the count-th total, ranks within it come from the rows
-    /// themselves, and the player's rank is one indexed count less the hidden installs above (there are few).
+    /// Every query walks an index on the board's column: the top is cut at the count-th total and costs the same with
+    /// a hundred installs or a hundred thousand, ranks within it come from the rows themselves, and the player's rank
+    /// is one count over the index entries above (the one part that grows with the rank) less the hidden installs
+    /// above, walked from their own short index.
     /// </remarks>
     public static async Task<Board> Read(DbConnection db, string board, string? install, string? name, int count, CancellationToken cancel)
     {
