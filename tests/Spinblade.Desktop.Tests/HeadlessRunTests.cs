@@ -48,6 +48,21 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("6", Line(output, "checksums matched"));
     }
 
+    /// <summary>What the program says and returns for a refused start: one sentence on the console, never a stack trace.</summary>
+    static void RefusedInOneSentence(int expectedCode, string expected, (int Code, string Output) got)
+    {
+        Assert.True(got.Code == expectedCode, $"exit {got.Code}, not {expectedCode}:\n{got.Output}");
+        Assert.Equal(expected + "\n", got.Output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seed", "x", "--help" }, "Option --seed needs an integer, not 'x'.")]
+    [InlineData(new[] { "--headless", "--replay", "" }, "Option --replay needs a file name, not ''.")]
+    [InlineData(new[] { "--replay", "" }, "Option --replay needs a file name, not ''.")]
+    [InlineData(new[] { "--screenshot", "" }, "Option --screenshot needs a file name, not ''.")]
+    public void A_bad_command_line_exits_2_in_one_sentence(string[] args, string sentence) =>
+        RefusedInOneSentence(ExitCodes.Usage, sentence, App.Run([], [.. args, "--data", _dir]));
+
     static string Line(string output, string what) =>
         output.Split('\n').Single(l => l.StartsWith(what + ":", StringComparison.Ordinal))[(what.Length + 1)..].Trim();
 }
