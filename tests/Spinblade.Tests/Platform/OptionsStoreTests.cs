@@ -93,6 +93,12 @@ public sealed class OptionsStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
+    // A lone surrogate can be in no text, read or kept: a key's name, an option's value, an unknown key's value.
+    [InlineData("""{"keys":{"moveUp":"\ud800"}}""")]
+    [InlineData("""{"displayMode":"\udc00x"}""")]
+    [InlineData("""{"frameCap":"\ud800"}""")]
+    [InlineData("""{"future\ud800":1}""")]
+    [InlineData("""{"futureOption":{"deep":["a\ud800"]}}""")]
     public void A_damaged_file_is_moved_aside_and_the_defaults_used(string text)
     {
         var store = Load(text);
