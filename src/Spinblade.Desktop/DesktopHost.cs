@@ -279,6 +279,13 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             Console.Error.WriteLine(e.Message);
             return ExitCodes.Replay;
         }
+        catch (Exception e) when (e is not OutOfMemoryException && Replaying)
+        {
+            log.EchoToStandardError = false;
+            log.Error($"An exception escaped frame {world.Time.FrameCount} of the replay: {e}");
+            Console.Error.WriteLine(HeadlessRun.ReplayStopped(world.Time.FrameCount, e));
+            return ExitCodes.Replay;
+        }
         return ExitCodes.Ok;
     }
 

@@ -123,6 +123,13 @@ public static class HeadlessRun
                     Console.Error.WriteLine(e.Message);
                     return ExitCodes.Replay;
                 }
+                catch (Exception e) when (e is not OutOfMemoryException && replay is not null)
+                {
+                    // Whatever a replay's frames make the game do, the run refuses it as a replay that cannot be played.
+                    log.Error($"An exception escaped frame {world.Time.FrameCount} of the replay: {e}");
+                    Console.Error.WriteLine(ReplayStopped(world.Time.FrameCount, e));
+                    return ExitCodes.Replay;
+                }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // An exception out of a frame ends the run; the summary still comes, and counts it.
@@ -164,6 +171,10 @@ public static class HeadlessRun
             ReplayScratch.Remove(scratch);
         }
     }
+
+    /// <summary>The one sentence for a replay that made the game fail: the frame, and the first line of the reason.</summary>
+    public static string ReplayStopped(long frame, Exception e) =>
+        $"The replay stopped at frame {frame}: {Log.Escape(e.Message.Split('\n')[0].TrimEnd('.', '\r'))}.";
 
     /// <summary>A progress bar on a console that shows one, else the work alone.</summary>
     static void Progress(TextWriter output, string what, int total, Action<Action<int>> work)

@@ -140,6 +140,26 @@ public sealed class Log : IDisposable
 
     public bool Contains(string text) => _captured.Any(l => l.Text == text);
 
+    /// <summary>
+    /// Text from outside (a server's answer, a file) as one log line: control characters and line breaks are shown
+    /// as escapes (\n, \u001b), so such text can never start a line of its own that reads as the game's.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text[first])) first++;
+        if (first == text.Length) return text;
+        var escaped = new StringBuilder(text.Length + 16).Append(text, 0, first);
+        foreach (char c in text.AsSpan(first))
+        {
+            if (!NeedsEscape(c)) escaped.Append(c);
+            else escaped.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => $"\\u{(int)c:x4}" });
+        }
+        return escaped.ToString();
+    }
+
+    static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
     public void Dispose()
     {
         lock (_fileLock)

@@ -88,9 +88,15 @@ public sealed class WebClient : IDisposable
         return _arrived;
     }
 
-    /// <summary>Offline mode: gives the request sent as number <paramref name="sequence"/> its recorded answer; false when no such request waits.</summary>
+    /// <summary>
+    /// Offline mode: gives the request sent as number <paramref name="sequence"/> its recorded answer; false when no
+    /// such request waits. An answer the live client would have refused (a body past the cap, a picture that does
+    /// not decode) is an <see cref="InvalidDataException"/>, and the request still waits.
+    /// </summary>
     public bool Answer(int sequence, string url, int status, string? error, string text, byte[]? body)
     {
+        if ((body?.LongLength ?? 0) > _limits.MaxBodyBytes || System.Text.Encoding.UTF8.GetByteCount(text) > _limits.MaxBodyBytes)
+            throw new InvalidDataException($"The answer for {url} is larger than the cap of {_limits.MaxBodyBytes} bytes.");
         WebRequest? request;
         lock (_waiting)
         {
@@ -98,9 +104,22 @@ public sealed class WebClient : IDisposable
             if (request is null) return false;
             _waiting.Remove(request);
         }
+        Texture2D? picture = null;
+        if (error is null && request.Kind == WebRequestKind.Image)
+        {
+            try { picture = DecodeImage(body ?? [], _limits.MaxImageSide, url); }
+            catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
+            {
+                throw new InvalidDataException($"The picture for {url} cannot be decoded: {e.Message}", e);
+            }
+            finally
+            {
+                if (picture is null) lock (_waiting) _waiting.Add(request);
+            }
+        }
         if (error is not null) request.Fail(status, error);
         else if (request.Kind == WebRequestKind.Text) request.Complete(status, text, null);
-        else request.Complete(status, "", DecodeImage(body ?? [], _limits.MaxImageSide, url));
+        else request.Complete(status, "", picture);
         request.Release();
         return true;
     }
