@@ -140,7 +140,7 @@ public static class HeadlessRun
                 }
 
                 long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
-                int errors = world.Log.Errors.Count();
+                int errors = world.Log.ErrorCount;
                 var lines = new List<(string, string)>();
                 if (auto is not null)
                 {
