@@ -130,7 +130,7 @@ public sealed class OptionsStore
         try
         {
             // A key given twice is refused here; left in, the first lookup of it would throw.
-            _file = ParseWhole(File.ReadAllText(path), new JsonDocumentOptions { AllowDuplicateProperties = false });
+            _file = ParseWhole(ReadText(path), new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -139,6 +139,16 @@ public sealed class OptionsStore
             return;
         }
         Saved = Parse(_file, new Reader(path, _log));
+    }
+
+    /// <summary>The most an options file may hold: a few kilobytes are written, so anything near this is not ours.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The file's text, read only from a plain file under the cap (a FIFO or a device would never end).</summary>
+    static string ReadText(string path)
+    {
+        string text = System.Text.Encoding.UTF8.GetString(OutsideFile.ReadAllBytes(path, MaxFileBytes));
+        return text.StartsWith('\uFEFF') ? text[1..] : text;
     }
 
     void MoveAside(string path, string why)

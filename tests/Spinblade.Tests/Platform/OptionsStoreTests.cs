@@ -110,6 +110,21 @@ public sealed class OptionsStoreTests : IDisposable
         Assert.Equal(0.2f, Load().Current.MusicVolume);
     }
 
+    /// <summary>Start-up neither hangs on a FIFO nor reads past the cap: such a file is moved aside as any unreadable one.</summary>
+    [Theory]
+    [InlineData("a FIFO", "it is a pipe (FIFO), not a file")]
+    [InlineData("a file past the cap", "it is larger than the cap of 1 MB (1048577 bytes)")]
+    public async Task An_options_file_that_is_no_plain_file_of_options_is_moved_aside_unread(string what, string why)
+    {
+        if (what == "a FIFO") System.Diagnostics.Process.Start("mkfifo", [FilePath])!.WaitForExit();
+        else File.WriteAllText(FilePath, "{}" + new string(' ', 1024 * 1024 - 1));
+        // Only a guard against a hang, which is the fault: no run comes near it.
+        var store = await Task.Run(() => Load()).WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Equal(new PlayerOptions(), store.Current);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "options.json.unreadable-*"));
+        Assert.Contains(_log.Errors, l => l.Text.Contains($"({why}); it was moved to {aside}"));
+    }
+
     [Fact]
     public void A_write_that_fails_is_reported_once_and_the_options_still_apply()
     {
