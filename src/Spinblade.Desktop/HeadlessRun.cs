@@ -89,8 +89,17 @@ public static class HeadlessRun
                         : $"There is no scene '{scene}'; the scenes are {string.Join(", ", world.Scenes.Names)}.");
                     return replay is not null ? ExitCodes.Replay : ExitCodes.Usage;
                 }
-                session?.Attach(world);
-                world.Start(scene);
+                try
+                {
+                    session?.Attach(world);
+                    world.Start(scene);
+                }
+                catch (Exception e) when (e is not (OutOfMemoryException or ReplayException) && replay is not null)
+                {
+                    log.Error($"The replay could not start: {e}");
+                    Console.Error.WriteLine(ReplayStopped(0, e));
+                    return ExitCodes.Replay;
+                }
                 var host = new HeadlessHost(world) { Hook = session };
                 using var auto = replay is null ? new AutoPlayer(world) : null;
                 int levels = options.Levels ?? DefaultLevels;
@@ -173,8 +182,11 @@ public static class HeadlessRun
     }
 
     /// <summary>The one sentence for a replay that made the game fail: the frame, and the first line of the reason.</summary>
-    public static string ReplayStopped(long frame, Exception e) =>
-        $"The replay stopped at frame {frame}: {Log.Escape(e.Message.Split('\n')[0].TrimEnd('.', '\r'))}.";
+    public static string ReplayStopped(long frame, Exception e)
+    {
+        string why = Log.Escape(e.Message.Split('\n')[0].TrimEnd('.', '\r'));
+        return frame == 0 ? $"The replay could not start: {why}." : $"The replay stopped at frame {frame}: {why}.";
+    }
 
     /// <summary>A progress bar on a console that shows one, else the work alone.</summary>
     static void Progress(TextWriter output, string what, int total, Action<Action<int>> work)
