@@ -112,7 +112,7 @@ public static class CommandLine
     /// <summary>The options, or one sentence naming what was wrong. <paramref name="scenes"/> are the scenes --scene accepts.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args, IReadOnlyList<string>? scenes = null)
     {
-        var result = Root().Parse(args);
+        var result = Shared.Parse(args);
         // Help beside a bad value would print help over a mistake: the rest of the line is checked as if help were not there.
         if (result.Action is not null && args.Where(a => !HelpAndVersion.Contains(a)).ToList() is var rest && rest.Count < args.Count
             && Parse(rest, scenes) is { Error: { } wrong }) return (null, wrong);
@@ -146,11 +146,15 @@ public static class CommandLine
     public static string Help(IReadOnlyList<string> scenes)
     {
         var output = new StringWriter();
-        Root().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+        Shared.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
         output.WriteLine("Scenes:");
         output.WriteLine("  " + string.Join(", ", scenes) + (scenes.Count > 0 ? $" (default {scenes[0]})" : ""));
         return output.ToString();
     }
+
+    // Made once: an option remembers every command it was added to, so a command made for each parse would make
+    // each parse slower than the last in a process that parses many lines (a fuzzer, the tests).
+    static readonly Command Shared = Root();
 
     // A plain command named as the program is installed, not after the assembly (RootCommand's choice).
     static Command Root()
