@@ -14,9 +14,10 @@ static int Usage()
 {
     Console.Error.WriteLine("""
         Usage:
-          kill [--kills N] [--counter-kills M] [--seed S]
+          kill [--kills N] [--counter-kills M] [--game-kills G] [--seed S]
                                                        kill a saving child N times (default 50), then check every file;
-                                                       then kill a playing child M times (default 5), checking its counters
+                                                       then kill a playing child M times (default 5), checking its counters;
+                                                       then kill the real game in play G times (default 5), checking its data
           fuzz [--seconds S] [--seed S] [--target T]   mutate the corpus for S seconds (default 20); targets:
                                                        live, marketing, levels, settings, prefs, poster
         """);
