@@ -22,6 +22,8 @@ static class GameProcess
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
+            // A relative path on the command line lands in the scratch folder too.
+            WorkingDirectory = home,
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };

@@ -7,6 +7,7 @@ return args switch
     ["kill-child", var folder] => KillTest.Child(folder),
     ["counter-child", var folder] => CounterKillTest.Child(folder),
     ["fuzz", .. var rest] => Fuzzer.Run(Options.Parse(rest)),
+    ["check", var target, var file] => Fuzzer.Check(target, file),
     _ => Usage(),
 };
 
@@ -19,7 +20,8 @@ static int Usage()
                                                        then kill a playing child M times (default 5), checking its counters;
                                                        then kill the real game in play G times (default 5), checking its data
           fuzz [--seconds S] [--seed S] [--target T]   mutate the corpus for S seconds (default 20); targets:
-                                                       live, marketing, levels, settings, prefs, poster
+                                                       live, marketing, levels, settings, prefs, poster, options, replay, cmdline
+          check TARGET FILE                            read one saved input (a finding) with one target, as the fuzzer did
         """);
     return 2;
 }
