@@ -107,6 +107,9 @@ static class CommandLineTarget
         File.Copy(replay, copy);
         var fifo = Path.Combine(home, "fifo");
         bool named = words.Any(w => w.Contains("{fifo}", StringComparison.Ordinal));
+        // A device read whole asks for gigabytes, and a FIFO nobody writes to blocks whoever opens it: only a child,
+        // with its heap cap and deadline, may meet them.
+        bool special = named || words.Any(w => w.Contains("/dev/", StringComparison.Ordinal));
         if (named && MakeFifo(fifo, Convert.ToUInt32("600", 8)) != 0) throw new IOException($"Could not make the FIFO {fifo}.");
         var args = words.Select(w => w.Replace("{data}", Path.Combine(home, "d"), StringComparison.Ordinal).Replace("{replay}", copy, StringComparison.Ordinal)
             .Replace("{file}", Path.Combine(home, "out"), StringComparison.Ordinal).Replace("{fifo}", fifo, StringComparison.Ordinal)).ToList();
@@ -121,14 +124,13 @@ static class CommandLineTarget
 
         // Without a window the program runs here, through its own entry point; a window run is a child without a display,
         // so it gets as far as the window and no further, and a crash on the way is seen as the player would see it.
-        // A FIFO nobody writes to blocks whoever opens it, which only a child's deadline can end.
         int? code;
         string said, complained;
         var was = Environment.CurrentDirectory;
         Environment.CurrentDirectory = home;
         try
         {
-            if ((options.Headless || options.ShowHelp || options.ShowVersion) && !named) (code, said, complained) = Entry.Run([.. args]);
+            if ((options.Headless || options.ShowHelp || options.ShowVersion) && !special) (code, said, complained) = Entry.Run([.. args]);
             else (code, said, complained) = GameProcess.Run(args, home, ChildDeadline);
         }
         finally { Environment.CurrentDirectory = was; }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -19,7 +20,7 @@ namespace Spinblade.Reliability;
 /// from the target's grammar, splices, JSON values, members and key names), or a mutation that knows the
 /// input's form (a replay's fields, a command line's words). Each reader must either read the input or refuse
 /// it with the error it documents; any other exception or exit, an input that takes longer than its deadline
-/// or allocates more than 256 MB, is a finding, written to findings/ with the seed that made it. Each reader
+/// or allocates more than 128 MB, is a finding, written to findings/ with the seed that made it. Each reader
 /// gets the same inputs in the same order for the same seed, and an equal share of the time.
 /// </summary>
 static class Fuzzer
@@ -39,6 +40,8 @@ static class Fuzzer
         public TimeSpan Deadline { get; init; } = TimeSpan.FromSeconds(5);
         /// <summary>Its share of the time against the others' 1: more for the readers that are slow and new.</summary>
         public double Share { get; init; } = 1;
+        /// <summary>Read in a child with a heap cap (<see cref="Worker"/>), for a reader that may take lengths on trust.</summary>
+        public bool InChild { get; init; }
         /// <summary>The seed inputs, where they are not simply the files of the corpus folder.</summary>
         public Func<IReadOnlyList<string>>? Seeds { get; init; }
     }
@@ -96,7 +99,7 @@ static class Fuzzer
         }, ["\u00ff\u00d8\u00ff", "IHDR", "IDAT", "IEND", "GIF89a", "BM", "\u00ff\u00ff\u00ff\u007f", "\0\0\0\0", "\u0080\0\0\0"]),
         new("options", b => ReadOptions(b, scratch), [.. JsonTokens, "\"keys\":", "\"moveUp\":", "\"pause\":", "\"fullscreen\":", "\"windowWidth\":",
             "\"windowX\":", "\"frameCap\":", "\"displayMode\":", "\"musicVolume\":", "\"F11\"", "\"Escape\"", "\"monitor\""], Json: true) { Share = 2 },
-        ReplayTarget.Make(scratch) with { Seeds = () => [replay.Value], Share = 3 },
+        ReplayTarget.Make(scratch) with { Seeds = () => [replay.Value], Share = 3, InChild = true, Deadline = TimeSpan.FromSeconds(20) },
         CommandLineTarget.Make(scratch, () => replay.Value) with { Share = 3 },
     ];
     }
@@ -143,12 +146,32 @@ static class Fuzzer
         return Isolated((scratch, corpusRoot) =>
         {
             var target = Targets(scratch, corpusRoot).SingleOrDefault(t => t.Name == name) ?? throw new ArgumentException($"No target '{name}'.");
-            string? wrong;
-            try { wrong = target.Read(bytes); }
-            catch (Exception e) { wrong = e.ToString(); }
+            using var worker = target.InChild ? new Worker(name, TimeSpan.FromSeconds(5)) : null;
+            string? wrong = worker is not null ? worker.Read(bytes) : ReadOne(target, bytes);
             Console.WriteLine(wrong is null ? $"{name}: {file} is read or refused as documented" : $"{name}: {file}: {wrong}");
             return wrong is null ? 0 : 1;
         });
+    }
+
+    /// <summary>The child of a <see cref="Worker"/>: serves one reader.</summary>
+    public static int Work(string name) => Isolated((scratch, corpusRoot) => Worker.Serve(Targets(scratch, corpusRoot).Single(t => t.Name == name)));
+
+    /// <summary>One input read by one reader: what was wrong with how it was read, or null.</summary>
+    public static string? ReadOne(Target target, byte[] input)
+    {
+        long allocated = GC.GetTotalAllocatedBytes();
+        string? wrong;
+        try { wrong = target.Read(input); }
+        catch (Exception e) { wrong = e.ToString(); }
+        long took = GC.GetTotalAllocatedBytes() - allocated;
+        if (took > AllocationCap)
+        {
+            wrong ??= $"allocated {took / 1048576.0:0} MB for an input of {input.Length} bytes";
+            // Given back at once, so what a reader took on trust never piles up in this process.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect();
+        }
+        return wrong;
     }
 
     /// <summary>
@@ -172,6 +195,15 @@ static class Fuzzer
     }
 
     static int Fuzz(Options options, Target[] targets, string corpusRoot, string findings)
+    {
+        // A reader that may take lengths on trust reads in a child with a heap cap, so it can fail there.
+        var workers = targets.Where(t => t.InChild).ToDictionary(t => t.Name, t => new Worker(t.Name, TimeSpan.FromSeconds(5)));
+        targets = [.. targets.Select(t => workers.TryGetValue(t.Name, out var w) ? t with { Read = w.Read } : t)];
+        try { return Loop(options, targets, corpusRoot, findings); }
+        finally { foreach (var w in workers.Values) w.Dispose(); }
+    }
+
+    static int Loop(Options options, Target[] targets, string corpusRoot, string findings)
     {
         var pools = targets.Select(t => (t.Seeds?.Invoke() ?? Directory.GetFiles(Path.Combine(corpusRoot, t.Name)).Order(StringComparer.Ordinal).ToArray())
             .Select(File.ReadAllBytes).ToList()).ToArray();
@@ -222,13 +254,7 @@ static class Fuzzer
             (current, currentTarget) = (input, target);
 
             var started = Stopwatch.StartNew();
-            long allocated = GC.GetTotalAllocatedBytes();
-            string? wrong;
-            try { wrong = target.Read(input); }
-            catch (Exception e) { wrong = e.ToString(); }
-            long took = GC.GetTotalAllocatedBytes() - allocated;
-            if (wrong is null && took > AllocationCap)
-                wrong = $"allocated {took / 1048576.0:0} MB for an input of {input.Length} bytes";
+            string? wrong = ReadOne(target, input);
             busy[t] += started.Elapsed;
             if (wrong is not null)
             {
@@ -253,8 +279,8 @@ static class Fuzzer
         return found.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Most a reader may allocate for one small input; more is a length or count taken on trust.</summary>
-    const long AllocationCap = 256L * 1024 * 1024;
+    /// <summary>Most a reader may allocate for one small input (a replay played whole takes a few MB); more is a length or count taken on trust.</summary>
+    const long AllocationCap = 128L * 1024 * 1024;
 
     /// <summary>What makes two findings the same fault: the reader, the first line with its numbers blurred, and where in our code it threw.</summary>
     static string Signature(string target, string why)

@@ -8,6 +8,7 @@ return args switch
     ["counter-child", var folder] => CounterKillTest.Child(folder),
     ["fuzz", .. var rest] => Fuzzer.Run(Options.Parse(rest)),
     ["check", var target, var file] => Fuzzer.Check(target, file),
+    ["worker", var target] => Fuzzer.Work(target),
     _ => Usage(),
 };
 

@@ -164,7 +164,8 @@ static class ReplayTarget
         int at = bytes.AsSpan().IndexOf(marker) - 4;
         if (at < 0) return null;
         int left = bytes.Length - 32 - (at + 4);
-        int[] lengths = [int.MaxValue, int.MaxValue - 1, 1 << 30, 1 << 24, left + 1, left + 1000, -2, int.MinValue];
+        // Past the allocation cap, but not so far past that a reader that trusts it takes the machine down.
+        int[] lengths = [int.MaxValue, int.MaxValue - 1, (1 << 27) + 1, 1 << 24, left + 1, left + 1000, -2, int.MinValue];
         BitConverter.TryWriteBytes(bytes.AsSpan(at), lengths[random.Next(lengths.Length)]);
         return Reseal(bytes);
     }
