@@ -32,6 +32,8 @@ public sealed record LaunchOptions
     public int? MaxFps { get; init; }
     public bool DisableVsync { get; init; }
     public bool PrintFps { get; init; }
+    /// <summary>A line on the console after each drawn frame, so a driving program can wait for frames, not time.</summary>
+    public bool PrintFrames { get; init; }
     /// <summary>Quit after this many frames, without a screenshot.</summary>
     public int? QuitAfter { get; init; }
     public ConsoleVerbosity Verbosity { get; init; }
@@ -69,6 +71,7 @@ public static class CommandLine
         Value(["--max-fps"], "N", "draw at most N frames a second (0 = unlimited)", Integer(0), (o, v) => o with { MaxFps = v }),
         Flag(["--disable-vsync"], "do not wait for the monitor's refresh", o => o with { DisableVsync = true }),
         Flag(["--print-fps"], "print frames a second on the console, once a second", o => o with { PrintFps = true }),
+        Flag(["--print-frames"], "print \"Frame N drawn\" on the console after each frame", o => o with { PrintFrames = true }),
         Value(["--quit-after"], "N", "quit after N frames (N >= 1)", Integer(1), (o, v) => o with { QuitAfter = v }),
         Flag(["-v", "--verbose"], "every log line on the console, not only warnings and errors", o => o with { Verbosity = ConsoleVerbosity.Verbose }),
         Flag(["-q", "--quiet"], "only errors on the console", o => o with { Verbosity = ConsoleVerbosity.Quiet }),

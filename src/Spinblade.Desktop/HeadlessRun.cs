@@ -50,7 +50,7 @@ public static class HeadlessRun
 
             // A recorded or replayed run's calendar moves with its frames; the log stamps with it too.
             var clock = ReplaySession.ClockFor(replay, recording: options.RecordFile is not null);
-            using var log = new Log(Path.Combine(state, WorldOptions.LogFile), echoToStandardError: false, time: clock);
+            using var log = new Log(Path.Combine(state, WorldOptions.LogFile), echoToStandardError: false, time: clock ?? TimeProvider.System);
             var run = complete(new GameRunOptions
             {
                 World = new WorldOptions
@@ -60,6 +60,7 @@ public static class HeadlessRun
                     Seed = options.Seed ?? Environment.TickCount,
                     Log = log,
                     WallClock = clock ?? TimeProvider.System,
+                    Culture = System.Globalization.CultureInfo.CurrentCulture,
                     // No browser opens from a run nobody watches.
                     UrlOpener = new RecordingUrlOpener(),
                 },

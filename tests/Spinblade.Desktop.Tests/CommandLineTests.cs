@@ -137,7 +137,7 @@ public class NativeLogsTests
         Assert.Equal("ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default\nMESA: warning: no driver", caught);
         Assert.Equal("", NativeLogs.Quietly(() => { }));
 
-        using var log = new Log(echoToStandardError: false);
+        using var log = new Log(null, TestCalendar.Clock(), echoToStandardError: false);
         NativeLogs.Report(log, "the sound device opened", caught);
         Assert.Equal("Native libraries printed 2 lines while the sound device opened: ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default | MESA: warning: no driver", Assert.Single(log.Texts));
         Assert.Throws<InvalidOperationException>(() => NativeLogs.Quietly(() => throw new InvalidOperationException()));
@@ -215,8 +215,8 @@ public class FileFaultWordingTests
             Assert.Contains($": {reason}.", DataFolders.Resolve(portable: Path.Combine(blocker, "run")).DataProblem());
             string replay = Path.Combine(blocker, "run.replay");
             Assert.Equal($"The replay {replay} cannot be read: {reason}.", Assert.Throws<Spinblade.Engine.Hosting.ReplayException>(() => Spinblade.Engine.Hosting.ReplayFile.Load(replay)).Message);
-            using var log = new Log(echoToStandardError: false);
-            var store = new Spinblade.Engine.Storage.Preferences(Path.Combine(blocker, "prefs.json"), log);
+            using var log = new Log(null, TestCalendar.Clock(), echoToStandardError: false);
+            var store = new Spinblade.Engine.Storage.Preferences(Path.Combine(blocker, "prefs.json"), log, TestCalendar.Clock());
             store.SetInt("BestScore", 1);
             store.Save();
             Assert.Contains($": {reason}.", Assert.Single(log.Errors).Text);

@@ -31,7 +31,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(shot.DistinctColours() > 100, $"Only {shot.DistinctColours()} distinct colours: the frame is close to blank.");
 
         // The same scene, laid out without a window, tells where things should be.
-        using var world = DemoScene.MakeWorld(new WorldOptions { ScreenWidth = Width, ScreenHeight = Height, EchoLog = false });
+        using var world = DemoScene.MakeWorld(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 });
         world.Start(DemoScene.Name);
         var view = ViewProjection.From(world.MainCamera!, Width, Height);
         Vector2 At(Vector3 p) => view.Project(p)!.Value.Pixels;
@@ -297,7 +297,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_demo_button_counts_its_clicks()
     {
-        using var host = new HeadlessHost(DemoScene.MakeWorld(new WorldOptions { EchoLog = false, Seed = 1 }));
+        using var host = new HeadlessHost(DemoScene.MakeWorld(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = 1 }));
         host.World.Start(DemoScene.Name);
         host.Step();
         var caption = host.World.Find("Caption")!.Get<Label>()!;

@@ -76,7 +76,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     /// recording made with another game version, level table or settings is refused with the reason.
     /// <paramref name="clock"/>, when given, must start at the recorded moment for a replay.
     /// </summary>
-    public static (ReplaySession Session, GameRunOptions Options) Prepare(GameRunOptions options, string scene, string? recordTo = null, ReplayFile? replay = null, DateTimeOffset? now = null, RunClock? clock = null)
+    public static (ReplaySession Session, GameRunOptions Options) Prepare(GameRunOptions options, string scene, string? recordTo = null, ReplayFile? replay = null, RunClock? clock = null)
     {
         var settings = options.Settings ?? GameSettings.Load(Path.Combine(SpinbladeGame.AssetsDirectory, "settings.json"));
         var levels = options.Levels ?? SpinbladeGame.LoadLevels(options.LevelsJson);
@@ -95,7 +95,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
                 Profile = ReadIfThere(w.DataDirectory, settings.GamesServices.ProfileFile),
                 Width = w.ScreenWidth,
                 Height = w.ScreenHeight,
-                Start = clock?.LocalNow ?? now ?? DateTimeOffset.Now,
+                Start = clock?.LocalNow ?? w.WallClock.GetLocalNow(),
                 Culture = w.Culture.Name,
                 Scene = scene,
             };
