@@ -115,7 +115,7 @@ static class Fuzzer
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "options.json");
         File.WriteAllBytes(path, b);
-        using var log = new Log(echoToStandardError: false);
+        using var log = new Log(null, TimeProvider.System, echoToStandardError: false);
         var read = OptionsStore.Load(path, log);
         read.Save();
         var again = OptionsStore.Load(path, log);
