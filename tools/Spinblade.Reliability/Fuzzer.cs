@@ -62,46 +62,46 @@ static class Fuzzer
         // Played once now, so a seed this build no longer plays is replaced before the targets lean on it.
         var replay = new Lazy<string>(() => ReplayTarget.Seed(corpusRoot, scratch));
         return
-    [
-        new("live", b => { _ = LiveRecord.Parse(Text(b)); return null; }, ["-", ",", "\n", "\r\n", "\t", "true", "false", "1.1", "-0", "NaN", "1e400", "Version-", "Force Update-"]),
-        new("marketing", b => { _ = MarketingRecord.Parse(Text(b)); return null; }, [",", "\n", "\r\n", "\t", "http://", "https://", "file:///etc/passwd", "javascript:", "\"", ",,"]),
-        new("levels", b =>
-        {
-            try { LevelTable.Parse(Text(b), Templates.VirusKinds, "levels.json"); }
-            catch (LevelTableException e) { return Named(e.Message, "levels.json:"); }
-            return null;
-        }, [.. JsonTokens, "\"totalPointsAchieve\":", "\"generateConcurrentEnemies\":", "\"enemiesSpeed\":", "\"virus\":", "\"SmallVirus\"", "\"BigVirus\""], Json: true),
-        new("settings", b =>
-        {
-            var path = Path.Combine(scratch, "settings.json");
-            File.WriteAllBytes(path, b);
-            try
+        [
+            new("live", b => { _ = LiveRecord.Parse(Text(b)); return null; }, ["-", ",", "\n", "\r\n", "\t", "true", "false", "1.1", "-0", "NaN", "1e400", "Version-", "Force Update-"]),
+            new("marketing", b => { _ = MarketingRecord.Parse(Text(b)); return null; }, [",", "\n", "\r\n", "\t", "http://", "https://", "file:///etc/passwd", "javascript:", "\"", ",,"]),
+            new("levels", b =>
             {
-                var s = GameSettings.Load(Shipped, path);
-                if (Path.GetFileName(s.Analytics.FileName) != s.Analytics.FileName || Path.GetFileName(s.GamesServices.ProfileFile) != s.GamesServices.ProfileFile)
-                    return "a path was taken as a file name";
-            }
-            catch (InvalidDataException e) { return Named(e.Message, path + ":"); }
-            return null;
-        }, [.. JsonTokens, "\"analytics\":", "\"fileName\":", "\"../x\"", "\"/etc/x\"", "\"ads\":", "\"localVideo\":", "\"clipSeconds\":", "\"reward\":", "\"Never\""], Json: true),
-        new("prefs", b =>
-        {
-            // What the store's reader may throw; the store moves such a file aside.
-            try { Preferences.Parse(Text(b)); }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or DecoderFallbackException) { }
-            return null;
-        }, [.. JsonTokens, "\"CurrentLevel\":"], Json: true),
-        new("poster", b =>
-        {
-            try { WebClient.DecodeImage(b, 4096); }
-            catch (InvalidDataException) { }
-            return null;
-        }, ["\u00ff\u00d8\u00ff", "IHDR", "IDAT", "IEND", "GIF89a", "BM", "\u00ff\u00ff\u00ff\u007f", "\0\0\0\0", "\u0080\0\0\0"]),
-        new("options", b => ReadOptions(b, scratch), [.. JsonTokens, "\"keys\":", "\"moveUp\":", "\"pause\":", "\"fullscreen\":", "\"windowWidth\":",
-            "\"windowX\":", "\"frameCap\":", "\"displayMode\":", "\"musicVolume\":", "\"F11\"", "\"Escape\"", "\"monitor\""], Json: true) { Share = 2 },
-        ReplayTarget.Make(scratch) with { Seeds = () => [replay.Value], Share = 3, InChild = true, Deadline = TimeSpan.FromSeconds(20) },
-        CommandLineTarget.Make(scratch, () => replay.Value) with { Share = 3 },
-    ];
+                try { LevelTable.Parse(Text(b), Templates.VirusKinds, "levels.json"); }
+                catch (LevelTableException e) { return Named(e.Message, "levels.json:"); }
+                return null;
+            }, [.. JsonTokens, "\"totalPointsAchieve\":", "\"generateConcurrentEnemies\":", "\"enemiesSpeed\":", "\"virus\":", "\"SmallVirus\"", "\"BigVirus\""], Json: true),
+            new("settings", b =>
+            {
+                var path = Path.Combine(scratch, "settings.json");
+                File.WriteAllBytes(path, b);
+                try
+                {
+                    var s = GameSettings.Load(Shipped, path);
+                    if (Path.GetFileName(s.Analytics.FileName) != s.Analytics.FileName || Path.GetFileName(s.GamesServices.ProfileFile) != s.GamesServices.ProfileFile)
+                        return "a path was taken as a file name";
+                }
+                catch (InvalidDataException e) { return Named(e.Message, path + ":"); }
+                return null;
+            }, [.. JsonTokens, "\"analytics\":", "\"fileName\":", "\"../x\"", "\"/etc/x\"", "\"ads\":", "\"localVideo\":", "\"clipSeconds\":", "\"reward\":", "\"Never\""], Json: true),
+            new("prefs", b =>
+            {
+                // What the store's reader may throw; the store moves such a file aside.
+                try { Preferences.Parse(Text(b)); }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or DecoderFallbackException) { }
+                return null;
+            }, [.. JsonTokens, "\"CurrentLevel\":"], Json: true),
+            new("poster", b =>
+            {
+                try { WebClient.DecodeImage(b, 4096); }
+                catch (InvalidDataException) { }
+                return null;
+            }, ["\u00ff\u00d8\u00ff", "IHDR", "IDAT", "IEND", "GIF89a", "BM", "\u00ff\u00ff\u00ff\u007f", "\0\0\0\0", "\u0080\0\0\0"]),
+            new("options", b => ReadOptions(b, scratch), [.. JsonTokens, "\"keys\":", "\"moveUp\":", "\"pause\":", "\"fullscreen\":", "\"windowWidth\":",
+                "\"windowX\":", "\"frameCap\":", "\"displayMode\":", "\"musicVolume\":", "\"F11\"", "\"Escape\"", "\"monitor\""], Json: true) { Share = 2 },
+            ReplayTarget.Make(scratch) with { Seeds = () => [replay.Value], Share = 3, InChild = true, Deadline = TimeSpan.FromSeconds(20) },
+            CommandLineTarget.Make(scratch, () => replay.Value) with { Share = 3 },
+        ];
     }
 
     /// <summary>
