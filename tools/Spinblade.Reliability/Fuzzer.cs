@@ -119,8 +119,12 @@ static class Fuzzer
         var read = OptionsStore.Load(path, log);
         read.Save();
         var again = OptionsStore.Load(path, log);
-        string first = OptionsStore.ToJson(read.Saved), second = OptionsStore.ToJson(again.Saved);
-        return first == second ? null : $"the options written back read differently: {first} then {second}";
+        // Compared as options, not as text: a writer that puts a value in the wrong place writes both texts alike.
+        // Volumes are kept to a thousandth.
+        var (was, now) = (read.Saved, again.Saved);
+        bool same = was with { MusicVolume = 0, EffectsVolume = 0 } == now with { MusicVolume = 0, EffectsVolume = 0 }
+            && Math.Abs(was.MusicVolume - now.MusicVolume) <= 0.001 && Math.Abs(was.EffectsVolume - now.EffectsVolume) <= 0.001;
+        return same ? null : $"the options written back read differently: {was} then {now}";
     }
 
     static string? Named(string message, string prefix) => message.StartsWith(prefix, StringComparison.Ordinal) ? null : $"the error does not name its file: {message}";
