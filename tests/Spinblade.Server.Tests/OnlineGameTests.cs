@@ -180,3 +180,68 @@ public sealed class OnlineGameTests
         Assert.Contains(log.Texts, t => t.StartsWith("Online: the outbox", StringComparison.Ordinal) && t.Contains("moved to", StringComparison.Ordinal));
     }
 }
+
+[Collection("Game statics")]
+public sealed class OnlineReplayTests
+{
+    [Fact]
+    public async Task A_run_recorded_online_replays_without_a_word_to_the_server()
+    {
+        await using var server = await ServerRun.Start("sqlite");
+        string recorded = Path.Combine(Path.GetTempPath(), "spinblade-online-tests", Guid.NewGuid().ToString("N"));
+        string replayed = recorded + "-replay";
+        Directory.CreateDirectory(recorded);
+        string file = Path.Combine(recorded, "run.replay");
+        GameRunOptions Options(string folder) => new()
+        {
+            World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = 3, EchoLog = false, WallClock = server.Clock, Culture = System.Globalization.CultureInfo.InvariantCulture },
+            FirstScene = "Main",
+            GamesServer = server.Http.BaseAddress!.ToString(),
+        };
+
+        var (recording, run) = Replay.ReplaySession.Prepare(Options(recorded), "Main", recordTo: file);
+        using (var world = SpinbladeGame.Create(run))
+        using (recording)
+        {
+            recording.Attach(world);
+            world.Start("Main");
+            Assert.IsType<OnlineGamesService>(world.Services.Get<IGamesService>());
+            new HeadlessHost(world) { Hook = recording }.StepSeconds(2f);
+            recording.Finish();
+        }
+
+        var (replay, again) = Replay.ReplaySession.Prepare(Options(replayed), "Main", replay: ReplayFile.Load(file));
+        using (var world = SpinbladeGame.Create(again))
+        using (replay)
+        {
+            replay.Attach(world);
+            world.Start("Main");
+            Assert.IsType<LocalGamesService>(world.Services.Get<IGamesService>());
+            var host = new HeadlessHost(world) { Hook = replay };
+            while (!replay.Finished) host.Step();
+        }
+        Assert.False(File.Exists(Path.Combine(replayed, "online-install.json")));
+        Assert.False(File.Exists(Path.Combine(replayed, "online-outbox.json")));
+    }
+}
+
+/// <summary>The program, played headless, against the real server on loopback.</summary>
+public sealed class OnlineProgramTests
+{
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task The_game_played_headless_signs_in_under_its_name_and_waits_for_its_reports_to_arrive(string database)
+    {
+        await using var server = await ServerRun.Start(database);
+        string data = Path.Combine(Path.GetTempPath(), "spinblade-online-tests", Guid.NewGuid().ToString("N"));
+        var (code, output) = Desktop.Tests.App.Run([], "--data", data, "--seed", "5", "--headless", "--autoplay", "--levels", "1",
+            "--games-server", server.Http.BaseAddress!.ToString(), "--name", "Ｈｅａｄｌｅｓｓ Ana");
+        Assert.True(code == 0, output);
+        Assert.Contains("reports left to send:   0\n", output);
+
+        await using var db = await server.Database.OpenAsync();
+        Assert.Equal("Headless Ana", await Data.DbCommands.Scalar<string>(db, "SELECT name FROM installs", default));
+        Assert.Equal(2, await Data.DbCommands.Scalar<long>(db, "SELECT COUNT(*) FROM score_claims", default));
+    }
+}

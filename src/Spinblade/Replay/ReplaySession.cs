@@ -123,6 +123,8 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         {
             Settings = settings,
             Levels = levels,
+            // A replay never talks to the games server: what it would send was sent when the run was played.
+            GamesServer = replay is not null ? "" : options.GamesServer,
             World = w with
             {
                 Seed = header.Seed,

@@ -12,6 +12,8 @@ public sealed partial class GameController
     public void Game_Over(bool win)
     {
         var prefs = World.Prefs;
+        // Read before a win moves the stored level on.
+        int played = PlayedLevel;
         // The level's end writes the kill counters held back during play.
         prefs.SaveAtFrameEnd();
         if (win)
@@ -24,12 +26,13 @@ public sealed partial class GameController
             prefs.SetInt(Constants.PlayerPrefs.HighKill, prefs.GetInt(Constants.PlayerPrefs.HighKill) + (int)playerScript.totalKills);
             if (playerScript.totalPoints > prefs.GetInt(Constants.PlayerPrefs.LevelHighScore))
                 prefs.SetInt(Constants.PlayerPrefs.LevelHighScore, (int)playerScript.totalPoints);
+            ShowResult(won: true);
             World.Log.Info(prefs.GetInt(Constants.PlayerPrefs.HighKill).ToString());
             RaiseGameover(true);
             SoundManager.Manager?.Victory.Play();
             RateUS();
             Leaderboard.Instance?.UnlockAchievements();
-            AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.CompletedLevel, true);
+            LogLevel(AnalyticEventParamNames.CompletedLevel, played);
             return;
         }
 
@@ -47,6 +50,7 @@ public sealed partial class GameController
         RaiseGameover(false);
         main.SceneObject.SetActive(false);
         gameLoose.SetActive(true);
-        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.FailedLevel, true);
+        ShowResult(won: false);
+        LogLevel(AnalyticEventParamNames.FailedLevel, played);
     }
 }

@@ -72,7 +72,7 @@ public sealed class KeyboardMenuTests
     public void The_menu_is_visited_in_reading_order_and_the_open_share_panel_joins_its_row()
     {
         using var run = Open(Screen.Menu);
-        string[] closed = ["Vibrate Toggle", "Music Toggle", "Share Button", "Leaderboard Button", "More Games Button", "Achievements Button", "Previous Character", "Next Character", "Play Button"];
+        string[] closed = ["Vibrate Toggle", "Music Toggle", "Share Button", "Leaderboard Button", "More Games Button", "Achievements Button", "Previous Character", "Next Character", "Stats Button", "Play Button"];
         Assert.Equal(closed, run.World.UI.FocusOrder().Select(b => b.SceneObject.Name));
 
         run.Click("Share Button");
@@ -149,6 +149,25 @@ public sealed class KeyboardMenuTests
         run.Frames(1);
         Assert.Null(video.OpenClip);
         Assert.False(run.Controller.exit.ActiveSelf);
+    }
+
+    // The ring is drawn after the frame: a card opened by a key shows its focus in the frame it opens, not one later.
+    [Theory]
+    [InlineData(Key.Escape, false, "Exit Panel", "Stay Button")]   // Back on the menu
+    [InlineData(Key.P, true, "Pause Card", "Resume Button")]      // the pause key in play
+    public void A_card_opened_by_a_key_has_its_focus_in_the_same_frame(Key key, bool inPlay, string card, string focused)
+    {
+        using var run = Open(Screen.Menu);
+        if (inPlay)
+        {
+            run.Play();
+            run.Frames(2);
+        }
+        run.Host.PressKeyOnce(key);
+        Assert.True(run.World.Find(card) is { ActiveInHierarchy: true }, card);
+        Assert.Equal(focused, Focused(run));
+        Assert.Equal(card, run.World.UI.TopModal?.Name);
+        Assert.True(run.World.UI.FocusVisible);
     }
 
     [Fact]
