@@ -27,7 +27,7 @@ namespace Spinblade.Replay;
 public sealed class ReplaySession : IFrameHook, IDisposable
 {
     public const int ChecksumEvery = 60;
-    const string AnalyticsKind = "analytics", VideoKind = "video", WebKind = "web";
+    internal const string AnalyticsKind = "analytics", VideoKind = "video", WebKind = "web";
 
     /// <summary>A web answer as recorded: which request, and what came back (a picture's bytes travel beside it).</summary>
     sealed record WebAnswer(int Sequence, string Url, int Status, string? Error, string Text);
@@ -185,8 +185,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             if (_analytics?.TakeAnswer() is { } answer) _current.Events.Add(new ReplayEvent(AnalyticsKind, answer));
             foreach (var r in _world!.Web.TakeArrived())
             {
-                var recorded = new WebAnswer(r.Sequence, r.Url, r.StatusCode, r.Error, r.Text);
-                _current.Events.Add(new ReplayEvent(WebKind, JsonSerializer.Serialize(recorded), r.Body));
+                _current.Events.Add(WebEvent(r));
                 r.Release();
             }
         }
@@ -231,6 +230,10 @@ public sealed class ReplaySession : IFrameHook, IDisposable
                 throw new ReplayException($"The replay differs from its recording at frame {Frame}: {what} differ.");
         }
     }
+
+    /// <summary>A web answer as a frame records it.</summary>
+    internal static ReplayEvent WebEvent(Engine.Web.WebRequest r) =>
+        new(WebKind, JsonSerializer.Serialize(new WebAnswer(r.Sequence, r.Url, r.StatusCode, r.Error, r.Text)), r.Body);
 
     static bool KnownCulture(string name)
     {
@@ -285,6 +288,10 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         counters.Add(AnalyticsManager.DaysSinceLastPlay);
         counters.Add(AnalyticsManager.IsFirebaseInitied);
     });
+
+    /// <summary>The level table's and the settings' hashes a header carries, for a recording made outside a session.</summary>
+    internal static (string Levels, string Settings) HashesOf(List<Level_Data> levels, GameSettings settings) =>
+        (LevelsHash(levels), Hash(JsonSerializer.Serialize(settings)));
 
     static string LevelsHash(List<Level_Data> levels)
     {

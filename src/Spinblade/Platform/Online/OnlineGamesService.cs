@@ -109,6 +109,21 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
         done(true);
     }
 
+    /// <summary>
+    /// Queues a finished attempt's replay for the server, which re-plays it before any of it counts. A replay past
+    /// the cap is not sent (the log says so): the server would refuse it.
+    /// </summary>
+    public bool SubmitAttempt(long number, int level, bool won, long points, long kills, bool autoplay, byte[] replay)
+    {
+        if (replay.Length > AttemptRules.MaxReplayBytes)
+        {
+            _world.Log.Warning($"Online: attempt {number} is not sent: its replay has {replay.Length} bytes, over the {AttemptRules.MaxReplayBytes} the server takes.");
+            return false;
+        }
+        _outbox.Add("POST", "/api/v1/attempts", new AttemptUpload(number, level, won, points, kills, autoplay, Convert.ToBase64String(replay)));
+        return true;
+    }
+
     /// <summary>An achievement counts as earned once its stored counter has reached the threshold the game reports it at.</summary>
     public AchievementRecord? Achievement(string achievementId)
     {
