@@ -70,9 +70,12 @@ public static class MainScene
         var overlays = Overlays.Create(w);
         var settings = SettingsScreen.Create(w);
         if (settings is not null) MenuScreen.AddSettingsButton(screen, settings);
+        MenuScreen.AddStatsButton(screen, StatsScreen.Create(w, levels.Count));
         PauseScreen.Create(w, settings);
 
-        var controller = w.CreateObject("Game Controller").Add<GameController>(g =>
+        var controllerObject = w.CreateObject("Game Controller");
+        controllerObject.Add<AttemptClock>();
+        var controller = controllerObject.Add<GameController>(g =>
         {
             g.levelNoText = overlays.LevelNumber;
             g.gameWin = overlays.Win;
@@ -87,6 +90,7 @@ public static class MainScene
             g.generateVirusScript = spawner;
             g.exit = overlays.Exit;
             g.constantSpeed = overlays.ConstantSpeed;
+            g.results = overlays.Results;
         });
         overlays.Bind(controller);
     }
