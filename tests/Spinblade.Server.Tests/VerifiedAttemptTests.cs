@@ -113,6 +113,8 @@ public sealed class VerifiedAttemptTests
         Assert.Equal(attempt.ClaimedPoints, attempt.Points);
         Assert.Equal(attempt.Points, (await Board(server, "points", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
         Assert.Equal(attempt.Kills, (await Board(server, "kills", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
+        await using var db = await server.Database.OpenAsync();
+        Assert.Equal(attempt.Kills, await db.Scalar<long>("SELECT small_kills + big_kills FROM verified_totals WHERE install_id = @i", default, ("i", played.Id)));
     }
 
     [Fact]
@@ -212,7 +214,7 @@ public sealed class VerifiedAttemptTests
     public static TheoryData<string, string, string> ReplayCaps => new()
     {
         { "MaxReplayFrames", "100", "frames, over the 100 an attempt may have" },
-        { "VerifySeconds", "0.001", "took longer than the 0.001 s a re-play may take" },
+        { "VerifySeconds", "0.001", "took more than the 0.001 s of processor time a re-play may take" },
     };
 
     [Theory]

@@ -17,7 +17,7 @@ public sealed record AttemptClaim(string InstallId, long Number, int Level, bool
 /// game speed, not the game's own autoplay.
 /// </summary>
 public sealed record Verdict(bool Verified, string? Reason, long Points = 0, long Kills = 0, double Seconds = 0, int Frames = 0,
-    string Difficulty = "Normal", double GameSpeed = 1, bool Won = false, string Version = "")
+    string Difficulty = "Normal", double GameSpeed = 1, bool Won = false, string Version = "", long SmallKills = 0, long BigKills = 0)
 {
     public static Verdict Refused(string reason) => new(false, reason);
     public bool RankedUnlessAutoplay => Verified && Won && Difficulty is "Normal" or "Hard" && GameSpeed == 1;
@@ -97,11 +97,17 @@ public static class AttemptVerifier
             {
                 world.Start(Scenes.MainScene.Name);
                 var host = new HeadlessHost(world) { Hook = session };
+                var cpuAtStart = ThreadCpu();
                 while (!session.Finished)
                 {
                     host.Step();
-                    if (clock.Elapsed > limits.MaxTime)
-                        return Verdict.Refused($"The replay took longer than the {limits.MaxTime.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s a re-play may take.");
+                    if (session.Frame % 30 != 0) continue;
+                    var used = ThreadCpu() - cpuAtStart ?? clock.Elapsed;
+                    if (used > limits.MaxTime)
+                        return Verdict.Refused($"The replay took more than the {limits.MaxTime.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s of processor time a re-play may take.");
+                    // A thread starved by a loaded machine is not the replay's fault, but a re-play never runs on without end.
+                    if (clock.Elapsed > 4 * limits.MaxTime)
+                        return Verdict.Refused($"The re-play ran longer than {(4 * limits.MaxTime).TotalSeconds.ToString(CultureInfo.InvariantCulture)} s.");
                 }
             }
             catch (ReplayException e) { return Verdict.Refused(e.Message); }
@@ -115,8 +121,28 @@ public static class AttemptVerifier
             if (level != claim.Level) return Verdict.Refused($"The attempt claims level {claim.Level}; its replay plays level {level}.");
             if (points != claim.Points) return Verdict.Refused($"The attempt claims {claim.Points} points; its replay gives {points}.");
             if (kills != claim.Kills) return Verdict.Refused($"The attempt claims {claim.Kills} kills; its replay gives {kills}.");
-            return new Verdict(true, null, points, kills, seconds, replay.Frames.Count, Won: result);
+            // The store counts kills of each kind for the install's lifetime: the attempt's are what it added.
+            Dictionary<string, int> start;
+            try { start = Engine.Storage.Preferences.Parse(replay.Header.Preferences ?? "{}").Ints; }
+            catch (JsonException) { start = []; } // the run began on an empty store, as a game does with an unreadable one
+            long Added(string key) => world.Prefs.GetInt(key) - start.GetValueOrDefault(key);
+            return new Verdict(true, null, points, kills, seconds, replay.Frames.Count, Won: result,
+                SmallKills: Added(Constants.PlayerPrefs.HighSmallVirusKill), BigKills: Added(Constants.PlayerPrefs.HighBigVirusKill));
         }
+    }
+
+    /// <summary>The processor time this thread has used, where the system tells it (Linux); null elsewhere.</summary>
+    static TimeSpan? ThreadCpu()
+    {
+        try
+        {
+            string text = File.ReadAllText("/proc/thread-self/schedstat");
+            int space = text.IndexOf(' ');
+            return space > 0 && long.TryParse(text.AsSpan(0, space), NumberStyles.None, CultureInfo.InvariantCulture, out long nanoseconds)
+                ? TimeSpan.FromTicks(nanoseconds / 100)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The difficulty and game speed in the recorded options; a game without them plays Normal at full speed.</summary>

@@ -1,8 +1,10 @@
 -- What a re-play needs beside the attempts table: the uploader's claim, what the re-play found, and the queue.
--- claimed_* is what the game said; points, kills, won and seconds are set from the re-play once it is verified.
+-- claimed_* is what the game said; points, kills (of each kind), won and seconds are set from the re-play once it is verified.
 ALTER TABLE attempts ADD COLUMN claimed_points BIGINT NOT NULL DEFAULT 0;
 ALTER TABLE attempts ADD COLUMN claimed_kills BIGINT NOT NULL DEFAULT 0;
 ALTER TABLE attempts ADD COLUMN claimed_won INTEGER NOT NULL DEFAULT 0;
+ALTER TABLE attempts ADD COLUMN small_kills BIGINT NOT NULL DEFAULT 0;
+ALTER TABLE attempts ADD COLUMN big_kills BIGINT NOT NULL DEFAULT 0;
 ALTER TABLE attempts ADD COLUMN game_version TEXT NOT NULL DEFAULT '';
 ALTER TABLE attempts ADD COLUMN difficulty TEXT NOT NULL DEFAULT '';
 ALTER TABLE attempts ADD COLUMN game_speed DOUBLE PRECISION NOT NULL DEFAULT 1;
