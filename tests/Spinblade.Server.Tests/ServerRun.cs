@@ -62,6 +62,8 @@ public sealed class ServerRun : IAsyncDisposable
         var factory = new WebApplicationFactory<Program>().WithWebHostBuilder(web =>
         {
             web.UseUrls("http://127.0.0.1:0");
+            // The program's own folder, not a guess from the solution's layout (which differs between checkouts).
+            web.UseContentRoot(AppContext.BaseDirectory);
             web.UseSetting("Data", folder);
             web.UseSetting("Database", connection ?? "");
             // The game's class-wide state is one run's at a time in a process: a test that plays the game lets the
