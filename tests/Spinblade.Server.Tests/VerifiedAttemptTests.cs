@@ -257,6 +257,41 @@ public sealed class VerifiedAttemptTests
         Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
     }
 
+    [Fact]
+    public void Attempts_waiting_offline_never_make_the_outbox_too_large_to_read_back()
+    {
+        string folder = NewFolder();
+        var clock = new RunClock(PlayedAt);
+        var log = new Log(null, clock, echoToStandardError: false);
+        var identity = InstallIdentity.LoadOrCreate(Path.Combine(folder, "online-install.json"), log, clock);
+        string file = Path.Combine(folder, "online-outbox.json");
+        var outbox = new Outbox(file, "1.0", log, clock);
+        var cable = new Cable { Plugged = false };
+        var server = new Uri("http://127.0.0.1:9/");
+        int accepted = 0;
+        using (var world = SpinbladeGame.Start(new GameRunOptions
+        {
+            World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = 1, EchoLog = false, Log = log, WallClock = clock, Culture = System.Globalization.CultureInfo.InvariantCulture },
+            FirstScene = "Main",
+            AddServices = w => w.Services.Add<IGamesService>(new OnlineGamesService(w,
+                Services.GamesCatalogue.Leaderboards(w.Services.Get<GameSettings>().GamesServices),
+                Services.GamesCatalogue.Achievements(w.Services.Get<GameSettings>().GamesServices),
+                identity, outbox, new OutboxSender(outbox, identity, server, log, clock, cable), server, "Tester", cable)),
+        }))
+        {
+            var online = (OnlineGamesService)world.Services.Get<IGamesService>();
+            // Twelve of the largest replays a game sends: more than the outbox file holds.
+            var replay = new byte[AttemptRules.MaxReplayBytes];
+            new Random(3).NextBytes(replay);
+            for (int number = 1; number <= 12; number++) if (online.SubmitAttempt(number, 1, true, 100, 10, false, replay)) accepted++;
+        }
+
+        var reopened = new Outbox(file, "1.0", log, clock);
+        Assert.Equal(accepted, reopened.Entries.Count(e => e.Path == "/api/v1/attempts"));
+        Assert.InRange(accepted, 1, 11);
+        Assert.Contains(log.Texts, t => t.Contains("attempts waiting in the outbox already take", StringComparison.Ordinal));
+    }
+
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]

@@ -115,7 +115,8 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
             Scene = Scenes.MainScene.Name,
             Options = _world.Services.Find<OptionsStore>() is { } options ? OptionsStore.ToJson(options.Current) : null,
         };
-        string path = Path.Combine(_folder, $"attempt-{number}.replay");
+        // One attempt is open at a time: a run killed midway leaves one file, which the next attempt writes over.
+        string path = Path.Combine(_folder, "attempt.replay");
         _attempt = new Attempt(number, path, new ReplayFile.Writer(path, header), _analytics?.Answer is not null);
         _ended = null;
     }

@@ -14,6 +14,12 @@ public static class AttemptRules
     public const int MaxReplayBytes = 768 * 1024;
 
     /// <summary>
+    /// The most the attempts waiting in the outbox may take, in bytes of JSON: well inside the outbox file's own cap,
+    /// so a long time offline never makes the file too large to read back.
+    /// </summary>
+    public const long MaxWaitingBytes = 4 * 1024 * 1024;
+
+    /// <summary>
     /// The seed of an attempt's load: from the install (its key's id) and the attempt's number, so a player can
     /// neither choose a lucky seed nor play one attempt twice under two numbers.
     /// </summary>
