@@ -33,8 +33,9 @@ public sealed class VerifiedAttemptTests
     }
 
     /// <summary>
-    /// A run on the games server from a level's load, played by the test's own scripted player (the game's autoplay
-    /// strategy, driven from outside, so its attempts are not marked) until it has finished <paramref name="attempts"/>.
+    /// A run on the games server from its boot, as a player starts one, played by the test's own scripted player (the
+    /// game's autoplay strategy, driven from outside, so its attempts are not marked) until it has finished
+    /// <paramref name="attempts"/> level attempts, each recorded from its level's load.
     /// </summary>
     static async Task<Played> Play(Uri server, bool plugged, int attempts = 1)
     {
@@ -50,7 +51,7 @@ public sealed class VerifiedAttemptTests
         using (var world = SpinbladeGame.Start(new GameRunOptions
         {
             World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = 1, EchoLog = false, Log = log, WallClock = clock, Culture = System.Globalization.CultureInfo.InvariantCulture },
-            FirstScene = "Main",
+            FirstScene = "Boot",
             AddServices = w => w.Services.Add<IGamesService>(new OnlineGamesService(w,
                 Services.GamesCatalogue.Leaderboards(w.Services.Get<GameSettings>().GamesServices),
                 Services.GamesCatalogue.Achievements(w.Services.Get<GameSettings>().GamesServices),
@@ -98,31 +99,38 @@ public sealed class VerifiedAttemptTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
-    public async Task A_played_attempt_is_verified_and_ranked_with_its_verified_total(string database)
+    public async Task Played_attempts_are_verified_and_the_won_ones_ranked_with_their_verified_totals(string database)
     {
         await using var server = await ServerRun.Start(database);
-        var played = await Play(server.Http.BaseAddress!, plugged: true);
+        // Three levels in one run: the later attempts begin at a load in the middle of it, with its clock and video going on.
+        var played = await Play(server.Http.BaseAddress!, plugged: true, attempts: 3);
         Assert.Empty(played.Unsent);
         Assert.Equal("queued", (await Attempt(server, played.Id, 1)).State);
 
         await server.VerifyQueued();
 
-        var attempt = await Attempt(server, played.Id, 1);
-        Assert.True(attempt.State == "verified", attempt.Reason);
-        Assert.True(attempt is { Won: true, Autoplay: false, Ranked: true, Points: > 0 }, attempt.ToString());
-        Assert.Equal(attempt.ClaimedPoints, attempt.Points);
-        Assert.Equal(attempt.Points, (await Board(server, "points", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
-        Assert.Equal(attempt.Kills, (await Board(server, "kills", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
+        long points = 0, kills = 0;
+        for (int number = 1; number <= 3; number++)
+        {
+            var attempt = await Attempt(server, played.Id, number);
+            Assert.True(attempt.State == "verified", $"attempt {number}: {attempt.Reason}");
+            Assert.True(attempt.Ranked == attempt.Won && !attempt.Autoplay, attempt.ToString());
+            Assert.Equal(attempt.ClaimedPoints, attempt.Points);
+            if (attempt.Won) (points, kills) = (points + attempt.Points, kills + attempt.Kills);
+        }
+        Assert.True(points > 0, "the scripted player won no level");
+        Assert.Equal(points, (await Board(server, "points", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
+        Assert.Equal(kills, (await Board(server, "kills", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
         await using var db = await server.Database.OpenAsync();
-        Assert.Equal(attempt.Kills, await db.Scalar<long>("SELECT small_kills + big_kills FROM verified_totals WHERE install_id = @i", default, ("i", played.Id)));
+        Assert.Equal(kills, await db.Scalar<long>("SELECT small_kills + big_kills FROM verified_totals WHERE install_id = @i", default, ("i", played.Id)));
     }
 
     [Fact]
-    public async Task The_games_own_autoplay_has_its_attempt_verified_and_never_ranked()
+    public async Task The_games_own_autoplay_has_its_attempts_verified_and_never_ranked()
     {
         await using var server = await ServerRun.Start("sqlite");
         string data = NewFolder();
-        var (code, output) = Desktop.Tests.App.Run([], "--data", data, "--seed", "5", "--headless", "--autoplay", "--levels", "1", "--scene", "Main",
+        var (code, output) = Desktop.Tests.App.Run([], "--data", data, "--seed", "5", "--headless", "--autoplay", "--levels", "2",
             "--games-server", server.Http.BaseAddress!.ToString(), "--name", "Robot");
         Assert.True(code == 0, output);
         string id;
@@ -130,9 +138,12 @@ public sealed class VerifiedAttemptTests
 
         await server.VerifyQueued();
 
-        var attempt = await Attempt(server, id, 1);
-        Assert.True(attempt.State == "verified", attempt.Reason);
-        Assert.True(attempt is { Autoplay: true, Ranked: false }, attempt.ToString());
+        for (int number = 1; number <= 2; number++)
+        {
+            var attempt = await Attempt(server, id, number);
+            Assert.True(attempt.State == "verified", $"attempt {number}: {attempt.Reason}");
+            Assert.True(attempt is { Autoplay: true, Ranked: false }, attempt.ToString());
+        }
         var board = await Board(server, "points", id);
         Assert.Equal(JsonValueKind.Null, board.GetProperty("player").ValueKind);
     }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
 using Spinblade.Platform;
@@ -114,6 +115,8 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
             Culture = _world.Culture.Name,
             Scene = Scenes.MainScene.Name,
             Options = _world.Services.Find<OptionsStore>() is { } options ? OptionsStore.ToJson(options.Current) : null,
+            Clock = _world.Time.State,
+            Carried = JsonSerializer.Serialize(new ReplaySession.CarriedState((_world.Services.Find<IRewardedVideo>() as LocalRewardedVideo)?.Stand())),
         };
         // One attempt is open at a time: a run killed midway leaves one file, which the next attempt writes over.
         string path = Path.Combine(_folder, "attempt.replay");
@@ -148,7 +151,7 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         if (_attempt is not { } attempt || _current is not { } frame) return;
         foreach (var a in _answers) frame.Events.Add(new ReplayEvent(ReplaySession.VideoKind, a));
         attempt.Frames++;
-        if (attempt.Frames % ReplaySession.ChecksumEvery == 0) frame.Checksum = ReplaySession.Checksum(_world);
+        if (attempt.Frames % ReplaySession.ChecksumEvery == 0) frame.Checksum = ReplaySession.Checksum(_world, level: true);
         attempt.Writer.Write(frame);
         if (_ended is { } won) Submit(attempt, won);
     }

@@ -143,10 +143,24 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         return (session, prepared);
     }
 
-    /// <summary>Starts watching the run's world; call before its first frame.</summary>
+    /// <summary>What a recording that begins at a level's load carries from before it, besides the clock.</summary>
+    internal sealed record CarriedState(LocalRewardedVideo.Standing? Video);
+
+    /// <summary>The recording begins at a level's load in the middle of a run (an attempt), not at a run's start.</summary>
+    bool MidRun => Header.Clock is not null;
+
+    /// <summary>Starts watching the run's world; call before its first frame (and before its first scene, for a replay that begins mid-run).</summary>
     public void Attach(World world)
     {
         _world = world;
+        if (_file?.Header is { Clock: { } clock } header)
+        {
+            world.Time.Restore(clock);
+            CarriedState? carried;
+            try { carried = header.Carried is null ? null : JsonSerializer.Deserialize<CarriedState>(header.Carried); }
+            catch (JsonException) { throw new ReplayException("The replay's header is damaged and cannot be played."); }
+            if (carried?.Video is { } standing && world.Services.Get<IRewardedVideo>() is LocalRewardedVideo local) local.Resume(standing);
+        }
         // Recording, answers wait for the frame that writes them down; replaying, nothing goes out at all.
         world.Web.Mode = Replaying ? Engine.Web.WebMode.Offline : Engine.Web.WebMode.Held;
         // The recorded player's options, in memory: the same settings screen and key bindings, whatever this machine's file says.
@@ -226,7 +240,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         if (frame.Checksum is { } expected)
         {
             Checksums++;
-            if (Checksum(_world!).Difference(expected) is { } what)
+            if (Checksum(_world!, level: MidRun).Difference(expected) is { } what)
                 throw new ReplayException($"The replay differs from its recording at frame {Frame}: {what} differ.");
         }
     }
@@ -261,8 +275,12 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         _writer?.Dispose();
     }
 
-    /// <summary>The engine's checksum with the game's points (every character's score and sword) and its counters.</summary>
-    public static StateChecksum Checksum(World world) => WorldChecksum.Compute(world, (points, counters) =>
+    /// <summary>
+    /// The engine's checksum with the game's points (every character's score and sword) and its counters. For a
+    /// <paramref name="level"/> recording (from a level's load), the objects kept across loads and the analytics
+    /// counters stay out: a replay makes its own, started afresh.
+    /// </summary>
+    public static StateChecksum Checksum(World world, bool level = false) => WorldChecksum.Compute(world, (points, counters) =>
     {
         foreach (var p in world.FindAll<Player.Player>())
         {
@@ -281,13 +299,14 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             counters.Add(e.life);
             counters.Add(e.IsFollowing);
         }
+        if (level) return;
         counters.Add(AnalyticsManager.SessionCount);
         counters.Add(AnalyticsManager.GameplayCount);
         counters.Add(AnalyticsManager.InstallDays);
         counters.Add(AnalyticsManager.ConsecutiveDaysPlayed);
         counters.Add(AnalyticsManager.DaysSinceLastPlay);
         counters.Add(AnalyticsManager.IsFirebaseInitied);
-    });
+    }, sceneOnly: level);
 
     /// <summary>The level table's and the settings' hashes a header carries, for a recording made outside a session.</summary>
     internal static (string Levels, string Settings) HashesOf(List<Level_Data> levels, GameSettings settings) =>
