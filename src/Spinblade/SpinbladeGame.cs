@@ -21,6 +21,10 @@ public sealed record GameRunOptions
     public string? LevelsJson { get; init; }
     /// <summary>A level table already read and checked; wins over <see cref="LevelsJson"/>.</summary>
     public List<Level_Data>? Levels { get; init; }
+    /// <summary>The difficulty presets' scales; null reads assets/difficulty.json.</summary>
+    public DifficultyPresets? Presets { get; init; }
+    /// <summary>The preset a run without the player's options plays (tools, tests); a run with them plays theirs.</summary>
+    public Difficulty Difficulty { get; init; } = Difficulty.Normal;
     /// <summary>The scene to open: "Boot" as a player sees it, "Main" directly for tests and tools.</summary>
     public string FirstScene { get; init; } = BootScene.Name;
     /// <summary>Outside services to use instead of the local ones.</summary>
@@ -57,6 +61,7 @@ public static class SpinbladeGame
     {
         ResetStatics();
         var levels = options.Levels ?? LoadLevels(options.LevelsJson);
+        var tables = LevelTables.Scale(levels, options.Presets ?? LoadPresets(), Templates.VirusKinds);
         var settings = options.Settings ?? GameSettings.Load(Path.Combine(AssetsDirectory, "settings.json"));
 
         var world = new World(options.World);
@@ -68,7 +73,7 @@ public static class SpinbladeGame
         var games = GamesService(world, options, settings.GamesServices);
         world.Services.Add<IGamesService>(games);
         options.AddServices?.Invoke(world);
-        var attempts = Replay.AttemptRecorder.For(world, settings, levels);
+        var attempts = Replay.AttemptRecorder.For(world, settings, levels, tables.Presets);
         // A host that hands the run the player's options here has their sound and keys kept up to date.
         world.Services.Find<OptionsStore>()?.Follow(world);
         // The log keeps why; the player sees it in the window and finds the link on the clipboard.
@@ -80,7 +85,7 @@ public static class SpinbladeGame
         world.Scenes.Add(MainScene.Name, w =>
         {
             attempts?.LevelLoading();
-            MainScene.Build(w, levels);
+            MainScene.Build(w, tables, options.Difficulty);
         });
         return world;
     }
@@ -111,6 +116,11 @@ public static class SpinbladeGame
     public static List<Level_Data> LoadLevels(string? json = null) => json is not null
         ? LevelTable.Parse(json, Templates.VirusKinds)
         : LevelTable.Load(Path.Combine(AssetsDirectory, "levels.json"), Templates.VirusKinds);
+
+    /// <summary>Reads and checks the difficulty presets' scales: the given JSON, or the shipped assets/difficulty.json.</summary>
+    public static DifficultyPresets LoadPresets(string? json = null) => json is not null
+        ? DifficultyPresets.Parse(json)
+        : DifficultyPresets.Load(Path.Combine(AssetsDirectory, DifficultyPresets.FileName));
 
     /// <summary>Puts the game's shared instances, events and queues back to the start of a run.</summary>
     public static void ResetStatics()

@@ -33,6 +33,9 @@ public sealed class PageTests
         Assert.Equal("/players/Ada", page.QuerySelector("#points-top tbody tr a")!.GetAttribute("href"));
         Assert.Equal(["Top Scorers", "Virus Hunters"], page.QuerySelectorAll("section.board h2").Select(h => h.TextContent));
 
+        // Ranks close up over a hidden player above, in the searched neighbourhood too.
+        Assert.Equal("2 bo 7,000, 2 Cy 7,000, 4 Di 500", Rows((await Get(server, "/?name=di")).Page, "points-around"));
+
         // A hidden player has no page either, not even under another case.
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/players/rude")).StatusCode);
     }
@@ -170,12 +173,15 @@ public sealed class PageTests
     }
 
     [Fact]
-    public async Task The_api_keeps_its_own_not_found()
+    public async Task The_api_keeps_its_own_not_found_and_a_monitor_s_HEAD_finds_the_pages()
     {
         await using var server = await ServerRun.Start("sqlite");
         var response = await server.Http.GetAsync("/api/v1/nothing");
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.Equal("There is no such request.", await response.Error());
+        await PageSeed.Players(server, new PageSeed.Player("Ada", 1, 1));
+        foreach (string path in new[] { "/", "/players/Ada" })
+            Assert.Equal(HttpStatusCode.OK, (await server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, path))).StatusCode);
     }
 
     [Fact]

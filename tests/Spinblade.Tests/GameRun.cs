@@ -8,7 +8,7 @@ namespace Spinblade.Tests;
 /// <summary>A run of the game in the headless host, with its data in a temporary folder.</summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null, GameSettings? settings = null, Action<World>? services = null, Engine.Device.IUrlOpener? urlOpener = null, TimeProvider? clock = null, System.Globalization.CultureInfo? culture = null, (int Width, int Height)? screen = null)
+    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null, GameSettings? settings = null, Action<World>? services = null, Engine.Device.IUrlOpener? urlOpener = null, TimeProvider? clock = null, System.Globalization.CultureInfo? culture = null, (int Width, int Height)? screen = null, Func<GameRunOptions, GameRunOptions>? run = null)
     {
         Folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -19,7 +19,7 @@ public sealed class GameRun : IDisposable
             prefs(store);
             store.Save();
         }
-        World = SpinbladeGame.Start(new GameRunOptions
+        var options = new GameRunOptions
         {
             World = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, Seed = seed, EchoLog = false, UrlOpener = urlOpener, WallClock = clock ?? TestCalendar.Clock(), Culture = culture ?? TestCalendar.Culture,
                 ScreenWidth = screen?.Width ?? 540, ScreenHeight = screen?.Height ?? 960 },
@@ -27,7 +27,8 @@ public sealed class GameRun : IDisposable
             Settings = settings,
             FirstScene = scene,
             AddServices = services,
-        });
+        };
+        World = SpinbladeGame.Start(run?.Invoke(options) ?? options);
         Host = new HeadlessHost(World);
     }
 

@@ -24,8 +24,10 @@ public static class LoadTool
               write) and reading the points board with its own rank (top 100) in turn.
           seed (--database "Host=..." | --data DIR) [--installs 100000] [--seed 1]
               Writes N installs with verified totals straight into the server's database (made or migrated first).
-          read --url URL [--readers 200] [--installs 100000] [--seconds 20] [--warmup 5] [--max-requests 5000000]
-              R readers at once, each reading a board (top 100 plus the rank of one of the N seeded installs).
+          read --url URL [--readers 200] [--installs 100000] [--caller seeded|none] [--pause MS] [--seconds 20] [--warmup 5]
+               [--max-requests 5000000]
+              R readers at once, each reading a board: the top 100 and the rank of one of the N seeded installs
+              (--caller none: the top alone), back to back or with a pause of MS between a reader's reads.
 
         The server must allow the traffic: start it with a high --WritesPerMinute and --RequestsPerMinutePerAddress.
         At most 300 s, 100,000 installs and 2,000 concurrent clients; only loopback addresses are accepted.
@@ -157,10 +159,19 @@ public static class LoadTool
         using var http = Client(url, readers);
         await Check(http);
         Console.WriteLine($"Reading boards with {readers} readers for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
+        bool ranked = (options.Text("caller") ?? "seeded") switch
+        {
+            "seeded" => true,
+            "none" => false,
+            var other => throw new UsageException($"--caller is seeded (each read asks a seeded install's rank) or none (the top alone), not \"{other}\"."),
+        };
+        var pause = TimeSpan.FromMilliseconds(options.Number("pause", 0, 0, 10_000));
         await run.Go(readers, async (worker, random) =>
         {
             string board = random.Next(2) == 0 ? "points" : "kills";
-            await run.Time("board read", () => http.GetAsync($"api/v1/leaderboards/{board}?top=100&install={SeededId(random.Next(installs))}"));
+            string caller = ranked ? $"&install={SeededId(random.Next(installs))}" : "";
+            await run.Time("board read", () => http.GetAsync($"api/v1/leaderboards/{board}?top=100{caller}"));
+            if (pause > TimeSpan.Zero) await Task.Delay(pause);
         });
         return run.Report();
     }

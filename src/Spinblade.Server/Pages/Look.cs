@@ -32,7 +32,7 @@ public sealed class Look
     public string IconPath { get; }
 
     public void Map(IEndpointRouteBuilder app) =>
-        app.MapGet("/static/{file}", (string file, HttpContext http) =>
+        app.MapMethods("/static/{file}", [HttpMethods.Get, HttpMethods.Head], (string file, HttpContext http) =>
         {
             if (!_files.TryGetValue(file, out var served)) return Site.NotFound(http, this);
             http.Response.Headers.CacheControl = Immutable;

@@ -29,9 +29,9 @@ public static class Site
     public static void MapPages(this IEndpointRouteBuilder app)
     {
         app.ServiceProvider.GetRequiredService<Look>().Map(app);
-        app.MapGet("/", Boards);
+        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], Boards);
         // A name may hold a "/", sent as %2F, which routing would not give back as one value: the segments are read from the raw target.
-        app.MapGet("/players/{**rest}", (HttpContext http, Database database, Look look, Catalogue catalogue, CancellationToken cancel) =>
+        app.MapMethods("/players/{**rest}", [HttpMethods.Get, HttpMethods.Head], (HttpContext http, Database database, Look look, Catalogue catalogue, CancellationToken cancel) =>
             Segments(http) switch
             {
                 [var name] => Player(http, name, database, look, catalogue, cancel),
@@ -58,7 +58,8 @@ public static class Site
 
     static async Task<IResult> Boards(HttpContext http, string? name, Database database, Look look, Catalogue catalogue, CancellationToken cancel)
     {
-        string? searched = string.IsNullOrWhiteSpace(name) ? null : name.Trim();
+        // Past any name's length a search finds no one; the page repeats only the start of it.
+        string? searched = string.IsNullOrWhiteSpace(name) ? null : name.Trim() is { Length: > 4 * DisplayName.MaxLength } t ? t[..(4 * DisplayName.MaxLength)] : name.Trim();
         await using var db = await database.OpenAsync(cancel);
         var points = await Leaderboards.Read(db, "points", null, searched, TopCount, cancel);
         var kills = await Leaderboards.Read(db, "kills", null, searched, TopCount, cancel);

@@ -27,6 +27,7 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
     readonly OnlineGamesService _online;
     readonly GameSettings _settings;
     readonly List<Level_Data> _levels;
+    readonly DifficultyPresets _presets;
     readonly GatedAnalytics? _analytics;
     readonly List<string> _answers = [];
     readonly string _folder;
@@ -44,8 +45,9 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         public bool CarryAnalytics { get; set; } = analyticsAnswered;
     }
 
-    AttemptRecorder(World world, OnlineGamesService online, GameSettings settings, List<Level_Data> levels, GatedAnalytics? analytics)
+    AttemptRecorder(World world, OnlineGamesService online, GameSettings settings, List<Level_Data> levels, DifficultyPresets presets, GatedAnalytics? analytics)
     {
+        _presets = presets;
         _world = world;
         _online = online;
         _settings = settings;
@@ -74,14 +76,14 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
     /// The recorder of a run on the games server, held in its services; null for any other run, and for a run
     /// recorded or replayed whole, whose own session holds its answers.
     /// </summary>
-    internal static AttemptRecorder? For(World world, GameSettings settings, List<Level_Data> levels)
+    internal static AttemptRecorder? For(World world, GameSettings settings, List<Level_Data> levels, DifficultyPresets presets)
     {
         if (world.Services.Find<IGamesService>() is not OnlineGamesService online) return null;
         if (world.Services.Find<IAnalyticsService>() is GatedAnalytics) return null;
         var analytics = new GatedAnalytics(world.Services.Get<IAnalyticsService>(), replaying: false);
         world.Services.Add<IAnalyticsService>(analytics);
         world.Web.Mode = Engine.Web.WebMode.Held;
-        var recorder = new AttemptRecorder(world, online, settings, levels, analytics);
+        var recorder = new AttemptRecorder(world, online, settings, levels, presets, analytics);
         world.Services.Add(recorder);
         return recorder;
     }
@@ -101,7 +103,7 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         prefs.SetInt(NumberKey, (int)number);
         int seed = AttemptRules.Seed(_online.Identity.Id, number);
         _world.Random.Reseed(seed);
-        var (levelsHash, settingsHash) = ReplaySession.HashesOf(_levels, _settings);
+        var (levelsHash, settingsHash) = ReplaySession.HashesOf(_levels, _presets, _settings);
         var header = new ReplayHeader
         {
             GameVersion = _world.Options.Version,

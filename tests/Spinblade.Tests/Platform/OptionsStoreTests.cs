@@ -35,7 +35,7 @@ public sealed class OptionsStoreTests : IDisposable
         {
             EffectsVolume = 0.25f, DisplayMode = DisplayMode.Fullscreen, FullscreenMode = DisplayMode.Fullscreen, WindowPosition = (-1200, 40),
             FrameCap = 144, Vsync = false, FrameTimeOverlay = true, PauseOnFocusLoss = false, Msaa = false, HighDpi = false,
-            Keys = o.Keys.With("pause", Key.Q),
+            Keys = o.Keys.With("pause", Key.Q), Difficulty = Difficulty.Relaxed, GameSpeed = 0.7f, TextScale = 1.75f, ReducedMotion = true,
         });
         Assert.False(File.Exists(FilePath + ".tmp"));
 
@@ -73,6 +73,12 @@ public sealed class OptionsStoreTests : IDisposable
     [InlineData("""{ "vsync": "yes" }""", "vsync is not true or false; true is used")]
     [InlineData("""{ "displayMode": "huge" }""", "displayMode is not one of windowed, borderless, fullscreen; windowed is used")]
     [InlineData("""{ "fullscreenMode": "windowed" }""", "fullscreenMode is not one of borderless, fullscreen; borderless is used")]
+    [InlineData("""{ "gameSpeed": 0.2 }""", "gameSpeed 0.2 is out of range; 0.5 is used")]
+    [InlineData("""{ "gameSpeed": 1.5 }""", "gameSpeed 1.5 is out of range; 1 is used")]
+    [InlineData("""{ "textScale": 5 }""", "textScale 5 is out of range; 2 is used")]
+    [InlineData("""{ "textScale": 0.5 }""", "textScale 0.5 is out of range; 0.75 is used")]
+    [InlineData("""{ "reducedMotion": 1 }""", "reducedMotion is not true or false; false is used")]
+    [InlineData("""{ "difficulty": "Hard" }""", "difficulty is not one of relaxed, normal, hard; normal is used")]
     [InlineData("""{ "windowWidth": 800.5 }""", "windowWidth is not a whole number; 540 is used")]
     [InlineData("""{ "keys": { "pause": 7 } }""", "keys.pause is not a key that can be bound; the default key is used")]
     [InlineData("""{ "keys": { "pause": "Banana" } }""", "keys.pause is not a key that can be bound; the default key is used")]
@@ -190,4 +196,12 @@ public class KeyBindingsTests
     [InlineData("AMD Radeon Graphics (radeonsi, renoir, LLVM 15.0.6, DRM 3.49)", false)]
     public void Software_renderers_are_told_from_hardware_ones(string renderer, bool software) =>
         Assert.Equal(software, PlayerOptions.IsSoftwareRenderer(renderer));
+
+    [Theory]
+    [InlineData(Difficulty.Normal, 1f, PlayerOptions.DefaultTextScale, false, "")]
+    [InlineData(Difficulty.Relaxed, 1f, PlayerOptions.DefaultTextScale, false, "Relaxed")]
+    [InlineData(Difficulty.Hard, 0.7f, 1.5f, true, "Hard, 70% speed, text 150%, reduced motion")]
+    [InlineData(Difficulty.Normal, 0.5f, 1f, false, "50% speed, text 100%")]
+    public void The_results_line_names_each_option_not_as_shipped_and_nothing_else(Difficulty difficulty, float speed, float text, bool still, string line) =>
+        Assert.Equal(line, new PlayerOptions { Difficulty = difficulty, GameSpeed = speed, TextScale = text, ReducedMotion = still }.AssistsLine());
 }
