@@ -37,7 +37,7 @@ public sealed class VerifiedAttemptTests
     /// game's autoplay strategy, driven from outside, so its attempts are not marked) until it has finished
     /// <paramref name="attempts"/> level attempts, each recorded from its level's load.
     /// </summary>
-    static async Task<Played> Play(Uri server, bool plugged, int attempts = 1)
+    static async Task<Played> Play(Uri server, bool plugged, int attempts = 1, PlayerOptions? options = null)
     {
         string folder = NewFolder();
         var clock = new RunClock(PlayedAt);
@@ -52,10 +52,15 @@ public sealed class VerifiedAttemptTests
         {
             World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = 1, EchoLog = false, Log = log, WallClock = clock, Culture = System.Globalization.CultureInfo.InvariantCulture },
             FirstScene = "Boot",
-            AddServices = w => w.Services.Add<IGamesService>(new OnlineGamesService(w,
-                Services.GamesCatalogue.Leaderboards(w.Services.Get<GameSettings>().GamesServices),
-                Services.GamesCatalogue.Achievements(w.Services.Get<GameSettings>().GamesServices),
-                identity, outbox, sender, server, "Tester", cable)),
+            AddServices = w =>
+            {
+                w.Services.Add<IGamesService>(new OnlineGamesService(w,
+                    Services.GamesCatalogue.Leaderboards(w.Services.Get<GameSettings>().GamesServices),
+                    Services.GamesCatalogue.Achievements(w.Services.Get<GameSettings>().GamesServices),
+                    identity, outbox, sender, server, "Tester", cable));
+                // The player's options as the desktop gives them; the run follows their difficulty and game speed.
+                if (options is not null) w.Services.Add(new OptionsStore(log, options));
+            },
         }))
         {
             var recorder = world.Services.Get<AttemptRecorder>();
@@ -123,6 +128,25 @@ public sealed class VerifiedAttemptTests
         Assert.Equal(kills, (await Board(server, "kills", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
         await using var db = await server.Database.OpenAsync();
         Assert.Equal(kills, await db.Scalar<long>("SELECT small_kills + big_kills FROM verified_totals WHERE install_id = @i", default, ("i", played.Id)));
+    }
+
+    [Theory]
+    [InlineData(Difficulty.Hard, 1f, "Hard", true)]
+    [InlineData(Difficulty.Relaxed, 1f, "Relaxed", false)]
+    [InlineData(Difficulty.Normal, 0.7f, "Normal", false)]
+    public async Task Only_wins_at_Normal_or_Hard_and_full_speed_are_ranked(Difficulty difficulty, float speed, string recorded, bool rankedIfWon)
+    {
+        await using var server = await ServerRun.Start("sqlite");
+        var played = await Play(server.Http.BaseAddress!, plugged: true, options: new PlayerOptions { Difficulty = difficulty, GameSpeed = speed });
+
+        await server.VerifyQueued();
+
+        var attempt = await Attempt(server, played.Id, 1);
+        Assert.True(attempt.State == "verified", attempt.Reason);
+        Assert.Equal(attempt.Won && rankedIfWon, attempt.Ranked);
+        await using var db = await server.Database.OpenAsync();
+        var (shownDifficulty, shownSpeed) = (await db.Rows("SELECT difficulty, game_speed FROM attempts", r => (r.GetString(0), r.GetDouble(1)), default)).Single();
+        Assert.Equal((recorded, Math.Round(speed, 3)), (shownDifficulty, Math.Round(shownSpeed, 3)));
     }
 
     [Fact]
