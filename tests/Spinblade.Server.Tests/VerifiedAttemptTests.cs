@@ -23,7 +23,7 @@ public sealed class VerifiedAttemptTests
     /// <summary>What a run left: the install's key and id, and the attempts still in its outbox (all of them when it could not send).</summary>
     sealed record Played(byte[] Key, string Id, List<AttemptUpload> Unsent, string Log);
 
-    sealed record Row(string State, string? Reason, long Points, long Kills, long ClaimedPoints, bool Won, bool Autoplay, bool Ranked, long Skipped);
+    sealed record Row(string State, string? Reason, long Points, long Kills, long ClaimedPoints, bool Won, bool Autoplay, bool Ranked, long Skipped, double Seconds, int Frames);
 
     static string NewFolder()
     {
@@ -92,8 +92,8 @@ public sealed class VerifiedAttemptTests
     static async Task<Row> Attempt(ServerRun server, string install, long number)
     {
         await using var db = await server.Database.OpenAsync();
-        var rows = await db.Rows("SELECT state, reason, points, kills, claimed_points, won, is_autoplay, ranked, skipped_before FROM attempts WHERE install_id = @i AND number = @n",
-            r => new Row(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt32(5) != 0, r.GetInt32(6) != 0, r.GetInt32(7) != 0, r.GetInt64(8)),
+        var rows = await db.Rows("SELECT state, reason, points, kills, claimed_points, won, is_autoplay, ranked, skipped_before, seconds, frames FROM attempts WHERE install_id = @i AND number = @n",
+            r => new Row(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt32(5) != 0, r.GetInt32(6) != 0, r.GetInt32(7) != 0, r.GetInt64(8), r.GetDouble(9), r.GetInt32(10)),
             default, ("i", install), ("n", number));
         return Assert.Single(rows);
     }
@@ -121,6 +121,8 @@ public sealed class VerifiedAttemptTests
             Assert.True(attempt.State == "verified", $"attempt {number}: {attempt.Reason}");
             Assert.True(attempt.Ranked == attempt.Won && !attempt.Autoplay, attempt.ToString());
             Assert.Equal(attempt.ClaimedPoints, attempt.Points);
+            // The attempt's own length, from its load: frames of 1/60 s, less the time the resume offer held.
+            Assert.InRange(attempt.Seconds, 1, attempt.Frames / 60.0 + 0.01);
             if (attempt.Won) (points, kills) = (points + attempt.Points, kills + attempt.Kills);
         }
         Assert.True(points > 0, "the scripted player won no level");

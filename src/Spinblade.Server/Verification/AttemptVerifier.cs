@@ -116,7 +116,8 @@ public static class AttemptVerifier
             var player = controller.playerScript;
             long points = (long)player.totalPoints, kills = (long)player.totalKills;
             int level = controller.currentLevel + 1;
-            double seconds = world.Time.TimeSinceStartPrecise;
+            // An attempt begun mid-run starts its clock where the run's stood: its length is what it added.
+            double seconds = world.Time.TimeSinceStartPrecise - (replay.Header.Clock?.Time ?? 0);
             if (result != claim.Won) return Verdict.Refused($"The attempt claims a {(claim.Won ? "win" : "loss")}; its replay is a {(result ? "win" : "loss")}.");
             if (level != claim.Level) return Verdict.Refused($"The attempt claims level {claim.Level}; its replay plays level {level}.");
             if (points != claim.Points) return Verdict.Refused($"The attempt claims {claim.Points} points; its replay gives {points}.");
