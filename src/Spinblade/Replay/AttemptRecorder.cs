@@ -31,6 +31,8 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
     readonly GatedAnalytics? _analytics;
     readonly List<string> _answers = [];
     readonly string _folder;
+    // One frame, filled and written each frame: recording allocates nothing in a frame that brings no answers.
+    readonly ReplayFrame _frame = new();
     Attempt? _attempt;
     ReplayFrame? _current;
     bool? _ended;
@@ -137,7 +139,13 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
             _current = null;
             return;
         }
-        _current = ReplayFrame.From(input);
+        _current = _frame;
+        _frame.FrameTime = input.FrameTime;
+        _frame.Input = input.Input;
+        _frame.Pauses = input.Pauses.Count == 0 ? [] : [.. input.Pauses];
+        _frame.Resize = input.Resize;
+        _frame.Events.Clear();
+        _frame.Checksum = null;
         if (attempt.CarryAnalytics) analytics = _analytics!.Answer;
         attempt.CarryAnalytics = false;
         if (analytics is not null) _current.Events.Add(new ReplayEvent(ReplaySession.AnalyticsKind, analytics));
