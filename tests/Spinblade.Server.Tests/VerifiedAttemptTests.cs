@@ -185,8 +185,10 @@ public sealed class VerifiedAttemptTests
         {
             for (int i = 0; i < file.Frames.Count; i++)
             {
-                frame?.Invoke(i + 1, file.Frames[i]);
-                writer.Write(file.Frames[i]);
+                // Each read of a frame decodes it afresh from the file: the one edited is the one written.
+                var f = file.Frames[i];
+                frame?.Invoke(i + 1, f);
+                writer.Write(f);
             }
             writer.Finish();
         }
@@ -204,6 +206,7 @@ public sealed class VerifiedAttemptTests
         { "another version", "recorded with Spinblade 0.9, and this is Spinblade 1.0" },
         { "another level table", "another level table" },
         { "another attempt's seed", "seed is not the one of this install's attempt 2" },
+        { "a clock out of reach", "header is damaged" },
         { "cut short", "damaged" },
     };
 
@@ -229,6 +232,7 @@ public sealed class VerifiedAttemptTests
             "another version" => genuine with { Replay = Convert.ToBase64String(Resealed(replay, header: h => h with { GameVersion = "0.9" })) },
             "another level table" => genuine with { Replay = Convert.ToBase64String(Resealed(replay, header: h => h with { LevelsHash = "0123456789ABCDEF" })) },
             "another attempt's seed" => genuine with { Number = 2 },
+            "a clock out of reach" => genuine with { Replay = Convert.ToBase64String(Resealed(replay, header: h => h with { Clock = h.Clock! with { Frame = -5 } })) },
             "cut short" => genuine with { Replay = Convert.ToBase64String(replay[..(replay.Length / 2)]) },
             _ => throw new ArgumentOutOfRangeException(nameof(edit)),
         };

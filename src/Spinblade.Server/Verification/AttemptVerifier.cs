@@ -92,9 +92,9 @@ public static class AttemptVerifier
         using (var world = SpinbladeGame.Create(options))
         {
             GameController.Gameover += w => won = w;
-            session.Attach(world);
             try
             {
+                session.Attach(world);
                 world.Start(Scenes.MainScene.Name);
                 var host = new HeadlessHost(world) { Hook = session };
                 var cpuAtStart = ThreadCpu();

@@ -157,6 +157,9 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         _world = world;
         if (_file?.Header is { Clock: { } clock } header)
         {
+            if (clock.Frame < 0 || !double.IsFinite(clock.Time) || !double.IsFinite(clock.Unscaled) || clock.FixedBacklog is < 0 or > 1 || double.IsNaN(clock.FixedBacklog)
+                || !float.IsFinite(clock.TimeScale) || clock.TimeScale < 0 || !float.IsFinite(clock.FrameDelta) || !float.IsFinite(clock.UnscaledDelta))
+                throw new ReplayException("The replay's header is damaged and cannot be played.");
             world.Time.Restore(clock);
             CarriedState? carried;
             try { carried = header.Carried is null ? null : JsonSerializer.Deserialize<CarriedState>(header.Carried); }
@@ -214,9 +217,13 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             {
                 if (e.Kind == AnalyticsKind) _analytics?.Release(e.Text);
                 if (e.Kind != WebKind) continue;
-                var a = JsonSerializer.Deserialize<WebAnswer>(e.Text) ?? throw new ReplayException($"The replay's frame {Frame} holds a web answer that cannot be read.");
-                if (!_world!.Web.Answer(a.Sequence, a.Url, a.Status, a.Error, a.Text, e.Data))
-                    throw new ReplayException($"The replay differs from its recording at frame {Frame}: the game had not asked for {a.Url}.");
+                var unreadable = new ReplayException($"The replay's frame {Frame} holds a web answer that cannot be read.");
+                var a = ReadWebAnswer(e.Text) ?? throw unreadable;
+                bool asked;
+                // A recorded answer the live client would have refused (past the body cap, a picture that does not decode) was never recorded.
+                try { asked = _world!.Web.Answer(a.Sequence, a.Url, a.Status, a.Error, a.Text, e.Data); }
+                catch (InvalidDataException) { throw unreadable; }
+                if (!asked) throw new ReplayException($"The replay differs from its recording at frame {Frame}: the game had not asked for {a.Url}.");
             }
         }
         _clock.Advance(input.FrameTime);
@@ -251,14 +258,21 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     internal static ReplayEvent WebEvent(Engine.Web.WebRequest r) =>
         new(WebKind, JsonSerializer.Serialize(new WebAnswer(r.Sequence, r.Url, r.StatusCode, r.Error, r.Text)), r.Body);
 
-    static bool KnownCulture(string name)
+    static WebAnswer? ReadWebAnswer(string json)
     {
+        try { return JsonSerializer.Deserialize<WebAnswer>(json) is { Url: not null, Text: not null } a ? a : null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException) { return null; }
+    }
+
+    static bool KnownCulture(string? name)
+    {
+        if (name is null) return false;
         try
         {
             CultureInfo.GetCultureInfo(name, predefinedOnly: true);
             return true;
         }
-        catch (CultureNotFoundException) { return false; }
+        catch (ArgumentException) { return false; }
     }
 
     static string Words(List<string> answers) => answers.Count == 0 ? "nothing" : "\"" + string.Join(", ", answers) + "\"";
