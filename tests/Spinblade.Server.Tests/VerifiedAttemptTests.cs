@@ -32,6 +32,11 @@ public sealed class VerifiedAttemptTests
         return folder;
     }
 
+    static void Remove(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
     /// <summary>
     /// A run on the games server from its boot, as a player starts one, played by the test's own scripted player (the
     /// game's autoplay strategy, driven from outside, so its attempts are not marked) until it has finished
@@ -71,6 +76,7 @@ public sealed class VerifiedAttemptTests
             if (plugged) Assert.True(await sender.DrainAsync(TimeSpan.FromSeconds(20)), string.Join("\n", log.Texts));
         }
         var unsent = outbox.Entries.Where(e => e.Path == "/api/v1/attempts").Select(e => JsonSerializer.Deserialize<AttemptUpload>(e.Body, WireJson)!).ToList();
+        Remove(folder);
         return new Played(key, id, unsent, string.Join("\n", log.Texts));
     }
 
@@ -161,6 +167,7 @@ public sealed class VerifiedAttemptTests
         Assert.True(code == 0, output);
         string id;
         using (var identity = InstallIdentity.Read(Path.Combine(data, "data", "online-install.json"))) id = identity.Id;
+        Remove(data);
 
         await server.VerifyQueued();
 
@@ -192,7 +199,9 @@ public sealed class VerifiedAttemptTests
             }
             writer.Finish();
         }
-        return File.ReadAllBytes(to);
+        byte[] bytes = File.ReadAllBytes(to);
+        Remove(folder);
+        return bytes;
     }
 
     public static TheoryData<string, string> Edits => new()
@@ -331,6 +340,7 @@ public sealed class VerifiedAttemptTests
         Assert.Equal(accepted, reopened.Entries.Count(e => e.Path == "/api/v1/attempts"));
         Assert.InRange(accepted, 1, 11);
         Assert.Contains(log.Texts, t => t.Contains("attempts waiting in the outbox already take", StringComparison.Ordinal));
+        Remove(folder);
     }
 
     [SkippableTheory]
