@@ -342,6 +342,38 @@ public sealed class NameCardTests
         Assert.Equal(321, await Claim(server, id));
     }
 
+    [Fact]
+    public async Task The_online_board_lines_up_the_top_ten_marks_the_player_and_shows_the_place_beyond_them()
+    {
+        await using var server = await ServerRun.Start("sqlite");
+        using var run = new PlayerRun(server, NewFolder(), ask: false, name: "Ada");
+        run.ToTheCard();
+        Assert.True(await run.Sender.DrainAsync(TimeSpan.FromSeconds(20)));
+        for (int i = 1; i <= 12; i++)
+        {
+            string id = $"{i:x32}";
+            await server.Sql("INSERT INTO installs (id, public_key, name, name_key, hidden, created_at, last_seen) VALUES (@i, 'x', @n, @k, 0, 0, 0)", ("i", id), ("n", "P" + i), ("k", "P" + i));
+            await server.Sql("INSERT INTO verified_totals (install_id, points, kills, updated_at) VALUES (@i, @p, @k, 0)", ("i", id), ("p", 1000L - 2 * i), ("k", 1000L - 2 * i));
+        }
+        await server.Sql("INSERT INTO verified_totals (install_id, points, kills, updated_at) VALUES (@i, 991, 1, 0)", ("i", run.Identity.Id));
+
+        run.Service.ShowLeaderboardUI();
+        var screen = run.Service.OpenScreen!;
+        for (int i = 0; i < 600 && screen.FindDeep("Status")!.Get<Label>()!.Text.StartsWith("Reading", StringComparison.Ordinal); i++)
+        {
+            run.Host.Step();
+            await Task.Delay(5);
+        }
+        string Line(string board, int row) => string.Join(" ", new[] { " Rank", "", " Total" }.Select(part =>
+            screen.FindDeep("Leaderboard " + board)!.Find("Row " + row + part)!.Get<Label>()!.Text));
+
+        // In the top ten the player's line is in the game's orange; beyond it, the one above and the player follow.
+        Assert.Equal("#5 Ada 991", Line("LeaderboardScore", 4));
+        Assert.Equal(Kit.Palette.Primary, screen.FindDeep("Leaderboard LeaderboardScore")!.Find("Row 4")!.Get<Label>()!.Color);
+        Assert.Equal(Kit.Palette.Ink, screen.FindDeep("Leaderboard LeaderboardScore")!.Find("Row 5")!.Get<Label>()!.Color);
+        Assert.Equal(["#10 P10 980", " ... ", "#12 P12 976", "#13 Ada 1"], Enumerable.Range(9, 4).Select(i => Line("LeaderboardKill", i)));
+    }
+
     static async Task WaitFor(Func<bool> condition)
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();

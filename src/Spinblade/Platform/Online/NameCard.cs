@@ -20,7 +20,7 @@ public sealed class NameCard : Component
 {
     public const string Title = "Choose your name for the leaderboards";
     public const string Hint = "Other players see it beside your verified scores.";
-    public const string DefaultNote = "A name made for you. Type, or pick letters, to choose your own.";
+    public const string DefaultNote = "Type, or pick letters, to choose your own.";
     public const string ScreenName = "Name Screen";
 
     /// <summary>The grid's rows, as a US keyboard lays them out; "Case" and "Delete" stand at the ends of the fourth.</summary>
