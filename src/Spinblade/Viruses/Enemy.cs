@@ -32,6 +32,13 @@ public sealed class Enemy : Component
     public bool isBig;
     public float posY;
     float localSpeed;
+    /// <summary>
+    /// A virus that has chased the character this many seconds without meeting it speeds up by
+    /// <see cref="chaseSpeedUp"/> each further second, so walking about ahead of the viruses never stalls a level.
+    /// </summary>
+    public float chaseGrace;
+    public float chaseSpeedUp;
+    float _chased;
 
     public bool IsFollowing => isFollow;
     public float LocalSpeed => localSpeed;
@@ -69,6 +76,7 @@ public sealed class Enemy : Component
             worldCanvas.SceneObject.SetParent(GameController.manager!.generateVirusScript.parentCanvas, keepWorld: true);
         _yPosition = Run(_yPosition, knockBack: false);
         localSpeed = isBig ? speed - 1f : speed;
+        _chased = 0f;
     }
 
     // The routines every life of a virus runs, made with the virus and run again in each life the pool gives it,
@@ -116,7 +124,9 @@ public sealed class Enemy : Component
         if (isFollow)
         {
             var target = GameController.manager!.player.Transform.Position;
-            Transform.Position = VectorMath.MoveTowards(Transform.Position, target, localSpeed * World.Time.DeltaTime);
+            _chased += World.Time.DeltaTime;
+            float now = localSpeed + chaseSpeedUp * MathF.Max(0f, _chased - chaseGrace);
+            Transform.Position = VectorMath.MoveTowards(Transform.Position, target, now * World.Time.DeltaTime);
             Transform.LookAt(target);
         }
         else
