@@ -167,14 +167,15 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         world.Services.Add(folders);
         // A replay runs with the options it recorded (or none), not this machine's; it sounds as the player set it.
         if (!Replaying) world.Services.Add(store);
-        using var follow = store.Follow(world, keys: !Replaying);
+        using var follow = store.Follow(world, keys: !Replaying, assists: !Replaying);
         string scene = options.Scene ?? defaultScene;
         if (!world.Scenes.Contains(scene))
         {
             Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names)}.");
             return ExitCodes.Usage;
         }
-        world.Device.Vibrated += () => _shakeLeft = ShakeSeconds;
+        // Reduced motion keeps the camera still; the options a replay recorded decide in a replay.
+        world.Device.Vibrated += () => _shakeLeft = world.Services.Find<OptionsStore>()?.Current.ReducedMotion == true ? 0f : ShakeSeconds;
         world.Device.Clipboard = new SystemClipboard();
 
         using var fonts = new ScaledFonts(fontsMade.GetAwaiter().GetResult(), fontsDirectory, log.Warning);
@@ -225,6 +226,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 // The first frame, and the first after a restore, would otherwise carry the whole time away.
                 if (clampNext) dt = MathF.Min(dt, 1f / 60f);
                 clampNext = false;
+                dt *= world.GameSpeed;
                 DesktopInput.PollRaylib(_poll, width, height, clicks);
                 if (Autoplay is not null) TakeFromAutoplay(log);
                 _input.Read(_poll, _frameInput);

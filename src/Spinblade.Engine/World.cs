@@ -99,6 +99,19 @@ public sealed class World : IDisposable
     public UiSystem UI { get; }
     public RoutineScheduler Routines { get; }
     public Screen Screen { get; }
+
+    /// <summary>
+    /// The share of the time a host measures that it hands the engine as the frame's time: the player's game
+    /// speed, 0.5 to 1. A host multiplies before anything sees the frame, so a recording holds the slowed time;
+    /// the time scale the game sets itself is applied on top, as before.
+    /// </summary>
+    public float GameSpeed
+    {
+        get => _gameSpeed;
+        set => _gameSpeed = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : 1f;
+    }
+
+    float _gameSpeed = 1f;
     public Lighting Lighting { get; set; } = new();
     public SceneCatalogue Scenes { get; } = new();
     /// <summary>What the application gave this run: settings, outside services.</summary>

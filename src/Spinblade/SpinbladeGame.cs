@@ -20,6 +20,10 @@ public sealed record GameRunOptions
     public string? LevelsJson { get; init; }
     /// <summary>A level table already read and checked; wins over <see cref="LevelsJson"/>.</summary>
     public List<Level_Data>? Levels { get; init; }
+    /// <summary>The difficulty presets' scales; null reads assets/difficulty.json.</summary>
+    public DifficultyPresets? Presets { get; init; }
+    /// <summary>The preset a run without the player's options plays (tools, tests); a run with them plays theirs.</summary>
+    public Difficulty Difficulty { get; init; } = Difficulty.Normal;
     /// <summary>The scene to open: "Boot" as a player sees it, "Main" directly for tests and tools.</summary>
     public string FirstScene { get; init; } = BootScene.Name;
     /// <summary>Outside services to use instead of the local ones.</summary>
@@ -52,6 +56,7 @@ public static class SpinbladeGame
     {
         ResetStatics();
         var levels = options.Levels ?? LoadLevels(options.LevelsJson);
+        var tables = LevelTables.Scale(levels, options.Presets ?? LoadPresets(), Templates.VirusKinds);
         var settings = options.Settings ?? GameSettings.Load(Path.Combine(AssetsDirectory, "settings.json"));
 
         var world = new World(options.World);
@@ -73,7 +78,7 @@ public static class SpinbladeGame
         world.Prefs.SaveFailed += _ => Toast.Show(world, SaveFailedText);
         games.SaveFailed += _ => Toast.Show(world, SaveFailedText);
         world.Scenes.Add(BootScene.Name, BootScene.Build);
-        world.Scenes.Add(MainScene.Name, w => MainScene.Build(w, levels));
+        world.Scenes.Add(MainScene.Name, w => MainScene.Build(w, tables, options.Difficulty));
         return world;
     }
 
@@ -81,6 +86,11 @@ public static class SpinbladeGame
     public static List<Level_Data> LoadLevels(string? json = null) => json is not null
         ? LevelTable.Parse(json, Templates.VirusKinds)
         : LevelTable.Load(Path.Combine(AssetsDirectory, "levels.json"), Templates.VirusKinds);
+
+    /// <summary>Reads and checks the difficulty presets' scales: the given JSON, or the shipped assets/difficulty.json.</summary>
+    public static DifficultyPresets LoadPresets(string? json = null) => json is not null
+        ? DifficultyPresets.Parse(json)
+        : DifficultyPresets.Load(Path.Combine(AssetsDirectory, DifficultyPresets.FileName));
 
     /// <summary>Puts the game's shared instances, events and queues back to the start of a run.</summary>
     public static void ResetStatics()

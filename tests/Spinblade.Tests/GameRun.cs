@@ -8,7 +8,7 @@ namespace Spinblade.Tests;
 /// <summary>A run of the game in the headless host, with its data in a temporary folder.</summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null, GameSettings? settings = null, Action<World>? services = null, Engine.Device.IUrlOpener? urlOpener = null, TimeProvider? clock = null)
+    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null, GameSettings? settings = null, Action<World>? services = null, Engine.Device.IUrlOpener? urlOpener = null, TimeProvider? clock = null, Func<GameRunOptions, GameRunOptions>? run = null)
     {
         Folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -19,14 +19,15 @@ public sealed class GameRun : IDisposable
             prefs(store);
             store.Save();
         }
-        World = SpinbladeGame.Start(new GameRunOptions
+        var options = new GameRunOptions
         {
             World = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, Seed = seed, EchoLog = false, UrlOpener = urlOpener, WallClock = clock ?? TimeProvider.System },
             LevelsJson = levelsJson,
             Settings = settings,
             FirstScene = scene,
             AddServices = services,
-        });
+        };
+        World = SpinbladeGame.Start(run?.Invoke(options) ?? options);
         Host = new HeadlessHost(World);
     }
 

@@ -52,6 +52,7 @@ public sealed unsafe class UiPainter : IDisposable
         _focused = world.UI.FocusVisible ? world.UI.Focused?.SceneObject : null;
         var space = new Space(new Vector2(0f, height), world.UI.Scale, Vector2.Zero, 1f, 1f);
         var screen = world.UI.ScreenRect;
+        _textScale = world.UI.TextScale;
         var order = world.UI.ScreenCanvasesInOrder();
         for (int i = 0; i < order.Count; i++) DrawTree(order[i].SceneObject, screen, 1f, space, isCanvasRoot: true);
     }
@@ -63,6 +64,7 @@ public sealed unsafe class UiPainter : IDisposable
     public void DrawWorld(World world, ViewProjection view)
     {
         if (!view.Valid) return;
+        _textScale = 1f;
         _worldCanvases.Clear();
         var canvases = world.UI.Canvases;
         for (int i = 0; i < canvases.Count; i++)
@@ -306,16 +308,21 @@ public sealed unsafe class UiPainter : IDisposable
         return centre + dir * MathF.Min(tx, ty);
     }
 
+    // The player's text size for the labels being drawn: the screen's follow it, the scene's keep theirs.
+    float _textScale = 1f;
+    const float LineHeight = 1.12f;
+
     void DrawLabel(Label label, Rectangle r, float alpha, Space space)
     {
         var color = space.Tint(label.Color, alpha);
         if (color.A == 0) return;
         var font = label.Bold ? _fonts.Bold : _fonts.Regular;
-        float size = label.FontSize * space.Scale;
-        if (size < 1f) return;
+        float designed = label.FontSize * space.Scale;
+        if (designed * _textScale < 1f) return;
+        var layout = Fitted(label, font, designed, designed * _textScale, r);
+        float size = layout.Size;
         float spacing = size / 48f;
-        var layout = LayoutOf(label, font, size, spacing, r.Width);
-        float lineHeight = size * 1.12f;
+        float lineHeight = size * LineHeight;
         float y = r.Y + (r.Height - lineHeight * layout.Lines.Length) / 2f + (lineHeight - size) / 2f;
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         float shadowOffset = MathF.Max(1f, size * 0.05f);
@@ -410,6 +417,27 @@ public sealed unsafe class UiPainter : IDisposable
     /// <summary>When set, every line of every label drawn is noted here (for checking how well text reads).</summary>
     public List<DrawnLabel>? Report { get; set; }
 
+    /// <summary>
+    /// The label's lines at the asked size; text grown past its designed size keeps to its box, stepping back toward
+    /// that size while its lines overflow the box's height. Kept until the text, the asked size or the box changes.
+    /// </summary>
+    TextLayout Fitted(Label label, Font font, float designed, float asked, Rectangle r)
+    {
+        if (_layouts.TryGetValue(label, out var kept) && kept.Asked == asked && kept.BoxHeight == r.Height && kept.Width == r.Width
+            && kept.Text == label.Text && kept.Bold == label.Bold && asked > designed)
+            return kept;
+        float size = asked;
+        var layout = LayoutOf(label, font, size, size / 48f, r.Width);
+        while (size > designed && layout.Lines.Length * size * LineHeight > r.Height)
+        {
+            size = MathF.Max(designed, size * 0.94f);
+            layout = LayoutOf(label, font, size, size / 48f, r.Width);
+        }
+        layout.Asked = asked;
+        layout.BoxHeight = r.Height;
+        return layout;
+    }
+
     /// <summary>Lines of a label broken to fit its width; kept until the text, size or width changes.</summary>
     TextLayout LayoutOf(Label label, Font font, float size, float spacing, float width)
     {
@@ -500,6 +528,9 @@ public sealed unsafe class UiPainter : IDisposable
         public float Size { get; set; } = size;
         public float Width { get; set; } = width;
         public bool Bold { get; } = bold;
+        /// <summary>The size asked for and the box's height it was fitted to, when it was grown.</summary>
+        public float Asked { get; set; } = float.NaN;
+        public float BoxHeight { get; set; } = float.NaN;
         public string[] Lines { get; } = lines;
         public float[] Widths { get; } = widths;
         /// <summary>Null-terminated UTF-8 of each line, as raylib reads it.</summary>

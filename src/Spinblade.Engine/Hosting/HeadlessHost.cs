@@ -53,12 +53,13 @@ public sealed class HeadlessHost : IDisposable
         _back = _pointerMoved = _focusLost = false;
         _keysPressed.Clear();
         for (int i = 0; i < _pads.Count; i++) _pads[i] = _pads[i] with { Pressed = PadButtons.None };
+        float dt = FrameTime * World.GameSpeed;
         if (Hook is null && _pauses.Count == 0 && _resize is null)
         {
-            World.Frame(FrameTime, _input);
+            World.Frame(dt, _input);
             return;
         }
-        _frame.Take(FrameTime, _input);
+        _frame.Take(dt, _input);
         _frame.Pauses.AddRange(_pauses);
         _frame.Resize = _resize;
         _pauses.Clear();

@@ -27,6 +27,12 @@ public sealed class UiSystem
     /// <summary>Drops the canvases registered from position <paramref name="index"/> on.</summary>
     internal void UnregisterFrom(int index) => _canvases.RemoveRange(index, _canvases.Count - index);
 
+    /// <summary>
+    /// The player's text size against the designed one, for the screen's labels (the scene's own labels keep
+    /// theirs). A painter grows a label by it as far as the label's box has room, never below its designed size.
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Reference units to pixels: the reference size fitted inside the screen.</summary>
     public float Scale
     {

@@ -33,6 +33,15 @@ public sealed class SettingsCard : Component
         new("dpi", "High DPI", (o, _) => OnOff(o.HighDpi), (o, _, _) => o with { HighDpi = !o.HighDpi }, NextStart: true),
     ];
 
+    /// <summary>The rows of the assists page: how hard and how fast the game plays, and how it shows.</summary>
+    public static readonly IReadOnlyList<SettingRow> AssistRows =
+    [
+        new("difficulty", "Difficulty", (o, _) => o.Difficulty.ToString(), StepDifficulty),
+        new("speed", "Game speed", (o, _) => Percent(o.GameSpeed), (o, _, d) => o with { GameSpeed = Math.Clamp(MathF.Round(o.GameSpeed * 10f) / 10f + d * 0.1f, PlayerOptions.MinGameSpeed, PlayerOptions.MaxGameSpeed) }),
+        new("text", "Text size", (o, _) => Percent(o.TextScale), StepTextScale),
+        new("motion", "Reduced motion", (o, _) => OnOff(o.ReducedMotion), (o, _, _) => o with { ReducedMotion = !o.ReducedMotion }),
+    ];
+
     /// <summary>The frame caps the card steps through: the monitor's rate first.</summary>
     static readonly int?[] Caps = [null, .. PlayerOptions.FrameCaps];
 
@@ -43,6 +52,8 @@ public sealed class SettingsCard : Component
     public SceneObject Card { get; set; } = null!;
     /// <summary>The controls card, over the settings card.</summary>
     public SceneObject Controls { get; set; } = null!;
+    /// <summary>The assists card (difficulty, game speed, text size, motion), over the settings card.</summary>
+    public SceneObject Assists { get; set; } = null!;
     /// <summary>The value label of each row, by row id.</summary>
     public Dictionary<string, Label> Values { get; } = [];
     /// <summary>The key label of each action, by action id.</summary>
@@ -64,6 +75,7 @@ public sealed class SettingsCard : Component
         if (IsOpen) return;
         World.Time.Holds.Hold(this);
         Controls.SetActive(false);
+        Assists.SetActive(false);
         Card.SetActive(true);
         // F11 and a window resized by hand change the options too, while the card shows them.
         _onChanged ??= _ => Refresh();
@@ -84,6 +96,7 @@ public sealed class SettingsCard : Component
         if (_onChanged is not null) Store.Changed -= _onChanged;
         Awaiting = null;
         Controls.SetActive(false);
+        Assists.SetActive(false);
         Card.SetActive(false);
         World.Time.Holds.Release(this);
     }
@@ -91,7 +104,7 @@ public sealed class SettingsCard : Component
     /// <summary>One step of a row: -1 for its left arrow, +1 for its right.</summary>
     public void Step(string row, int direction)
     {
-        var r = Rows.First(x => x.Id == row);
+        var r = Rows.Concat(AssistRows).First(x => x.Id == row);
         var monitor = Store.Monitor;
         Store.Change(o => r.Step(o, monitor, direction));
         Refresh();
@@ -104,6 +117,14 @@ public sealed class SettingsCard : Component
         ControlsHint.Text = "Choose an action, then press its new key.";
         Refresh();
     }
+
+    public void ShowAssists()
+    {
+        Assists.SetActive(true);
+        Refresh();
+    }
+
+    public void AssistsBack() => Assists.SetActive(false);
 
     /// <summary>Back on the controls card: a key being awaited is given up first, then the card closes.</summary>
     public void ControlsBack()
@@ -159,7 +180,7 @@ public sealed class SettingsCard : Component
     {
         var o = Store.Current;
         var m = Store.Monitor;
-        foreach (var row in Rows)
+        foreach (var row in Rows.Concat(AssistRows))
             if (Values.TryGetValue(row.Id, out var label)) label.Text = row.Show(o, m) + (row.NextStart && Differs(row.Id) ? " *" : "");
         foreach (var action in KeyBindings.Actions)
             if (KeyLabels.TryGetValue(action.Id, out var label)) label.Text = Awaiting == action.Id ? "..." : KeyName(o.Keys[action.Id]);
@@ -208,6 +229,20 @@ public sealed class SettingsCard : Component
         // A size of the player's own (a dragged window) steps to the first preset either way.
         int next = at < 0 ? (d > 0 ? 0 : sizes.Count - 1) : (at + d + sizes.Count) % sizes.Count;
         return o with { WindowWidth = sizes[next].Width, WindowHeight = sizes[next].Height };
+    }
+
+    static PlayerOptions StepDifficulty(PlayerOptions o, MonitorFacts _, int d)
+    {
+        var all = Enum.GetValues<Difficulty>();
+        return o with { Difficulty = all[Math.Clamp(Array.IndexOf(all, o.Difficulty) + d, 0, all.Length - 1)] };
+    }
+
+    static PlayerOptions StepTextScale(PlayerOptions o, MonitorFacts _, int d)
+    {
+        var scales = PlayerOptions.TextScales;
+        // A size of the player's own (written in the file) steps to the nearest offered one that way.
+        int at = d > 0 ? scales.ToList().FindIndex(s => s > o.TextScale + 0.001f) : scales.ToList().FindLastIndex(s => s < o.TextScale - 0.001f);
+        return at < 0 ? o : o with { TextScale = scales[at] };
     }
 
     static string CapName(int? cap, MonitorFacts m) => cap switch

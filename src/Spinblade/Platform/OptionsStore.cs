@@ -78,11 +78,11 @@ public sealed class OptionsStore
     }
 
     /// <summary>
-    /// Keeps the world's volumes and key map as these options say: set now, then again after each change (the
-    /// settings screen, F11, the window's own edits). A replay takes its keys from the options it recorded and
-    /// its volumes from the player's. Disposing the result stops following.
+    /// Keeps the world's volumes, key map, game speed and text size as these options say: set now, then again
+    /// after each change (the settings screen, F11, the window's own edits). A replay takes its keys and assists
+    /// from the options it recorded and its volumes from the player's. Disposing the result stops following.
     /// </summary>
-    public IDisposable Follow(Engine.World world, bool volumes = true, bool keys = true)
+    public IDisposable Follow(Engine.World world, bool volumes = true, bool keys = true, bool assists = true)
     {
         void Apply(PlayerOptions _)
         {
@@ -92,11 +92,19 @@ public sealed class OptionsStore
                 world.Audio.EffectsVolume = Current.EffectsVolume;
             }
             if (keys) world.Input.Keys = Current.Keys.ToKeyMap();
+            if (assists)
+            {
+                world.GameSpeed = Current.GameSpeed;
+                world.UI.TextScale = Current.TextScale;
+            }
         }
         Apply(Current);
         Changed += Apply;
         return new Unfollow(() => Changed -= Apply);
     }
+
+    /// <summary>The run's player asked for reduced motion (a replay: the player it recorded).</summary>
+    public static bool ReducedMotion(Engine.World world) => world.Services.Find<OptionsStore>()?.Current.ReducedMotion == true;
 
     sealed class Unfollow(Action stop) : IDisposable
     {
@@ -193,6 +201,10 @@ public sealed class OptionsStore
             Keys = keys,
             Msaa = o.ContainsKey("msaa") ? r.Flag(o, "msaa", true) : null,
             HighDpi = r.Flag(o, "highDpi", d.HighDpi),
+            Difficulty = r.Choice(o, "difficulty", d.Difficulty),
+            GameSpeed = r.Number(o, "gameSpeed", d.GameSpeed, PlayerOptions.MinGameSpeed, PlayerOptions.MaxGameSpeed),
+            TextScale = r.Number(o, "textScale", d.TextScale, PlayerOptions.MinTextScale, PlayerOptions.MaxTextScale),
+            ReducedMotion = r.Flag(o, "reducedMotion", d.ReducedMotion),
         };
         return options;
     }
@@ -204,6 +216,8 @@ public sealed class OptionsStore
         EffectsVolume = Math.Clamp(o.EffectsVolume, 0f, 1f),
         WindowWidth = Math.Clamp(o.WindowWidth, PlayerOptions.MinWindowSide, PlayerOptions.MaxWindowSide),
         WindowHeight = Math.Clamp(o.WindowHeight, PlayerOptions.MinWindowSide, PlayerOptions.MaxWindowSide),
+        GameSpeed = Math.Clamp(o.GameSpeed, PlayerOptions.MinGameSpeed, PlayerOptions.MaxGameSpeed),
+        TextScale = Math.Clamp(o.TextScale, PlayerOptions.MinTextScale, PlayerOptions.MaxTextScale),
         FrameCap = o.FrameCap is { } cap and not 0 ? Math.Clamp(cap, PlayerOptions.MinFrameCap, PlayerOptions.MaxFrameCap) : o.FrameCap,
     };
 
@@ -235,9 +249,13 @@ public sealed class OptionsStore
         o["keys"] = keys;
         if (p.Msaa is { } msaa) o["msaa"] = msaa;
         o["highDpi"] = p.HighDpi;
+        o["difficulty"] = Name(p.Difficulty);
+        o["gameSpeed"] = Math.Round(p.GameSpeed, 3);
+        o["textScale"] = Math.Round(p.TextScale, 3);
+        o["reducedMotion"] = p.ReducedMotion;
     }
 
-    static string Name(DisplayMode mode) => mode.ToString().ToLowerInvariant();
+    static string Name<T>(T value) where T : struct, Enum => value.ToString().ToLowerInvariant();
 
     /// <summary>Reads one value at a time; a wrong type or an out-of-range value is logged with the file and the key.</summary>
     sealed class Reader(string path, Log log)
@@ -305,6 +323,16 @@ public sealed class OptionsStore
             int at = node is JsonValue v && v.TryGetValue(out string? s) ? Array.FindIndex(allowed, m => Name(m) == s) : -1;
             if (at >= 0) return allowed[at];
             WrongType(key, "one of " + string.Join(", ", allowed.Select(Name)), Name(fallback));
+            return fallback;
+        }
+
+        public T Choice<T>(JsonObject o, string key, T fallback) where T : struct, Enum
+        {
+            if (!o.TryGetPropertyValue(key, out var node)) return fallback;
+            var all = Enum.GetValues<T>();
+            int at = node is JsonValue v && v.TryGetValue(out string? s) ? Array.FindIndex(all, m => Name(m) == s) : -1;
+            if (at >= 0) return all[at];
+            WrongType(key, "one of " + string.Join(", ", all.Select(Name)), Name(fallback));
             return fallback;
         }
 

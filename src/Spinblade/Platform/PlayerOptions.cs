@@ -5,6 +5,9 @@ namespace Spinblade.Platform;
 /// <summary>How the window fills the screen.</summary>
 public enum DisplayMode { Windowed, Borderless, Fullscreen }
 
+/// <summary>How hard the level table plays: Normal is the table as shipped, the others scale it.</summary>
+public enum Difficulty { Relaxed, Normal, Hard }
+
 /// <summary>A keyboard action a player can rebind, its label on the controls card and its key out of the box.</summary>
 public sealed record KeyAction(string Id, string Label, Key DefaultKey);
 
@@ -69,6 +72,12 @@ public sealed record PlayerOptions
     public static readonly IReadOnlyList<int> FrameCaps = [30, 60, 120, 144, 0];
     public const int MinFrameCap = 15;
     public const int MaxFrameCap = 1000;
+    public const float MinGameSpeed = 0.5f, MaxGameSpeed = 1f;
+    public const float MinTextScale = 0.75f, MaxTextScale = 2f;
+    /// <summary>The text sizes offered on the settings screen.</summary>
+    public static readonly IReadOnlyList<float> TextScales = [0.75f, 0.9f, 1f, 1.1f, 1.25f, 1.5f, 1.75f, 2f];
+    /// <summary>Out of the box: no text of a card is under 14 pixels in the smallest window, 540 x 960.</summary>
+    public const float DefaultTextScale = 1.1f;
 
     public float MusicVolume { get; init; } = 1f;
     public float EffectsVolume { get; init; } = 1f;
@@ -89,6 +98,17 @@ public sealed record PlayerOptions
     public bool? Msaa { get; init; }
     /// <summary>Sharp text on high-DPI monitors. Applies at the next start.</summary>
     public bool HighDpi { get; init; } = true;
+    /// <summary>The preset the level table plays at.</summary>
+    public Difficulty Difficulty { get; init; } = Difficulty.Normal;
+    /// <summary>How fast the game runs: the share of each frame's time the host hands the engine (0.5 to 1).</summary>
+    public float GameSpeed { get; init; } = 1f;
+    /// <summary>The size of the screen's text against its designed size (0.75 to 2).</summary>
+    public float TextScale { get; init; } = DefaultTextScale;
+    /// <summary>No hit flashes, squash or camera nudge.</summary>
+    public bool ReducedMotion { get; init; }
+
+    /// <summary>The assists a result is played with differ from what the game ships with.</summary>
+    public bool AssistsChanged => Difficulty != Difficulty.Normal || GameSpeed != 1f || ReducedMotion;
 
     /// <summary>The cap this run draws at: the option, or the monitor's rate (60 when it reports none).</summary>
     public int EffectiveFrameCap(int monitorRefreshRate) => FrameCap ?? (monitorRefreshRate > 0 ? monitorRefreshRate : 60);

@@ -80,8 +80,9 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     {
         var settings = options.Settings ?? GameSettings.Load(Path.Combine(SpinbladeGame.AssetsDirectory, "settings.json"));
         var levels = options.Levels ?? SpinbladeGame.LoadLevels(options.LevelsJson);
+        var presets = options.Presets ?? SpinbladeGame.LoadPresets();
         var w = options.World;
-        string levelsHash = LevelsHash(levels), settingsHash = Hash(JsonSerializer.Serialize(settings));
+        string levelsHash = LevelsHash(levels, presets), settingsHash = Hash(JsonSerializer.Serialize(settings));
         ReplayHeader header;
         if (replay is null)
         {
@@ -105,7 +106,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             header = replay.Header;
             if (header.GameVersion != w.Version)
                 throw new ReplayException($"The replay was recorded with Spinblade {header.GameVersion}, and this is Spinblade {w.Version}.");
-            if (header.LevelsHash != levelsHash) throw new ReplayException("The replay was recorded with another level table than this game's.");
+            if (header.LevelsHash != levelsHash) throw new ReplayException("The replay was recorded with another level table or other difficulty presets than this game's.");
             if (header.SettingsHash != settingsHash) throw new ReplayException("The replay was recorded with other settings than this game's.");
             if (header.Width is < 1 or > 16384 || header.Height is < 1 or > 16384 || !KnownCulture(header.Culture))
                 throw new ReplayException("The replay's header is damaged and cannot be played.");
@@ -123,6 +124,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         {
             Settings = settings,
             Levels = levels,
+            Presets = presets,
             World = w with
             {
                 Seed = header.Seed,
@@ -284,9 +286,11 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         counters.Add(AnalyticsManager.IsFirebaseInitied);
     });
 
-    static string LevelsHash(List<Level_Data> levels)
+    /// <summary>The table and the presets' scales: a replay made with either changed plays another game.</summary>
+    static string LevelsHash(List<Level_Data> levels, DifficultyPresets presets)
     {
         var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"relaxed {presets.Relaxed.VirusSpeed:R} {presets.Relaxed.SpawnPace:R} hard {presets.Hard.VirusSpeed:R} {presets.Hard.SpawnPace:R}\n");
         foreach (var l in levels)
             text.Append(CultureInfo.InvariantCulture, $"{l.totalPointsAchieve} {l.medicineAfterPoints} {l.medicineCounter} {l.animationSpeed:R} {l.generateConcurrentEnemies} {l.enemiesSpeed:R} {l.enemiesGenerateTime:R} {string.Join(",", l.virus.Select(v => v.Name))}\n");
         return Hash(text.ToString());

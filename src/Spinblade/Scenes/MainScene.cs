@@ -4,6 +4,7 @@ using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
+using Spinblade.Platform;
 using Spinblade.Player;
 using Spinblade.Session;
 using Spinblade.Viruses;
@@ -29,7 +30,7 @@ public static class MainScene
     public const float CameraLead = 6.5f;
     public const float CameraMinZ = ArenaZ - 12.5f, CameraMaxZ = ArenaZ - 0.5f;
 
-    public static void Build(World w, List<Level_Data> levels)
+    public static void Build(World w, LevelTables levels, Difficulty difficulty)
     {
         w.Lighting = new Lighting();
         Singletons.Create(w);
@@ -83,7 +84,8 @@ public static class MainScene
             g.maps = maps;
             g.players = players;
             g.follow = follow;
-            g.level_Datas = levels;
+            g.levelTables = levels;
+            g.runDifficulty = difficulty;
             g.generateVirusScript = spawner;
             g.exit = overlays.Exit;
             g.constantSpeed = overlays.ConstantSpeed;

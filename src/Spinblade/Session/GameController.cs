@@ -34,6 +34,11 @@ public sealed partial class GameController : Component
     public Player.Player playerScript = null!;
     int currentPlayer;
     public FollowPlayer follow = null!;
+    /// <summary>The level table as each difficulty preset plays it.</summary>
+    public LevelTables levelTables = null!;
+    /// <summary>The preset played when the run has no player's options.</summary>
+    public Difficulty runDifficulty = Difficulty.Normal;
+    /// <summary>The table of the preset played.</summary>
     public List<Level_Data> level_Datas = [];
     public Level_Data currentLevelData = null!;
     public int currentLevel;
@@ -88,9 +93,13 @@ public sealed partial class GameController : Component
         s_gameover.Clear();
     }
 
+    /// <summary>The preset played: the player's options say, else the run.</summary>
+    public Difficulty Difficulty => World.Services.Find<OptionsStore>()?.Current.Difficulty ?? runDifficulty;
+
     protected override void Awake()
     {
         manager = this;
+        level_Datas = levelTables[Difficulty];
         if (maps.Count > 0) maps[World.Random.Range(0, maps.Count)].SetActive(true);
 
         var prefs = World.Prefs;
@@ -115,10 +124,33 @@ public sealed partial class GameController : Component
         currentLevelData = level_Datas[currentLevel];
         SetData();
         ShowPlayers(0);
+        if (World.Services.Find<OptionsStore>() is { } options)
+        {
+            _options = options;
+            options.Changed += DifficultyChanged;
+        }
+    }
+
+    OptionsStore? _options;
+
+    protected override void OnDestroy()
+    {
+        if (_options is not null) _options.Changed -= DifficultyChanged;
+    }
+
+    // A preset chosen in play applies at once: to the next spawn's wait and to every virus set up from now on.
+    void DifficultyChanged(PlayerOptions before)
+    {
+        if (before.Difficulty == Difficulty) return;
+        level_Datas = levelTables[Difficulty];
+        currentLevelData = level_Datas[currentLevel];
+        Enemy.speed = currentLevelData.enemiesSpeed;
+        generateVirusScript.generateTime = currentLevelData.enemiesGenerateTime;
     }
 
     void SetData()
     {
+        level_Datas = levelTables[Difficulty];
         currentLevelData = level_Datas[currentLevel];
         foreach (var character in players)
         {

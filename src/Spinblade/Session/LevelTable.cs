@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Spinblade.Platform;
 using Spinblade.Engine.Scenes;
 
 namespace Spinblade.Session;
@@ -79,13 +80,7 @@ public static class LevelTable
                 enemiesSpeed = Required(r.enemiesSpeed, where, nameof(r.enemiesSpeed)),
                 enemiesGenerateTime = Required(r.enemiesGenerateTime, where, nameof(r.enemiesGenerateTime)),
             };
-            // A target of 0 would be won by the first kill and divide 0 by 0 in the loss percentage.
-            if (level.totalPointsAchieve <= 0)
-                throw new LevelTableException($"{where}: \"totalPointsAchieve\" must be greater than 0 (found {level.totalPointsAchieve}).");
             bool anyBig = false;
-            Finite(level.animationSpeed, where, nameof(r.animationSpeed));
-            Finite(level.enemiesSpeed, where, nameof(r.enemiesSpeed));
-            Finite(level.enemiesGenerateTime, where, nameof(r.enemiesGenerateTime));
             foreach (var name in r.virus ?? [])
             {
                 if (name is null) throw new LevelTableException($"{where}: \"virus\" holds a null where a virus kind's name should be.");
@@ -94,14 +89,56 @@ public static class LevelTable
                 level.virus.Add(kind.Template);
                 anyBig |= kind.IsBig;
             }
-            if (level.virus.Count == 0 && level.generateConcurrentEnemies > 0)
-                throw new LevelTableException($"{where}: \"virus\" must name at least one virus kind when \"generateConcurrentEnemies\" is above 0.");
-            // A big virus moves one unit a second slower; below 1 it would walk away from the character.
-            if (anyBig && level.enemiesSpeed < 1f)
-                throw new LevelTableException($"{where}: \"enemiesSpeed\" must be at least 1 when the level lists a big virus (found {level.enemiesSpeed}).");
+            Check(level, anyBig, where);
             levels.Add(level);
         }
         return levels;
+    }
+
+    /// <summary>
+    /// The checked table <paramref name="levels"/> as <paramref name="difficulty"/> plays it: each record's virus
+    /// speed and spawn pace scaled, then checked again, so no preset makes a level the game cannot play.
+    /// </summary>
+    public static List<Level_Data> Scaled(List<Level_Data> levels, Difficulty difficulty, DifficultyPresets presets, IReadOnlyDictionary<string, VirusKind> kinds, string source = "levels.json")
+    {
+        var scale = presets[difficulty];
+        if (scale == DifficultyScale.None) return levels;
+        var scaled = new List<Level_Data>(levels.Count);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var l = levels[i];
+            var level = new Level_Data
+            {
+                totalPointsAchieve = l.totalPointsAchieve,
+                medicineAfterPoints = l.medicineAfterPoints,
+                medicineCounter = l.medicineCounter,
+                animationSpeed = l.animationSpeed,
+                generateConcurrentEnemies = l.generateConcurrentEnemies,
+                enemiesSpeed = l.enemiesSpeed * scale.VirusSpeed,
+                enemiesGenerateTime = l.enemiesGenerateTime / scale.SpawnPace,
+                // A list of its own: the spawner holds the record's list.
+                virus = [.. l.virus],
+            };
+            bool anyBig = level.virus.Any(t => kinds.Values.Any(k => k.IsBig && k.Template == t));
+            Check(level, anyBig, $"{source}: level {i + 1} as {difficulty} plays it ({scale} from {DifficultyPresets.FileName})");
+            scaled.Add(level);
+        }
+        return scaled;
+    }
+
+    static void Check(Level_Data level, bool anyBig, string where)
+    {
+        // A target of 0 would be won by the first kill and divide 0 by 0 in the loss percentage.
+        if (level.totalPointsAchieve <= 0)
+            throw new LevelTableException($"{where}: \"totalPointsAchieve\" must be greater than 0 (found {level.totalPointsAchieve}).");
+        Finite(level.animationSpeed, where, nameof(level.animationSpeed));
+        Finite(level.enemiesSpeed, where, nameof(level.enemiesSpeed));
+        Finite(level.enemiesGenerateTime, where, nameof(level.enemiesGenerateTime));
+        if (level.virus.Count == 0 && level.generateConcurrentEnemies > 0)
+            throw new LevelTableException($"{where}: \"virus\" must name at least one virus kind when \"generateConcurrentEnemies\" is above 0.");
+        // A big virus moves one unit a second slower; below 1 it would walk away from the character.
+        if (anyBig && level.enemiesSpeed < 1f)
+            throw new LevelTableException($"{where}: \"enemiesSpeed\" must be at least 1 when the level lists a big virus (found {level.enemiesSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture)}).");
     }
 
     // A number past the float range reads as an infinity, which no rule of the game gives a meaning to.

@@ -4,6 +4,7 @@ using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
+using Spinblade.Platform;
 using Spinblade.Session;
 
 namespace Spinblade.Viruses;
@@ -52,9 +53,13 @@ public sealed class HitFlash : Component
         float life = Enemy.life;
         if (life < _lastLife)
         {
-            _flashLeft = FlashSeconds;
-            _squashLeft = SquashSeconds;
             if (life > 0f) SoundManager.Manager?.Hit.Play();
+            // Reduced motion: the knock is heard, the virus neither flashes nor squashes.
+            if (!OptionsStore.ReducedMotion(World))
+            {
+                _flashLeft = FlashSeconds;
+                _squashLeft = SquashSeconds;
+            }
         }
         _lastLife = life;
         if (_flashLeft <= 0f && _squashLeft <= 0f) return false;
@@ -99,12 +104,14 @@ public sealed class DeathPop : Component
 
     protected override void OnEnable()
     {
-        _age = 0f;
-        Place(0f);
+        // Reduced motion: the pieces fly, without the swelling shell and the white bloom.
+        _age = OptionsStore.ReducedMotion(World) ? PunchSeconds : 0f;
+        Place(_age / PunchSeconds);
     }
 
     protected override void Update()
     {
+        if (_age >= PunchSeconds) return;
         _age += World.Time.DeltaTime;
         Place(_age / PunchSeconds);
     }

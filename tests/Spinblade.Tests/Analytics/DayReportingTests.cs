@@ -6,58 +6,65 @@ namespace Spinblade.Tests.Analytics;
 [Collection("Game statics")]
 public sealed class DayReportingTests
 {
-    static readonly string Today = DateTime.Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-    static readonly int DaysSinceYearOne = (DateTime.Today - DateTime.MinValue).Days;
-
+    /// <summary>
+    /// The run's clock is set by each row: noon of <c>today</c> in a zone two hours ahead of UTC. The days are
+    /// chosen so that yesterday's German short date reads in en-US in one (the 1st of January, "01.01.2027")
+    /// and not in the other (the 24th of March, "24.03.2027"), whatever day the suite runs on.
+    /// </summary>
     [Theory]
-    [InlineData("today", "en-US", "gameplay(count=1, gplay_count=1)", null, "same")]
-    [InlineData("yesterday", "en-US", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
-    [InlineData("five days ago", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := 5", "today")]
-    [InlineData("tomorrow", "en-US", "gameplay(count=1, gplay_count=1)", null, "same")]
-    [InlineData("absent", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := {year one}", "today")]
-    [InlineData("yesterday, en-US short date", "en-US", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
-    [InlineData("yesterday, de-DE short date", "de-DE", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
-    [InlineData("yesterday, de-DE short date", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := {year one}", "today")]
-    public void The_day_report_follows_the_stored_last_play(string stored, string culture, string dayEvent, string? dayProperty, string storedAfter)
+    [InlineData("2027-01-02", "today", "en-US", "gameplay(count=1, gplay_count=1)", null, "same")]
+    [InlineData("2027-03-25", "today", "en-US", "gameplay(count=1, gplay_count=1)", null, "same")]
+    [InlineData("2027-01-02", "yesterday", "en-US", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    [InlineData("2027-03-25", "yesterday", "en-US", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    [InlineData("2027-01-02", "five days ago", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := 5", "today")]
+    [InlineData("2027-03-25", "five days ago", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := 5", "today")]
+    [InlineData("2027-01-02", "tomorrow", "en-US", "gameplay(count=1, gplay_count=1)", null, "same")]
+    [InlineData("2027-03-25", "tomorrow", "en-US", "gameplay(count=1, gplay_count=1)", null, "same")]
+    [InlineData("2027-01-02", "absent", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := {year one}", "today")]
+    [InlineData("2027-03-25", "absent", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := {year one}", "today")]
+    [InlineData("2027-01-02", "yesterday, en-US short date", "en-US", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    [InlineData("2027-03-25", "yesterday, en-US short date", "en-US", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    [InlineData("2027-01-02", "yesterday, de-DE short date", "de-DE", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    [InlineData("2027-03-25", "yesterday, de-DE short date", "de-DE", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    // "01.01.2027" is the 1st of January in en-US too: read as yesterday.
+    [InlineData("2027-01-02", "yesterday, de-DE short date", "en-US", "install_day(count=1, day_count=1)", "consec_days_played := 1", "today")]
+    // "24.03.2027" has no 24th month in en-US: unreadable, so the earliest date.
+    [InlineData("2027-03-25", "yesterday, de-DE short date", "en-US", "install_day(count=1, day_count=1)", "days_since_lastplay := {year one}", "today")]
+    public void The_day_report_follows_the_stored_last_play(string today, string stored, string culture, string dayEvent, string? dayProperty, string storedAfter)
     {
-        var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo(culture);
-        try
+        var day = DateTime.ParseExact(today, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var clock = new Engine.Time.RunClock(new DateTimeOffset(day.AddHours(12), TimeSpan.FromHours(2)));
+        using var run = new AnalyticsRun(clock: clock, culture: new CultureInfo(culture)).Start();
+        string? text = stored switch
         {
-            using var run = new AnalyticsRun().Start();
-            string? text = stored switch
-            {
-                "today" => Today,
-                "yesterday" => Iso(-1),
-                "five days ago" => Iso(-5),
-                "tomorrow" => Iso(1),
-                "yesterday, en-US short date" => DateTime.Today.AddDays(-1).ToString("d", new CultureInfo("en-US")),
-                "yesterday, de-DE short date" => DateTime.Today.AddDays(-1).ToString("d", new CultureInfo("de-DE")),
-                _ => null,
-            };
-            if (text is not null) run.World.Prefs.SetString("LastPlayed", text);
-            run.World.Prefs.SetInt("HighScore", 120);
-            AnalyticsManager.IsFirebaseInitied = true;
+            "today" => Iso(day),
+            "yesterday" => Iso(day.AddDays(-1)),
+            "five days ago" => Iso(day.AddDays(-5)),
+            "tomorrow" => Iso(day.AddDays(1)),
+            "yesterday, en-US short date" => day.AddDays(-1).ToString("d", new CultureInfo("en-US")),
+            "yesterday, de-DE short date" => day.AddDays(-1).ToString("d", new CultureInfo("de-DE")),
+            _ => null,
+        };
+        if (text is not null) run.World.Prefs.SetString("LastPlayed", text);
+        run.World.Prefs.SetInt("HighScore", 120);
+        AnalyticsManager.IsFirebaseInitied = true;
 
-            AnalyticsManager.instance!.DoAfterFirebaseInit();
+        AnalyticsManager.instance!.DoAfterFirebaseInit();
 
-            string[] expected = ["app_open()", "session_count := 1", "total_points := 120", dayEvent];
-            if (dayProperty is not null) expected = [.. expected, dayProperty.Replace("{year one}", DaysSinceYearOne.ToString(CultureInfo.InvariantCulture))];
-            Assert.Equal(expected, run.Lines);
-            Assert.Equal(storedAfter == "today" ? Today : text ?? "", run.World.Prefs.GetString("LastPlayed"));
-            Assert.Contains("FIREBASE TEST --> Intro.Start 1", run.World.Log.Texts);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        int daysSinceYearOne = (day - DateTime.MinValue).Days;
+        string[] expected = ["app_open()", "session_count := 1", "total_points := 120", dayEvent];
+        if (dayProperty is not null) expected = [.. expected, dayProperty.Replace("{year one}", daysSinceYearOne.ToString(CultureInfo.InvariantCulture))];
+        Assert.Equal(expected, run.Lines);
+        Assert.Equal(storedAfter == "today" ? Iso(day) : text ?? "", run.World.Prefs.GetString("LastPlayed"));
+        Assert.Contains("FIREBASE TEST --> Intro.Start 1", run.World.Log.Texts);
     }
 
     [Fact]
     public void Before_the_service_is_ready_the_session_property_carries_the_count_before_the_session()
     {
-        using var run = new AnalyticsRun().Start();
-        run.World.Prefs.SetString("LastPlayed", Today);
+        var clock = new Engine.Time.RunClock(new DateTimeOffset(2027, 3, 5, 0, 0, 5, TimeSpan.Zero));
+        using var run = new AnalyticsRun(clock: clock, culture: CultureInfo.InvariantCulture).Start();
+        run.World.Prefs.SetString("LastPlayed", "2027-03-05");
 
         AnalyticsManager.instance!.DoAfterFirebaseInit();
         Assert.Equal(["app_open()"], run.Lines);
@@ -90,5 +97,5 @@ public sealed class DayReportingTests
         Assert.Equal(storedAfter == stored ? stored : storedAfter, run.World.Prefs.GetString("LastPlayed"));
     }
 
-    static string Iso(int days) => DateTime.Today.AddDays(days).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    static string Iso(DateTime day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

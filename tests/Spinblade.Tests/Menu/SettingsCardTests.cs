@@ -74,6 +74,47 @@ public sealed class SettingsCardTests : IDisposable
         Assert.False(_store.RestartNeeded);
     }
 
+    [Theory]
+    [InlineData("Difficulty Less", "difficulty", "Relaxed")]
+    [InlineData("Difficulty More", "difficulty", "Hard")]
+    [InlineData("Game speed Less", "speed", "90%")]
+    [InlineData("Text size More", "text", "125%")]
+    [InlineData("Text size Less", "text", "100%")]
+    [InlineData("Reduced motion More", "motion", "On")]
+    public void Each_assist_is_on_the_assists_page_and_applies_at_once(string button, string row, string shown)
+    {
+        _run.Click("Settings Button");
+        _run.Click("Settings Assists Button");
+        var before = _store.Current;
+        _run.Click(button);
+        Assert.Equal(shown, Shown(row));
+        Assert.NotEqual(before, _store.Current);
+        Assert.Equal(_store.Current, OnDisk);
+        // What the run reads it from, in the same frame.
+        Assert.Equal(_store.Current.GameSpeed, _run.World.GameSpeed);
+        Assert.Equal(_store.Current.TextScale, _run.World.UI.TextScale);
+        Assert.Equal(_store.Current.Difficulty, _run.Controller.Difficulty);
+
+        // Back leaves the page for the settings card, then the card.
+        _run.Host.PressBack();
+        _run.Frames(1);
+        Assert.False(Card.Assists.ActiveSelf);
+        Assert.True(Card.IsOpen);
+    }
+
+    [Fact]
+    public void Game_speed_stops_at_half_and_the_text_size_at_its_ends()
+    {
+        _run.Click("Settings Button");
+        _run.Click("Settings Assists Button");
+        for (int i = 0; i < 8; i++) _run.Click("Game speed Less");
+        Assert.Equal(0.5f, _store.Current.GameSpeed);
+        for (int i = 0; i < 10; i++) _run.Click("Text size More");
+        Assert.Equal("200%", Shown("text"));
+        for (int i = 0; i < 10; i++) _run.Click("Text size Less");
+        Assert.Equal("75%", Shown("text"));
+    }
+
     [Fact]
     public void Sizes_offered_fit_the_monitor_and_a_full_screen_choice_is_where_F11_goes()
     {

@@ -35,7 +35,7 @@ public sealed class OptionsStoreTests : IDisposable
         {
             EffectsVolume = 0.25f, DisplayMode = DisplayMode.Fullscreen, FullscreenMode = DisplayMode.Fullscreen, WindowPosition = (-1200, 40),
             FrameCap = 144, Vsync = false, FrameTimeOverlay = true, PauseOnFocusLoss = false, Msaa = false, HighDpi = false,
-            Keys = o.Keys.With("pause", Key.Q),
+            Keys = o.Keys.With("pause", Key.Q), Difficulty = Difficulty.Relaxed, GameSpeed = 0.7f, TextScale = 1.75f, ReducedMotion = true,
         });
         Assert.False(File.Exists(FilePath + ".tmp"));
 
@@ -73,6 +73,12 @@ public sealed class OptionsStoreTests : IDisposable
     [InlineData("""{ "vsync": "yes" }""", "vsync is not true or false; true is used")]
     [InlineData("""{ "displayMode": "huge" }""", "displayMode is not one of windowed, borderless, fullscreen; windowed is used")]
     [InlineData("""{ "fullscreenMode": "windowed" }""", "fullscreenMode is not one of borderless, fullscreen; borderless is used")]
+    [InlineData("""{ "gameSpeed": 0.2 }""", "gameSpeed 0.2 is out of range; 0.5 is used")]
+    [InlineData("""{ "gameSpeed": 1.5 }""", "gameSpeed 1.5 is out of range; 1 is used")]
+    [InlineData("""{ "textScale": 5 }""", "textScale 5 is out of range; 2 is used")]
+    [InlineData("""{ "textScale": 0.5 }""", "textScale 0.5 is out of range; 0.75 is used")]
+    [InlineData("""{ "reducedMotion": 1 }""", "reducedMotion is not true or false; false is used")]
+    [InlineData("""{ "difficulty": "Hard" }""", "difficulty is not one of relaxed, normal, hard; normal is used")]
     [InlineData("""{ "windowWidth": 800.5 }""", "windowWidth is not a whole number; 540 is used")]
     [InlineData("""{ "keys": { "pause": 7 } }""", "keys.pause is not a key that can be bound; the default key is used")]
     [InlineData("""{ "keys": { "pause": "Banana" } }""", "keys.pause is not a key that can be bound; the default key is used")]

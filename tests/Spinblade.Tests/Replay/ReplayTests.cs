@@ -31,7 +31,7 @@ public sealed class ReplayTests : IDisposable
     /// <summary>A run of the game as the desktop makes one, recorded into <paramref name="record"/> or replaying <paramref name="replay"/>.</summary>
     sealed class Run : IDisposable
     {
-        public Run(string folder, string levels, string? record = null, ReplayFile? replay = null, int seed = 7, string version = "1.0", GameSettings? settings = null)
+        public Run(string folder, string levels, string? record = null, ReplayFile? replay = null, int seed = 7, string version = "1.0", GameSettings? settings = null, Spinblade.Session.DifficultyPresets? presets = null, Spinblade.Platform.PlayerOptions? player = null)
         {
             Directory.CreateDirectory(folder);
             var options = new GameRunOptions
@@ -39,6 +39,9 @@ public sealed class ReplayTests : IDisposable
                 World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = seed, EchoLog = false, Version = version },
                 LevelsJson = levels,
                 Settings = settings ?? Settings,
+                Presets = presets,
+                // The player's options, as the desktop hands them over.
+                AddServices = player is null ? null : w => w.Services.Add(new Spinblade.Platform.OptionsStore(w.Log, player)),
             };
             (Session, options) = ReplaySession.Prepare(options, "Boot", record, replay, new DateTimeOffset(2026, 12, 24, 23, 59, 0, TimeSpan.FromHours(1)));
             World = SpinbladeGame.Create(options);
@@ -129,6 +132,29 @@ public sealed class ReplayTests : IDisposable
         Assert.Empty(replay.World.Log.Errors);
     }
 
+    [Fact]
+    public void A_replay_plays_with_the_difficulty_and_assists_it_recorded_not_the_players_of_today()
+    {
+        var played = new Spinblade.Platform.PlayerOptions { Difficulty = Spinblade.Platform.Difficulty.Hard, GameSpeed = 0.6f, TextScale = 1.5f, ReducedMotion = true };
+        var path = File("assisted.replay");
+        using (var run = new Run(File("assisted-data"), ShippedLevels, record: path, player: played))
+        {
+            run.PlayUntil(() => run.Auto.LevelsEnded == 1);
+            // Slowed before the recorder sees the frame.
+            Assert.Equal(0.6f / 60f, run.World.Time.UnscaledDeltaTime, 6);
+        }
+        var file = ReplayFile.Load(path);
+        Assert.All(file.Frames, f => Assert.Equal(0.6f / 60f, f.FrameTime, 6));
+
+        using var replay = new Run(File("replay-data"), ShippedLevels, replay: file, player: new Spinblade.Platform.PlayerOptions());
+        while (Spinblade.Session.GameController.manager is null && !replay.Session.Finished) replay.Host.Step();
+        Assert.Equal(Spinblade.Platform.Difficulty.Hard, Spinblade.Session.GameController.manager!.Difficulty);
+        Assert.Equal((0.6f, 1.5f), (replay.World.GameSpeed, replay.World.UI.TextScale));
+        Assert.True(Spinblade.Platform.OptionsStore.ReducedMotion(replay.World));
+        replay.Replay();
+        Assert.True(replay.Session.Checksums >= 10);
+    }
+
     /// <summary>Writes a copy of a recording with one frame changed.</summary>
     static void Rewrite(ReplayFile file, string path, int frame, Action<ReplayFrame> change)
     {
@@ -164,7 +190,8 @@ public sealed class ReplayTests : IDisposable
     [InlineData("one byte changed", "The replay {0} is damaged or cut short and cannot be played.")]
     [InlineData("not a replay", "The file {0} is not a Spinblade replay.")]
     [InlineData("missing", "The replay {0} cannot be read: there is no such file.")]
-    [InlineData("another level table", "The replay was recorded with another level table than this game's.")]
+    [InlineData("another level table", "The replay was recorded with another level table or other difficulty presets than this game's.")]
+    [InlineData("other difficulty presets", "The replay was recorded with another level table or other difficulty presets than this game's.")]
     [InlineData("another version", "The replay was recorded with Spinblade 1.0, and this is Spinblade 1.1.")]
     [InlineData("a made-up culture", "The replay's header is damaged and cannot be played.")]
     [InlineData("no window", "The replay's header is damaged and cannot be played.")]
@@ -191,7 +218,8 @@ public sealed class ReplayTests : IDisposable
         {
             var file = ReplayFile.Load(path);
             using var replay = new Run(File("replay-data"), how == "another level table" ? Levels.Targets(100) : ShippedLevels, replay: file,
-                version: how == "another version" ? "1.1" : "1.0");
+                version: how == "another version" ? "1.1" : "1.0",
+                presets: how == "other difficulty presets" ? SpinbladeGame.LoadPresets() with { Hard = new(1.3f, 1.2f) } : null);
         });
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, sentence, path), refused.Message);
     }

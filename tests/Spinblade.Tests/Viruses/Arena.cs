@@ -18,9 +18,11 @@ public sealed class Arena : IDisposable
     /// <summary>Far from the character (which starts 3 units before the arena's middle) and from every spawn point.</summary>
     public static readonly Vector3 Away = new(0f, 0.2f, MainScene.ArenaZ + 3.5f);
 
-    public Arena(string level, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1)
+    public Arena(string level, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, Action<Engine.World>? services = null)
     {
-        Run = new GameRun(scene: "Main", levelsJson: "[" + level + "]", prefs: prefs, seed: seed);
+        // The viruses' own rules are tested on the record as written: no preset rescales it.
+        Run = new GameRun(scene: "Main", levelsJson: "[" + level + "]", prefs: prefs, seed: seed, services: services,
+            run: o => o with { Presets = new(Spinblade.Session.DifficultyScale.None, Spinblade.Session.DifficultyScale.None) });
         Run.Host.FrameTime = Dt;
         // The controller chooses the character in its first frame.
         Run.Frames(1);

@@ -43,6 +43,35 @@ public sealed class FeelTests
     }
 
     [Fact]
+    public void With_reduced_motion_a_hit_knocks_without_flash_or_squash_and_a_kill_bursts_without_shell_or_bloom()
+    {
+        var options = new Spinblade.Platform.OptionsStore(new Engine.Diagnostics.Log(echoToStandardError: false), new Spinblade.Platform.PlayerOptions { ReducedMotion = true });
+        using var arena = new Arena(Arena.Level(), services: w => w.Services.Add(options));
+        var virus = arena.Spawn("SmallVirus", Arena.Away);
+        arena.Frames();
+        var body = BodyOf(virus);
+        var (skin, size) = (body.Material, body.Transform.LocalScale);
+
+        virus.DamageByPlayer(50f);
+        for (int i = 0; i < 10; i++)
+        {
+            arena.Frames();
+            Assert.Same(skin, body.Material);
+            Assert.Equal(size, body.Transform.LocalScale);
+        }
+        Assert.Equal(1, SoundManager.Manager!.Hit.PlayCount);
+
+        virus.DamageByPlayer(50f);
+        for (int i = 0; i < 6; i++)
+        {
+            arena.Frames();
+            foreach (var pop in arena.Run.World.FindAll<DeathPop>())
+                Assert.False(pop.Shell.ActiveInHierarchy || pop.Bloom.ActiveInHierarchy, "the burst swelled or flashed");
+        }
+        Assert.NotEmpty(arena.Run.World.FindAll<BurstPiece>());
+    }
+
+    [Fact]
     public void A_virus_killed_in_its_flash_comes_out_of_the_pool_unflashed_and_its_burst_pops_anew()
     {
         using var arena = new Arena(Arena.Level());
