@@ -160,7 +160,7 @@ public sealed class AutoPlayer : IAutoInput, IDisposable
             // A fresh finger in the lower middle of the screen, where nothing can be pressed during play.
             _finger = new Vector2(screen.X * 0.5f, screen.Y * 0.35f);
             _dragging = true;
-            Finger = _finger;
+            Finger = Pixel(_finger);
             return;
         }
         var next = _finger + velocity * PixelsPerUnitSecond;
@@ -171,8 +171,12 @@ public sealed class AutoPlayer : IAutoInput, IDisposable
             return;
         }
         _finger = next;
-        Finger = _finger;
+        Finger = Pixel(_finger);
     }
+
+    // A screen reports a finger in whole pixels: a slow drag moves it a pixel now and then, each step past the
+    // game's half-pixel dead zone, where sub-pixel steps every frame would all fall inside it and move nothing.
+    static Vector2 Pixel(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));
 
     void Lift()
     {
