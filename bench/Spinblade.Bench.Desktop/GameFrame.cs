@@ -54,7 +54,7 @@ sealed class GameFrame : IDisposable
         {
             World = new WorldOptions
             {
-                EchoLog = false, Seed = 11, DataDirectory = _folder, StateDirectory = _folder,
+                WallClock = new Spinblade.Engine.Time.RunClock(new DateTimeOffset(2026, 5, 1, 10, 30, 0, TimeSpan.Zero)), Culture = System.Globalization.CultureInfo.InvariantCulture, EchoLog = false, Seed = 11, DataDirectory = _folder, StateDirectory = _folder,
                 ScreenWidth = Raylib.GetRenderWidth(), ScreenHeight = Raylib.GetRenderHeight(),
             },
             LevelsJson = levels,

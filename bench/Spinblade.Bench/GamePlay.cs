@@ -31,7 +31,7 @@ public sealed class GamePlay : IDisposable
         """;
         World = SpinbladeGame.Start(new GameRunOptions
         {
-            World = new WorldOptions { EchoLog = false, Seed = 11, DataDirectory = _folder, StateDirectory = _folder },
+            World = new WorldOptions { WallClock = new Spinblade.Engine.Time.RunClock(new DateTimeOffset(2026, 5, 1, 10, 30, 0, TimeSpan.Zero)), Culture = System.Globalization.CultureInfo.InvariantCulture, EchoLog = false, Seed = 11, DataDirectory = _folder, StateDirectory = _folder },
             LevelsJson = levels,
             FirstScene = MainScene.Name,
         });

@@ -19,7 +19,7 @@ public sealed class SphereCloud : IDisposable
 
     public SphereCloud(int count, int seed = 7)
     {
-        World = new World(new WorldOptions { EchoLog = false, Seed = seed });
+        World = new World(new WorldOptions { WallClock = new Spinblade.Engine.Time.RunClock(new DateTimeOffset(2026, 5, 1, 10, 30, 0, TimeSpan.Zero)), Culture = System.Globalization.CultureInfo.InvariantCulture, EchoLog = false, Seed = seed });
         var random = new Random(seed);
         // About 3 square units of floor per sphere of radius 0.5.
         float half = MathF.Sqrt(count * 3f) / 2f;
@@ -100,7 +100,7 @@ public sealed class MovingCrowd : IDisposable
 {
     public MovingCrowd(int count, int seed = 7)
     {
-        var world = new World(new WorldOptions { EchoLog = false, Seed = seed });
+        var world = new World(new WorldOptions { WallClock = new Spinblade.Engine.Time.RunClock(new DateTimeOffset(2026, 5, 1, 10, 30, 0, TimeSpan.Zero)), Culture = System.Globalization.CultureInfo.InvariantCulture, EchoLog = false, Seed = seed });
         Host = new HeadlessHost(world, 1f / 60f);
         var random = new Random(seed);
         float half = MathF.Sqrt(count * 3f) / 2f;

@@ -32,6 +32,8 @@ public sealed record LaunchOptions
     public int? MaxFps { get; init; }
     public bool DisableVsync { get; init; }
     public bool PrintFps { get; init; }
+    /// <summary>A line on the console after each drawn frame, so a driving program can wait for frames, not time.</summary>
+    public bool PrintFrames { get; init; }
     /// <summary>Quit after this many frames, without a screenshot.</summary>
     public int? QuitAfter { get; init; }
     public ConsoleVerbosity Verbosity { get; init; }
@@ -43,6 +45,10 @@ public sealed record LaunchOptions
     public int? Levels { get; init; }
     public string? RecordFile { get; init; }
     public string? ReplayFile { get; init; }
+    /// <summary>The games server for this run, over the settings' own.</summary>
+    public string? GamesServer { get; init; }
+    /// <summary>The display name a first sign-in takes on the games server.</summary>
+    public string? PlayerName { get; init; }
 }
 
 /// <summary>
@@ -69,6 +75,7 @@ public static class CommandLine
         Value(["--max-fps"], "N", "draw at most N frames a second (0 = unlimited)", Integer(0), (o, v) => o with { MaxFps = v }),
         Flag(["--disable-vsync"], "do not wait for the monitor's refresh", o => o with { DisableVsync = true }),
         Flag(["--print-fps"], "print frames a second on the console, once a second", o => o with { PrintFps = true }),
+        Flag(["--print-frames"], "print \"Frame N drawn\" on the console after each frame", o => o with { PrintFrames = true }),
         Value(["--quit-after"], "N", "quit after N frames (N >= 1)", Integer(1), (o, v) => o with { QuitAfter = v }),
         Flag(["-v", "--verbose"], "every log line on the console, not only warnings and errors", o => o with { Verbosity = ConsoleVerbosity.Verbose }),
         Flag(["-q", "--quiet"], "only errors on the console", o => o with { Verbosity = ConsoleVerbosity.Quiet }),
@@ -77,6 +84,8 @@ public static class CommandLine
         Value(["--levels"], "N", "with --headless --autoplay: stop after N levels (default 10)", Integer(1), (o, v) => o with { Levels = v }),
         Value(["--record"], "FILE", "write the run to FILE as a replay", Text, (o, v) => o with { RecordFile = v }),
         Value(["--replay"], "FILE", "play the replay FILE back and check it frame by frame", Text, (o, v) => o with { ReplayFile = v }),
+        Value(["--games-server"], "URL", "report to the games server at URL (http or https) for this run", Address, (o, v) => o with { GamesServer = v }),
+        Value(["--name"], "NAME", "the name a first sign-in on the games server takes", PlayerName, (o, v) => o with { PlayerName = v }),
     ];
 
     static readonly HashSet<string> Names = [.. Bindings.SelectMany(b => b.Option.Aliases.Append(b.Option.Name)), "--help", "-h", "--version"];
@@ -169,6 +178,14 @@ public static class CommandLine
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min
             ? (n, null)
             : (null, min == int.MinValue ? $"Option {{0}} needs an integer, not '{value}'." : $"Option {{0}} needs a whole number of at least {min}, not '{value}'.");
+
+    static (string?, string?) Address(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? (uri.ToString(), null)
+            : (null, $"Option {{0}} needs an http or https address, not '{value}'.");
+
+    static (string?, string?) PlayerName(string value) =>
+        Platform.Online.DisplayName.Normalise(value, out string why) is { } name ? (name, null) : (null, $"Option {{0}}: {why}");
 
     static ((int, int)?, string?) Size(string value)
     {

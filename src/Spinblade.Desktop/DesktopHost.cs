@@ -143,6 +143,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
             Seed = options.Seed ?? Environment.TickCount,
             Log = log,
             WallClock = WallClock,
+            Culture = System.Globalization.CultureInfo.CurrentCulture,
             UrlOpener = _opener,
             ScreenWidth = Raylib.GetRenderWidth(),
             ScreenHeight = Raylib.GetRenderHeight(),
@@ -272,6 +273,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 if (last && painter.Report is { } drawn) WriteLabels(drawn, options.LabelsFile!);
                 if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
                 if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
+                if (options.PrintFrames) Console.WriteLine(FormattableString.Invariant($"Frame {frame} drawn"));
                 if (frame == options.QuitAfter) break;
                 if (frame % 600 == 0) painter.Trim();
             }

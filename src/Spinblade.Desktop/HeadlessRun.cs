@@ -5,6 +5,8 @@ using Spinblade.Engine;
 using Spinblade.Engine.Device;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
+using Spinblade.Platform;
+using Spinblade.Platform.Online;
 using Spinblade.Replay;
 using Spinblade.Scenes;
 
@@ -19,6 +21,8 @@ namespace Spinblade.Desktop;
 public static class HeadlessRun
 {
     public const int DefaultLevels = 10;
+    /// <summary>How long the end of a run waits for the games server to take what the run reported.</summary>
+    public static readonly TimeSpan OutboxWait = TimeSpan.FromSeconds(30);
 
     public static int Run(LaunchOptions options, DataFolders folders, Func<GameRunOptions, GameRunOptions> complete, TextWriter output)
     {
@@ -50,7 +54,7 @@ public static class HeadlessRun
 
             // A recorded or replayed run's calendar moves with its frames; the log stamps with it too.
             var clock = ReplaySession.ClockFor(replay, recording: options.RecordFile is not null);
-            using var log = new Log(Path.Combine(state, WorldOptions.LogFile), echoToStandardError: false, time: clock);
+            using var log = new Log(Path.Combine(state, WorldOptions.LogFile), echoToStandardError: false, time: clock ?? TimeProvider.System);
             var run = complete(new GameRunOptions
             {
                 World = new WorldOptions
@@ -60,6 +64,7 @@ public static class HeadlessRun
                     Seed = options.Seed ?? Environment.TickCount,
                     Log = log,
                     WallClock = clock ?? TimeProvider.System,
+                    Culture = System.Globalization.CultureInfo.CurrentCulture,
                     // No browser opens from a run nobody watches.
                     UrlOpener = new RecordingUrlOpener(),
                 },
@@ -132,6 +137,13 @@ public static class HeadlessRun
                     broke = true;
                 }
 
+                // What the run reported to a games server goes before the process does, or waits in the outbox for the next run.
+                if (world.Services.Find<IGamesService>() is OnlineGamesService online && online.Outbox.Count > 0)
+                {
+                    output.WriteLine($"Sending {online.Outbox.Count} reports to the games server (up to {OutboxWait.TotalSeconds:0} s)...");
+                    online.Sender.DrainAsync(OutboxWait).GetAwaiter().GetResult();
+                }
+
                 long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
                 int errors = world.Log.Errors.Count();
                 var lines = new List<(string, string)>();
@@ -144,6 +156,8 @@ public static class HeadlessRun
                 lines.Add(("frames", world.Time.FrameCount.ToString(CultureInfo.InvariantCulture)));
                 if (session is not null)
                     lines.Add((session.Replaying ? "checksums matched" : "checksums written", session.Checksums.ToString(CultureInfo.InvariantCulture)));
+                if (world.Services.Find<IGamesService>() is OnlineGamesService sent)
+                    lines.Add(("reports left to send", sent.Outbox.Count == 0 ? "0" : $"{sent.Outbox.Count} (kept for the next run)"));
                 lines.Add(("error lines in the log", errors.ToString(CultureInfo.InvariantCulture)));
                 lines.Add(("unhandled exceptions", Volatile.Read(ref unhandled).ToString(CultureInfo.InvariantCulture)));
                 lines.Add(("memory at start", $"{memoryAtStart / 1048576.0:0.0} MB"));

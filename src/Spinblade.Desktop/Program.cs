@@ -34,7 +34,7 @@ if (options.Headless)
     {
         var shipped = GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile);
         var table = SpinbladeGame.LoadLevels();
-        return HeadlessRun.Run(options, folders, run => run with { Settings = shipped, Levels = table }, Console.Out);
+        return HeadlessRun.Run(options, folders, run => run with { Settings = shipped, Levels = table, GamesServer = options.GamesServer, PlayerName = options.PlayerName }, Console.Out);
     }
     catch (Exception e) when (e is not (OutOfMemoryException or ReplayException))
     {
@@ -75,7 +75,14 @@ try
     int code = host.Run(world =>
     {
         // A bad file throws here, on the frame thread, with its own exception, as if it had been read here.
-        var run = new GameRunOptions { World = world, Settings = settings.GetAwaiter().GetResult(), Levels = levels.GetAwaiter().GetResult() };
+        var run = new GameRunOptions
+        {
+            World = world,
+            Settings = settings.GetAwaiter().GetResult(),
+            Levels = levels.GetAwaiter().GetResult(),
+            GamesServer = options.GamesServer,
+            PlayerName = options.PlayerName,
+        };
         timings.Mark("settings and level table read");
         if (scratch is not null) run = run with { World = run.World with { DataDirectory = scratch, StateDirectory = scratch } };
         if (replay is not null || options.RecordFile is not null)

@@ -66,11 +66,10 @@ public sealed class World : IDisposable
     bool _componentsRemoved;
     bool _disposed;
 
-    public World(WorldOptions? options = null)
+    public World(WorldOptions options)
     {
-        options ??= new WorldOptions();
         Options = options;
-        Log = options.Log ?? new Log(options.StateDirectory is null ? null : Path.Combine(options.StateDirectory, WorldOptions.LogFile), options.EchoLog, options.WallClock);
+        Log = options.Log ?? new Log(options.StateDirectory is null ? null : Path.Combine(options.StateDirectory, WorldOptions.LogFile), options.WallClock, options.EchoLog);
         Prefs = options.DataDirectory is null
             ? new Preferences(Log)
             : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log, options.WallClock);
@@ -808,6 +807,7 @@ public sealed class World : IDisposable
         if (_disposed) return;
         _disposed = true;
         Prefs.Save();
+        Services.DisposeAll();
         Web.Dispose();
         if (Options.Log is null) Log.Dispose();
     }

@@ -57,6 +57,11 @@ public sealed record GameSettings
         }
         PlainFileName(settings.Analytics.FileName, "analytics.fileName", source);
         PlainFileName(settings.GamesServices.ProfileFile, "gamesServices.profileFile", source);
+        PlainFileName(settings.GamesServices.OutboxFile, "gamesServices.outboxFile", source);
+        PlainFileName(settings.GamesServices.IdentityFile, "gamesServices.identityFile", source);
+        string server = settings.GamesServices.ServerUrl;
+        if (server.Length > 0 && !(Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+            throw new InvalidDataException($"{source}: gamesServices.serverUrl: must be an http or https address (found \"{server}\").");
         return settings;
     }
 

@@ -4,6 +4,7 @@ using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
 using Spinblade.Kit;
 using Spinblade.Platform;
+using Spinblade.Platform.Online;
 using Spinblade.Scenes;
 using Spinblade.Services;
 using Spinblade.Session;
@@ -14,7 +15,7 @@ namespace Spinblade;
 /// <summary>What a run of the game starts with.</summary>
 public sealed record GameRunOptions
 {
-    public WorldOptions World { get; init; } = new();
+    public required WorldOptions World { get; init; }
     public GameSettings? Settings { get; init; }
     /// <summary>The level table as JSON; null reads assets/levels.json.</summary>
     public string? LevelsJson { get; init; }
@@ -28,6 +29,10 @@ public sealed record GameRunOptions
     public string FirstScene { get; init; } = BootScene.Name;
     /// <summary>Outside services to use instead of the local ones.</summary>
     public Action<World>? AddServices { get; init; }
+    /// <summary>The games server for this run, over the settings' own; empty keeps the local profile.</summary>
+    public string? GamesServer { get; init; }
+    /// <summary>The display name a first sign-in takes on the games server; null makes one.</summary>
+    public string? PlayerName { get; init; }
 }
 
 /// <summary>The one way into a run of the game, for the desktop and the headless host alike.</summary>
@@ -65,9 +70,7 @@ public static class SpinbladeGame
         var stateDirectory = options.World.StateDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade");
         world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics, world.WallClock, log: world.Log));
         world.Services.Add<IRewardedVideo>(new LocalRewardedVideo(world, settings.Ads.LocalVideo));
-        var games = new LocalGamesService(world, settings.GamesServices,
-            GamesCatalogue.Leaderboards(settings.GamesServices), GamesCatalogue.Achievements(settings.GamesServices),
-            options.World.DataDirectory is { } data ? Path.Combine(data, settings.GamesServices.ProfileFile) : null, world.WallClock);
+        var games = GamesService(world, options, settings.GamesServices);
         world.Services.Add<IGamesService>(games);
         options.AddServices?.Invoke(world);
         // A host that hands the run the player's options here has their sound and keys kept up to date.
@@ -76,11 +79,33 @@ public static class SpinbladeGame
         world.Device.LinkNotOpened += _ => Toast.Show(world, LinkNotOpenedText);
         // A save that fails is said once in the window; the log has the file and the reason.
         world.Prefs.SaveFailed += _ => Toast.Show(world, SaveFailedText);
-        games.SaveFailed += _ => Toast.Show(world, SaveFailedText);
+        if (games is LocalGamesService local) local.SaveFailed += _ => Toast.Show(world, SaveFailedText);
         world.Scenes.Add(BootScene.Name, BootScene.Build);
         world.Scenes.Add(MainScene.Name, w => MainScene.Build(w, tables, options.Difficulty));
         return world;
     }
+
+    /// <summary>The games server when one is named (for the run, else in the settings), the local profile otherwise.</summary>
+    static IGamesService GamesService(World world, GameRunOptions options, GamesServicesSettings settings)
+    {
+        var leaderboards = GamesCatalogue.Leaderboards(settings);
+        var achievements = GamesCatalogue.Achievements(settings);
+        string? data = options.World.DataDirectory;
+        string url = options.GamesServer ?? settings.ServerUrl;
+        if (url.Length == 0)
+            return new LocalGamesService(world, settings, leaderboards, achievements, data is null ? null : Path.Combine(data, settings.ProfileFile), world.WallClock);
+        var server = OnlineAddress(url);
+        var identity = InstallIdentity.LoadOrCreate(data is null ? null : Path.Combine(data, settings.IdentityFile), world.Log, world.WallClock);
+        var outbox = new Outbox(data is null ? null : Path.Combine(data, settings.OutboxFile), options.World.Version, world.Log, world.WallClock);
+        var sender = new OutboxSender(outbox, identity, server, world.Log, TimeProvider.System);
+        return new OnlineGamesService(world, leaderboards, achievements, identity, outbox, sender, server, options.PlayerName);
+    }
+
+    /// <summary>The games server's address: http or https and nothing else.</summary>
+    public static Uri OnlineAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : throw new InvalidDataException($"The games server address \"{url}\" is not an http or https address.");
 
     /// <summary>Reads and checks a level table: the given JSON, or the shipped assets/levels.json.</summary>
     public static List<Level_Data> LoadLevels(string? json = null) => json is not null

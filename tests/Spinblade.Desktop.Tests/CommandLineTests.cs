@@ -21,6 +21,10 @@ public class CommandLineTests
     [InlineData(new[] { "--resolution", "-800x600" }, "Option --resolution needs a size such as 1280x720, not '-800x600'.")]
     [InlineData(new[] { "--max-fps", "-1" }, "Option --max-fps needs a whole number of at least 0, not '-1'.")]
     [InlineData(new[] { "--quit-after", "0" }, "Option --quit-after needs a whole number of at least 1, not '0'.")]
+    [InlineData(new[] { "--games-server", "ftp://games.example" }, "Option --games-server needs an http or https address, not 'ftp://games.example'.")]
+    [InlineData(new[] { "--games-server", "games.example" }, "Option --games-server needs an http or https address, not 'games.example'.")]
+    [InlineData(new[] { "--name", "a\u202Eb" }, "Option --name: The name holds a character that cannot be shown.")]
+    [InlineData(new[] { "--name", "abcdefghijklmnopqrstuvwxy" }, "Option --name: A name has at most 24 characters.")]
     [InlineData(new[] { "--fullscreen", "--windowed" }, "Options --fullscreen and --windowed cannot go together.")]
     [InlineData(new[] { "-fw" }, "Options --fullscreen and --windowed cannot go together.")]
     [InlineData(new[] { "-v", "--quiet" }, "Options --verbose and --quiet cannot go together.")]
@@ -74,8 +78,8 @@ public class CommandLineTests
         Assert.Contains("Boot, Main, Demo (default Boot)", help);
         Assert.Contains("spinblade [options]", help);
         // Help and version read as the lines above them do, not in the parser's own words.
-        Assert.Contains("-?, -h, --help       this help: every option and the scenes", help);
-        Assert.Contains("--version            the game's version", help);
+        Assert.Matches(@"\n  -\?, -h, --help +this help: every option and the scenes\n", help);
+        Assert.Matches(@"\n  --version +the game's version\n", help);
         Assert.Matches(@"^Spinblade \d+\.\d+\.\d+$", CommandLine.VersionText);
     }
 }
@@ -137,7 +141,7 @@ public class NativeLogsTests
         Assert.Equal("ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default\nMESA: warning: no driver", caught);
         Assert.Equal("", NativeLogs.Quietly(() => { }));
 
-        using var log = new Log(echoToStandardError: false);
+        using var log = new Log(null, TestCalendar.Clock(), echoToStandardError: false);
         NativeLogs.Report(log, "the sound device opened", caught);
         Assert.Equal("Native libraries printed 2 lines while the sound device opened: ALSA lib pcm.c:2666:(snd_pcm_open_noupdate) Unknown PCM default | MESA: warning: no driver", Assert.Single(log.Texts));
         Assert.Throws<InvalidOperationException>(() => NativeLogs.Quietly(() => throw new InvalidOperationException()));
@@ -215,8 +219,8 @@ public class FileFaultWordingTests
             Assert.Contains($": {reason}.", DataFolders.Resolve(portable: Path.Combine(blocker, "run")).DataProblem());
             string replay = Path.Combine(blocker, "run.replay");
             Assert.Equal($"The replay {replay} cannot be read: {reason}.", Assert.Throws<Spinblade.Engine.Hosting.ReplayException>(() => Spinblade.Engine.Hosting.ReplayFile.Load(replay)).Message);
-            using var log = new Log(echoToStandardError: false);
-            var store = new Spinblade.Engine.Storage.Preferences(Path.Combine(blocker, "prefs.json"), log);
+            using var log = new Log(null, TestCalendar.Clock(), echoToStandardError: false);
+            var store = new Spinblade.Engine.Storage.Preferences(Path.Combine(blocker, "prefs.json"), log, TestCalendar.Clock());
             store.SetInt("BestScore", 1);
             store.Save();
             Assert.Contains($": {reason}.", Assert.Single(log.Errors).Text);

@@ -10,7 +10,7 @@ namespace Spinblade.Desktop.Tests;
 /// <summary>What raylib reports in its polls, read by the desktop host into the engine's frames of input.</summary>
 public sealed class DesktopInputTests : IDisposable
 {
-    readonly World _world = DemoScene.MakeWorld(new WorldOptions { EchoLog = false, Seed = 1 });
+    readonly World _world = DemoScene.MakeWorld(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = 1 });
     readonly DesktopInput _input = new();
     readonly FrameInput _frame = new();
 

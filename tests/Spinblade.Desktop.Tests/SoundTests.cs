@@ -50,6 +50,80 @@ public sealed class SoundTests : IDisposable
         Assert.True(score > 0.6, $"No kill pop in the recording: the best match scores {score:0.00} at {at:0.00} s.");
     }
 
+    [SkippableFact]
+    public void The_last_three_seconds_of_the_resume_offer_tick_audibly_in_the_window()
+    {
+        using var sink = PulseSink.StartOrSkip(_dir);
+        var replay = RecordOfferRunningOut(out double offerShownAt, out double lostAt);
+        // Played back in the window, with the seed, level and store of the recording; it ends with the replay.
+        var recording = sink.Record(() =>
+        {
+            var (code, output) = App.Run(new Dictionary<string, string?> { ["PULSE_SERVER"] = sink.Server }, "--data", Path.Combine(_dir, "replayed"), "--replay", replay);
+            Assert.True(code == ExitCodes.Ok, $"The replay exited with {code}:\n{output}");
+            Assert.DoesNotContain("No audio device", output);
+            return (code, output);
+        });
+
+        var heard = recording.Heard();
+        AssertClean(heard);
+        // The tick is over within some 25 ms; the music under it fills the rest of a longer window.
+        var ticks = heard.Matches(Sounds.CountdownTick().Samples, seconds: 0.025, minimum: 0.4, apart: 0.5);
+        // The offer ran for ten seconds of game time: a tick a second at 3, 2 and 1 s left. A window drawing slower
+        // than the recording plays its seconds longer, never shorter.
+        string seen = $"{ticks.Count} countdown ticks heard ({string.Join(", ", ticks.Select(t => $"{t.At:0.00} s scoring {t.Score:0.00}"))}) in {heard.Seconds:0.00} s; "
+            + $"the offer showed {offerShownAt:0.00} s into the replay and ran out at {lostAt:0.00} s";
+        Assert.True(ticks.Count == 3, seen);
+        for (int k = 1; k < 3; k++) Assert.True(ticks[k].At - ticks[k - 1].At > 0.9, seen);
+    }
+
+    /// <summary>
+    /// Records, headless, a run of the last level in which the game's own player stands still (a sway now and then)
+    /// until a virus reaches it, and then leaves the resume offer alone until its countdown has run out. Gives the
+    /// replay's file, and when the offer showed and ran out in seconds from the replay's first frame.
+    /// </summary>
+    string RecordOfferRunningOut(out double offerShownAt, out double lostAt)
+    {
+        string data = Path.Combine(_dir, "recorded"), file = Path.Combine(_dir, "offer.replay");
+        Directory.CreateDirectory(data);
+        var clock = new Engine.Time.RunClock(new DateTimeOffset(2027, 3, 5, 12, 0, 0, TimeSpan.Zero));
+        using (var log = new Engine.Diagnostics.Log(null, clock, echoToStandardError: false))
+        {
+            var store = new Engine.Storage.Preferences(Path.Combine(data, Engine.Hosting.WorldOptions.PreferencesFile), log, clock);
+            store.SetInt("CurrentLevel", 19);
+            store.Save();
+        }
+        var (session, run) = Replay.ReplaySession.Prepare(new GameRunOptions
+        {
+            World = new Engine.Hosting.WorldOptions { DataDirectory = data, StateDirectory = data, Seed = 3, EchoLog = false, WallClock = clock, Culture = System.Globalization.CultureInfo.InvariantCulture },
+        }, "Main", file, clock: clock);
+        offerShownAt = lostAt = -1;
+        using (var world = SpinbladeGame.Create(run))
+        using (session)
+        {
+            session.Attach(world);
+            world.Start("Main");
+            var host = new Engine.Hosting.HeadlessHost(world) { Hook = session };
+            using var player = new Autoplay.AutoPlayer(world, new Autoplay.StillWithWiggle());
+            bool Offer() => Session.GameController.manager!.main.resumeGame.ActiveSelf;
+            for (int frame = 0; !Offer(); frame++)
+            {
+                Assert.True(frame < 60 * 40, "No virus reached the character within 40 s.");
+                player.StepWith(host);
+            }
+            offerShownAt = world.Time.UnscaledTimeSinceStart;
+            host.Release();
+            while (!Session.GameController.manager!.gameLoose.ActiveSelf)
+            {
+                Assert.True(world.Time.UnscaledTimeSinceStart - offerShownAt < 12, "The offer did not run out within 12 s.");
+                host.Step();
+            }
+            lostAt = world.Time.UnscaledTimeSinceStart;
+            host.StepSeconds(1f);
+            session.Finish();
+        }
+        return file;
+    }
+
     static void AssertClean(Recording heard)
     {
         int clipped = heard.Clipped();
@@ -194,6 +268,35 @@ sealed class Recording(float[] samples, int rate)
             }
         }
         return (best, bestAt);
+    }
+
+    /// <summary>
+    /// Every stretch that matches the sound's first <paramref name="seconds"/> at its own pitch with a normalized
+    /// correlation of at least <paramref name="minimum"/>: the best of each run of matches closer than <paramref name="apart"/> seconds.
+    /// </summary>
+    public List<(double Score, double At)> Matches(float[] sound, double seconds, double minimum, double apart)
+    {
+        const int Step = 4;
+        var x = Decimate(Samples, Step);
+        var template = Decimate(sound[..Math.Min(sound.Length, (int)(seconds * rate))], Step);
+        double tNorm = Math.Sqrt(Dot(template, template, 0));
+        var found = new List<(double Score, double At)>();
+        double energy = 0;
+        for (int i = 0; i < template.Length && i < x.Length; i++) energy += x[i] * x[i];
+        for (int at = 0; at + template.Length <= x.Length; at++)
+        {
+            if (at > 0) energy += x[at + template.Length - 1] * x[at + template.Length - 1] - x[at - 1] * x[at - 1];
+            if (energy <= 1e-9) continue;
+            double score = Dot(template, x, at) / (tNorm * Math.Sqrt(energy));
+            if (score < minimum) continue;
+            double when = at * Step / (double)rate;
+            if (found.Count > 0 && when - found[^1].At < apart)
+            {
+                if (score > found[^1].Score) found[^1] = (score, when);
+            }
+            else found.Add((score, when));
+        }
+        return found;
     }
 
     static float[] Resample(float[] s, double pitch, int length)

@@ -30,7 +30,7 @@ public sealed class WindowInputTests : IDisposable
         // The same scene laid out without a window says where its buttons are.
         using var layout = SpinbladeGame.Start(new GameRunOptions
         {
-            World = new WorldOptions { ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 },
+            World = new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 },
             FirstScene = "Main",
             // The window's run has the player's options, and with them the pause card's Settings button.
             AddServices = w => w.Services.Add(new Platform.OptionsStore(w.Log)),
@@ -71,7 +71,7 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(code == ExitCodes.Ok, $"The recording exited with {code}:\n{output}");
 
         // At 30 frames a second the 300 frames take 10 s: time for the keys that would pause, go back, confirm or go full screen.
-        _app = StartApp("--data", Path.Combine(_dir, "play"), "--replay", replay, "--max-fps", "30");
+        _app = StartApp("--data", Path.Combine(_dir, "play"), "--replay", replay, "--max-fps", "30", "--print-frames");
         string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         string[] keys = ["p", "Escape", "space", "Return", "F11", "Down", "w", "BackSpace"];
         int sent = 0;
@@ -84,8 +84,8 @@ public sealed class WindowInputTests : IDisposable
                 sent++;
             }
             catch (Xunit.Sdk.XunitException) when (_app.HasExited) { break; }
-            // Spreads the presses over the replay, and stops at once when it ends.
-            if (_app.WaitForExit(200)) break;
+            // A press every 6 drawn frames spreads them over the replay; they stop at once when it ends.
+            if (!AwaitFrames(FramesDrawn + 6, "the next 6 frames of the replay", exitEnds: true)) break;
         }
         Assert.True(_app.WaitForExit(TimeSpan.FromSeconds(60)), "The replay never ended.");
         Assert.True(sent >= keys.Length, $"Only {sent} keys reached the window before the replay ended.");
@@ -101,13 +101,15 @@ public sealed class WindowInputTests : IDisposable
         string recording = Path.Combine(_dir, "rec"), replay = Path.Combine(_dir, "keys.replay");
         Directory.CreateDirectory(recording);
         File.WriteAllText(Path.Combine(recording, "options.json"), """{ "keys": { "moveUp": "I", "moveLeft": "J" } }""");
-        _app = StartApp("--data", recording, "--scene", "Main", "--seed", "2", "--record", replay, "--quit-after", "240", "--max-fps", "30");
+        _app = StartApp("--data", recording, "--scene", "Main", "--seed", "2", "--record", replay, "--quit-after", "240", "--max-fps", "30", "--print-frames");
         string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         Tool("xdotool", "key", "--window", window, "Return");
+        // Each key is held for 20 drawn frames, however fast or slow the machine draws them.
         foreach (var key in new[] { "i", "j", "i" })
         {
+            int from = FramesDrawn;
             Tool("xdotool", "keydown", "--window", window, key);
-            Thread.Sleep(700);
+            Assert.True(AwaitFrames(from + 20, $"20 frames with {key} held"), $"The app exited while {key} was held.");
             Tool("xdotool", "keyup", "--window", window, key);
         }
         Assert.True(_app.WaitForExit(TimeSpan.FromSeconds(60)) && _app.ExitCode == ExitCodes.Ok, "The recording did not end well.");
@@ -135,7 +137,7 @@ public sealed class WindowInputTests : IDisposable
     /// <summary>Reads the window until it shows what is asked for; the deadline only bounds a broken run.</summary>
     WindowShot Until(string window, Func<WindowShot, bool> shows, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var waited = Stopwatch.StartNew();
         string png = Path.Combine(_dir, "window.png");
         while (true)
         {
@@ -143,7 +145,7 @@ public sealed class WindowInputTests : IDisposable
             Tool("import", "-window", window, "png:" + png);
             var shot = new WindowShot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
             if (shows(shot)) return shot;
-            Assert.True(DateTime.UtcNow < deadline, $"The window never showed {what}.");
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), $"The window never showed {what}.");
         }
     }
 
@@ -179,7 +181,51 @@ public sealed class WindowInputTests : IDisposable
         return output.Result;
     }
 
-    static Process StartApp(params string[] args)
+    /// <summary>The frames the app has said it drew ("Frame N drawn" with --print-frames).</summary>
+    int FramesDrawn
+    {
+        get { lock (_frameLock) return _framesDrawn; }
+    }
+
+    readonly object _frameLock = new();
+    int _framesDrawn;
+
+    /// <summary>
+    /// Blocks until the app has drawn frame <paramref name="frame"/> (true), or has exited (false; a failure unless
+    /// <paramref name="exitEnds"/>); the minute only bounds a broken run.
+    /// </summary>
+    bool AwaitFrames(int frame, string what, bool exitEnds = false)
+    {
+        var waited = Stopwatch.StartNew();
+        lock (_frameLock)
+        {
+            while (_framesDrawn < frame)
+            {
+                if (_app!.HasExited)
+                {
+                    Assert.True(exitEnds, $"The app exited while waiting for {what}.");
+                    return false;
+                }
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), $"The window never drew {what}.");
+                Monitor.Wait(_frameLock, TimeSpan.FromMilliseconds(100));
+            }
+        }
+        return true;
+    }
+
+    void CountFrame(string? line)
+    {
+        const string Prefix = "Frame ", Suffix = " drawn";
+        if (line is null || !line.StartsWith(Prefix, StringComparison.Ordinal) || !line.EndsWith(Suffix, StringComparison.Ordinal)) return;
+        if (!int.TryParse(line.AsSpan(Prefix.Length, line.Length - Prefix.Length - Suffix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return;
+        lock (_frameLock)
+        {
+            _framesDrawn = Math.Max(_framesDrawn, n);
+            Monitor.PulseAll(_frameLock);
+        }
+    }
+
+    Process StartApp(params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
         {
@@ -191,7 +237,7 @@ public sealed class WindowInputTests : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         // Drained so a chatty run never blocks on a full pipe.
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => CountFrame(e.Data);
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

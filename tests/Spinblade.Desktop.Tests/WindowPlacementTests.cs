@@ -88,7 +88,7 @@ public class HighDpiTests
     {
         // A 540 x 960 window in units draws scale times as many pixels.
         int width = (int)(540 * scale), height = (int)(960 * scale);
-        using var world = new Spinblade.Engine.World(new Spinblade.Engine.Hosting.WorldOptions { ScreenWidth = width, ScreenHeight = height, EchoLog = false });
+        using var world = new Spinblade.Engine.World(new Spinblade.Engine.Hosting.WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, ScreenWidth = width, ScreenHeight = height, EchoLog = false, Seed = 1 });
         // Text and panels are drawn scale times larger in pixels: the same share of the window, at full sharpness.
         Assert.Equal(0.5f * scale, world.UI.Scale, 4);
 

@@ -31,7 +31,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(shot.DistinctColours() > 100, $"Only {shot.DistinctColours()} distinct colours: the frame is close to blank.");
 
         // The same scene, laid out without a window, tells where things should be.
-        using var world = DemoScene.MakeWorld(new WorldOptions { ScreenWidth = Width, ScreenHeight = Height, EchoLog = false });
+        using var world = DemoScene.MakeWorld(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 });
         world.Start(DemoScene.Name);
         var view = ViewProjection.From(world.MainCamera!, Width, Height);
         Vector2 At(Vector3 p) => view.Project(p)!.Value.Pixels;
@@ -297,7 +297,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_demo_button_counts_its_clicks()
     {
-        using var host = new HeadlessHost(DemoScene.MakeWorld(new WorldOptions { EchoLog = false, Seed = 1 }));
+        using var host = new HeadlessHost(DemoScene.MakeWorld(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = 1 }));
         host.World.Start(DemoScene.Name);
         host.Step();
         var caption = host.World.Find("Caption")!.Get<Label>()!;
@@ -379,27 +379,3 @@ sealed class Shot(ImageResult image)
 }
 
 /// <summary>The built app, started as a player would start it.</summary>
-static class App
-{
-    public static (int Code, string Output) Run(Dictionary<string, string?> environment, params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spinblade.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (k, v) in environment) start.Environment[k] = v;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "The app did not finish within 90 s.\n" + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-}

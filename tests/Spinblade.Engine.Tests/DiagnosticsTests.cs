@@ -59,7 +59,7 @@ public sealed class DiagnosticsTests
             var path = Path.Combine(dir, WorldOptions.LogFile);
             File.CreateSymbolicLink(path, "/dev/full");
             var time = new ManualTime();
-            using var log = new Log(path, echoToStandardError: false, time);
+            using var log = new Log(path, time, echoToStandardError: false);
             for (int i = 0; i < 40; i++) log.Info($"line {i}");
 
             Assert.Equal(40, log.Lines.Count(l => l.Text.StartsWith("line ")));
@@ -88,7 +88,7 @@ public sealed class DiagnosticsTests
         try
         {
             var path = Path.Combine(file, "state", WorldOptions.LogFile);
-            using var log = new Log(path, echoToStandardError: false, new ManualTime());
+            using var log = new Log(path, new ManualTime(), echoToStandardError: false);
             log.Error("still heard");
             Assert.False(log.WritesFile);
             Assert.Contains("still heard", log.Texts);

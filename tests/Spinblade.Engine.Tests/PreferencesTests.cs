@@ -15,9 +15,9 @@ public sealed class PreferencesTests : IDisposable
     string StorePath => Path.Combine(_dir, Hosting.WorldOptions.PreferencesFile);
 
     /// <summary>A new run of the application over the same data folder.</summary>
-    TestRun Launch()
+    TestRun Launch(TimeProvider? clock = null)
     {
-        var run = new TestRun(directory: _dir);
+        var run = new TestRun(clock is null ? null : o => o with { WallClock = clock }, directory: _dir);
         _runs.Add(run);
         return run;
     }
@@ -128,31 +128,29 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void Two_unreadable_stores_in_a_row_lose_neither()
     {
-        // The second is found within the same second as the first was moved aside.
+        // Both runs start at the same second of the same clock, so the second's stamp is taken by the first's
+        // file, and by a numbered one besides.
+        var start = new DateTimeOffset(2027, 3, 5, 0, 0, 5, TimeSpan.Zero);
+        string stamped = $"{StorePath}.unreadable-20270305-000005";
         File.WriteAllText(StorePath, "first broken store");
-        var first = Launch();
-        var firstAside = Assert.Single(AsideFiles());
+        var first = Launch(new Time.RunClock(start));
+        Assert.Equal([stamped], AsideFiles());
         first.World.Prefs.SetInt("Coins", 1);
         first.Host.Step();
         first.World.Dispose();
-        foreach (var offset in new[] { -1, 0, 1, 2 })
-        {
-            var name = $"{StorePath}.unreadable-{DateTime.UtcNow.AddSeconds(offset):yyyyMMdd-HHmmss}";
-            if (!File.Exists(name)) File.WriteAllText(name, $"kept {offset}");
-        }
-        var before = AsideFiles().ToDictionary(f => f, File.ReadAllBytes);
+        File.WriteAllText(stamped + "-2", "kept 2");
         File.WriteAllText(StorePath, "second broken store");
 
-        var second = Launch();
+        var second = Launch(new Time.RunClock(start));
         second.World.Prefs.SetInt("Coins", 2);
         second.Host.Step();
         second.World.Dispose();
 
-        foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
-        var everything = Directory.GetFiles(_dir).Select(File.ReadAllText).ToList();
-        Assert.Contains("second broken store", everything);
-        Assert.Contains(second.World.Log.Errors, e => e.Level == LogLevel.Error);
-        Assert.Equal("first broken store", File.ReadAllText(firstAside));
+        Assert.Equal("first broken store", File.ReadAllText(stamped));
+        Assert.Equal("kept 2", File.ReadAllText(stamped + "-2"));
+        Assert.Equal("second broken store", File.ReadAllText(stamped + "-3"));
+        Assert.Contains(stamped + "-3", Assert.Single(second.World.Log.Errors).Text);
+        Assert.Equal(2, Launch().World.Prefs.GetInt("Coins"));
     }
 
     [Fact]
@@ -161,9 +159,9 @@ public sealed class PreferencesTests : IDisposable
         // A file name so long that the name with its timestamp does not fit: the move aside fails.
         var path = Path.Combine(_dir, new string('p', 240) + ".json");
         File.WriteAllText(path, "not json at all");
-        var log = new Log(echoToStandardError: false);
+        var log = new Log(null, TestCalendar.Clock(), echoToStandardError: false);
 
-        var store = new Storage.Preferences(path, log);
+        var store = new Storage.Preferences(path, log, TestCalendar.Clock());
         store.SetInt("BestScore", 8);
         store.Save();
 

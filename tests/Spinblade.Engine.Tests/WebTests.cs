@@ -116,8 +116,14 @@ public sealed class WebTests : IDisposable
     [Fact]
     public void A_server_that_is_not_there_fails_with_no_status()
     {
-        var r = Finish(_run.World.Web.GetText($"http://127.0.0.1:{LoopbackServer.FreePort()}/x"));
+        // A socket bound to a port and never listening holds it: nothing else can take it while the test runs,
+        // and a connection to it is refused, as to a machine with no server.
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)held.LocalEndPoint!).Port;
+        var r = Finish(_run.World.Web.GetText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/x")));
         Assert.NotNull(r.Error);
+        Assert.DoesNotContain("deadline", r.Error);
         Assert.Equal(0, r.StatusCode);
     }
 

@@ -21,7 +21,7 @@ public sealed class DamagedFileTests : IDisposable
     const string GoodLevel = """{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus"] }""";
 
     readonly string _folder = Directory.CreateTempSubdirectory("spinblade-damaged-").FullName;
-    readonly Log _log = new(echoToStandardError: false);
+    readonly Log _log = new(null, TestCalendar.Clock(), echoToStandardError: false);
 
     public void Dispose()
     {
@@ -116,7 +116,7 @@ public sealed class DamagedFileTests : IDisposable
         {
             case "preference store":
             {
-                var store = new Preferences(path, _log);
+                var store = new Preferences(path, _log, TestCalendar.Clock());
                 UserData(path, bytes, row);
                 store.SetInt("After", 1);
                 store.Save();
@@ -125,7 +125,7 @@ public sealed class DamagedFileTests : IDisposable
             }
             case "games profile":
             {
-                using var world = new World(new WorldOptions { EchoLog = false, Log = _log });
+                using var world = new World(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = 1, Log = _log });
                 var settings = GameSettings.Load(Path.Combine(SpinbladeGame.AssetsDirectory, "settings.json")).GamesServices;
                 _ = new LocalGamesService(world, settings, GamesCatalogue.Leaderboards(settings), GamesCatalogue.Achievements(settings), path);
                 UserData(path, bytes, row);
@@ -144,7 +144,7 @@ public sealed class DamagedFileTests : IDisposable
                 break;
             default:
             {
-                var service = new LocalAnalyticsService(path, new AnalyticsSettings(), log: _log);
+                var service = new LocalAnalyticsService(path, new AnalyticsSettings(), TestCalendar.Clock(), log: _log);
                 service.LogEvent("after", new AnalyticsParameter("n", 1L));
                 // Whatever was there, the next line starts on a line of its own and reads back whole.
                 var last = File.ReadAllText(path).TrimEnd('\n').Split('\n')[^1];

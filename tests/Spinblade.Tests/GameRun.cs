@@ -8,20 +8,20 @@ namespace Spinblade.Tests;
 /// <summary>A run of the game in the headless host, with its data in a temporary folder.</summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null, GameSettings? settings = null, Action<World>? services = null, Engine.Device.IUrlOpener? urlOpener = null, TimeProvider? clock = null, Func<GameRunOptions, GameRunOptions>? run = null)
+    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null, GameSettings? settings = null, Action<World>? services = null, Engine.Device.IUrlOpener? urlOpener = null, TimeProvider? clock = null, System.Globalization.CultureInfo? culture = null, Func<GameRunOptions, GameRunOptions>? run = null)
     {
         Folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         if (prefs is not null)
         {
             // Seed the store the way an earlier run would have left it.
-            var store = new Engine.Storage.Preferences(Path.Combine(Folder, WorldOptions.PreferencesFile), new Engine.Diagnostics.Log(echoToStandardError: false));
+            var store = new Engine.Storage.Preferences(Path.Combine(Folder, WorldOptions.PreferencesFile), new Engine.Diagnostics.Log(null, TestCalendar.Clock(), echoToStandardError: false), TestCalendar.Clock());
             prefs(store);
             store.Save();
         }
         var options = new GameRunOptions
         {
-            World = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, Seed = seed, EchoLog = false, UrlOpener = urlOpener, WallClock = clock ?? TimeProvider.System },
+            World = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, Seed = seed, EchoLog = false, UrlOpener = urlOpener, WallClock = clock ?? TestCalendar.Clock(), Culture = culture ?? TestCalendar.Culture },
             LevelsJson = levelsJson,
             Settings = settings,
             FirstScene = scene,

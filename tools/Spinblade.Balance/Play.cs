@@ -58,7 +58,7 @@ public static class LevelPlay
         var world = SpinbladeGame.Create(new GameRunOptions
         {
             // Preferences stay in memory, so nothing of one play leaks into the next.
-            World = new WorldOptions { Seed = seed, EchoLog = false, StateDirectory = stateDirectory },
+            World = new WorldOptions { WallClock = new Spinblade.Engine.Time.RunClock(new DateTimeOffset(2026, 5, 1, 10, 30, 0, TimeSpan.Zero)), Culture = System.Globalization.CultureInfo.InvariantCulture, Seed = seed, EchoLog = false, StateDirectory = stateDirectory },
             // Read afresh each time: a record hands its virus list to the spawner itself.
             LevelsJson = tableJson,
             Presets = scales,

@@ -87,8 +87,8 @@ static class CounterKillTest
     /// <summary>The child: a run of frames at the wall clock's pace with a deferred counter raised as kills come.</summary>
     public static int Child(string folder)
     {
-        using var log = new Log(echoToStandardError: false);
-        using var world = new World(new WorldOptions { DataDirectory = folder, EchoLog = false, Log = log });
+        using var log = new Log(null, TimeProvider.System, echoToStandardError: false);
+        using var world = new World(new WorldOptions { WallClock = new Spinblade.Engine.Time.RunClock(new DateTimeOffset(2026, 5, 1, 10, 30, 0, TimeSpan.Zero)), Culture = System.Globalization.CultureInfo.InvariantCulture, DataDirectory = folder, EchoLog = false, Seed = 1, Log = log });
         var host = new HeadlessHost(world);
         var prefs = world.Prefs;
         long n = prefs.GetInt(Key);

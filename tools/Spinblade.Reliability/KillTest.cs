@@ -111,8 +111,8 @@ static class KillTest
     /// <summary>The child: reads both files as the game does, then saves forever, saying each value once both are saved.</summary>
     public static int Child(string folder)
     {
-        using var log = new Log(echoToStandardError: false);
-        using var world = new World(new WorldOptions { DataDirectory = folder, EchoLog = false, Log = log });
+        using var log = new Log(null, TimeProvider.System, echoToStandardError: false);
+        using var world = new World(new WorldOptions { WallClock = new Spinblade.Engine.Time.RunClock(new DateTimeOffset(2026, 5, 1, 10, 30, 0, TimeSpan.Zero)), Culture = System.Globalization.CultureInfo.InvariantCulture, DataDirectory = folder, EchoLog = false, Seed = 1, Log = log });
         var prefs = world.Prefs;
         var games = new LocalGamesService(world, Games, GamesCatalogue.Leaderboards(Games), GamesCatalogue.Achievements(Games), Path.Combine(folder, ProfileFile));
         games.Activate();

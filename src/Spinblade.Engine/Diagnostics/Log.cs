@@ -33,10 +33,13 @@ public sealed class Log : IDisposable
     int _missed;
     bool _disposed;
 
-    public Log(string? filePath = null, bool echoToStandardError = true, TimeProvider? time = null)
+    /// <summary>The run's clock, which stamps the lines; a file moved aside before the world exists takes its name from it.</summary>
+    public TimeProvider Clock => _time;
+
+    public Log(string? filePath, TimeProvider time, bool echoToStandardError = true)
     {
         EchoToStandardError = echoToStandardError;
-        _time = time ?? TimeProvider.System;
+        _time = time;
         if (filePath is null) return;
         FilePath = filePath;
         lock (_fileLock)

@@ -14,4 +14,11 @@ public sealed class ServiceRegistry
         _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} was given to this run.");
 
     public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Releases every service that holds something of its own (a connection, a worker), once each.</summary>
+    internal void DisposeAll()
+    {
+        foreach (var service in _services.Values.Distinct()) (service as IDisposable)?.Dispose();
+        _services.Clear();
+    }
 }

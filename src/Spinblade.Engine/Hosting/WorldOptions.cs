@@ -12,7 +12,8 @@ public sealed record WorldOptions
     public string? DataDirectory { get; init; }
     /// <summary>Folder of the debug log and other state; null writes no log file.</summary>
     public string? StateDirectory { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>The random source's seed; the application picks one, a test or a replay gives its own.</summary>
+    public required int Seed { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
     public string Version { get; init; } = "1.0";
     public WebLimits WebLimits { get; init; } = new();
@@ -24,11 +25,12 @@ public sealed record WorldOptions
     public Log? Log { get; init; }
     /// <summary>
     /// The date and time of day for everything in the run that reads the calendar: day reporting, the log's
-    /// stamps, the names of files moved aside. A test or a replay gives its own.
+    /// stamps, the names of files moved aside. No default: the application passes the system's, a test or a
+    /// replay its own, so no run reads the machine's calendar by accident.
     /// </summary>
-    public TimeProvider WallClock { get; init; } = TimeProvider.System;
-    /// <summary>The culture the run writes numbers and reads old dates in.</summary>
-    public CultureInfo Culture { get; init; } = CultureInfo.CurrentCulture;
+    public required TimeProvider WallClock { get; init; }
+    /// <summary>The culture the run writes numbers and reads old dates in; the application passes the machine's.</summary>
+    public required CultureInfo Culture { get; init; }
 
     public const string PreferencesFile = "preferences.json";
     public const string LogFile = "spinblade.log";

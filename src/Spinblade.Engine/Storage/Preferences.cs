@@ -27,7 +27,8 @@ public sealed class Preferences
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly Log _log;
-    readonly TimeProvider _clock = TimeProvider.System;
+    // Stamps a file moved aside; a store kept in memory has none.
+    readonly TimeProvider? _clock;
     bool _urgent;
     double? _deferredSince;
     bool _failing;
@@ -38,10 +39,10 @@ public sealed class Preferences
     public Preferences(Log log) => _log = log;
 
     /// <summary>A store backed by <paramref name="path"/>, read now; <paramref name="clock"/> stamps a file moved aside.</summary>
-    public Preferences(string path, Log log, TimeProvider? clock = null)
+    public Preferences(string path, Log log, TimeProvider clock)
     {
         _log = log;
-        if (clock is not null) _clock = clock;
+        _clock = clock;
         FilePath = path;
         _native = NativeFile.For(path);
         Load();
@@ -199,13 +200,23 @@ public sealed class Preferences
     /// </summary>
     public static void WriteAtomically(string path, string text) => WriteAtomically(path, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>The same for text already in UTF-8.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> utf8)
+    /// <summary>
+    /// The same for text already in UTF-8; <paramref name="ownerOnly"/> makes the file readable by the user's
+    /// account alone from its first byte (a key), not only after it is in place.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> utf8, bool ownerOnly = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = path + TempSuffix;
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            // A left-over temporary file would keep its own, wider mode.
+            File.Delete(temp);
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using (var fs = new FileStream(temp, options))
         {
             fs.Write(utf8);
             fs.Flush(flushToDisk: true);
@@ -268,7 +279,7 @@ public sealed class Preferences
             _strings.Clear();
             try
             {
-                var aside = Unreadable.MoveAside(path, _clock);
+                var aside = Unreadable.MoveAside(path, _clock!);
                 _log.Error($"The preferences file {path} could not be read ({Unreadable.Reason(e)}); it was moved to {aside} and play starts from defaults.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)

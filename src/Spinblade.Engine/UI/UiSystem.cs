@@ -185,7 +185,7 @@ public sealed class UiSystem
     /// <summary>The focus ring is drawn: a key or pad moved or pressed since the mouse last moved.</summary>
     public bool FocusVisible { get; private set; } = true;
 
-    /// <summary>The topmost shown modal panel, as of this frame's UI phase; null when none is up.</summary>
+    /// <summary>The topmost shown modal panel, as of this frame's UI phase (or a later <see cref="FollowTopPanel"/>); null when none is up.</summary>
     public SceneObject? TopModal => _scope;
 
     /// <summary>
@@ -215,24 +215,9 @@ public sealed class UiSystem
             handler.OnBack?.Invoke();
             CollectFocusable();
         }
-        if (!_scopeKnown || _scope != _topAtCollect)
-        {
-            if (_scopeKnown)
-            {
-                // A panel covered by another gets its focus back; one that closed opens on its main action.
-                Remember(_scope, _scope is null || (_scope.ActiveInHierarchy && !_scope.IsDestroyed) ? Focused : null);
-                // What was held as the panel came or went must not act behind it.
-                input.ForgetHeld();
-            }
-            _scope = _topAtCollect;
-            _scopeKnown = true;
-            Focused = Recall(_scope);
-            // A key held as the panel changed does not walk through the new one.
-            _repeat = default;
-        }
         // Back on a panel that stays up (the exit panel) puts the focus back on its main action, so Back
         // then Enter never takes the other answer.
-        else if (input.BackPressed && _scope is not null) Focused = DefaultFocus();
+        if (!FollowScope(input) && input.BackPressed && _scope is not null) Focused = DefaultFocus();
         if (Focused is null || IndexOf(Focused) < 0) Focused = DefaultFocus();
         if (input.PointerMoved && !input.BackPressed) FocusVisible = false;
 
@@ -249,6 +234,37 @@ public sealed class UiSystem
             FocusVisible = true;
             pressed.Click();
         }
+    }
+
+    /// <summary>
+    /// Moves the focus to the topmost panel now, as the next UI phase would: a component that shows a panel after
+    /// this frame's UI phase (on a key it reads in its own step) calls it, so the ring is on the panel in the
+    /// frame it opens.
+    /// </summary>
+    public void FollowTopPanel()
+    {
+        CollectFocusable();
+        FollowScope(_world.Input);
+        if (Focused is null || IndexOf(Focused) < 0) Focused = DefaultFocus();
+    }
+
+    /// <summary>When the top panel has changed since the focus last followed it, the focus goes there; true then.</summary>
+    bool FollowScope(InputState input)
+    {
+        if (_scopeKnown && _scope == _topAtCollect) return false;
+        if (_scopeKnown)
+        {
+            // A panel covered by another gets its focus back; one that closed opens on its main action.
+            Remember(_scope, _scope is null || (_scope.ActiveInHierarchy && !_scope.IsDestroyed) ? Focused : null);
+            // What was held as the panel came or went must not act behind it.
+            input.ForgetHeld();
+        }
+        _scope = _topAtCollect;
+        _scopeKnown = true;
+        Focused = Recall(_scope);
+        // A key held as the panel changed does not walk through the new one.
+        _repeat = default;
+        return true;
     }
 
     /// <summary>A held arrow, d-pad direction, stick or Tab moves the focus again after this long...</summary>

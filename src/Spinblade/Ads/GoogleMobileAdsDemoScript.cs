@@ -1,4 +1,5 @@
 using System.Globalization;
+using Spinblade.Engine.Audio;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Routines;
 using Spinblade.Engine.Scenes;
@@ -10,9 +11,10 @@ namespace Spinblade.Ads;
 
 /// <summary>
 /// The ad manager: the one persistent component that reaches the ad network. It starts the network once per
-/// run, shows the rewarded video of the resume offer with time and sound frozen while it plays, hands a
-/// granted reward to the menu screen, forwards the application's pause state, opens the store links, and
-/// fetches the live record and the marketing record with its poster, keeping their values in its fields.
+/// run, shows the rewarded video of the resume offer with time and the music frozen and the effects stopped
+/// while it plays, hands a granted reward to the menu screen, forwards the application's pause state, opens the
+/// store links, and fetches the live record and the marketing record with its poster, keeping their values in
+/// its fields.
 /// </summary>
 public sealed class GoogleMobileAdsDemoScript : Component
 {
@@ -130,6 +132,10 @@ public sealed class GoogleMobileAdsDemoScript : Component
     void RewardedVideoAdStartedEvent()
     {
         World.Log.Info($"{Quill}RewardedVideoAdStartedEvent");
+        // A sound held over the clip would finish over the resumed game: effects stop, only the music waits.
+        var sources = World.Audio.Sources;
+        for (int i = 0; i < sources.Count; i++)
+            if (sources[i].Bus == AudioBus.Effects && sources[i].IsPlaying) sources[i].Stop();
         World.Audio.Paused = true;
         World.Time.Holds.Hold(this);
     }

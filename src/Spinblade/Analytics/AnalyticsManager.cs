@@ -156,6 +156,21 @@ public sealed class AnalyticsManager : Component
         LogFireBaseEvent(eventParams, fireImmediate);
     }
 
+    /// <summary>
+    /// Sets a level descriptor to the level it names and sends it. Deferred, with the level kept with the call: a
+    /// later level event does not change what a queued one sends, as it would through the shared descriptor.
+    /// </summary>
+    public static void LogLevelEvent(EventParamsInt descriptor, int level)
+    {
+        ArgumentNullException.ThrowIfNull(descriptor);
+        descriptor.Value = level;
+        Defer(() =>
+        {
+            descriptor.Value = level;
+            LogEventNow(descriptor, true);
+        });
+    }
+
     static ArgumentException WrongKind(EventParams given, string expected) => new(
         $"A value for an {expected} was given with the {given.GetType().Name} of event '{given.EventName}', parameter '{given.ParameterName}'.",
         "eventParams");

@@ -61,6 +61,8 @@ public sealed class PauseCard : Component
         World.Time.Holds.Hold(this);
         Controls.SetActive(false);
         Card.SetActive(true);
+        // Opened after the UI has answered this frame's keys (or from a click or a focus loss): the focus is on it at once.
+        World.UI.FollowTopPanel();
     }
 
     public void Resume()

@@ -20,6 +20,13 @@ public sealed record AchievementInfo(string Constant, GamesServiceEntry Entry, s
 /// </summary>
 public sealed record GamesServicesSettings
 {
+    /// <summary>The games server's address (http or https); empty keeps the local profile, which needs no server.</summary>
+    public string ServerUrl { get; init; } = "";
+
+    /// <summary>The online service's outbox and install key, in the data folder.</summary>
+    public string OutboxFile { get; init; } = "online-outbox.json";
+    public string IdentityFile { get; init; } = "online-install.json";
+
     /// <summary>The local profile's file in the data folder.</summary>
     public string ProfileFile { get; init; } = "games-services.json";
 

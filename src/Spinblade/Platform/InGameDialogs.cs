@@ -27,7 +27,7 @@ public sealed class InGameDialogs(World world) : INativeDialogs
         UiKit.Badge(card, Icons.Alert, Palette.Primary);
         UiKit.Text(card, "Title", title, 80f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(840f, 110f), new Vector2(0f, -100f)), bold: true);
         UiKit.Text(card, "Message", message, 50f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(800f, 300f), new Vector2(0f, -320f)));
-        // Back answers the last button, the one that declines (or the only one).
+        // Back answers the button built first: the one that declines (or the only one).
         canvas.Add<BackHandler>(h => h.OnBack = () =>
         {
             canvas.Destroy();

@@ -44,11 +44,11 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     /// <summary>Most lines kept in memory while the file cannot be written; older ones are dropped and counted.</summary>
     public const int MaxWaiting = 1000;
 
-    public LocalAnalyticsService(string filePath, AnalyticsSettings settings, TimeProvider? time = null, Log? log = null)
+    public LocalAnalyticsService(string filePath, AnalyticsSettings settings, TimeProvider time, Log? log = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _settings = settings;
-        _time = time ?? TimeProvider.System;
+        _time = time;
         _log = log;
     }
 

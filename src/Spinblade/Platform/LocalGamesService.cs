@@ -25,7 +25,7 @@ public readonly record struct AchievementRecord(double Progress, DateTimeOffset?
 /// the profile stays in memory so the player's file is never overwritten. Reports while nobody is signed in
 /// are refused, as an online service would. Callbacks run at once, on the caller's frame thread.
 /// </summary>
-public sealed class LocalGamesService : IGamesService
+public sealed class LocalGamesService : IGamesService, IGamesProfile
 {
     static readonly JsonSerializerOptions Json = new()
     {
@@ -52,7 +52,7 @@ public sealed class LocalGamesService : IGamesService
     {
         _world = world;
         _settings = settings;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock ?? world.WallClock;
         ProfilePath = profilePath is null ? null : Path.GetFullPath(profilePath);
         Leaderboards = leaderboards;
         Achievements = achievements;

@@ -154,7 +154,7 @@ public sealed class OptionsStore
     {
         try
         {
-            var aside = Unreadable.MoveAside(path, TimeProvider.System);
+            var aside = Unreadable.MoveAside(path, _log.Clock);
             _log.Error($"The options file {path} could not be read ({why}); it was moved to {aside} and the defaults are used.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

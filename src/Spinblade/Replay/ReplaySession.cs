@@ -76,7 +76,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     /// recording made with another game version, level table or settings is refused with the reason.
     /// <paramref name="clock"/>, when given, must start at the recorded moment for a replay.
     /// </summary>
-    public static (ReplaySession Session, GameRunOptions Options) Prepare(GameRunOptions options, string scene, string? recordTo = null, ReplayFile? replay = null, DateTimeOffset? now = null, RunClock? clock = null)
+    public static (ReplaySession Session, GameRunOptions Options) Prepare(GameRunOptions options, string scene, string? recordTo = null, ReplayFile? replay = null, RunClock? clock = null)
     {
         var settings = options.Settings ?? GameSettings.Load(Path.Combine(SpinbladeGame.AssetsDirectory, "settings.json"));
         var levels = options.Levels ?? SpinbladeGame.LoadLevels(options.LevelsJson);
@@ -96,7 +96,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
                 Profile = ReadIfThere(w.DataDirectory, settings.GamesServices.ProfileFile),
                 Width = w.ScreenWidth,
                 Height = w.ScreenHeight,
-                Start = clock?.LocalNow ?? now ?? DateTimeOffset.Now,
+                Start = clock?.LocalNow ?? w.WallClock.GetLocalNow(),
                 Culture = w.Culture.Name,
                 Scene = scene,
             };
@@ -125,6 +125,8 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             Settings = settings,
             Levels = levels,
             Presets = presets,
+            // A replay never talks to the games server: what it would send was sent when the run was played.
+            GamesServer = replay is not null ? "" : options.GamesServer,
             World = w with
             {
                 Seed = header.Seed,

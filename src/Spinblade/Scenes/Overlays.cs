@@ -55,11 +55,13 @@ public sealed class Overlays
         // included; only the system's dialogs (100) come above it.
         var exitCanvas = UiKit.ScreenCanvas(w, "Exit Overlay", 90);
         var exit = Dialog(exitCanvas, "Exit Panel", "QUIT?", Constants.Messages.Exit);
-        UiKit.Badge(exit.card, Icons.Close, Palette.Danger);
+        // The badge is a close mark, and a close mark closes: it answers Stay. Keys keep to the two answers.
+        var closeMark = UiKit.Badge(exit.card, Icons.Close, Palette.Danger);
+        closeMark.Get<Image>()!.RaycastTarget = true;
+        closeMark.Add<Button>(b => b.Focusable = false).OnClick(() => C().ExitClick(false));
         UiKit.TextButton(exit.card, "Quit Button", "QUIT", Palette.Danger, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(-190f, 110f)), () => C().ExitClick(true), fontSize: 56f);
         UiKit.TextButton(exit.card, "Stay Button", "STAY", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(330f, 140f), new Vector2(190f, 110f)), () => C().ExitClick(false), fontSize: 56f)
             .FocusFirst = true;
-
 
         self = new Overlays
         {

@@ -12,6 +12,8 @@ public sealed partial class GameController
     public void Game_Over(bool win)
     {
         var prefs = World.Prefs;
+        // Read before a win moves the stored level on.
+        int played = PlayedLevel;
         // The level's end writes the kill counters held back during play.
         prefs.SaveAtFrameEnd();
         if (win)
@@ -29,7 +31,7 @@ public sealed partial class GameController
             SoundManager.Manager?.Victory.Play();
             RateUS();
             Leaderboard.Instance?.UnlockAchievements();
-            AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.CompletedLevel, true);
+            LogLevel(AnalyticEventParamNames.CompletedLevel, played);
             return;
         }
 
@@ -47,6 +49,6 @@ public sealed partial class GameController
         RaiseGameover(false);
         main.SceneObject.SetActive(false);
         gameLoose.SetActive(true);
-        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.FailedLevel, true);
+        LogLevel(AnalyticEventParamNames.FailedLevel, played);
     }
 }

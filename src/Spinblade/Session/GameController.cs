@@ -196,6 +196,8 @@ public sealed partial class GameController : Component
         // Time is held until the last panel holding it lets go; a second Back adds no second hold.
         World.Time.Holds.Hold(exit);
         exit.SetActive(true);
+        // Opened after the UI has answered this frame's keys: the focus goes to Stay now, not a frame late.
+        World.UI.FollowTopPanel();
     }
 
     /// <summary>The exit panel's answer: true quits, false stays.</summary>
@@ -216,7 +218,7 @@ public sealed partial class GameController : Component
     public void ResumeGame()
     {
         RaisePausegame(false);
-        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.ResumeLevel, true);
+        LogLevel(AnalyticEventParamNames.ResumeLevel, PlayedLevel);
     }
 
     /// <summary>The resume offer was skipped or ran out: the level is lost.</summary>
@@ -225,8 +227,14 @@ public sealed partial class GameController : Component
         main.SceneObject.SetActive(false);
         gameLoose.SetActive(true);
         RaiseGameover(false);
-        AnalyticsManager.LogFireBaseEvent(AnalyticEventParamNames.FailedLevel, true);
+        LogLevel(AnalyticEventParamNames.FailedLevel, PlayedLevel);
     }
+
+    /// <summary>The level being played, as the level events name it: the stored level, counted from 1.</summary>
+    int PlayedLevel => World.Prefs.GetInt(Constants.PlayerPrefs.CurrentLevel) + 1;
+
+    // The catalogue keeps the level of its creation for the whole run; each level event carries the level of its moment.
+    static void LogLevel(AnalyticEventParamNames.EventParamsInt descriptor, int level) => AnalyticsManager.LogLevelEvent(descriptor, level);
 
     /// <summary>Loads the main scene again: the next level after a win, the same one after a loss.</summary>
     public void Next_ReplayClick() => World.LoadScene(World.ActiveScene);

@@ -86,6 +86,9 @@ public static class LevelTable
                 if (name is null) throw new LevelTableException($"{where}: \"virus\" holds a null where a virus kind's name should be.");
                 if (!kinds.TryGetValue(name, out var kind))
                     throw new LevelTableException($"{where}: \"virus\" names \"{name}\", which is not a virus kind (known: {string.Join(", ", kinds.Keys)}).");
+                // The level's set-up fills a pool of every kind it lists, so that no spawn in play builds a virus.
+                if (!kind.Template.IsPooled)
+                    throw new LevelTableException($"{where}: \"virus\" names \"{name}\", whose template \"{kind.Template.Name}\" is not pooled, so the level cannot keep its viruses ready.");
                 level.virus.Add(kind.Template);
                 anyBig |= kind.IsBig;
             }

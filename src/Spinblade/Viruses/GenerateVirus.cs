@@ -7,7 +7,8 @@ namespace Spinblade.Viruses;
 
 /// <summary>
 /// Spawns viruses one at a time around the arena's spawn points while fewer than the level's cap are alive,
-/// and a medicine once the points reach the level's threshold, until the level's count is used up.
+/// and a medicine once the points reach the level's threshold, until the level's count is used up. Just after
+/// a resume, viruses keep away from the character (see <see cref="ClearSeconds"/>).
 /// </summary>
 public sealed class GenerateVirus : Component
 {
@@ -24,6 +25,14 @@ public sealed class GenerateVirus : Component
     public float generateTime;
     SceneObject? tempVirus;
     public int speedySwordCounter;
+
+    /// <summary>
+    /// For this long after a resume, a virus spawns no nearer the character than it runs in
+    /// <see cref="ClearRunSeconds"/>: the resume the player paid for is not thrown away by a spawn at their feet.
+    /// </summary>
+    public const float ClearSeconds = 2f, ClearRunSeconds = 1.5f;
+    double _resumedAt = double.NegativeInfinity;
+    Vector3[] _points = [];
 
     /// <summary>The most recently spawned virus.</summary>
     public SceneObject? LastVirus => tempVirus;
@@ -70,8 +79,13 @@ public sealed class GenerateVirus : Component
 
     public void GameController_Pausegame(bool pause)
     {
-        if (pause) StopAllRoutines();
-        else GameController_LetsGo();
+        if (pause)
+        {
+            StopAllRoutines();
+            return;
+        }
+        _resumedAt = World.Time.TimeSinceStartPrecise;
+        GameController_LetsGo();
     }
 
     public void GameController_Gameover(bool win) => StopAllRoutines();
@@ -104,6 +118,7 @@ public sealed class GenerateVirus : Component
             var template = virus[World.Random.Range(0, virus.Count)];
             var offset = World.Random.OnUnitSphere() * radius;
             var rotation = World.Random.Rotation();
+            if (World.Time.TimeSinceStartPrecise - _resumedAt < ClearSeconds) i = ClearOfCharacter(i, offset);
             tempVirus = World.Instantiate(template, transforms[i].Transform.Position + offset, rotation, parentVirus);
             var p = tempVirus.Transform.Position;
             tempVirus.Transform.Position = new Vector3(p.X, 0.2f, p.Z);
@@ -111,6 +126,34 @@ public sealed class GenerateVirus : Component
             yield return Wait.Seconds(generateTime);
         }
     }
+
+    int ClearOfCharacter(int drawn, Vector3 offset)
+    {
+        if (_points.Length != transforms.Count) _points = new Vector3[transforms.Count];
+        for (int k = 0; k < _points.Length; k++) _points[k] = transforms[k].Transform.Position;
+        return ClearSpawnPoint(_points, drawn, offset, GameController.manager!.player.Transform.Position, Enemy.speed * ClearRunSeconds);
+    }
+
+    /// <summary>
+    /// The spawn point to use while spawns keep clear of the character: the drawn one when a virus placed there
+    /// (at its offset) is at least <paramref name="reach"/> from the character on the ground, else the nearest one
+    /// farther away that is, else the farthest of all.
+    /// </summary>
+    internal static int ClearSpawnPoint(ReadOnlySpan<Vector3> points, int drawn, Vector3 offset, Vector3 character, float reach)
+    {
+        if (Ground(points[drawn] + offset, character) >= reach) return drawn;
+        int nearestClear = -1, farthest = drawn;
+        float nearestClearAt = float.PositiveInfinity, farthestAt = Ground(points[drawn] + offset, character);
+        for (int k = 0; k < points.Length; k++)
+        {
+            float d = Ground(points[k] + offset, character);
+            if (d >= reach && d < nearestClearAt) (nearestClear, nearestClearAt) = (k, d);
+            if (d > farthestAt) (farthest, farthestAt) = (k, d);
+        }
+        return nearestClear >= 0 ? nearestClear : farthest;
+    }
+
+    static float Ground(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     IEnumerator<Wait> InstantiateMedicine()
     {

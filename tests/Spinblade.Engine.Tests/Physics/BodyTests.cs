@@ -2,6 +2,7 @@ using System.Numerics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Physics;
 using Spinblade.Engine.Scenes;
+using Spinblade.Engine.Tests.Support;
 
 namespace Spinblade.Engine.Tests.Physics;
 
@@ -22,7 +23,7 @@ public sealed class Homing : Component
 /// <summary>Bodies moving by their velocity and being pushed apart, stepped by the headless host.</summary>
 public sealed class BodyTests : IDisposable
 {
-    readonly World _world = new(new WorldOptions { EchoLog = false, Seed = 1 });
+    readonly World _world = new(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = 1 });
     readonly HeadlessHost _host;
 
     public BodyTests() => _host = new HeadlessHost(_world, frameTime: 0.02f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Physics;
 using Spinblade.Engine.Scenes;
+using Spinblade.Engine.Tests.Support;
 
 namespace Spinblade.Engine.Tests.Physics;
 
@@ -21,7 +22,7 @@ public sealed class BroadphaseTests
     [InlineData(4, 8f, true)]
     public void The_grid_finds_the_same_pairs_as_checking_every_pair(int seed, float spread, bool onePairAtATime)
     {
-        using var world = new World(new WorldOptions { EchoLog = false, Seed = seed });
+        using var world = new World(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = seed });
         world.Physics.GridOnePairAtATime = onePairAtATime;
         var random = new Random(seed);
         float Next(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);

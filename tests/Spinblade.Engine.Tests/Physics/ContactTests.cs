@@ -2,6 +2,7 @@ using System.Numerics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Physics;
 using Spinblade.Engine.Scenes;
+using Spinblade.Engine.Tests.Support;
 
 namespace Spinblade.Engine.Tests.Physics;
 
@@ -21,7 +22,7 @@ public sealed class ContactLog : Component
 /// <summary>Contacts as a game sees them: through a world stepped by the headless host, one fixed step a frame.</summary>
 public sealed class ContactTests : IDisposable
 {
-    readonly World _world = new(new WorldOptions { EchoLog = false, Seed = 1 });
+    readonly World _world = new(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = 1 });
     readonly HeadlessHost _host;
     readonly List<string> _lines = [];
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Physics;
 using Spinblade.Engine.Scenes;
+using Spinblade.Engine.Tests.Support;
 
 namespace Spinblade.Engine.Tests.Physics;
 
@@ -122,7 +123,7 @@ public sealed class ShapeOverlapTests
     [MemberData(nameof(Cases))]
     public void Shapes_overlap_exactly(string name, Shape first, Shape second, bool overlap)
     {
-        using var world = new World(new WorldOptions { EchoLog = false, Seed = 1 });
+        using var world = new World(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = 1 });
         var a = first.Build(world);
         var b = second.Build(world);
 
@@ -138,7 +139,7 @@ public sealed class ShapeOverlapTests
     public void A_capsule_whose_core_runs_through_a_box_overlaps_it()
     {
         // Deep inside, the push is only an estimate, so this case stands apart from the table.
-        using var world = new World(new WorldOptions { EchoLog = false, Seed = 1 });
+        using var world = new World(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = 1 });
         var box = (Box(1) with { Euler = new(30, 20, 10) }).Build(world);
         var rod = Capsule(0.1f, 5, Axis.Z).Build(world);
         Assert.True(Overlaps(box, rod, out _, out float depth));
@@ -154,7 +155,7 @@ public sealed class ShapeOverlapTests
     {
         // Spheres on roots and under plain groups skip the matrix; turned, scaled and off-centre ones must land
         // where the matrix says, and a group that moves, turns or scales its children must not be skipped.
-        using var world = new World(new WorldOptions { EchoLog = false, Seed = 1 });
+        using var world = new World(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = 1 });
         var random = new Random(5);
         float Next() => (float)random.NextDouble() * 4f - 2f;
         SceneObject? group = where == "a root" ? null : world.CreateObject("group");

@@ -3,14 +3,14 @@ using Spinblade.Engine.Scenes;
 
 namespace Spinblade.Engine.Tests.Support;
 
-/// <summary>One run in its own temporary folder: a world (seed 1, quiet log) and a headless host at 60 frames a second.</summary>
+/// <summary>One run in its own temporary folder: a world (seed 1, quiet log, the test calendar and culture) and a headless host at 60 frames a second.</summary>
 public sealed class TestRun : IDisposable
 {
     public TestRun(Func<WorldOptions, WorldOptions>? adjust = null, float frameTime = 1f / 60f, string? directory = null)
     {
         Directory = directory ?? Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(Directory);
-        var options = new WorldOptions { DataDirectory = Directory, StateDirectory = Directory, EchoLog = false, Seed = 1 };
+        var options = new WorldOptions { DataDirectory = Directory, StateDirectory = Directory, EchoLog = false, Seed = 1, WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture };
         if (adjust is not null) options = adjust(options);
         World = new World(options);
         Host = new HeadlessHost(World, frameTime);

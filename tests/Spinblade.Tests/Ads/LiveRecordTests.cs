@@ -203,15 +203,10 @@ public sealed class LiveRecordTests : IDisposable
     [Fact]
     public void A_comma_culture_still_reads_the_record_and_the_version_with_a_point()
     {
-        var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            using var run = Start("r-3,v-1.5,f-false,a-2,p-false", running: "1.4");
-            Arrived(run);
-            Assert.Equal(1.5f, AdsRun.Ads.version);
-            Assert.True(Offered(run));
-        }
-        finally { CultureInfo.CurrentCulture = culture; }
+        using var _ = new ThreadCulture("de-DE");
+        using var run = Start("r-3,v-1.5,f-false,a-2,p-false", running: "1.4");
+        Arrived(run);
+        Assert.Equal(1.5f, AdsRun.Ads.version);
+        Assert.True(Offered(run));
     }
 }

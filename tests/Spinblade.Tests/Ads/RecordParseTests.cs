@@ -55,16 +55,11 @@ public sealed class RecordParseTests
     [Fact]
     public void Numbers_read_with_a_point_under_a_comma_culture()
     {
-        var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            Assert.Equal(1.5f, LiveRecord.Parse("r-3,v-1.5,f-false,a-2,p-false").Version);
-            Assert.True(LiveRecord.TryReadNumber(" 2.25 ", out float v));
-            Assert.Equal(2.25f, v);
-            Assert.False(LiveRecord.TryReadNumber("1,5", out _));
-        }
-        finally { CultureInfo.CurrentCulture = culture; }
+        using var comma = new ThreadCulture("de-DE");
+        Assert.Equal(1.5f, LiveRecord.Parse("r-3,v-1.5,f-false,a-2,p-false").Version);
+        Assert.True(LiveRecord.TryReadNumber(" 2.25 ", out float v));
+        Assert.Equal(2.25f, v);
+        Assert.False(LiveRecord.TryReadNumber("1,5", out _));
     }
 
     [Theory]

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Spinblade.Tests.Ads;
@@ -12,38 +10,15 @@ namespace Spinblade.Tests.Ads;
 /// </summary>
 sealed class RemoteServer : IDisposable
 {
-    readonly HttpListener _listener;
+    readonly LoopbackHttp _http;
     readonly ConcurrentDictionary<string, (int status, byte[] body)> _routes = new();
     readonly ConcurrentDictionary<string, ManualResetEventSlim> _gates = new();
     readonly ConcurrentDictionary<string, int> _hits = new();
 
-    public RemoteServer()
-    {
-        // Take a free port from the system, then listen on it; retry if another process grabbed it meanwhile.
-        for (int attempt = 0; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            var listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                listener.Start();
-                _listener = listener;
-                Root = $"http://127.0.0.1:{port}";
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                listener.Close();
-            }
-        }
-        _ = Task.Run(Serve);
-    }
+    // Port 0: the system gives a free port and the server holds it from the start.
+    public RemoteServer() => _http = new LoopbackHttp(Answer);
 
-    public string Root { get; }
+    public string Root => _http.Root;
 
     public string Url(string path) => Root + path;
 
@@ -58,38 +33,20 @@ sealed class RemoteServer : IDisposable
 
     public int Hits(string path) => _hits.GetValueOrDefault(path);
 
-    async Task Serve()
+    async Task Answer(HttpExchange exchange)
     {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try { context = await _listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Answer(context));
-        }
-    }
-
-    void Answer(HttpListenerContext context)
-    {
-        string path = context.Request.Url!.AbsolutePath;
+        string path = exchange.Path;
         _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
         // Held until the test releases it, or until the server is disposed.
-        if (_gates.TryGetValue(path, out var gate)) gate.Wait();
+        if (_gates.TryGetValue(path, out var gate)) await Task.Run(() => gate.Wait(exchange.Stopping));
         var (status, body) = _routes.TryGetValue(path, out var route) ? route : (404, Encoding.UTF8.GetBytes("not here"));
-        try
-        {
-            context.Response.StatusCode = status;
-            context.Response.ContentLength64 = body.Length;
-            context.Response.OutputStream.Write(body);
-            context.Response.Close();
-        }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { }
+        await exchange.Respond(status, body);
     }
 
     public void Dispose()
     {
         foreach (var gate in _gates.Values) gate.Set();
-        _listener.Close();
+        _http.Dispose();
     }
 
     /// <summary>A small RGBA PNG of one colour, so the poster is ours and its size is known.</summary>

@@ -99,6 +99,37 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
+    public void The_clip_stops_the_sounds_of_the_loss_and_holds_the_music_until_it_closes()
+    {
+        using var run = Lost(AdsRun.Video());
+        var sounds = SoundManager.Manager!;
+        AdsRun.Until(run, () => sounds.BackGroundSound.Clip is not null, "the music");
+        sounds.BgPlay();
+        var loss = sounds.Loss;
+        Assert.True(loss.IsPlaying, "the loss sounds at the first loss");
+
+        // The player asks for the video a moment into the loss sound.
+        run.Seconds(0.3f);
+        Assert.True(loss.IsPlaying);
+        run.Click("Watch Video Button");
+        run.Frames(1);
+        Assert.NotNull(Video(run).OpenClip);
+        Assert.False(loss.IsPlaying, "the loss sound goes on under the clip");
+        Assert.Equal(0, loss.Position);
+        long music = sounds.BackGroundSound.Position;
+        run.Frames(30);
+        Assert.True(sounds.BackGroundSound.IsPlaying);
+        Assert.Equal(music, sounds.BackGroundSound.Position);
+
+        AdsRun.Until(run, () => run.World.Find("Sponsored Close Button") is { ActiveInHierarchy: true }, "the close control");
+        run.Click("Sponsored Close Button");
+        run.Frames(30);
+        // The resumed game hears the music where it left off, and nothing of the loss.
+        Assert.False(loss.IsPlaying, "the rest of the loss sound plays over the resumed game");
+        Assert.True(sounds.BackGroundSound.Position > music);
+    }
+
+    [Fact]
     public void A_video_closed_without_a_reward_lets_time_run_with_the_offer_still_open()
     {
         using var run = Lost(AdsRun.Video(v => v with { Reward = RewardTiming.Never }));

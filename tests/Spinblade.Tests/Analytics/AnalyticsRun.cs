@@ -21,12 +21,14 @@ sealed class AnalyticsRun : IDisposable
         settings ??= Instant;
         OwnsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("spinblade-analytics-").FullName;
-        var options = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, EchoLog = false, Seed = 1 };
-        if (clock is not null) options = options with { WallClock = clock };
-        if (culture is not null) options = options with { Culture = culture };
+        var options = new WorldOptions
+        {
+            DataDirectory = Folder, StateDirectory = Folder, EchoLog = false, Seed = 1,
+            WallClock = clock ?? TestCalendar.Clock(), Culture = culture ?? TestCalendar.Culture,
+        };
         World = new World(options);
         EventsPath = Path.Combine(Folder, settings.FileName);
-        Service = new LocalAnalyticsService(EventsPath, settings);
+        Service = new LocalAnalyticsService(EventsPath, settings, World.WallClock);
         Sender = new FlakySender(Service);
         World.Services.Add<IAnalyticsService>(Sender);
         World.Scenes.Add("Lobby", w => w.CreateObject(nameof(AnalyticsManager)).Add<AnalyticsManager>());

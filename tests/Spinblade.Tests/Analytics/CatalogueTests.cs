@@ -50,24 +50,16 @@ public sealed class CatalogueTests
     [InlineData("absent string", "en-US", "Event screen_button_tap, Param play, Value ")]
     public void Each_kind_reads_as_event_parameter_and_value(string kind, string culture, string expected)
     {
-        var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo(culture);
-        try
+        using var _ = new ThreadCulture(culture);
+        using var run = new AnalyticsRun().Start();
+        run.World.Prefs.SetInt("CurrentLevel", 2);
+        EventParams descriptor = kind switch
         {
-            using var run = new AnalyticsRun().Start();
-            run.World.Prefs.SetInt("CurrentLevel", 2);
-            EventParams descriptor = kind switch
-            {
-                "int" => CompletedLevel,
-                "float" => new EventParamsFloat { EventName = "speed", ParameterName = "value", Value = 1.5f },
-                "string" => Internet,
-                _ => ScreenButtonTapPlay,
-            };
-            Assert.Equal(expected, descriptor.ToString());
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+            "int" => CompletedLevel,
+            "float" => new EventParamsFloat { EventName = "speed", ParameterName = "value", Value = 1.5f },
+            "string" => Internet,
+            _ => ScreenButtonTapPlay,
+        };
+        Assert.Equal(expected, descriptor.ToString());
     }
 }

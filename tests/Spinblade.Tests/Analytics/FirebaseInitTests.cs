@@ -109,7 +109,7 @@ public sealed class FirebaseInitTests
 
         Assert.Equal(
             ["screen_button_tap(play=(absent))", "app_open()", "session_count := 1", "total_points := 40", "install_day(count=1, day_count=1)",
-             $"days_since_lastplay := {(DateTime.Today - DateTime.MinValue).Days}", "CompletedLevel(Level=3)"],
+             $"days_since_lastplay := {(TestCalendar.Start.Date - DateTime.MinValue).Days}", "CompletedLevel(Level=3)"],
             run.Lines);
         Assert.Single(run.World.FindAll<AnalyticsManager>());
         Assert.Same(AnalyticsManager.instance, run.World.FindFirst<AnalyticsManager>());

@@ -14,7 +14,9 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     public void Each_event_and_property_is_one_line_that_reads_back_with_its_typed_parameters_in_order()
     {
         var path = PathOf("analytics.jsonl");
-        var service = new LocalAnalyticsService(path, new AnalyticsSettings());
+        // Half past two in the morning at UTC-03:30: the stamp keeps the run's local time and its offset.
+        var at = new DateTimeOffset(2027, 3, 5, 2, 30, 15, 250, TimeSpan.FromHours(-3.5));
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), new Spinblade.Engine.Time.RunClock(at));
         AnalyticsParameter[] parameters =
         [
             new("count", long.MinValue), new("count", 42L), new("speed", 1.5), new("odd", double.NaN),
@@ -31,20 +33,20 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
         Assert.Equal("mixed", records[0].EventName);
         Assert.Equal(parameters, records[0].Parameters);
         Assert.Equal(["app_open()", "total_points := 120", "cleared := (absent)"], records.Skip(1).Select(r => r.ToString()));
-        Assert.All(records, r => Assert.True(Math.Abs((DateTimeOffset.Now - r.Time).TotalMinutes) < 5, $"{r}: time {r.Time}"));
+        Assert.All(records, r => Assert.Equal((at, at.Offset), (r.Time, r.Time.Offset)));
     }
 
     [Fact]
     public void A_line_cut_short_by_a_crash_is_skipped_and_writing_goes_on_after_it()
     {
         var path = PathOf("analytics.jsonl");
-        var service = new LocalAnalyticsService(path, new AnalyticsSettings());
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), TestCalendar.Clock());
         service.LogEvent("first", new AnalyticsParameter("n", 1L));
         File.AppendAllText(path, "{\"time\":\"2026-01-01T00:00:00+00:00\",\"event\":\"torn\",\"param");
         Assert.Equal(["first(n=1)"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));
 
         // The next run goes on after the torn line, on a line of its own.
-        new LocalAnalyticsService(path, new AnalyticsSettings()).LogEvent("second", new AnalyticsParameter("n", 2L));
+        new LocalAnalyticsService(path, new AnalyticsSettings(), TestCalendar.Clock()).LogEvent("second", new AnalyticsParameter("n", 2L));
         Assert.Equal(["first(n=1)", "second(n=2)"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));
         Assert.Empty(LocalAnalyticsService.ReadRecords(PathOf("never-written.jsonl")));
     }
@@ -53,7 +55,7 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     public void Sends_from_several_threads_give_whole_lines_in_each_thread_order()
     {
         var path = PathOf("analytics.jsonl");
-        var service = new LocalAnalyticsService(path, new AnalyticsSettings());
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), TestCalendar.Clock());
         const int threads = 8, perThread = 150;
         var filler = new string('x', 3000);
 
@@ -75,7 +77,7 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     {
         var path = PathOf("analytics.jsonl");
         var time = new Spinblade.Engine.Tests.Support.ManualTime();
-        var log = new Spinblade.Engine.Diagnostics.Log(echoToStandardError: false);
+        var log = new Spinblade.Engine.Diagnostics.Log(null, TestCalendar.Clock(), echoToStandardError: false);
         // A folder where the file goes makes every write fail, as a full disk would.
         Directory.CreateDirectory(path);
         var service = new LocalAnalyticsService(path, new AnalyticsSettings(), time, log);
@@ -109,8 +111,8 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
         var file = PathOf("blocker");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "");
-        var log = new Spinblade.Engine.Diagnostics.Log(echoToStandardError: false);
-        var service = new LocalAnalyticsService(Path.Combine(file, "state", "analytics.jsonl"), new AnalyticsSettings(), log: log);
+        var log = new Spinblade.Engine.Diagnostics.Log(null, TestCalendar.Clock(), echoToStandardError: false);
+        var service = new LocalAnalyticsService(Path.Combine(file, "state", "analytics.jsonl"), new AnalyticsSettings(), TestCalendar.Clock(), log: log);
         service.LogEvent("app_open");
         service.SetUserProperty("x", "1");
         Assert.Single(log.Errors);
@@ -121,7 +123,7 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     public void A_lone_surrogate_in_a_name_or_value_is_written_as_a_replacement_and_never_fails_a_send()
     {
         var path = PathOf("analytics.jsonl");
-        var service = new LocalAnalyticsService(path, new AnalyticsSettings());
+        var service = new LocalAnalyticsService(path, new AnalyticsSettings(), TestCalendar.Clock());
         service.LogEvent("half \uD83D", new AnalyticsParameter("name", "Ada \uDE00"));
         service.SetUserProperty("player \uD800", "x\uDBFF");
         Assert.Equal(["half \uFFFD(name=\"Ada \uFFFD\")", "player \uFFFD := x\uFFFD"], LocalAnalyticsService.ReadRecords(path).Select(r => r.ToString()));

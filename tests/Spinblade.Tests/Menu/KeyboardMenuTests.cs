@@ -151,6 +151,25 @@ public sealed class KeyboardMenuTests
         Assert.False(run.Controller.exit.ActiveSelf);
     }
 
+    // The ring is drawn after the frame: a card opened by a key shows its focus in the frame it opens, not one later.
+    [Theory]
+    [InlineData(Key.Escape, false, "Exit Panel", "Stay Button")]   // Back on the menu
+    [InlineData(Key.P, true, "Pause Card", "Resume Button")]      // the pause key in play
+    public void A_card_opened_by_a_key_has_its_focus_in_the_same_frame(Key key, bool inPlay, string card, string focused)
+    {
+        using var run = Open(Screen.Menu);
+        if (inPlay)
+        {
+            run.Play();
+            run.Frames(2);
+        }
+        run.Host.PressKeyOnce(key);
+        Assert.True(run.World.Find(card) is { ActiveInHierarchy: true }, card);
+        Assert.Equal(focused, Focused(run));
+        Assert.Equal(card, run.World.UI.TopModal?.Name);
+        Assert.True(run.World.UI.FocusVisible);
+    }
+
     [Fact]
     public void Elsewhere_Back_opens_the_exit_panel_and_a_second_Back_keeps_it_with_Stay_focused()
     {

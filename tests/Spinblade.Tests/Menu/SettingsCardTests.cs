@@ -12,7 +12,7 @@ namespace Spinblade.Tests.Menu;
 public sealed class SettingsCardTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
-    readonly Log _log = new(echoToStandardError: false);
+    readonly Log _log = new(null, TestCalendar.Clock(), echoToStandardError: false);
     readonly OptionsStore _store;
     readonly GameRun _run;
 
@@ -269,7 +269,7 @@ public sealed class SettingsFromPauseTests
 {
     static GameRun Playing(out OptionsStore store, PlayerOptions? options = null)
     {
-        var given = store = new OptionsStore(new Log(echoToStandardError: false), options);
+        var given = store = new OptionsStore(new Log(null, TestCalendar.Clock(), echoToStandardError: false), options);
         var run = new GameRun(levelsJson: Levels.Targets(1000, 1000), services: w => w.Services.Add(given));
         run.Play();
         run.Frames(2);

@@ -8,7 +8,7 @@ namespace Spinblade.Tests.Platform;
 public sealed class OptionsStoreTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
-    readonly Log _log = new(echoToStandardError: false);
+    readonly Log _log = new(null, TestCalendar.Clock(), echoToStandardError: false);
 
     public OptionsStoreTests() => Directory.CreateDirectory(_dir);
 
@@ -103,7 +103,9 @@ public sealed class OptionsStoreTests : IDisposable
     {
         var store = Load(text);
         Assert.Equal(new PlayerOptions(), store.Current);
+        // Stamped by the run's clock (the log's), in UTC.
         var aside = Assert.Single(Directory.GetFiles(_dir, "options.json.unreadable-*"));
+        Assert.Equal("options.json.unreadable-20260501-093000", Path.GetFileName(aside));
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.Contains(_log.Errors, l => l.Text.Contains("moved to " + aside));
         store.Change(o => o with { MusicVolume = 0.2f });

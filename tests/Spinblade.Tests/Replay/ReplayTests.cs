@@ -28,6 +28,9 @@ public sealed class ReplayTests : IDisposable
 
     string File(string name) => Path.Combine(_folder, name);
 
+    /// <summary>A minute before midnight, so a recording plays across it.</summary>
+    static readonly DateTimeOffset RecordedAt = new(2026, 12, 24, 23, 59, 0, TimeSpan.FromHours(1));
+
     /// <summary>A run of the game as the desktop makes one, recorded into <paramref name="record"/> or replaying <paramref name="replay"/>.</summary>
     sealed class Run : IDisposable
     {
@@ -36,14 +39,15 @@ public sealed class ReplayTests : IDisposable
             Directory.CreateDirectory(folder);
             var options = new GameRunOptions
             {
-                World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = seed, EchoLog = false, Version = version },
+                World = new WorldOptions { WallClock = new Engine.Time.RunClock(RecordedAt), Culture = TestCalendar.Culture, DataDirectory = folder, StateDirectory = folder, Seed = seed, EchoLog = false, Version = version },
                 LevelsJson = levels,
                 Settings = settings ?? Settings,
                 Presets = presets,
                 // The player's options, as the desktop hands them over.
                 AddServices = player is null ? null : w => w.Services.Add(new Spinblade.Platform.OptionsStore(w.Log, player)),
             };
-            (Session, options) = ReplaySession.Prepare(options, "Boot", record, replay, new DateTimeOffset(2026, 12, 24, 23, 59, 0, TimeSpan.FromHours(1)));
+            // A recording starts at the moment of the run's own clock.
+            (Session, options) = ReplaySession.Prepare(options, "Boot", record, replay);
             World = SpinbladeGame.Create(options);
             Session.Attach(World);
             World.Start("Boot");
@@ -121,6 +125,7 @@ public sealed class ReplayTests : IDisposable
             _ => Record("reloads.replay", ShippedLevels, r => () => r.Auto.LevelsEnded == 2, after: 200),
         };
         var file = ReplayFile.Load(path);
+        Assert.Equal((RecordedAt, RecordedAt.Offset), (file.Header.Start, file.Header.Start.Offset));
         Assert.Contains(file.Frames, f => f.Events.Any(e => e.Kind == "analytics"));
         if (which == "keys and a pad") Assert.Contains(file.Frames, f => f.Input.KeysDown.Count > 0 && f.Input.Pads.Count > 0);
         if (which == "a loss after a resume") Assert.Contains(file.Frames, f => f.Events.Any(e => e.Text == "rewarded 1 Resume"));

@@ -111,6 +111,20 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public void The_achievement_screen_dates_an_unlock_by_the_runs_own_zone()
+    {
+        // 05:00 UTC on the 25th, still the evening of the 24th in the run's zone ten hours behind UTC.
+        var clock = new Engine.Time.RunClock(new DateTimeOffset(2026, 12, 24, 19, 0, 0, TimeSpan.FromHours(-10)));
+        using var run = new GameRun(prefs: store => store.SetInt(Constants.PlayerPrefs.HighSmallVirusKill, 1000), clock: clock);
+        run.Seconds(0.6f);
+        Leaderboard.Instance!.UnlockAchievements();
+
+        Leaderboard.Instance!.ShowAchievements();
+        run.Frames(1);
+        Assert.Equal("UNLOCKED 24 DEC 2026", LabelText(run, "Achievement KillSmall1000Virus", "State"));
+    }
+
+    [Fact]
     public void After_a_won_level_the_screens_show_what_was_unlocked_and_the_lifetime_totals()
     {
         using var run = new GameRun(prefs: store =>

@@ -21,7 +21,7 @@ public sealed class LocalGamesServiceTests : IDisposable
     readonly ManualClock _clock = new();
 
     public LocalGamesServiceTests() =>
-        _world = new World(new WorldOptions { DataDirectory = _folder, EchoLog = false, Seed = 1 });
+        _world = new World(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, DataDirectory = _folder, EchoLog = false, Seed = 1 });
 
     string ProfilePath => Path.Combine(_folder, Settings.ProfileFile);
 

@@ -17,6 +17,37 @@ public sealed class LevelResultTests
     static int[] StoredRecords(GameRun run) => [.. Records.Select(run.Pref)];
 
     [Fact]
+    public void Every_level_event_of_a_run_names_the_level_being_played()
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(100, 100, 100));
+        // Level 1 won.
+        run.Play();
+        Kill(run, 50, 50);
+        run.Click("Next Button");
+        // Level 2: a resume, then lost; replayed and won.
+        run.Play();
+        run.Controller.Game_Over(false);
+        run.Frames(2);
+        run.Controller.main.ResumeGameSuccess();
+        run.Frames(2);
+        run.Controller.Game_Over(false);
+        run.Frames(2);
+        run.Click("Replay Button");
+        run.Play();
+        Kill(run, 100);
+        run.Click("Next Button");
+        // Level 3: the offer skipped.
+        run.Play();
+        run.Controller.Game_Over(false);
+        run.Frames(2);
+        run.Click("Skip Button");
+
+        Assert.Equal(
+            ["CompletedLevel(Level=1)", "ResumeLevel(Level=2)", "FailedLevel(Level=2)", "CompletedLevel(Level=2)", "FailedLevel(Level=3)"],
+            Levels.SentEvents(run).Where(e => e.Contains("Level(")));
+    }
+
+    [Fact]
     public void Two_wins_add_to_the_records_and_the_best_level_score_keeps_the_higher()
     {
         // Kills of the two wins and the records after each, from a fresh install.

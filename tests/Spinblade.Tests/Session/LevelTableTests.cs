@@ -42,6 +42,21 @@ public sealed class LevelTableTests
     }
 
     [Fact]
+    public void A_virus_kind_whose_template_is_not_pooled_is_refused_at_load_naming_it()
+    {
+        // The level's set-up keeps copies of every kind ready in its pool, which a plain template has not.
+        var kinds = new Dictionary<string, LevelTable.VirusKind>(Templates.VirusKinds)
+        {
+            ["PlainVirus"] = new(new Engine.Scenes.Template("Plain Virus Template", w => w.CreateObject("Plain Virus")), false),
+        };
+        var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(Levels.Table(Good,
+            """{ "totalPointsAchieve": 100, "generateConcurrentEnemies": 3, "enemiesSpeed": 1.2, "enemiesGenerateTime": 2, "virus": ["SmallVirus", "PlainVirus"] }"""), kinds));
+        Assert.Contains("level 2", e.Message);
+        Assert.Contains("\"virus\"", e.Message);
+        Assert.Contains("Plain Virus Template", e.Message);
+    }
+
+    [Fact]
     public void The_shipped_table_loads()
     {
         string path = Path.Combine(SpinbladeGame.AssetsDirectory, "levels.json");

@@ -67,6 +67,26 @@ public sealed class MenuControlTests
         Assert.NotEqual(before, sword.Time);
     }
 
+    [Theory]
+    [InlineData(false)] // over the menu
+    [InlineData(true)]  // over play, whose time it holds
+    public void The_exit_panels_close_mark_answers_stay(bool inPlay)
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(100));
+        if (inPlay) run.Play();
+        run.Frames(2);
+        run.Host.PressBack();
+        run.Frames(1);
+        var exit = run.Controller.exit;
+        Assert.True(exit.ActiveSelf);
+
+        run.Host.Click(exit.FindDeep("Badge")!);
+        Assert.False(exit.ActiveSelf);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.False(run.World.Device.QuitRequested);
+        Assert.Null(run.World.UI.TopModal);
+    }
+
     [Fact]
     public void Back_on_the_menu_then_quit_asks_the_application_to_end()
     {

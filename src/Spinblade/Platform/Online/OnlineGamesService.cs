@@ -1,0 +1,166 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Spinblade.Engine;
+using Spinblade.Engine.Scenes;
+
+namespace Spinblade.Platform.Online;
+
+/// <summary>A board as the server ranks it: the top, and the player's place among neighbours.</summary>
+public sealed record OnlineBoard(string Leaderboard, IReadOnlyList<OnlineBoardEntry> Top, OnlineBoardEntry? Player, IReadOnlyList<OnlineBoardEntry> Neighbours);
+
+public sealed record OnlineBoardEntry(long Rank, string Name, long Value);
+
+/// <summary>
+/// The games service on the game's own server. Offline first: signing in needs no answer (the install's key and
+/// name are its account, registered through the outbox), and every score and achievement report joins the outbox
+/// at once and reaches the server when it answers. The leaderboard screen reads the boards live and says so
+/// plainly when the server cannot be reached. Called on the frame thread; callbacks run at once.
+/// </summary>
+public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposable
+{
+    readonly World _world;
+    readonly Outbox _outbox;
+    readonly OutboxSender _sender;
+    readonly HttpClient _reads;
+    readonly string? _requestedName;
+    readonly Dictionary<string, string> _boardOf = new(StringComparer.Ordinal);
+    readonly HashSet<string> _achievementIds = new(StringComparer.Ordinal);
+    SceneObject? _screen;
+
+    public OnlineGamesService(World world, IReadOnlyList<LeaderboardInfo> leaderboards, IReadOnlyList<AchievementInfo> achievements,
+        InstallIdentity identity, Outbox outbox, OutboxSender sender, Uri server, string? requestedName, HttpMessageHandler? handler = null)
+    {
+        _world = world;
+        Identity = identity;
+        _outbox = outbox;
+        _sender = sender;
+        _requestedName = requestedName;
+        Server = server;
+        Leaderboards = leaderboards;
+        Achievements = achievements;
+        // The server keeps two boards; the game's identifiers for them are settings.
+        foreach (var board in leaderboards)
+            _boardOf[board.Entry.Id] = board.Constant == "LeaderboardKill" ? "kills" : "points";
+        foreach (var a in achievements) _achievementIds.Add(a.Entry.Id);
+        _reads = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(8) };
+    }
+
+    public InstallIdentity Identity { get; }
+    public Uri Server { get; }
+    public Outbox Outbox => _outbox;
+    public OutboxSender Sender => _sender;
+    public IReadOnlyList<LeaderboardInfo> Leaderboards { get; }
+    public IReadOnlyList<AchievementInfo> Achievements { get; }
+    public string PlayerName => Identity.Name ?? "";
+    public bool IsActive { get; private set; }
+    public bool IsAuthenticated { get; private set; }
+    public SceneObject? OpenScreen => _screen is { IsDestroyed: false } s ? s : null;
+
+    public void Activate()
+    {
+        if (IsActive) return;
+        IsActive = true;
+        _sender.Start();
+        _world.Log.Info($"Games services: the games server at {Server} is the active provider.");
+    }
+
+    public void Authenticate(Action<bool> done)
+    {
+        if (!IsActive)
+        {
+            _world.Log.Warning("Games services: sign-in was asked for before the service was activated.");
+            done(false);
+            return;
+        }
+        if (!IsAuthenticated)
+        {
+            if (Identity.Name is null) Identity.SetName(ChooseName());
+            // Registering again with the same key is how an install signs in; the server keeps the name it has.
+            _outbox.Add("POST", "/api/v1/installs", new { publicKey = Convert.ToBase64String(Identity.PublicKey), name = Identity.Name }, replaces: "register");
+            IsAuthenticated = true;
+            _world.Log.Info($"Games services: signed in as {Identity.Name}.");
+        }
+        done(true);
+    }
+
+    /// <summary>The name asked for on the command line, else one made from the install's key.</summary>
+    string ChooseName() =>
+        DisplayName.Normalise(_requestedName, out _) ?? "Player " + Identity.Id[..6].ToUpperInvariant();
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        if (!IsAuthenticated || !_boardOf.ContainsKey(leaderboardId))
+        {
+            done(false);
+            return;
+        }
+        _outbox.Add("POST", "/api/v1/scores", new { leaderboard = leaderboardId, score }, replaces: "score " + leaderboardId);
+        done(true);
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> done)
+    {
+        if (!IsAuthenticated || !_achievementIds.Contains(achievementId) || double.IsNaN(progress))
+        {
+            done(false);
+            return;
+        }
+        _outbox.Add("POST", "/api/v1/achievements", new { achievement = achievementId, progress = Math.Clamp(progress, 0, 100) }, replaces: "achievement " + achievementId);
+        done(true);
+    }
+
+    /// <summary>An achievement counts as earned once its stored counter has reached the threshold the game reports it at.</summary>
+    public AchievementRecord? Achievement(string achievementId)
+    {
+        var a = Achievements.FirstOrDefault(x => x.Entry.Id == achievementId);
+        if (a is null) return null;
+        int counter = _world.Prefs.GetInt(a.CounterKey);
+        return counter >= a.Threshold
+            ? new AchievementRecord(100, DateTimeOffset.MinValue)
+            : new AchievementRecord(100.0 * counter / a.Threshold, null);
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        if (!CanShow("leaderboards")) return;
+        var reads = Leaderboards.Select(l => (l, Read(_boardOf[l.Entry.Id]))).ToList();
+        _screen = OnlineScreens.Leaderboards(_world, this, reads);
+    }
+
+    public void ShowAchievementsUI()
+    {
+        if (!CanShow("achievements")) return;
+        _screen = GamesScreens.Achievements(_world, this);
+    }
+
+    bool CanShow(string what)
+    {
+        OpenScreen?.Destroy();
+        if (IsAuthenticated) return true;
+        _world.Log.Info($"Games services: the {what} screen needs a signed-in player.");
+        return false;
+    }
+
+    /// <summary>Reads one board off the frame thread; null when the server cannot be reached or answers nonsense.</summary>
+    Task<OnlineBoard?> Read(string board) => Task.Run(async () =>
+    {
+        try
+        {
+            return await _reads.GetFromJsonAsync<OnlineBoard>($"/api/v1/leaderboards/{board}?top=10&install={Identity.Id}", WireJson);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+        {
+            _world.Log.Info($"Games services: the {board} board could not be read ({e.Message}).");
+            return null;
+        }
+    });
+
+    static readonly JsonSerializerOptions WireJson = new(JsonSerializerDefaults.Web) { MaxDepth = 8 };
+
+    public void Dispose()
+    {
+        _sender.Dispose();
+        _reads.Dispose();
+        Identity.Dispose();
+    }
+}

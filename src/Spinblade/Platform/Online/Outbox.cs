@@ -1,0 +1,150 @@
+using System.Text.Json;
+using Spinblade.Engine.Diagnostics;
+using Spinblade.Engine.Storage;
+
+namespace Spinblade.Platform.Online;
+
+/// <summary>One write waiting for the server: its stable id, what to send, and the game version that made it.</summary>
+public sealed record OutboxEntry(string Id, string Method, string Path, string Body, string Version, string? Replaces = null);
+
+/// <summary>
+/// Writes to the games server that have not been answered yet, in the order they were made, kept in one file in
+/// the data folder so that a crash or a kill loses none. Each entry keeps its id for good: a resend after a lost
+/// answer carries the same id, and the server answers it with its first answer. An entry with a
+/// <see cref="OutboxEntry.Replaces"/> key takes the place of an unsent one with the same key (a newer total makes an
+/// older one pointless). Past <see cref="MaxEntries"/> the oldest entries go, with a log line. Thread-safe: the
+/// frame thread adds, the sender takes.
+/// </summary>
+public sealed class Outbox
+{
+    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { WriteIndented = false };
+
+    /// <summary>The largest outbox file read back; larger is damaged, not a queue.</summary>
+    public const long MaxFileBytes = 8 * 1024 * 1024;
+
+    readonly object _lock = new();
+    readonly List<OutboxEntry> _entries = [];
+    readonly Log _log;
+    readonly TimeProvider _clock;
+    string? _inFlight;
+    bool _failing;
+    // A file that could be neither read nor moved aside is never written over.
+    bool _offDisk;
+
+    public Outbox(string? path, string version, Log log, TimeProvider clock, int maxEntries = 2000)
+    {
+        FilePath = path;
+        Version = version;
+        _log = log;
+        _clock = clock;
+        MaxEntries = maxEntries;
+        Load();
+    }
+
+    public string? FilePath { get; }
+    public string Version { get; }
+    public int MaxEntries { get; }
+
+    public int Count { get { lock (_lock) return _entries.Count; } }
+
+    public IReadOnlyList<OutboxEntry> Entries { get { lock (_lock) return [.. _entries]; } }
+
+    /// <summary>Raised (on the thread that changed it) whenever an entry is added; the sender wakes on it.</summary>
+    public event Action? Added;
+
+    public OutboxEntry Add(string method, string path, object body, string? replaces = null)
+    {
+        var entry = new OutboxEntry(Guid.NewGuid().ToString("N"), method, path, JsonSerializer.Serialize(body, Json), Version, replaces);
+        lock (_lock)
+        {
+            if (replaces is not null)
+            {
+                int old = _entries.FindIndex(e => e.Replaces == replaces && e.Id != _inFlight);
+                if (old >= 0) _entries.RemoveAt(old);
+            }
+            _entries.Add(entry);
+            while (_entries.Count > MaxEntries)
+            {
+                _log.Warning($"Online: the outbox is full ({MaxEntries} entries); the oldest, {_entries[0].Method} {_entries[0].Path}, is dropped.");
+                _entries.RemoveAt(0);
+            }
+            Save();
+        }
+        Added?.Invoke();
+        return entry;
+    }
+
+    /// <summary>The first entry, now marked as being sent so a replacement does not remove it mid-flight.</summary>
+    internal OutboxEntry? TakeFirst()
+    {
+        lock (_lock)
+        {
+            if (_entries.Count == 0) return null;
+            _inFlight = _entries[0].Id;
+            return _entries[0];
+        }
+    }
+
+    /// <summary>The entry was answered (taken or refused for good): it leaves the queue.</summary>
+    internal void Remove(OutboxEntry entry)
+    {
+        lock (_lock)
+        {
+            _entries.RemoveAll(e => e.Id == entry.Id);
+            if (_inFlight == entry.Id) _inFlight = null;
+            Save();
+        }
+    }
+
+    internal void Release(OutboxEntry entry)
+    {
+        lock (_lock) if (_inFlight == entry.Id) _inFlight = null;
+    }
+
+    void Save()
+    {
+        if (FilePath is null || _offDisk) return;
+        try
+        {
+            Preferences.WriteAtomically(FilePath, JsonSerializer.SerializeToUtf8Bytes(_entries, Json));
+            if (_failing) _log.Info($"Online: the outbox is saved to {FilePath} again.");
+            _failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept in memory and sent from there; only a crash before the next good write could lose it.
+            if (!_failing) _log.Error($"Online: could not save the outbox to {FilePath}: {FileFault.Why(e, FilePath)}. It is kept for this run.");
+            _failing = true;
+        }
+    }
+
+    void Load()
+    {
+        if (FilePath is null) return;
+        Preferences.RemoveLeftover(FilePath, _log);
+        var info = new FileInfo(FilePath);
+        if (!info.Exists) return;
+        try
+        {
+            if (info.Length > MaxFileBytes) throw new InvalidDataException($"it is {info.Length} bytes, more than an outbox holds");
+            var entries = JsonSerializer.Deserialize<List<OutboxEntry>>(File.ReadAllBytes(FilePath), Json) ?? throw new JsonException("the file is empty");
+            if (entries.Any(e => e is null || string.IsNullOrEmpty(e.Id) || string.IsNullOrEmpty(e.Method) || string.IsNullOrEmpty(e.Path) || e.Body is null || e.Version is null))
+                throw new JsonException("an entry lacks its id, method, path, body or version");
+            _entries.AddRange(entries);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+        {
+            _entries.Clear();
+            try
+            {
+                string aside = Unreadable.MoveAside(FilePath, _clock);
+                _log.Error($"Online: the outbox {FilePath} could not be read ({Unreadable.Reason(e)}); it was moved to {aside} and an empty one is used.");
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"Online: the outbox {FilePath} could not be read ({Unreadable.Reason(e)}) nor moved aside ({again.Message}); this run's reports are kept in memory and the file is left untouched.");
+                _offDisk = true;
+            }
+        }
+    }
+}
