@@ -99,6 +99,13 @@ public sealed class RuleCheckTests
     }
 
     [Fact]
+    public void A_lazy_way_that_seldom_wins_after_a_long_walk_breaks_no_rule_of_a_level_length()
+    {
+        var cells = With(Healthy(), Plays(Hard, 6, Players.Circle, 200, 5, seconds: 140), Plays(Normal, 9, Players.Run, 200, 2, seconds: 125));
+        Assert.Empty(Rules.Check(cells));
+    }
+
+    [Fact]
     public void A_walk_caught_later_than_two_minutes_is_not_caught()
     {
         var c = new Cell(Normal, 1, Players.Edge);

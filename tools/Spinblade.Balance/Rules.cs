@@ -115,7 +115,8 @@ public static class Rules
                         high < CaughtAtLeast));
             }
 
-            foreach (var c in mine.Where(c => c.Wins > 0).OrderBy(c => c.Level))
+            // The length of a level as people play it: a lazy way's rare win after a long walk is no measure of it.
+            foreach (var c in mine.Where(c => c.Wins > 0 && Players.IsPerson(c.Player)).OrderBy(c => c.Level))
             {
                 double median = c.MedianWonSeconds;
                 var (low, high) = Stats.MedianBounds(c.WonSeconds);
