@@ -84,7 +84,7 @@ public static class Chart
             rates.Title($"{preset}: win rate per level ({seeds} seeds; bars: one-sided 95 % bounds; grey: the rules)");
             rates.YLabel("levels won (%)");
             rates.Axes.SetLimits(0.5, last + 0.5, -3, 103);
-            rates.ShowLegend(Alignment.UpperRight);
+            rates.ShowLegend(Edge.Right);
         }
 
         // A median of fewer wins than five says little; those levels are left out.
@@ -109,7 +109,7 @@ public static class Chart
         times.YLabel("seconds from Play to the win");
         times.XLabel("level");
         times.Axes.SetLimits(0.5, last + 0.5, 0, Math.Max(140, highest * 1.1));
-        times.ShowLegend(Alignment.UpperLeft);
+        times.ShowLegend(Edge.Right);
         for (int i = 0; i <= presets.Count; i++)
             multiplot.GetPlot(i).Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
 
