@@ -70,6 +70,15 @@ public sealed class WindowDisplay
         var units = (_store.Monitor.Width, _store.Monitor.Height);
         _log.Info($"Monitor {_monitor}: {units.Width} x {units.Height} at {_store.Monitor.RefreshRate} Hz, scale {scale:0.##}; renderer {NativeLogs.Renderer ?? "unknown"}.");
 
+        if (!_keepSize && !_store.SizeStored && FirstWindow(scale) is { } first)
+        {
+            // The first start on a landscape monitor: a landscape window, centred, and remembered as the player's size.
+            _log.Info($"First start: a {first.Width} x {first.Height} window on a landscape work area.");
+            Raylib.SetWindowSize(first.Width, first.Height);
+            Raylib.SetWindowPosition(first.X, first.Y);
+            _store.Change(o => o with { WindowWidth = first.Width, WindowHeight = first.Height });
+            options = _store.Current;
+        }
         var (size, fitted) = WindowSizes.Fit((options.WindowWidth, options.WindowHeight), units);
         if (fitted)
         {
@@ -87,6 +96,14 @@ public sealed class WindowDisplay
         ApplyFrameCap(options);
         ApplyKeys(options);
         _store.Changed += Apply;
+    }
+
+    /// <summary>The first window for the monitor the window opened on, within the system's work area; null on a portrait one.</summary>
+    DesktopRect? FirstWindow(float scale)
+    {
+        var monitors = Monitors(scale);
+        if (_monitor < 0 || _monitor >= monitors.Count) return null;
+        return WindowPlacement.FirstWindow(WorkArea.On(monitors[_monitor], WorkArea.Read()));
     }
 
     /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys (unless off), and now and then the monitor.</summary>

@@ -1,3 +1,5 @@
+using Spinblade.Platform;
+
 namespace Spinblade.Desktop;
 
 /// <summary>A rectangle on the desktop, in the window system's units.</summary>
@@ -28,6 +30,26 @@ public static class WindowPlacement
     public static (int X, int Y) KeepOn((int X, int Y) place, (int Width, int Height) size, DesktopRect monitor) => (
         Math.Max(monitor.X, Math.Min(place.X, monitor.Right - size.Width)),
         Math.Max(monitor.Y, Math.Min(place.Y, monitor.Bottom - size.Height)));
+
+    /// <summary>The landscape sizes a first start chooses from, largest first.</summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> LandscapeSizes = [(1920, 1080), (1600, 900), (1280, 720)];
+
+    /// <summary>How much of the work area the first window may take, so it never opens under a panel or past an edge.</summary>
+    public const float FirstWindowShare = 0.9f;
+
+    /// <summary>
+    /// The first start's window on a landscape work area: the largest of the landscape sizes that fits in 90 % of
+    /// it (the smallest shrunk to fit when none does), centred on it. Null on a portrait one, which keeps the
+    /// portrait default.
+    /// </summary>
+    public static DesktopRect? FirstWindow(DesktopRect area)
+    {
+        if (area.Width <= area.Height || area.Width <= 0) return null;
+        var room = ((int)(area.Width * FirstWindowShare), (int)(area.Height * FirstWindowShare));
+        var size = LandscapeSizes.FirstOrDefault(s => s.Width <= room.Item1 && s.Height <= room.Item2);
+        if (size == default) size = WindowSizes.Fit(LandscapeSizes[^1], room).Size;
+        return new DesktopRect(area.X + (area.Width - size.Width) / 2, area.Y + (area.Height - size.Height) / 2, size.Width, size.Height);
+    }
 
     /// <summary>The saved place if the player could still grab the window there; null lets the system centre it.</summary>
     public static (int X, int Y)? Place((int X, int Y)? saved, int width, IReadOnlyList<DesktopRect> monitors)

@@ -50,7 +50,7 @@ public sealed class ContrastTests : IDisposable
     {
         string png = Path.Combine(_dir, name + ".png"), labels = Path.Combine(_dir, name + ".jsonl");
         var (code, output) = App.Run([], ["--data", Path.Combine(_dir, name), "--scene", "Main", "--seed", seed.ToString(),
-            "--screenshot", png, "--frames", frames.ToString(), "--labels", labels, .. more]);
+            "--screenshot", png, "--frames", frames.ToString(), "--labels", labels, "--resolution", "540x960", .. more]);
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
         var options = new JsonSerializerOptions { PropertyNameCaseInsensitive = true };
         var drawn = File.ReadAllLines(labels).Select(l => JsonSerializer.Deserialize<Label>(l, options)!).ToList();

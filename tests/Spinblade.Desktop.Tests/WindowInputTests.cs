@@ -39,7 +39,7 @@ public sealed class WindowInputTests : IDisposable
         var resume = Box(layout, "Resume Button");
         var next = Box(layout, "Pause Settings Button");
 
-        _app = StartApp("--data", _dir, "--scene", "Main", "--seed", "1");
+        _app = StartApp("--data", _dir, "--scene", "Main", "--seed", "1", "--resolution", $"{Width}x{Height}");
         string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var shot = Until(window, s => s.IsColour(play.Face, Palette.Primary), "the menu with its Play button");
 

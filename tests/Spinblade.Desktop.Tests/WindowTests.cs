@@ -23,7 +23,7 @@ public sealed class WindowTests : IDisposable
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No DISPLAY: the window test needs a display; run the tests under xvfb-run as .ci/run does.");
         string png = Path.Combine(_dir, "demo.png");
-        var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--scene", DemoScene.Name, "--seed", "1", "--screenshot", png, "--frames", "30");
+        var (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--scene", DemoScene.Name, "--seed", "1", "--screenshot", png, "--frames", "30", "--resolution", $"{Width}x{Height}");
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
         Assert.DoesNotContain("start-up:", output);
         var shot = new Shot(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha));
@@ -245,7 +245,7 @@ public sealed class WindowTests : IDisposable
             {
                 string data = Path.Combine(_dir, highDpi ? "high" : "plain"), png = Path.Combine(data, "shot.png");
                 Directory.CreateDirectory(data);
-                File.WriteAllText(Path.Combine(data, "options.json"), highDpi ? "{ \"highDpi\": true }" : "{ \"highDpi\": false }");
+                File.WriteAllText(Path.Combine(data, "options.json"), $"{{ \"highDpi\": {(highDpi ? "true" : "false")}, \"windowWidth\": {Width}, \"windowHeight\": {Height} }}");
                 var (code, output) = App.Run(new() { ["DISPLAY"] = display }, "--data", data, "--scene", "Main", "--screenshot", png, "--frames", "3", "-v");
                 Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
                 if (highDpi) Assert.Contains("Fonts set at 192 px for text at 2 times its size.", output);

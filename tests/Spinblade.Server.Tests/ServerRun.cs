@@ -62,6 +62,8 @@ public sealed class ServerRun : IAsyncDisposable
         var factory = new WebApplicationFactory<Program>().WithWebHostBuilder(web =>
         {
             web.UseUrls("http://127.0.0.1:0");
+            // The program's own folder, not a guess from the solution's layout (which differs between checkouts).
+            web.UseContentRoot(AppContext.BaseDirectory);
             web.UseSetting("Data", folder);
             web.UseSetting("Database", connection ?? "");
             foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) web.UseSetting(key, value);

@@ -8,7 +8,7 @@ namespace Spinblade.Tests;
 /// <summary>A run of the game in the headless host, with its data in a temporary folder.</summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null, GameSettings? settings = null, Action<World>? services = null, Engine.Device.IUrlOpener? urlOpener = null, TimeProvider? clock = null, System.Globalization.CultureInfo? culture = null, Func<GameRunOptions, GameRunOptions>? run = null)
+    public GameRun(string scene = "Main", string? levelsJson = null, Action<Engine.Storage.Preferences>? prefs = null, int seed = 1, string? dataDirectory = null, GameSettings? settings = null, Action<World>? services = null, Engine.Device.IUrlOpener? urlOpener = null, TimeProvider? clock = null, System.Globalization.CultureInfo? culture = null, (int Width, int Height)? screen = null, Func<GameRunOptions, GameRunOptions>? run = null)
     {
         Folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -21,7 +21,8 @@ public sealed class GameRun : IDisposable
         }
         var options = new GameRunOptions
         {
-            World = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, Seed = seed, EchoLog = false, UrlOpener = urlOpener, WallClock = clock ?? TestCalendar.Clock(), Culture = culture ?? TestCalendar.Culture },
+            World = new WorldOptions { DataDirectory = Folder, StateDirectory = Folder, Seed = seed, EchoLog = false, UrlOpener = urlOpener, WallClock = clock ?? TestCalendar.Clock(), Culture = culture ?? TestCalendar.Culture,
+                ScreenWidth = screen?.Width ?? 540, ScreenHeight = screen?.Height ?? 960 },
             LevelsJson = levelsJson,
             Settings = settings,
             FirstScene = scene,

@@ -428,7 +428,8 @@ public sealed unsafe class UiPainter : IDisposable
             return kept;
         float size = asked;
         var layout = LayoutOf(label, font, size, size / 48f, r.Width);
-        while (size > designed && layout.Lines.Length * size * LineHeight > r.Height)
+        // The letters' block: every line's spacing but the last, which needs only the letters' own height.
+        while (size > designed && ((layout.Lines.Length - 1) * LineHeight + 1f) * size > r.Height)
         {
             size = MathF.Max(designed, size * 0.94f);
             layout = LayoutOf(label, font, size, size / 48f, r.Width);

@@ -93,6 +93,10 @@ public static class Icons
         Cut(HeartShape(p), Union(Union(Segment(p, new(0.02f, 0.6f), new(-0.12f, 0.12f), 0.06f), Segment(p, new(-0.12f, 0.12f), new(0.12f, -0.12f), 0.06f)),
                                   Segment(p, new(0.12f, -0.12f), new(-0.02f, -0.8f), 0.06f)))));
     static readonly Lazy<Texture2D> _gear = new(() => Draw("gear", GearShape));
+    // Three bars rising on a base line: the statistics.
+    static readonly Lazy<Texture2D> _chart = new(() => Draw("chart", p =>
+        Union(Union(Box(p, new(-0.45f, -0.25f), new(0.13f, 0.25f), 0.04f), Box(p, new(0f, -0.05f), new(0.13f, 0.45f), 0.04f)),
+              Union(Box(p, new(0.45f, 0.1f), new(0.13f, 0.6f), 0.04f), Box(p, new(0f, -0.62f), new(0.7f, 0.06f), 0.03f)))));
     static readonly Lazy<Texture2D> _alert = new(() => Draw("alert", p =>
         Union(Segment(p, new(0f, 0.6f), new(0f, -0.08f), 0.15f), Circle(p, new(0f, -0.52f), 0.15f))));
 
@@ -121,6 +125,7 @@ public static class Icons
     public static Texture2D BrokenHeart => _brokenHeart.Value;
     public static Texture2D Alert => _alert.Value;
     public static Texture2D Gear => _gear.Value;
+    public static Texture2D Chart => _chart.Value;
 
     /// <summary>Eight square teeth round a ring with a hole.</summary>
     static float GearShape(Vector2 p)

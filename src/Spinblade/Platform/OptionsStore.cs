@@ -47,6 +47,8 @@ public sealed class OptionsStore
     /// <summary>The options the run started with: what the window was opened with.</summary>
     public PlayerOptions Started { get; private set; }
     public MonitorFacts Monitor { get; set; }
+    /// <summary>The options file held a window size: the window has been opened, and sized, before.</summary>
+    public bool SizeStored { get; private set; }
 
     /// <summary>Raised after every change, with the options before it.</summary>
     public event Action<PlayerOptions>? Changed;
@@ -148,6 +150,7 @@ public sealed class OptionsStore
             return;
         }
         Saved = Parse(_file, new Reader(path, _log));
+        SizeStored = _file.ContainsKey("windowWidth") && _file.ContainsKey("windowHeight");
     }
 
     void MoveAside(string path, string why)

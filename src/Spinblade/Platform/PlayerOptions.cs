@@ -107,8 +107,21 @@ public sealed record PlayerOptions
     /// <summary>No hit flashes, squash or camera nudge.</summary>
     public bool ReducedMotion { get; init; }
 
-    /// <summary>The assists a result is played with differ from what the game ships with.</summary>
-    public bool AssistsChanged => Difficulty != Difficulty.Normal || GameSpeed != 1f || ReducedMotion;
+    /// <summary>
+    /// The results card's line for the difficulty and assists played with, such as "Relaxed, 70% speed, text 150%";
+    /// empty when they are as the game ships.
+    /// </summary>
+    public string AssistsLine()
+    {
+        var parts = new List<string>();
+        if (Difficulty != Difficulty.Normal) parts.Add(Difficulty.ToString());
+        if (GameSpeed != 1f) parts.Add(Percent(GameSpeed) + " speed");
+        if (TextScale != DefaultTextScale) parts.Add("text " + Percent(TextScale));
+        if (ReducedMotion) parts.Add("reduced motion");
+        return string.Join(", ", parts);
+    }
+
+    static string Percent(float v) => MathF.Round(v * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     /// <summary>The cap this run draws at: the option, or the monitor's rate (60 when it reports none).</summary>
     public int EffectiveFrameCap(int monitorRefreshRate) => FrameCap ?? (monitorRefreshRate > 0 ? monitorRefreshRate : 60);

@@ -35,6 +35,13 @@ public sealed class Player : Component
 
     public bool IsSpinning => m_Animation.IsPlaying;
 
+    /// <summary>Length of a medicine's boost, in seconds of game time.</summary>
+    public const float BoostSeconds = 7f;
+    float _boostEndsAt;
+
+    /// <summary>Seconds of game time until the last boost picked up runs out; 0 when none is on (the desktop's HUD shows it).</summary>
+    public float BoostLeft => MathF.Max(0f, _boostEndsAt - World.Time.TimeSinceStart);
+
     protected override void Awake() => m_Animation = SceneObject.GetInChildren<AnimationPlayer>()!;
 
     protected override void OnEnable()
@@ -76,6 +83,8 @@ public sealed class Player : Component
 
     void Halt()
     {
+        // Stopping the routines drops the boosts' expiries with them.
+        _boostEndsAt = 0f;
         m_Animation.Stop();
         StopAllRoutines();
         Touch.Enabled = false;
@@ -108,12 +117,13 @@ public sealed class Player : Component
     {
         animationSpeed += increaseAnimationSpeed;
         SwordSpeed = animationSpeed;
+        _boostEndsAt = World.Time.TimeSinceStart + BoostSeconds;
         StartRoutine(StopSpeed());
     }
 
     IEnumerator<Wait> StopSpeed()
     {
-        yield return Wait.Seconds(7f);
+        yield return Wait.Seconds(BoostSeconds);
         animationSpeed -= increaseAnimationSpeed;
         SwordSpeed = animationSpeed;
         yield return Wait.Seconds(2f);

@@ -4,6 +4,7 @@ using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
+using Spinblade.Menu;
 using Spinblade.Platform;
 using Spinblade.Player;
 using Spinblade.Session;
@@ -71,9 +72,13 @@ public static class MainScene
         var overlays = Overlays.Create(w);
         var settings = SettingsScreen.Create(w);
         if (settings is not null) MenuScreen.AddSettingsButton(screen, settings);
+        overlays.Results.SceneObject.Add<AssistsNote>(n => n.Results = overlays.Results);
+        MenuScreen.AddStatsButton(screen, StatsScreen.Create(w, levels.Count));
         PauseScreen.Create(w, settings);
 
-        var controller = w.CreateObject("Game Controller").Add<GameController>(g =>
+        var controllerObject = w.CreateObject("Game Controller");
+        controllerObject.Add<AttemptClock>();
+        var controller = controllerObject.Add<GameController>(g =>
         {
             g.levelNoText = overlays.LevelNumber;
             g.gameWin = overlays.Win;
@@ -89,6 +94,7 @@ public static class MainScene
             g.generateVirusScript = spawner;
             g.exit = overlays.Exit;
             g.constantSpeed = overlays.ConstantSpeed;
+            g.results = overlays.Results;
         });
         overlays.Bind(controller);
     }

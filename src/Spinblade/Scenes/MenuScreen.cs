@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spinblade.Engine;
 using Spinblade.Engine.Animation;
+using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
@@ -40,6 +41,7 @@ public static class MenuScreen
         main.levelFillBar = UiKit.Bar(top, "Level Fill Bar", Palette.Gold, r => r.At(new Vector2(0.5f, 0f), new Vector2(620f, 44f), new Vector2(-70f, 50f)));
         main.totalPointsText = UiKit.Text(top, "Total Points Text", "0", 60f, Palette.Gold, r => r.At(new Vector2(1f, 0f), new Vector2(200f, 70f), new Vector2(-110f, 50f)), bold: true);
         main.totalPointsText.SceneObject.SetActive(false);
+        SideHud(canvas, top);
 
         // A hint that stays a moment into play; made before the menu so the menu's poster covers it.
         main.playObject = UiKit.Text(canvas, "Play Hint", "Drag anywhere to move", 54f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(1000f, 80f), new Vector2(0f, 150f)), shadow: true).SceneObject;
@@ -50,11 +52,12 @@ public static class MenuScreen
         var menu = UiKit.Group(screenMenu, "Menu Column", UiKit.Column);
         UiKit.Text(menu, "Title", "SPINBLADE", 150f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(1000f, 180f), new Vector2(0f, -360f)), bold: true, shadow: true);
         UiKit.Text(menu, "Tagline", "Spin the blade. Stop the viruses.", 52f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(1000f, 70f), new Vector2(0f, -470f)), shadow: true);
-        var best = UiKit.Panel(menu, "Best Card", Palette.Hud, 36f, r => r.At(new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -580f)));
+        var best = UiKit.Panel(menu, "Best Card", Palette.Hud, 36f, r => r.At(new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(-230f, -580f)));
         UiKit.Text(best, "Best Caption", "BEST", 44f, Palette.Gold, r => r.At(new Vector2(0f, 0.5f), new Vector2(160f, 70f), new Vector2(110f, 0f)), bold: true);
         main.highScore = UiKit.Text(best, "High Score", "0", 56f, Palette.Paper, r => r.At(new Vector2(1f, 0.5f), new Vector2(220f, 70f), new Vector2(-130f, 0f)), bold: true);
 
         var chip = Palette.Ink.WithAlpha(0.6f);
+        LevelPicker(menu, canvas);
         var (_, vibrate) = UiKit.IconButton(menu, "Vibrate Toggle", Icons.VibrateOn, chip, r => Corner(r, TopLeft, 140f, new Vector2(SideX, -280f)), () => M().VibrateClick());
         var (_, music) = UiKit.IconButton(menu, "Music Toggle", Icons.MusicOn, chip, r => Corner(r, TopRight, 140f, new Vector2(-SideX, -280f)), () => M().MusicClick());
         main.vibrate = vibrate;
@@ -99,6 +102,81 @@ public static class MenuScreen
             settings.Open();
         }, inset: 24f).button.SceneObject;
         UiKit.Caption(gear, "SETTINGS");
+    }
+
+    // The side panels of a landscape window: type of 56 units or more is 21 px or more at 1280 x 720.
+    const float SideWidth = HudLayout.SideWidth, SideMargin = HudLayout.SideMargin, SideCaption = 56f, SideValue = 66f;
+
+    /// <summary>The in-game display of a landscape window: the level and its target on the left, kills, time and boost on the right.</summary>
+    static void SideHud(SceneObject canvas, SceneObject topCard)
+    {
+        var side = UiKit.Group(canvas, "Side HUD");
+        var left = UiKit.Panel(side, "Side Level Card", Palette.Hud, 44f, r =>
+        {
+            r.AnchorMin = r.AnchorMax = r.Pivot = TopLeft;
+            r.SizeDelta = new Vector2(SideWidth, 330f);
+            r.AnchoredPosition = new Vector2(SideMargin, -SideMargin);
+        });
+        var level = UiKit.Text(left, "Side Level Text", "Level 1", 76f, Palette.Paper, r => r.At(new Vector2(0.5f, 1f), new Vector2(540f, 96f), new Vector2(0f, -70f)), bold: true);
+        var bar = UiKit.Bar(left, "Side Fill Bar", Palette.Gold, r => r.At(new Vector2(0.5f, 1f), new Vector2(520f, 44f), new Vector2(0f, -165f)));
+        var points = UiKit.Text(left, "Side Points", "0", SideValue, Palette.Gold, r => r.At(new Vector2(0.5f, 0f), new Vector2(250f, 90f), new Vector2(-135f, 65f)), bold: true, align: TextAlign.Right);
+        var target = UiKit.Text(left, "Side Target", "/ 0", SideValue, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(250f, 90f), new Vector2(140f, 65f)), bold: true, align: TextAlign.Left);
+
+        var right = UiKit.Panel(side, "Side Play Card", Palette.Hud, 44f, r =>
+        {
+            r.AnchorMin = r.AnchorMax = r.Pivot = TopRight;
+            r.SizeDelta = new Vector2(SideWidth, 400f);
+            r.AnchoredPosition = new Vector2(-SideMargin, -SideMargin);
+        });
+        Label Row(string caption, float y, Color colour)
+        {
+            UiKit.Text(right, "Side " + caption, caption, SideCaption, Palette.Gold, r => r.At(new Vector2(0f, 1f), new Vector2(240f, 90f), new Vector2(170f, y)), bold: true, align: TextAlign.Left);
+            return UiKit.Text(right, "Side " + caption + " Value", "0", SideValue, colour, r => r.At(new Vector2(1f, 1f), new Vector2(260f, 90f), new Vector2(-170f, y)), bold: true, align: TextAlign.Right);
+        }
+        var kills = Row("KILLS", -75f, Palette.Paper);
+        var time = Row("TIME", -180f, Palette.Paper);
+        var boost = Row("BOOST", -285f, Palette.Paper);
+        var boostBar = UiKit.Bar(right, "Side Boost Bar", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(520f, 26f), new Vector2(0f, 42f)));
+        side.SetActive(false);
+
+        canvas.Add<HudLayout>(h =>
+        {
+            h.TopCard = topCard;
+            h.Side = side;
+            h.Level = level;
+            h.Bar = bar;
+            h.Points = points;
+            h.Target = target;
+            h.Kills = kills;
+            h.Time = time;
+            h.Boost = boost;
+            h.BoostBar = boostBar;
+        });
+    }
+
+    /// <summary>The statistics button, in the corner across from the settings gear.</summary>
+    public static void AddStatsButton(MainPlay main, StatsCard stats)
+    {
+        var menu = main.hideMain.Children.First(c => c.Name == "Menu Column");
+        var button = UiKit.IconButton(menu, "Stats Button", Icons.Chart, Palette.Ink.WithAlpha(0.6f), r => Corner(r, Vector2.Zero, SideButton, new Vector2(SideX, 300f)), stats.Open, inset: 26f).button.SceneObject;
+        UiKit.Caption(button, "STATS");
+    }
+
+    /// <summary>Beside the best score: the level to play, with arrows to any level reached.</summary>
+    static void LevelPicker(SceneObject menu, SceneObject canvas)
+    {
+        var pill = UiKit.Panel(menu, "Level Select", Palette.Hud, 36f, r => r.At(new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(230f, -580f)));
+        var chip = Palette.Ink.WithAlpha(0.6f);
+        LevelSelect? select = null;
+        var previous = UiKit.IconButton(pill, "Previous Level", Icons.Left, chip, r => r.At(new Vector2(0f, 0.5f), new Vector2(84f, 84f), new Vector2(48f, 0f)), () => select!.Step(-1), inset: 22f).button.SceneObject;
+        var label = UiKit.Text(pill, "Level Select Text", "LEVEL 1", 48f, Palette.Paper, r => r.At(new Vector2(0.5f, 0.5f), new Vector2(250f, 70f)), bold: true);
+        var next = UiKit.IconButton(pill, "Next Level", Icons.Right, chip, r => r.At(new Vector2(1f, 0.5f), new Vector2(84f, 84f), new Vector2(-48f, 0f)), () => select!.Step(1), inset: 22f).button.SceneObject;
+        select = canvas.Add<LevelSelect>(l =>
+        {
+            l.Label = label;
+            l.Previous = previous;
+            l.Next = next;
+        });
     }
 
     static void Corner(RectTransform r, Vector2 anchor, float size, Vector2 offset)

@@ -95,6 +95,9 @@ public sealed class LevelTables
 
     public DifficultyPresets Presets { get; }
 
+    /// <summary>Levels in the table, the same for every preset.</summary>
+    public int Count => _normal.Count;
+
     public List<Level_Data> this[Difficulty difficulty] => difficulty switch
     {
         Difficulty.Relaxed => _relaxed,

@@ -26,6 +26,7 @@ public sealed partial class GameController
             prefs.SetInt(Constants.PlayerPrefs.HighKill, prefs.GetInt(Constants.PlayerPrefs.HighKill) + (int)playerScript.totalKills);
             if (playerScript.totalPoints > prefs.GetInt(Constants.PlayerPrefs.LevelHighScore))
                 prefs.SetInt(Constants.PlayerPrefs.LevelHighScore, (int)playerScript.totalPoints);
+            ShowResult(won: true);
             World.Log.Info(prefs.GetInt(Constants.PlayerPrefs.HighKill).ToString());
             RaiseGameover(true);
             SoundManager.Manager?.Victory.Play();
@@ -49,6 +50,7 @@ public sealed partial class GameController
         RaiseGameover(false);
         main.SceneObject.SetActive(false);
         gameLoose.SetActive(true);
+        ShowResult(won: false);
         LogLevel(AnalyticEventParamNames.FailedLevel, played);
     }
 }

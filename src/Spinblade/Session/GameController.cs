@@ -49,6 +49,9 @@ public sealed partial class GameController : Component
     public bool isMusic;
     public bool isOneTimeResume;
     int constantAlertCounter;
+    /// <summary>The desktop's end cards: points, kills, time and the level's best. Null where the scene has none.</summary>
+    public ResultsCard? results;
+    AttemptClock? _clock;
 
     // Every virus joins the last two when it is set up and leaves when it dies: lists that change in place
     // keep kills free of garbage, where a field-like event builds a new list each time.
@@ -104,6 +107,8 @@ public sealed partial class GameController : Component
 
         var prefs = World.Prefs;
         currentLevel = prefs.GetInt(Constants.PlayerPrefs.CurrentLevel);
+        LevelRecords.RaiseHighestFromCurrent(prefs, currentLevel);
+        _clock = SceneObject.Get<AttemptClock>();
         // Past the last record play starts again at level 1; a negative index, which the game never
         // writes, is treated the same way.
         if (currentLevel > level_Datas.Count - 1 || currentLevel < 0)
@@ -169,6 +174,21 @@ public sealed partial class GameController : Component
         generateVirusScript.ReservePools(players.Select(c => c.Get<Player.Player>()!.earnPointsPrefab));
     }
 
+    /// <summary>
+    /// The level select: plays the zero-based <paramref name="index"/> (up to the highest reached) and stores it as
+    /// "CurrentLevel", so the records, the analytics and a replay follow it as for any level. Only before play.
+    /// </summary>
+    public bool SelectLevel(int index)
+    {
+        var prefs = World.Prefs;
+        if (index < 0 || index > LevelRecords.HighestPickable(prefs, level_Datas.Count) || (_clock?.IsRunning ?? false)) return false;
+        currentLevel = index;
+        prefs.SetInt(Constants.PlayerPrefs.CurrentLevel, index);
+        main.levelText.Text = "Level " + (currentLevel + 1);
+        SetData();
+        return true;
+    }
+
     /// <summary>Shows the previous (1), the next (2) or the same (any other value) character.</summary>
     public void ShowPlayers(int isLeft_Right)
     {
@@ -218,6 +238,7 @@ public sealed partial class GameController : Component
     public void ResumeGame()
     {
         RaisePausegame(false);
+        World.Prefs.SetInt(LevelRecords.Resumes, World.Prefs.GetInt(LevelRecords.Resumes) + 1);
         LogLevel(AnalyticEventParamNames.ResumeLevel, PlayedLevel);
     }
 
@@ -227,7 +248,16 @@ public sealed partial class GameController : Component
         main.SceneObject.SetActive(false);
         gameLoose.SetActive(true);
         RaiseGameover(false);
+        ShowResult(won: false);
         LogLevel(AnalyticEventParamNames.FailedLevel, PlayedLevel);
+    }
+
+    /// <summary>The attempt is over: its figures and the level's records go on the end card.</summary>
+    void ShowResult(bool won)
+    {
+        _clock?.Sync();
+        var result = LevelRecords.Finish(World.Prefs, currentLevel, won, playerScript.totalPoints, playerScript.totalKills, _clock?.Seconds ?? 0f);
+        results?.Show(result);
     }
 
     /// <summary>The level being played, as the level events name it: the stored level, counted from 1.</summary>

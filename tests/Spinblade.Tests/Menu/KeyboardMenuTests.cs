@@ -72,7 +72,7 @@ public sealed class KeyboardMenuTests
     public void The_menu_is_visited_in_reading_order_and_the_open_share_panel_joins_its_row()
     {
         using var run = Open(Screen.Menu);
-        string[] closed = ["Vibrate Toggle", "Music Toggle", "Share Button", "Leaderboard Button", "More Games Button", "Achievements Button", "Previous Character", "Next Character", "Play Button"];
+        string[] closed = ["Vibrate Toggle", "Music Toggle", "Share Button", "Leaderboard Button", "More Games Button", "Achievements Button", "Previous Character", "Next Character", "Stats Button", "Play Button"];
         Assert.Equal(closed, run.World.UI.FocusOrder().Select(b => b.SceneObject.Name));
 
         run.Click("Share Button");

@@ -103,6 +103,27 @@ public sealed class SettingsCardTests : IDisposable
     }
 
     [Fact]
+    public void The_end_card_names_the_assists_played_with_and_says_nothing_once_they_are_as_shipped()
+    {
+        _run.Click("Settings Button");
+        _run.Click("Settings Assists Button");
+        _run.Click("Difficulty Less");
+        _run.Click("Game speed Less");
+        _run.Click("Game speed Less");
+        _run.Click("Assists Back Button");
+        _run.Click("Settings Back Button");
+        _run.Play();
+        _run.Player.EnemiesKill(100, new System.Numerics.Vector3(1f, 0.2f, 1f));
+        var line = _run.Controller.results!.Win.Options;
+        Assert.True(_run.World.Find("Win Screen")!.ActiveSelf);
+        Assert.True(line.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Relaxed, 80% speed", line.Text);
+
+        _store.Change(o => o with { Difficulty = Difficulty.Normal, GameSpeed = 1f });
+        Assert.False(line.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Game_speed_stops_at_half_and_the_text_size_at_its_ends()
     {
         _run.Click("Settings Button");

@@ -196,4 +196,12 @@ public class KeyBindingsTests
     [InlineData("AMD Radeon Graphics (radeonsi, renoir, LLVM 15.0.6, DRM 3.49)", false)]
     public void Software_renderers_are_told_from_hardware_ones(string renderer, bool software) =>
         Assert.Equal(software, PlayerOptions.IsSoftwareRenderer(renderer));
+
+    [Theory]
+    [InlineData(Difficulty.Normal, 1f, PlayerOptions.DefaultTextScale, false, "")]
+    [InlineData(Difficulty.Relaxed, 1f, PlayerOptions.DefaultTextScale, false, "Relaxed")]
+    [InlineData(Difficulty.Hard, 0.7f, 1.5f, true, "Hard, 70% speed, text 150%, reduced motion")]
+    [InlineData(Difficulty.Normal, 0.5f, 1f, false, "50% speed, text 100%")]
+    public void The_results_line_names_each_option_not_as_shipped_and_nothing_else(Difficulty difficulty, float speed, float text, bool still, string line) =>
+        Assert.Equal(line, new PlayerOptions { Difficulty = difficulty, GameSpeed = speed, TextScale = text, ReducedMotion = still }.AssistsLine());
 }
