@@ -31,9 +31,9 @@ public static class Templates
         size: 0.8f, points: 25, damage: 34f, isBig: true, barHeight: 1.05f), RefreshVirus);
 
     const float VirusLife = 100f, VirusRestingHeight = 0.2f;
-    // A virus still chasing after 20 s gains 0.1 units a second each second: a player who walks about ahead of the
-    // viruses is caught within a minute or two, while one who fights them never meets a virus that old.
-    const float ChaseGrace = 20f, ChaseSpeedUp = 0.1f;
+    // A virus still chasing after 20 s gains a sixth of its speed each second: a player who walks about ahead of
+    // the viruses is caught within a minute or two, while one who fights them never meets a virus that old.
+    const float ChaseGrace = 20f, ChaseSpeedUp = 1f / 6f;
 
     static void RefreshVirus(SceneObject root)
     {

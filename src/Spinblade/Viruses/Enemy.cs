@@ -34,7 +34,8 @@ public sealed class Enemy : Component
     float localSpeed;
     /// <summary>
     /// A virus that has chased the character this many seconds without meeting it speeds up by
-    /// <see cref="chaseSpeedUp"/> each further second, so walking about ahead of the viruses never stalls a level.
+    /// <see cref="chaseSpeedUp"/> of its own speed each further second, so walking about ahead of the viruses never
+    /// stalls a level; a virus of a level that does not move them stays where it is.
     /// </summary>
     public float chaseGrace;
     public float chaseSpeedUp;
@@ -125,7 +126,7 @@ public sealed class Enemy : Component
         {
             var target = GameController.manager!.player.Transform.Position;
             _chased += World.Time.DeltaTime;
-            float now = localSpeed + chaseSpeedUp * MathF.Max(0f, _chased - chaseGrace);
+            float now = localSpeed * (1f + chaseSpeedUp * MathF.Max(0f, _chased - chaseGrace));
             Transform.Position = VectorMath.MoveTowards(Transform.Position, target, now * World.Time.DeltaTime);
             Transform.LookAt(target);
         }
