@@ -6,6 +6,7 @@ using Microsoft.Extensions.Options;
 using Spinblade.Server;
 using Spinblade.Server.Api;
 using Spinblade.Server.Data;
+using Spinblade.Server.Pages;
 
 var builder = WebApplication.CreateBuilder(args);
 builder.Configuration.AddEnvironmentVariables("SPINBLADE_");
@@ -20,6 +21,7 @@ builder.Services.AddSingleton(services =>
     return Database.Open(options.Database, options.Data);
 });
 builder.Services.AddHostedService<Housekeeping>();
+builder.Services.AddPages();
 builder.Services.AddOptions<KestrelServerOptions>().Configure<ServerOptions>((kestrel, options) => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
 builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<ServerOptions>((forwarded, options) =>
 {
@@ -60,6 +62,7 @@ app.MapInstalls();
 app.MapReports();
 app.MapLeaderboards();
 app.MapMaker();
+app.MapPages();
 app.Run();
 
 /// <summary>The server program; tests start it through its entry point.</summary>

@@ -1,0 +1,331 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Spinblade.Platform.Online;
+using Spinblade.Server.Data;
+
+namespace Spinblade.Load;
+
+/// <summary>
+/// Load on one machine, against a server on loopback only: simulated installs registering, reporting and reading
+/// the boards at once, or many readers over boards seeded straight into the database. Every run is bounded in
+/// installs, requests and seconds, and stops by itself.
+/// </summary>
+public static class LoadTool
+{
+    const string Usage = """
+        Spinblade.Load: load on one machine, against a Spinblade server on loopback.
+
+          mixed --url URL [--installs 200] [--seconds 20] [--warmup 5] [--max-requests 2000000]
+              N installs at once, each registering with its own ECDSA P-256 key, then reporting a score (a signed
+              write) and reading the points board with its own rank (top 100) in turn.
+          seed (--database "Host=..." | --data DIR) [--installs 100000] [--seed 1]
+              Writes N installs with verified totals straight into the server's database (made or migrated first).
+          read --url URL [--readers 200] [--installs 100000] [--caller seeded|none] [--pause MS] [--seconds 20] [--warmup 5]
+               [--max-requests 5000000]
+              R readers at once, each reading a board: the top 100 and the rank of one of the N seeded installs
+              (--caller none: the top alone), back to back or with a pause of MS between a reader's reads.
+
+        The server must allow the traffic: start it with a high --WritesPerMinute and --RequestsPerMinutePerAddress.
+        At most 300 s, 100,000 installs and 2,000 concurrent clients; only loopback addresses are accepted.
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            var options = Options.Parse(args[1..]);
+            return args[0] switch
+            {
+                "mixed" => await Mixed(options),
+                "seed" => await Seed(options),
+                "read" => await Read(options),
+                _ => throw new UsageException($"There is no mode \"{args[0]}\": mixed, seed and read are."),
+            };
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Run with --help for the modes and their options.");
+            return 2;
+        }
+    }
+
+    sealed class UsageException(string message) : Exception(message);
+
+    sealed class Options
+    {
+        readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+        public static Options Parse(string[] args)
+        {
+            var options = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length) throw new UsageException($"\"{args[i]}\" needs a value after it, as --name value.");
+                options._values[args[i][2..]] = args[++i];
+            }
+            return options;
+        }
+
+        public string? Text(string name) => _values.GetValueOrDefault(name);
+
+        public int Number(string name, int fallback, int min, int max)
+        {
+            if (!_values.TryGetValue(name, out string? text)) return fallback;
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
+                throw new UsageException($"--{name} takes a whole number from {min} to {max}, not \"{text}\".");
+            return value;
+        }
+
+        /// <summary>The server's address, refused unless it is on this machine: load goes to loopback only.</summary>
+        public Uri Url()
+        {
+            string text = Text("url") ?? throw new UsageException("--url names the server, such as http://127.0.0.1:8080.");
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+                throw new UsageException($"\"{text}\" is not an http address.");
+            bool loopback = url.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
+                ? IPAddress.IsLoopback(IPAddress.Parse(url.DnsSafeHost))
+                : url.DnsSafeHost.Equals("localhost", StringComparison.OrdinalIgnoreCase);
+            if (!loopback) throw new UsageException($"Refused: {url.Host} is not a loopback address. Load goes only to this machine (127.0.0.1, ::1 or localhost).");
+            return new Uri(url.GetLeftPart(UriPartial.Authority) + "/");
+        }
+    }
+
+    /// <summary>The id of seeded install <paramref name="i"/>: the shape of a real one (32 hex digits), never a real key's.</summary>
+    static string SeededId(int i) => "5eed" + i.ToString("x28", CultureInfo.InvariantCulture);
+
+    static async Task<int> Seed(Options options)
+    {
+        int installs = options.Number("installs", 100_000, 1, 100_000);
+        var random = new Random(options.Number("seed", 1, 0, int.MaxValue));
+        string? connection = options.Text("database");
+        string? folder = options.Text("data");
+        if (string.IsNullOrEmpty(connection) == string.IsNullOrEmpty(folder)) throw new UsageException("Give the server's database: --database \"Host=...\" for PostgreSQL or --data DIR for SQLite.");
+        var database = Database.Open(connection, folder ?? "");
+        await database.MigrateAsync();
+        Console.WriteLine($"Seeding {installs:N0} installs into the {database.Description}.");
+        var clock = Stopwatch.StartNew();
+        await using var db = await database.OpenAsync();
+        const int batch = 500;
+        for (int start = 0; start < installs; start += batch)
+        {
+            await using var transaction = await db.BeginTransactionAsync();
+            int count = Math.Min(batch, installs - start);
+            var people = new System.Text.StringBuilder("INSERT INTO installs (id, public_key, name, name_key, hidden, created_at, last_seen) VALUES ");
+            var totals = new System.Text.StringBuilder("INSERT INTO verified_totals (install_id, points, kills, small_kills, big_kills, best_streak, updated_at) VALUES ");
+            var parameters = new List<(string, object?)>();
+            for (int k = 0; k < count; k++)
+            {
+                int i = start + k;
+                // Lifetime points fall off like a real board's: a few high, most low; kills roughly follow.
+                long points = (long)(200_000 * Math.Pow(random.NextDouble(), 4)) + random.Next(0, 500);
+                long kills = points / 40 + random.Next(0, 60);
+                string name = $"Seed {i:000000}";
+                if (k > 0) { people.Append(", "); totals.Append(", "); }
+                people.Append(CultureInfo.InvariantCulture, $"(@i{k}, '', @n{k}, @nk{k}, 0, 0, 0)");
+                totals.Append(CultureInfo.InvariantCulture, $"(@i{k}, @p{k}, @k{k}, @k{k}, 0, 0, 0)");
+                parameters.Add(($"i{k}", SeededId(i)));
+                parameters.Add(($"n{k}", name));
+                parameters.Add(($"nk{k}", DisplayName.Key(name)));
+                parameters.Add(($"p{k}", points));
+                parameters.Add(($"k{k}", kills));
+            }
+            string conflict = " ON CONFLICT DO NOTHING";
+            await db.Run(people + conflict, default, transaction, [.. parameters.Where(p => p.Item1[0] is 'i' or 'n')]);
+            await db.Run(totals + conflict, default, transaction, [.. parameters.Where(p => p.Item1[0] is 'i' or 'p' or 'k')]);
+            await transaction.CommitAsync();
+        }
+        // Fresh statistics, so the planner knows the table's size (PostgreSQL) and the indexes' spread (SQLite).
+        await db.Run(database.Kind == DatabaseKind.Postgres ? "VACUUM ANALYZE" : "ANALYZE", default);
+        Console.WriteLine($"Seeded in {clock.Elapsed.TotalSeconds:F1} s.");
+        return 0;
+    }
+
+    static async Task<int> Read(Options options)
+    {
+        var url = options.Url();
+        int readers = options.Number("readers", 200, 1, 2000);
+        int installs = options.Number("installs", 100_000, 1, 100_000);
+        var run = new Run(options, readers, defaultMax: 5_000_000);
+        using var http = Client(url, readers);
+        await Check(http);
+        Console.WriteLine($"Reading boards with {readers} readers for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
+        bool ranked = (options.Text("caller") ?? "seeded") switch
+        {
+            "seeded" => true,
+            "none" => false,
+            var other => throw new UsageException($"--caller is seeded (each read asks a seeded install's rank) or none (the top alone), not \"{other}\"."),
+        };
+        var pause = TimeSpan.FromMilliseconds(options.Number("pause", 0, 0, 10_000));
+        await run.Go(readers, async (worker, random) =>
+        {
+            string board = random.Next(2) == 0 ? "points" : "kills";
+            string caller = ranked ? $"&install={SeededId(random.Next(installs))}" : "";
+            await run.Time("board read", () => http.GetAsync($"api/v1/leaderboards/{board}?top=100{caller}"));
+            if (pause > TimeSpan.Zero) await Task.Delay(pause);
+        });
+        return run.Report();
+    }
+
+    static async Task<int> Mixed(Options options)
+    {
+        var url = options.Url();
+        int installs = options.Number("installs", 200, 1, 2000);
+        var run = new Run(options, installs, defaultMax: 2_000_000);
+        using var http = Client(url, installs);
+        await Check(http);
+        string tag = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
+        var keys = Enumerable.Range(0, installs).Select(_ => ECDsa.Create(ECCurve.NamedCurves.nistP256)).ToArray();
+        var registered = new bool[installs];
+        Console.WriteLine($"{installs} installs registering, reporting and reading at once for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
+        var offset = await ClockOffset(http);
+        await run.Go(installs, async (worker, random) =>
+        {
+            var key = keys[worker];
+            byte[] publicKey = key.ExportSubjectPublicKeyInfo();
+            string id = RequestSignature.InstallId(publicKey);
+            if (!registered[worker])
+            {
+                var body = JsonSerializer.SerializeToUtf8Bytes(new { publicKey = Convert.ToBase64String(publicKey), name = $"Load {tag} {worker:0000}" });
+                registered[worker] = await run.Time("registration", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/installs", body, offset)));
+                return;
+            }
+            var score = JsonSerializer.SerializeToUtf8Bytes(new { leaderboard = "points", score = random.Next(0, 1_000_000) });
+            await run.Time("submission", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/scores", score, offset)));
+            await run.Time("board read", () => http.GetAsync($"api/v1/leaderboards/points?top=100&install={id}"));
+        });
+        return run.Report();
+    }
+
+    static HttpRequestMessage Signed(ECDsa key, string id, string method, string path, byte[] body, TimeSpan offset)
+    {
+        long stamp = (DateTimeOffset.UtcNow + offset).ToUnixTimeSeconds();
+        string nonce = RequestSignature.NewNonce();
+        var request = new HttpRequestMessage(new HttpMethod(method), path.TrimStart('/')) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.Add(RequestSignature.InstallHeader, id);
+        request.Headers.Add(RequestSignature.TimeHeader, stamp.ToString(CultureInfo.InvariantCulture));
+        request.Headers.Add(RequestSignature.NonceHeader, nonce);
+        request.Headers.Add(RequestSignature.RequestIdHeader, Guid.NewGuid().ToString("N"));
+        request.Headers.Add(RequestSignature.SignatureHeader, RequestSignature.Sign(key, method, path, body, stamp, nonce));
+        return request;
+    }
+
+    /// <summary>The server's clock from its Date header, as the game follows it, so stamps pass whatever this machine's says.</summary>
+    static async Task<TimeSpan> ClockOffset(HttpClient http)
+    {
+        using var response = await http.GetAsync("health");
+        return response.Headers.Date is { } date ? date - DateTimeOffset.UtcNow : TimeSpan.Zero;
+    }
+
+    static HttpClient Client(Uri url, int connections) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        {
+            BaseAddress = url,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+
+    static async Task Check(HttpClient http)
+    {
+        try
+        {
+            using var health = await http.GetAsync("health");
+            if (!health.IsSuccessStatusCode) throw new UsageException($"The server at {http.BaseAddress} is not healthy: {(int)health.StatusCode}.");
+        }
+        catch (HttpRequestException e) { throw new UsageException($"No server answers at {http.BaseAddress}: {e.Message}"); }
+    }
+
+    /// <summary>Workers looping until the time or the request count runs out; latencies kept only after the warm-up.</summary>
+    sealed class Run
+    {
+        readonly long _maxRequests;
+        readonly Stopwatch _clock = new();
+        readonly Dictionary<string, List<double>> _latencies = new(StringComparer.Ordinal);
+        readonly Dictionary<string, int> _statuses = new(StringComparer.Ordinal);
+        long _requests;
+        long _failures;
+        TimeSpan _measuredFor;
+
+        public Run(Options options, int workers, long defaultMax)
+        {
+            Warmup = TimeSpan.FromSeconds(options.Number("warmup", 5, 0, 60));
+            Measured = TimeSpan.FromSeconds(options.Number("seconds", 20, 1, 300 - (int)Warmup.TotalSeconds));
+            _maxRequests = options.Number("max-requests", (int)defaultMax, 1, 50_000_000);
+            Workers = workers;
+        }
+
+        public TimeSpan Warmup { get; }
+        public TimeSpan Measured { get; }
+        int Workers { get; }
+        bool Measuring => _clock.Elapsed >= Warmup;
+
+        public async Task Go(int workers, Func<int, Random, Task> step)
+        {
+            _clock.Start();
+            var end = Warmup + Measured;
+            var tasks = Enumerable.Range(0, workers).Select(worker => Task.Run(async () =>
+            {
+                var random = new Random(worker + 1);
+                while (_clock.Elapsed < end && Interlocked.Read(ref _requests) < _maxRequests) await step(worker, random);
+            }));
+            await Task.WhenAll(tasks);
+            _measuredFor = _clock.Elapsed - Warmup;
+        }
+
+        /// <summary>Sends one request and notes how long its answer took; true when it was a success.</summary>
+        public async Task<bool> Time(string kind, Func<Task<HttpResponseMessage>> send)
+        {
+            Interlocked.Increment(ref _requests);
+            bool measuring = Measuring;
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                using var response = await send();
+                await response.Content.LoadIntoBufferAsync();
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (measuring)
+                    lock (_latencies)
+                    {
+                        if (!_latencies.TryGetValue(kind, out var list)) _latencies[kind] = list = [];
+                        list.Add(ms);
+                        string status = $"{kind} {(int)response.StatusCode}";
+                        _statuses[status] = _statuses.GetValueOrDefault(status) + 1;
+                    }
+                return response.IsSuccessStatusCode;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                Interlocked.Increment(ref _failures);
+                return false;
+            }
+        }
+
+        public int Report()
+        {
+            double seconds = _measuredFor.TotalSeconds;
+            Console.WriteLine($"Measured {seconds:F1} s with {Workers} clients at once ({Environment.ProcessorCount} cores on this machine, shared with the server).");
+            Console.WriteLine($"{"kind",-14} {"requests",10} {"per s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8}");
+            foreach (var (kind, list) in _latencies.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                list.Sort();
+                Console.WriteLine($"{kind,-14} {list.Count,10:N0} {list.Count / seconds,10:N0} {Percentile(list, 0.50),8:F2} {Percentile(list, 0.99),8:F2} {list[^1],8:F2}");
+            }
+            Console.WriteLine("Answers: " + string.Join(", ", _statuses.OrderBy(s => s.Key, StringComparer.Ordinal).Select(s => $"{s.Key}: {s.Value:N0}")) +
+                (_failures > 0 ? $"; {_failures:N0} failed to connect or timed out" : ""));
+            bool refused = _statuses.Any(s => !s.Key.EndsWith(" 200", StringComparison.Ordinal));
+            if (refused) Console.WriteLine("Some answers were not 200: a 429 means the server's limits are lower than this load (raise WritesPerMinute and RequestsPerMinutePerAddress).");
+            return refused || _failures > 0 ? 1 : 0;
+        }
+
+        static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+    }
+}
