@@ -62,13 +62,13 @@ public static class CommandLine
     // An option is one entry here plus its property on LaunchOptions.
     static readonly IReadOnlyList<IBinding> Bindings =
     [
-        Value(["--data"], "DIR", "keep data, state and settings under DIR (portable use, tests)", Text, (o, v) => o with { DataDirectory = v }),
+        Value(["--data"], "DIR", "keep data, state and settings under DIR (portable use, tests)", Name("folder"), (o, v) => o with { DataDirectory = v }),
         Value(["--scene"], "NAME", "start in the scene NAME (listed below)", Text, (o, v) => o with { Scene = v }),
         Value(["--seed"], "N", "seed the random source with the integer N", Integer(int.MinValue), (o, v) => o with { Seed = v }),
-        Value(["--screenshot"], "FILE", "draw the frames given by --frames, write FILE as a PNG and exit", Text, (o, v) => o with { ScreenshotFile = v }),
+        Value(["--screenshot"], "FILE", "draw the frames given by --frames, write FILE as a PNG and exit", Name("file"), (o, v) => o with { ScreenshotFile = v }),
         Value(["--frames"], "N", "how many frames to draw before the screenshot (N >= 1)", Integer(1), (o, v) => o with { Frames = v }),
         Flag(["--timings"], "log how long each step of start-up took", o => o with { Timings = true }),
-        Value(["--labels"], "FILE", "with --screenshot: note where each label of the last frame was drawn, and how", Text, (o, v) => o with { LabelsFile = v }),
+        Value(["--labels"], "FILE", "with --screenshot: note where each label of the last frame was drawn, and how", Name("file"), (o, v) => o with { LabelsFile = v }),
         Flag(["-f", "--fullscreen"], "start full screen (the mode chosen in settings)", o => o with { Fullscreen = true }),
         Flag(["-w", "--windowed"], "start in a window", o => o with { Fullscreen = false }),
         Value(["--resolution"], "WxH", "the window's size in pixels, such as 1280x720", Size, (o, v) => o with { Resolution = v }),
@@ -82,13 +82,16 @@ public static class CommandLine
         Flag(["--autoplay"], "the game plays itself (in the window, any key or click hands control back)", o => o with { Autoplay = true }),
         Flag(["--headless"], "run without a window, with --autoplay or --replay, and print a summary", o => o with { Headless = true }),
         Value(["--levels"], "N", "with --headless --autoplay: stop after N levels (default 10)", Integer(1), (o, v) => o with { Levels = v }),
-        Value(["--record"], "FILE", "write the run to FILE as a replay", Text, (o, v) => o with { RecordFile = v }),
-        Value(["--replay"], "FILE", "play the replay FILE back and check it frame by frame", Text, (o, v) => o with { ReplayFile = v }),
+        Value(["--record"], "FILE", "write the run to FILE as a replay", Name("file"), (o, v) => o with { RecordFile = v }),
+        Value(["--replay"], "FILE", "play the replay FILE back and check it frame by frame", Name("file"), (o, v) => o with { ReplayFile = v }),
         Value(["--games-server"], "URL", "report to the games server at URL (http or https) for this run", Address, (o, v) => o with { GamesServer = v }),
         Value(["--name"], "NAME", "the name a first sign-in on the games server takes", PlayerName, (o, v) => o with { PlayerName = v }),
     ];
 
     static readonly HashSet<string> Names = [.. Bindings.SelectMany(b => b.Option.Aliases.Append(b.Option.Name)), "--help", "-h", "--version"];
+
+    // The spellings of help and version; the parser keeps quiet about everything else when it sees one.
+    static readonly HashSet<string> HelpAndVersion = ["--help", "-h", "-?", "/h", "/?", "--version"];
 
     // Checked after every option is read, in this order; the first that fails is the one sentence shown.
     static readonly (Func<ParseResult, bool> Bad, string Message)[] Rules =
@@ -118,7 +121,10 @@ public static class CommandLine
     /// <summary>The options, or one sentence naming what was wrong. <paramref name="scenes"/> are the scenes --scene accepts.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args, IReadOnlyList<string>? scenes = null)
     {
-        var result = Root().Parse(args);
+        var result = Shared.Parse(args);
+        // Help beside a bad value would print help over a mistake: the rest of the line is checked as if help were not there.
+        if (result.Action is not null && args.Where(a => !HelpAndVersion.Contains(a)).ToList() is var rest && rest.Count < args.Count
+            && Parse(rest, scenes) is { Error: { } wrong }) return (null, wrong);
         // An option's own complaint says more than the stray word it left behind.
         if (result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult) is { } error)
         {
@@ -136,7 +142,9 @@ public static class CommandLine
             ShowHelp = result.Action is HelpAction,
             ShowVersion = result.Action is not null and not HelpAction,
         };
-        foreach (var binding in Bindings) o = binding.Apply(result, o);
+        // A value the parser set aside unread (help bundled in a short flag group) still fails as a sentence.
+        try { foreach (var binding in Bindings) o = binding.Apply(result, o); }
+        catch (InvalidOperationException e) { return (null, Sentence(e.Message)); }
         if (o.ScreenshotFile is not null && o.Frames is null) o = o with { Frames = 1 };
         if (o.Scene is { } scene && scenes is not null && !scenes.Contains(scene))
             return (null, $"There is no scene '{scene}'; the scenes are {string.Join(", ", scenes)}.");
@@ -147,11 +155,15 @@ public static class CommandLine
     public static string Help(IReadOnlyList<string> scenes)
     {
         var output = new StringWriter();
-        Root().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+        Shared.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
         output.WriteLine("Scenes:");
         output.WriteLine("  " + string.Join(", ", scenes) + (scenes.Count > 0 ? $" (default {scenes[0]})" : ""));
         return output.ToString();
     }
+
+    // Made once: an option remembers every command it was added to, so a command made for each parse would make
+    // each parse slower than the last in a process that parses many lines (a fuzzer, the tests).
+    static readonly Command Shared = Root();
 
     // A plain command named as the program is installed, not after the assembly (RootCommand's choice).
     static Command Root()
@@ -173,6 +185,10 @@ public static class CommandLine
 
     // Value readers: the value, or the sentence saying what the option needs. {0} is the option's name.
     static (string?, string?) Text(string value) => (value, null);
+
+    /// <summary>A file or folder name: an empty one would fail far from the command line, as no file at all.</summary>
+    static Func<string, (string?, string?)> Name(string what) => value =>
+        string.IsNullOrWhiteSpace(value) ? (null, $"Option {{0}} needs a {what} name, not '{value}'.") : (value, null);
 
     static Func<string, (int?, string?)> Integer(int min) => value =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min

@@ -189,7 +189,19 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         _timings.Mark("audio opened");
 
         using var clicks = X11Clicks.TryOpen();
-        world.Start(scene);
+        try { world.Start(scene); }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.Replay;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && Replaying)
+        {
+            log.EchoToStandardError = false;
+            log.Error($"The replay could not start: {e}");
+            Console.Error.WriteLine(HeadlessRun.ReplayStopped(0, e));
+            return ExitCodes.Replay;
+        }
         _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
         bool screenshot = options.ScreenshotFile is not null;
@@ -281,6 +293,13 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         catch (ReplayException e)
         {
             Console.Error.WriteLine(e.Message);
+            return ExitCodes.Replay;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && Replaying)
+        {
+            log.EchoToStandardError = false;
+            log.Error($"An exception escaped frame {world.Time.FrameCount} of the replay: {e}");
+            Console.Error.WriteLine(HeadlessRun.ReplayStopped(world.Time.FrameCount, e));
             return ExitCodes.Replay;
         }
         return ExitCodes.Ok;

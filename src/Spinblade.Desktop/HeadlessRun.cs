@@ -94,8 +94,17 @@ public static class HeadlessRun
                         : $"There is no scene '{scene}'; the scenes are {string.Join(", ", world.Scenes.Names)}.");
                     return replay is not null ? ExitCodes.Replay : ExitCodes.Usage;
                 }
-                session?.Attach(world);
-                world.Start(scene);
+                try
+                {
+                    session?.Attach(world);
+                    world.Start(scene);
+                }
+                catch (Exception e) when (e is not (OutOfMemoryException or ReplayException) && replay is not null)
+                {
+                    log.Error($"The replay could not start: {e}");
+                    Console.Error.WriteLine(ReplayStopped(0, e));
+                    return ExitCodes.Replay;
+                }
                 var host = new HeadlessHost(world) { Hook = session };
                 using var auto = replay is null ? new AutoPlayer(world) : null;
                 int levels = options.Levels ?? DefaultLevels;
@@ -128,6 +137,13 @@ public static class HeadlessRun
                     Console.Error.WriteLine(e.Message);
                     return ExitCodes.Replay;
                 }
+                catch (Exception e) when (e is not OutOfMemoryException && replay is not null)
+                {
+                    // Whatever a replay's frames make the game do, the run refuses it as a replay that cannot be played.
+                    log.Error($"An exception escaped frame {world.Time.FrameCount} of the replay: {e}");
+                    Console.Error.WriteLine(ReplayStopped(world.Time.FrameCount, e));
+                    return ExitCodes.Replay;
+                }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // An exception out of a frame ends the run; the summary still comes, and counts it.
@@ -145,7 +161,7 @@ public static class HeadlessRun
                 }
 
                 long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
-                int errors = world.Log.Errors.Count();
+                int errors = world.Log.ErrorCount;
                 var lines = new List<(string, string)>();
                 if (auto is not null)
                 {
@@ -177,6 +193,13 @@ public static class HeadlessRun
             TaskScheduler.UnobservedTaskException -= onUnobserved;
             ReplayScratch.Remove(scratch);
         }
+    }
+
+    /// <summary>The one sentence for a replay that made the game fail: the frame, and the first line of the reason.</summary>
+    public static string ReplayStopped(long frame, Exception e)
+    {
+        string why = Log.Escape(e.Message.Split('\n')[0].TrimEnd('.', '\r'));
+        return frame == 0 ? $"The replay could not start: {why}." : $"The replay stopped at frame {frame}: {why}.";
     }
 
     /// <summary>A progress bar on a console that shows one, else the work alone.</summary>

@@ -90,7 +90,13 @@ try
         var made = DemoScene.Register(SpinbladeGame.Create(run));
         if (session is { } s)
         {
-            s.Attach(made);
+            // Whatever the recorded header makes of the run is the replay's fault, refused as one.
+            try { s.Attach(made); }
+            catch (Exception e) when (e is not (OutOfMemoryException or ReplayException) && s.Replaying)
+            {
+                made.Dispose();
+                throw new ReplayException(HeadlessRun.ReplayStopped(0, e));
+            }
             host.Hook = s;
             if (s.Replaying)
             {

@@ -75,7 +75,7 @@ public sealed class World : IDisposable
             : new Preferences(Path.Combine(options.DataDirectory, WorldOptions.PreferencesFile), Log, options.WallClock);
         Random = new GameRandom(options.Seed);
         Device = new DeviceServices(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
-        Web = new WebClient(options.WebLimits, Log, options.WallClock);
+        Web = new WebClient(options.WebLimits, options.WallClock);
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);

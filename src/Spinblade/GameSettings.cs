@@ -112,8 +112,14 @@ public sealed record GameSettings
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var p in element.EnumerateObject())
         {
-            string field = at.Length == 0 ? p.Name : at + "." + p.Name;
-            if (!seen.Add(p.Name)) throw new InvalidDataException($"{file}: {field}: the key is given twice.");
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException)
+            {
+                throw new InvalidDataException($"{file}: {(at.Length == 0 ? "" : at + ": ")}a key holds a lone surrogate.");
+            }
+            string field = at.Length == 0 ? name : at + "." + name;
+            if (!seen.Add(name)) throw new InvalidDataException($"{file}: {field}: the key is given twice.");
             RefuseDuplicates(p.Value, field, file);
         }
     }

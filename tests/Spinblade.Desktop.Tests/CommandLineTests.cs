@@ -35,6 +35,16 @@ public class CommandLineTests
     [InlineData(new[] { "--record", "a.replay", "--replay", "b.replay" }, "Options --record and --replay cannot go together.")]
     [InlineData(new[] { "--autoplay", "--replay", "b.replay" }, "Options --autoplay and --replay cannot go together: a replay plays what was recorded.")]
     [InlineData(new[] { "--replay" }, "Option --replay needs a value.")]
+    // A help or version option does not hide what else is wrong.
+    [InlineData(new[] { "--seed", "x", "--help" }, "Option --seed needs an integer, not 'x'.")]
+    [InlineData(new[] { "--help", "--resolution", "1x1" }, "Option --resolution needs a width and height from 320 to 16384, not '1x1'.")]
+    [InlineData(new[] { "--version", "--frames", "0" }, "Option --frames needs a whole number of at least 1, not '0'.")]
+    [InlineData(new[] { "-h", "--seed" }, "Option --seed needs a value.")]
+    // An empty name is no file.
+    [InlineData(new[] { "--replay", "" }, "Option --replay needs a file name, not ''.")]
+    [InlineData(new[] { "--screenshot", "" }, "Option --screenshot needs a file name, not ''.")]
+    [InlineData(new[] { "--screenshot", "a.png", "--labels", " " }, "Option --labels needs a file name, not ' '.")]
+    [InlineData(new[] { "--data", "" }, "Option --data needs a folder name, not ''.")]
     public void Bad_input_is_refused_in_one_sentence(string[] args, string expected)
     {
         var (options, error) = CommandLine.Parse(args, Scenes);

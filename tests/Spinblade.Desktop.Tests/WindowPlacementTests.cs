@@ -11,6 +11,11 @@ public class WindowPlacementTests
     [InlineData(540, 960, 1280, 720, 405, 720, true)]
     [InlineData(1920, 1080, 1920, 1080, 1920, 1080, false)]
     [InlineData(800, 600, 0, 0, 800, 600, false)]
+    // Shapes no monitor fits: each side stays within the least window side and the monitor.
+    [InlineData(320, 16384, 1280, 1024, 320, 1024, true)]
+    [InlineData(16384, 320, 1280, 1024, 1280, 320, true)]
+    [InlineData(16384, 16384, 1280, 1024, 1024, 1024, true)]
+    [InlineData(320, 16384, 300, 200, 300, 200, true)]
     public void A_size_larger_than_the_monitor_shrinks_to_it_keeping_its_shape(int w, int h, int mw, int mh, int fw, int fh, bool fitted) =>
         Assert.Equal(((fw, fh), fitted), WindowSizes.Fit((w, h), (mw, mh)));
 

@@ -184,6 +184,13 @@ public sealed class WindowTests : IDisposable
         // Neither run's command line reached the file: the next plain start is the stored window again.
         App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png);
         Assert.Equal((600, 700), Size(png));
+
+        // A shape no monitor fits keeps no side under the least, nor over the monitor's.
+        File.WriteAllText(optionsFile, """{ "windowWidth": 0, "windowHeight": 100000 }""");
+        // The window opens at the stored size and takes the fitted one a few frames later.
+        (code, output) = App.Run(new Dictionary<string, string?>(), "--data", _dir, "--screenshot", png, "--frames", "5");
+        Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");
+        Assert.Equal((320, screen.Item2), Size(png));
     }
 
     [SkippableFact]

@@ -37,6 +37,24 @@ public sealed class DiagnosticsTests
         Assert.EndsWith("error: could not reach the leaderboard", lines[2]);
     }
 
+    /// <summary>A long run keeps only the latest lines in memory (the file keeps them all); its errors are kept apart, and all counted.</summary>
+    [Fact]
+    public void A_long_run_keeps_a_bounded_tail_of_lines_and_its_errors_apart()
+    {
+        using var log = new Log(null, TestCalendar.Clock(), echoToStandardError: false);
+        log.Error("the first error");
+        for (int i = 0; i < 50_000; i++) log.Info($"line {i}");
+        for (int i = 0; i < Log.ErrorTail + 10; i++) log.Error($"error {i}");
+        log.Warning("the last line");
+
+        Assert.Equal(Log.Tail, log.Lines.Count);
+        Assert.Equal("the last line", log.Lines[^1].Text);
+        Assert.True(log.Contains("the last line"));
+        Assert.Equal(Log.ErrorTail, log.Errors.Count());
+        Assert.Equal($"error {Log.ErrorTail + 9}", log.Errors.Last().Text);
+        Assert.Equal(Log.ErrorTail + 11, log.ErrorCount);
+    }
+
     [Fact]
     public void A_failing_component_is_logged_as_an_error_and_the_frame_goes_on()
     {

@@ -177,7 +177,8 @@ public sealed class WebTests : IDisposable
         var r = Finish(_run.World.Web.GetImage(_server.Url("/img")));
         Assert.NotNull(r.Error);
         Assert.Null(r.Texture);
-        Assert.Contains(_run.World.Log.Texts, t => t.Contains(_server.Url("/img")) && t.Contains(r.Error!));
+        // The reason is the caller's to log, once, in its own words.
+        Assert.DoesNotContain(_run.World.Log.Texts, t => t.Contains(r.Error!));
     }
 
     [Theory]
@@ -198,7 +199,7 @@ public sealed class WebTests : IDisposable
 
         Assert.Equal(succeeds, r.Error is null);
         if (succeeds) Assert.Equal("arrived", r.Text);
-        else Assert.Contains(_run.World.Log.Texts, t => t.Contains(r.Error!));
+        else Assert.DoesNotContain(_run.World.Log.Texts, t => t.Contains(r.Error!));
     }
 
     [Fact]
@@ -217,6 +218,6 @@ public sealed class WebTests : IDisposable
         run.StepUntil(() => r.IsDone);
         Assert.NotNull(r.Error);
         Assert.Contains("0.6 s", r.Error);
-        Assert.Contains(run.World.Log.Texts, t => t.Contains(r.Error!));
+        Assert.DoesNotContain(run.World.Log.Texts, t => t.Contains(r.Error!));
     }
 }

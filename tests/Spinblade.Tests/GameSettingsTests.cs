@@ -12,6 +12,8 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("""{ "ads": { "localVideo": { "clipSeconds": "long" } } }""", "ads.localVideo.clipSeconds")]
     [InlineData("""{ "analytics": { "fileName": "a.jsonl", "fileName": "b.jsonl" } }""", "analytics.fileName")]
     [InlineData("""{ "gamesServices": { "playerName": "Ada \uD800" } }""", "gamesServices.playerName")]
+    [InlineData("""{ "gamesServices": { "player\uD800": "Ada" } }""", "gamesServices")]
+    [InlineData("""{ "\uDC00": 1 }""", "")]
     [InlineData("""{ "analytics": { "fileName": "../../escape.jsonl" } }""", "analytics.fileName")]
     [InlineData("""{ "analytics": { "fileName": "" } }""", "analytics.fileName")]
     [InlineData("""{ "gamesServices": { "profileFile": "/tmp/profile.json" } }""", "gamesServices.profileFile")]

@@ -44,6 +44,7 @@ static class KillTest
         finally { Directory.Delete(folder, recursive: true); }
         Console.WriteLine($"kill test: {options.Kills} kills, {saves} saves, {failures} files torn or lost, {clock.Elapsed.TotalMinutes:0.0} minutes, peak memory {Options.PeakMemory()} (seed {options.Seed})");
         failures += CounterKillTest.Run(options.CounterKills, random);
+        failures += GameKillTest.Run(options.GameKills, random);
         return failures == 0 ? 0 : 1;
     }
 

@@ -3,11 +3,11 @@ using System.Globalization;
 namespace Spinblade.Reliability;
 
 /// <summary>The tools' few options, as "--name value" pairs.</summary>
-sealed record Options(int Kills, int CounterKills, int Seed, double Seconds, string? Target)
+sealed record Options(int Kills, int CounterKills, int GameKills, int Seed, double Seconds, string? Target)
 {
     public static Options Parse(string[] args)
     {
-        var o = new Options(50, 5, 1, 20, null);
+        var o = new Options(50, 5, 5, 1, 20, null);
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             string v = args[i + 1];
@@ -15,6 +15,7 @@ sealed record Options(int Kills, int CounterKills, int Seed, double Seconds, str
             {
                 "--kills" => o with { Kills = int.Parse(v, CultureInfo.InvariantCulture) },
                 "--counter-kills" => o with { CounterKills = int.Parse(v, CultureInfo.InvariantCulture) },
+                "--game-kills" => o with { GameKills = int.Parse(v, CultureInfo.InvariantCulture) },
                 "--seed" => o with { Seed = int.Parse(v, CultureInfo.InvariantCulture) },
                 "--seconds" => o with { Seconds = double.Parse(v, CultureInfo.InvariantCulture) },
                 "--target" => o with { Target = v },

@@ -7,6 +7,8 @@ return args switch
     ["kill-child", var folder] => KillTest.Child(folder),
     ["counter-child", var folder] => CounterKillTest.Child(folder),
     ["fuzz", .. var rest] => Fuzzer.Run(Options.Parse(rest)),
+    ["check", var target, var file] => Fuzzer.Check(target, file),
+    ["worker", var target] => Fuzzer.Work(target),
     _ => Usage(),
 };
 
@@ -14,11 +16,13 @@ static int Usage()
 {
     Console.Error.WriteLine("""
         Usage:
-          kill [--kills N] [--counter-kills M] [--seed S]
+          kill [--kills N] [--counter-kills M] [--game-kills G] [--seed S]
                                                        kill a saving child N times (default 50), then check every file;
-                                                       then kill a playing child M times (default 5), checking its counters
+                                                       then kill a playing child M times (default 5), checking its counters;
+                                                       then kill the real game in play G times (default 5), checking its data
           fuzz [--seconds S] [--seed S] [--target T]   mutate the corpus for S seconds (default 20); targets:
-                                                       live, marketing, levels, settings, prefs, poster
+                                                       live, marketing, levels, settings, prefs, poster, options, replay, cmdline
+          check TARGET FILE                            read one saved input (a finding) with one target, as the fuzzer did
         """);
     return 2;
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 
 namespace Spinblade.Engine.Diagnostics;
@@ -12,7 +11,9 @@ public readonly record struct LogLine(LogLevel Level, string Text)
 
 /// <summary>
 /// The debug log: every line goes to standard error (unless quiet), to the log file when one is set, and to
-/// an in-memory capture that tests read. Safe to write from any thread, and a write never throws: a log file
+/// an in-memory capture that tests and the run's summary read: the latest <see cref="Tail"/> lines and, apart,
+/// the latest <see cref="ErrorTail"/> errors, so a run of any length holds a bounded amount. Safe to write from
+/// any thread, and a write never throws: a log file
 /// that cannot be opened or written (a full disk, a folder that is not writable) is said once, lines go on to
 /// the console and the capture, and the file is tried again with a later line, at most once a second.
 /// </summary>
@@ -24,7 +25,15 @@ public sealed class Log : IDisposable
     // Replacement instead of an exception: a lone surrogate in one line must not break the writer for every later one.
     static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    readonly ConcurrentQueue<LogLine> _captured = new();
+    /// <summary>How many of the latest lines the capture keeps.</summary>
+    public const int Tail = 4096;
+    /// <summary>How many of the latest errors the capture keeps, whatever the lines after them.</summary>
+    public const int ErrorTail = 512;
+
+    readonly Queue<LogLine> _captured = new();
+    readonly Queue<LogLine> _errors = new();
+    readonly object _captureLock = new();
+    int _errorCount;
     readonly object _fileLock = new();
     readonly TimeProvider _time;
     StreamWriter? _file;
@@ -53,10 +62,13 @@ public sealed class Log : IDisposable
     /// <summary>Whether the log file is being written now (false while it fails, and when there is none).</summary>
     public bool WritesFile { get { lock (_fileLock) return _file is not null; } }
 
-    /// <summary>Every line written in this run, oldest first.</summary>
-    public IReadOnlyList<LogLine> Lines => _captured.ToArray();
-    public IEnumerable<string> Texts => _captured.Select(l => l.Text);
-    public IEnumerable<LogLine> Errors => _captured.Where(l => l.Level == LogLevel.Error);
+    /// <summary>The latest lines of this run (up to <see cref="Tail"/>), oldest first.</summary>
+    public IReadOnlyList<LogLine> Lines { get { lock (_captureLock) return _captured.ToArray(); } }
+    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
+    /// <summary>The latest errors of this run (up to <see cref="ErrorTail"/>), oldest first.</summary>
+    public IEnumerable<LogLine> Errors { get { lock (_captureLock) return _errors.ToArray(); } }
+    /// <summary>Errors written in this run, all of them.</summary>
+    public int ErrorCount => Volatile.Read(ref _errorCount);
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
@@ -65,7 +77,7 @@ public sealed class Log : IDisposable
     public void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
-        _captured.Enqueue(line);
+        Capture(line);
         var formatted = $"{_time.GetLocalNow():HH:mm:ss.fff} {line}";
         Echo(level, formatted);
         if (FilePath is null) return;
@@ -136,12 +148,48 @@ public sealed class Log : IDisposable
         if (_failing) return;
         _failing = true;
         var line = new LogLine(LogLevel.Warning, $"The log file {FilePath} cannot be written ({why}); the log goes to the console only until it can.");
-        _captured.Enqueue(line);
+        Capture(line);
         try { Console.Error.WriteLine(line.ToString()); }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
-    public bool Contains(string text) => _captured.Any(l => l.Text == text);
+    void Capture(LogLine line)
+    {
+        lock (_captureLock)
+        {
+            _captured.Enqueue(line);
+            if (_captured.Count > Tail) _captured.Dequeue();
+            if (line.Level != LogLevel.Error) return;
+            _errorCount++;
+            _errors.Enqueue(line);
+            if (_errors.Count > ErrorTail) _errors.Dequeue();
+        }
+    }
+
+    public bool Contains(string text)
+    {
+        lock (_captureLock) return _captured.Any(l => l.Text == text);
+    }
+
+    /// <summary>
+    /// Text from outside (a server's answer, a file) as one log line: control characters and line breaks are shown
+    /// as escapes (\n, \u001b), so such text can never start a line of its own that reads as the game's.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text[first])) first++;
+        if (first == text.Length) return text;
+        var escaped = new StringBuilder(text.Length + 16).Append(text, 0, first);
+        foreach (char c in text.AsSpan(first))
+        {
+            if (!NeedsEscape(c)) escaped.Append(c);
+            else escaped.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => $"\\u{(int)c:x4}" });
+        }
+        return escaped.ToString();
+    }
+
+    static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -98,12 +99,26 @@ public sealed class ReplayFile
     public ReplayHeader Header { get; }
     public IReadOnlyList<ReplayFrame> Frames { get; }
 
-    /// <summary>Reads and checks a whole file; anything wrong with it is a <see cref="ReplayException"/> of one sentence.</summary>
+    /// <summary>
+    /// The largest replay read. A run recorded at 60 frames a second takes about 110 KB a minute (7 MB an hour),
+    /// so this holds days of play at 60 Hz and hours at a 1000 Hz frame cap, with posters beside.
+    /// </summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+    /// <summary>The longest frame time a replay may hold: a day, longer than any stall a recording sees.</summary>
+    public const float MaxFrameTime = 24 * 60 * 60;
+    /// <summary>The largest side a recorded window size may have.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>
+    /// Reads and checks a whole file; anything wrong with it is a <see cref="ReplayException"/> of one sentence. Every
+    /// length and count in it is checked against what is left of the file before anything is made of it, and the
+    /// frames stay in the file's own bytes, each read when it is played.
+    /// </summary>
     public static ReplayFile Load(string path)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { bytes = Storage.OutsideFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayException($"The replay {path} cannot be read: {Storage.FileFault.Why(e, path)}.");
         }
@@ -111,76 +126,157 @@ public sealed class ReplayFile
             throw new ReplayException($"The file {path} is not a Spinblade replay.");
         if (bytes.Length < Magic.Length + 2 + 32 || !SHA256.HashData(bytes.AsSpan(0, bytes.Length - 32)).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32)))
             throw new ReplayException($"The replay {path} is damaged or cut short and cannot be played.");
+        var r = new Cursor(bytes, Magic.Length, bytes.Length - 32);
+        ReplayHeader header;
+        var starts = new List<int>();
+        double seconds = 0;
         try
         {
-            using var r = new BinaryReader(new MemoryStream(bytes, Magic.Length, bytes.Length - Magic.Length - 32));
-            int format = r.ReadUInt16();
+            int format = r.UInt16();
             if (format != FormatVersion)
                 throw new ReplayException($"The replay {path} is in replay format {format}, and this game reads format {FormatVersion}.");
-            var header = JsonSerializer.Deserialize<ReplayHeader>(r.ReadString()) ?? throw new FormatException("no header");
-            var frames = new List<ReplayFrame>();
+            header = JsonSerializer.Deserialize<ReplayHeader>(r.String()) ?? throw new FormatException("no header");
             while (true)
             {
-                byte mark = r.ReadByte();
+                byte mark = r.Byte();
                 if (mark == EndMark)
                 {
-                    if (r.ReadInt32() != frames.Count) throw new FormatException("frame count");
+                    if (r.Int32() != starts.Count || r.Left != 0) throw new FormatException("frame count");
                     break;
                 }
                 if (mark != FrameMark) throw new FormatException("frame mark");
-                frames.Add(ReadFrame(r));
+                starts.Add(r.Position);
+                var frame = ReadFrame(ref r);
+                if (!(frame.FrameTime is >= 0f and <= MaxFrameTime))
+                    throw new ReplayException($"The replay {path} holds a frame time of {frame.FrameTime.ToString(System.Globalization.CultureInfo.InvariantCulture)} s at frame {starts.Count}, which no run has.");
+                if (frame.Resize is var (w, h) && (w is < 1 or > MaxSide || h is < 1 or > MaxSide))
+                    throw new ReplayException($"The replay {path} holds a window size of {w} x {h} at frame {starts.Count}, which no window has.");
+                seconds += frame.FrameTime;
             }
-            return new ReplayFile(header, frames);
         }
-        catch (Exception e) when (e is EndOfStreamException or FormatException or JsonException or ArgumentException or IOException)
+        catch (Exception e) when (e is FormatException or JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             throw new ReplayException($"The replay {path} is damaged and cannot be played.");
         }
+        // The run's calendar moves with the frames, in its own time zone: all of it must stay within the calendar.
+        var room = TimeSpan.FromDays(1);
+        if (header.Start.UtcDateTime < DateTime.MinValue + room || seconds > (DateTime.MaxValue - room - header.Start.UtcDateTime).TotalSeconds)
+            throw new ReplayException($"The replay {path} starts on a date its clock cannot run from for its length, and cannot be played.");
+        return new ReplayFile(header, new RecordedFrames(bytes, [.. starts]));
     }
 
-    static ReplayFrame ReadFrame(BinaryReader r)
+    /// <summary>The frames of a loaded file, each read from the file's bytes when it is asked for.</summary>
+    sealed class RecordedFrames(byte[] bytes, int[] starts) : IReadOnlyList<ReplayFrame>
     {
-        var f = new ReplayFrame { FrameTime = r.ReadSingle() };
+        public int Count => starts.Length;
+
+        public ReplayFrame this[int index]
+        {
+            get
+            {
+                var r = new Cursor(bytes, starts[index], bytes.Length - 32);
+                return ReadFrame(ref r);
+            }
+        }
+
+        public IEnumerator<ReplayFrame> GetEnumerator()
+        {
+            for (int i = 0; i < starts.Length; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    static ReplayFrame ReadFrame(ref Cursor r)
+    {
+        var f = new ReplayFrame { FrameTime = r.Single() };
         var input = f.Input;
-        byte flags = r.ReadByte();
+        byte flags = r.Byte();
         input.Back = (flags & 1) != 0;
         input.PointerMoved = (flags & 8) != 0;
         input.FocusLost = (flags & 16) != 0;
-        int touches = r.ReadByte();
+        int touches = r.Byte();
         for (int i = 0; i < touches; i++)
         {
-            int finger = r.ReadInt32();
-            var phase = (TouchPhase)r.ReadByte();
+            int finger = r.Int32();
+            var phase = (TouchPhase)r.Byte();
             if (!Enum.IsDefined(phase)) throw new FormatException("touch phase");
-            input.Touches.Add(new Touch(finger, new Vector2(r.ReadSingle(), r.ReadSingle()), new Vector2(r.ReadSingle(), r.ReadSingle()), phase));
+            input.Touches.Add(new Touch(finger, new Vector2(r.Single(), r.Single()), new Vector2(r.Single(), r.Single()), phase));
         }
-        ReadKeys(r, input.KeysDown);
-        ReadKeys(r, input.KeysPressed);
-        int pads = r.ReadByte();
+        ReadKeys(ref r, input.KeysDown);
+        ReadKeys(ref r, input.KeysPressed);
+        int pads = r.Byte();
         for (int i = 0; i < pads; i++)
-            input.Pads.Add(new PadInput(r.ReadInt32(), new Vector2(r.ReadSingle(), r.ReadSingle()), (PadButtons)r.ReadUInt32(), (PadButtons)r.ReadUInt32()));
-        f.Pauses = new bool[r.ReadByte()];
-        for (int i = 0; i < f.Pauses.Length; i++) f.Pauses[i] = r.ReadBoolean();
-        if ((flags & 2) != 0) f.Resize = (r.ReadInt32(), r.ReadInt32());
-        if ((flags & 4) != 0) f.Checksum = new StateChecksum(r.ReadUInt64(), r.ReadUInt64(), r.ReadUInt64(), r.ReadUInt64());
-        int events = r.ReadUInt16();
+            input.Pads.Add(new PadInput(r.Int32(), new Vector2(r.Single(), r.Single()), (PadButtons)r.UInt32(), (PadButtons)r.UInt32()));
+        int pauses = r.Byte();
+        r.Need(pauses);
+        f.Pauses = new bool[pauses];
+        for (int i = 0; i < f.Pauses.Length; i++) f.Pauses[i] = r.Byte() != 0;
+        if ((flags & 2) != 0) f.Resize = (r.Int32(), r.Int32());
+        if ((flags & 4) != 0) f.Checksum = new StateChecksum(r.UInt64(), r.UInt64(), r.UInt64(), r.UInt64());
+        int events = r.UInt16();
         for (int i = 0; i < events; i++)
         {
-            string kind = r.ReadString(), text = r.ReadString();
-            int length = r.ReadInt32();
-            f.Events.Add(new ReplayEvent(kind, text, length < 0 ? null : r.ReadBytes(length)));
+            string kind = r.String(), text = r.String();
+            int length = r.Int32();
+            f.Events.Add(new ReplayEvent(kind, text, length < 0 ? null : r.Bytes(length)));
         }
         return f;
     }
 
-    static void ReadKeys(BinaryReader r, List<Key> into)
+    static void ReadKeys(ref Cursor r, List<Key> into)
     {
-        int count = r.ReadByte();
+        int count = r.Byte();
         for (int i = 0; i < count; i++)
         {
-            var key = (Key)r.ReadUInt16();
+            var key = (Key)r.UInt16();
             if (!Enum.IsDefined(key)) throw new FormatException("key");
             into.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// Reads what <see cref="BinaryWriter"/> wrote, little-endian, from a part of a byte array; anything that
+    /// would run past its end is a <see cref="FormatException"/> before a byte is taken or a buffer made.
+    /// </summary>
+    struct Cursor(byte[] bytes, int position, int end)
+    {
+        public readonly int Position => position;
+        public readonly int Left => end - position;
+
+        public readonly void Need(int count)
+        {
+            if (count < 0 || count > end - position) throw new FormatException("past the end of the file");
+        }
+
+        ReadOnlySpan<byte> Take(int count)
+        {
+            Need(count);
+            var span = bytes.AsSpan(position, count);
+            position += count;
+            return span;
+        }
+
+        public byte Byte() => Take(1)[0];
+        public ushort UInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+        public uint UInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+        public ulong UInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+        public float Single() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+        public byte[] Bytes(int count) => Take(count).ToArray();
+
+        /// <summary>A string as <see cref="BinaryWriter.Write(string)"/> writes it: its UTF-8 length in 7-bit groups, then the bytes.</summary>
+        public string String()
+        {
+            int length = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (shift > 28) throw new FormatException("string length");
+                byte b = Byte();
+                length |= (b & 0x7F) << shift;
+                if ((b & 0x80) == 0) break;
+            }
+            return System.Text.Encoding.UTF8.GetString(Take(length));
         }
     }
 

@@ -14,6 +14,7 @@ public static class FileFault
     /// </summary>
     public static string Why(Exception e, string path, bool folder = false)
     {
+        if (e is FileRefusedException refused) return refused.Message;
         // Reading a folder as a file is refused as access denied; the player would look for the wrong cause.
         if (!folder && Directory.Exists(path)) return "it is a folder";
         // A file where a folder on the way should be reads as "no such file" or "not a directory" otherwise.

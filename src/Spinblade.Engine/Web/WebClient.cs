@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using SkiaSharp;
-using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Rendering;
 
 namespace Spinblade.Engine.Web;
@@ -14,7 +13,8 @@ public sealed record WebLimits(long MaxBodyBytes = 4 * 1024 * 1024, int MaxImage
 /// <summary>
 /// HTTP GET for text or an image. Requests run on the thread pool; a routine waits for one with
 /// <see cref="Routines.Wait.For"/>, which resumes on the frame thread. Every request ends, done or failed,
-/// within its deadline, the body included; a failure of any kind is logged with the address. Redirects are
+/// within its deadline, the body included; a failure of any kind ends it with the reason in its error, which the
+/// caller logs in its own words (the client adds no line of its own, so a failure is said once). Redirects are
 /// followed by hand, only to http and https and at most <see cref="WebLimits.MaxRedirects"/> times. Bodies past
 /// the size cap fail without being read further; a picture's width and height are read from its header and
 /// refused (zero, negative or past the side cap) before any pixel is decoded.
@@ -24,14 +24,12 @@ public sealed class WebClient : IDisposable
     readonly HttpClient _http;
     readonly WebLimits _limits;
     readonly List<Task> _running = [];
-    readonly Log? _log;
     readonly TimeProvider _clock;
 
     /// <param name="clock">What a request's deadline is measured on.</param>
-    public WebClient(WebLimits? limits = null, Log? log = null, TimeProvider? clock = null)
+    public WebClient(WebLimits? limits = null, TimeProvider? clock = null)
     {
         _limits = limits ?? new WebLimits();
-        _log = log;
         _clock = clock ?? TimeProvider.System;
         _http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, AllowAutoRedirect = false })
         {
@@ -88,9 +86,15 @@ public sealed class WebClient : IDisposable
         return _arrived;
     }
 
-    /// <summary>Offline mode: gives the request sent as number <paramref name="sequence"/> its recorded answer; false when no such request waits.</summary>
+    /// <summary>
+    /// Offline mode: gives the request sent as number <paramref name="sequence"/> its recorded answer; false when no
+    /// such request waits. An answer the live client would have refused (a body past the cap, a picture that does
+    /// not decode) is an <see cref="InvalidDataException"/>, and the request still waits.
+    /// </summary>
     public bool Answer(int sequence, string url, int status, string? error, string text, byte[]? body)
     {
+        if ((body?.LongLength ?? 0) > _limits.MaxBodyBytes || System.Text.Encoding.UTF8.GetByteCount(text) > _limits.MaxBodyBytes)
+            throw new InvalidDataException($"The answer for {url} is larger than the cap of {_limits.MaxBodyBytes} bytes.");
         WebRequest? request;
         lock (_waiting)
         {
@@ -98,9 +102,22 @@ public sealed class WebClient : IDisposable
             if (request is null) return false;
             _waiting.Remove(request);
         }
+        Texture2D? picture = null;
+        if (error is null && request.Kind == WebRequestKind.Image)
+        {
+            try { picture = DecodeImage(body ?? [], _limits.MaxImageSide, url); }
+            catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
+            {
+                throw new InvalidDataException($"The picture for {url} cannot be decoded: {e.Message}", e);
+            }
+            finally
+            {
+                if (picture is null) lock (_waiting) _waiting.Add(request);
+            }
+        }
         if (error is not null) request.Fail(status, error);
         else if (request.Kind == WebRequestKind.Text) request.Complete(status, text, null);
-        else request.Complete(status, "", DecodeImage(body ?? [], _limits.MaxImageSide, url));
+        else request.Complete(status, "", picture);
         request.Release();
         return true;
     }
@@ -197,11 +214,7 @@ public sealed class WebClient : IDisposable
         }
     }
 
-    void Fail(WebRequest request, int status, string error)
-    {
-        _log?.Warning($"Web: GET {request.Url} failed: {error}");
-        request.Fail(status, error);
-    }
+    static void Fail(WebRequest request, int status, string error) => request.Fail(status, error);
 
     async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken token)
     {

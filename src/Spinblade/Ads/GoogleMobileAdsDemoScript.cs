@@ -1,5 +1,6 @@
 using System.Globalization;
 using Spinblade.Engine.Audio;
+using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Routines;
 using Spinblade.Engine.Scenes;
@@ -178,7 +179,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
         if (Failed(request)) yield break;
         MainString = request.Text;
         if (MainString.Length == 0) yield break;
-        World.Log.Info(MainString);
+        World.Log.Info(Log.Escape(MainString));
         var record = LiveRecord.Parse(MainString);
         splitedString = record.Fields;
         Apply(record);
@@ -210,7 +211,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
         if (record.Read >= 3) forceUpdate = record.ForceUpdate;
         if (record.Read >= 4) adCounter = record.AdCounter;
         if (record.Read >= 5) forceMarketing = record.ForceMarketing;
-        if (record.Error is not null) World.Log.Error(record.Error);
+        if (record.Error is not null) World.Log.Error(Log.Escape(record.Error));
     }
 
     /// <summary>Fetches the marketing record (image link, game link, game name), then its poster image.</summary>
@@ -226,7 +227,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
         if (Failed(request)) yield break;
         MainString = request.Text;
         if (MainString.Length == 0) yield break;
-        World.Log.Info(MainString);
+        World.Log.Info(Log.Escape(MainString));
         var record = MarketingRecord.Parse(MainString);
         splitedString = record.Fields;
         if (record.Read >= 1) texturelinkURL = record.TextureLink;
@@ -234,7 +235,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
         if (record.Read >= 3) marketingAppName = record.AppName;
         if (record.Error is not null)
         {
-            World.Log.Error(record.Error);
+            World.Log.Error(Log.Escape(record.Error));
             yield break;
         }
         StartRoutine(GetTexture());
@@ -247,7 +248,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
         yield return Wait.For(request);
         if (!string.IsNullOrEmpty(request.Error) || request.Texture is null)
         {
-            World.Log.Warning("error:" + request.Error);
+            World.Log.Warning("error:" + Log.Escape(request.Error ?? ""));
             yield break;
         }
         marketingTexture = request.Texture;
@@ -262,7 +263,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
     bool Failed(Engine.Web.WebRequest request)
     {
         if (string.IsNullOrEmpty(request.Error) && request.StatusCode < 400) return false;
-        World.Log.Warning("Error : " + request.Error);
+        World.Log.Warning("Error : " + Log.Escape(request.Error ?? ""));
         World.Log.Info("Not Connected");
         return true;
     }

@@ -140,8 +140,7 @@ public sealed class OptionsStore
         try
         {
             // A key given twice is refused here; left in, the first lookup of it would throw.
-            _file = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
+            _file = ParseWhole(ReadText(path), new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -151,6 +150,16 @@ public sealed class OptionsStore
         }
         Saved = Parse(_file, new Reader(path, _log));
         SizeStored = _file.ContainsKey("windowWidth") && _file.ContainsKey("windowHeight");
+    }
+
+    /// <summary>The most an options file may hold: a few kilobytes are written, so anything near this is not ours.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The file's text, read only from a plain file under the cap (a FIFO or a device would never end).</summary>
+    static string ReadText(string path)
+    {
+        string text = System.Text.Encoding.UTF8.GetString(OutsideFile.ReadAllBytes(path, MaxFileBytes));
+        return text.StartsWith('\uFEFF') ? text[1..] : text;
     }
 
     void MoveAside(string path, string why)
@@ -176,8 +185,41 @@ public sealed class OptionsStore
     }
 
     /// <summary>Options a recording carried, read as the options file is.</summary>
-    public static PlayerOptions FromJson(string json, Log log) =>
-        JsonNode.Parse(json) is JsonObject o ? Parse(o, new Reader("(the replay's options)", log)) : throw new JsonException("the options are not an object");
+    public static PlayerOptions FromJson(string json, Log log) => Parse(ParseWhole(json), new Reader("(the replay's options)", log));
+
+    /// <summary>
+    /// The options as a JSON object whose every key and text is whole UTF-16: a lone surrogate, read later by an
+    /// option or written back with a key the game keeps, would throw far from the file, so the file is refused here.
+    /// </summary>
+    static JsonObject ParseWhole(string json, JsonDocumentOptions documentOptions = default)
+    {
+        try
+        {
+            var o = JsonNode.Parse(json, documentOptions: documentOptions) as JsonObject ?? throw new JsonException("the top level is not an object");
+            ReadEveryText(o);
+            return o;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException("a text holds a lone surrogate");
+        }
+    }
+
+    static void ReadEveryText(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o) ReadEveryText(child);
+                break;
+            case JsonArray a:
+                foreach (var child in a) ReadEveryText(child);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
+    }
 
     static PlayerOptions Parse(JsonObject o, Reader r)
     {

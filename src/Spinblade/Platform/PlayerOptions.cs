@@ -139,13 +139,18 @@ public static class WindowSizes
     public static readonly IReadOnlyList<(int Width, int Height)> Presets =
         [(540, 960), (720, 1280), (900, 1600), (1080, 1920), (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    /// <summary>The size shrunk, keeping its shape, until it fits the monitor; whether it had to be.</summary>
+    /// <summary>
+    /// The size shrunk, keeping its shape, until it fits the monitor; whether it had to be. A shape too narrow or
+    /// too flat to keep gives way: no side goes under the least window side (nor over the monitor's).
+    /// </summary>
     public static ((int Width, int Height) Size, bool Fitted) Fit((int Width, int Height) size, (int Width, int Height) monitor)
     {
         if (monitor.Width <= 0 || monitor.Height <= 0) return (size, false);
         float room = MathF.Min(monitor.Width / (float)size.Width, monitor.Height / (float)size.Height);
         if (room >= 1f) return (size, false);
-        return ((Math.Max(1, (int)MathF.Floor(size.Width * room)), Math.Max(1, (int)MathF.Floor(size.Height * room))), true);
+        static int Side(float shrunk, int given, int monitorSide) =>
+            Math.Max(1, Math.Min(monitorSide, Math.Max(Math.Min(given, PlayerOptions.MinWindowSide), (int)MathF.Floor(shrunk))));
+        return ((Side(size.Width * room, size.Width, monitor.Width), Side(size.Height * room, size.Height, monitor.Height)), true);
     }
 
     /// <summary>The presets that fit the monitor (all of them when its size is unknown); the smallest when none does.</summary>

@@ -201,9 +201,13 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             {
                 if (e.Kind == AnalyticsKind) _analytics?.Release(e.Text);
                 if (e.Kind != WebKind) continue;
-                var a = JsonSerializer.Deserialize<WebAnswer>(e.Text) ?? throw new ReplayException($"The replay's frame {Frame} holds a web answer that cannot be read.");
-                if (!_world!.Web.Answer(a.Sequence, a.Url, a.Status, a.Error, a.Text, e.Data))
-                    throw new ReplayException($"The replay differs from its recording at frame {Frame}: the game had not asked for {a.Url}.");
+                var unreadable = new ReplayException($"The replay's frame {Frame} holds a web answer that cannot be read.");
+                var a = ReadWebAnswer(e.Text) ?? throw unreadable;
+                bool asked;
+                // A recorded answer the live client would have refused (past the body cap, a picture that does not decode) was never recorded.
+                try { asked = _world!.Web.Answer(a.Sequence, a.Url, a.Status, a.Error, a.Text, e.Data); }
+                catch (InvalidDataException) { throw unreadable; }
+                if (!asked) throw new ReplayException($"The replay differs from its recording at frame {Frame}: the game had not asked for {a.Url}.");
             }
         }
         _clock.Advance(input.FrameTime);
@@ -234,14 +238,21 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         }
     }
 
-    static bool KnownCulture(string name)
+    static WebAnswer? ReadWebAnswer(string json)
     {
+        try { return JsonSerializer.Deserialize<WebAnswer>(json) is { Url: not null, Text: not null } a ? a : null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException) { return null; }
+    }
+
+    static bool KnownCulture(string? name)
+    {
+        if (name is null) return false;
         try
         {
             CultureInfo.GetCultureInfo(name, predefinedOnly: true);
             return true;
         }
-        catch (CultureNotFoundException) { return false; }
+        catch (ArgumentException) { return false; }
     }
 
     static string Words(List<string> answers) => answers.Count == 0 ? "nothing" : "\"" + string.Join(", ", answers) + "\"";

@@ -167,8 +167,26 @@ public sealed class LiveRecordTests : IDisposable
         Assert.True(at > 0);
         Assert.StartsWith("Error : ", lines[at - 1]);
         if (errorLine is not null) Assert.Equal(errorLine, lines[at - 1]);
+        // The reason is said once, by the game's line: the web client adds no line of its own.
+        string reason = lines[at - 1]["Error : ".Length..];
+        Assert.Single(lines, l => l.Contains(reason, StringComparison.Ordinal));
         Assert.Equal(before, Fields());
         Assert.False(Offered(run));
+    }
+
+    /// <summary>A server's text is one line of the log however it is made: it cannot start a line that reads as the game's.</summary>
+    [Fact]
+    public void Remote_text_reaches_the_log_with_its_line_breaks_and_control_characters_escaped()
+    {
+        const string record = "r-3,v-9.5\n12:00:00.000 error: forged\u001b[2J\r,f-maybe,a-2,p-false";
+        using var run = Start(record);
+        Arrived(run);
+
+        Assert.Equal(record, AdsRun.Ads.MainString);
+        Assert.DoesNotContain(run.World.Log.Texts, t => t.Any(char.IsControl));
+        Assert.Contains(@"r-3,v-9.5\n12:00:00.000 error: forged\u001b[2J\r,f-maybe,a-2,p-false", run.World.Log.Texts);
+        // The field that does not read is quoted in the error line, escaped too.
+        Assert.Contains(run.World.Log.Errors, e => e.Text.Contains(@"9.5\n12:00:00.000 error: forged\u001b[2J", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -99,6 +99,12 @@ public sealed class OptionsStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
+    // A lone surrogate can be in no text, read or kept: a key's name, an option's value, an unknown key's value.
+    [InlineData("""{"keys":{"moveUp":"\ud800"}}""")]
+    [InlineData("""{"displayMode":"\udc00x"}""")]
+    [InlineData("""{"frameCap":"\ud800"}""")]
+    [InlineData("""{"future\ud800":1}""")]
+    [InlineData("""{"futureOption":{"deep":["a\ud800"]}}""")]
     public void A_damaged_file_is_moved_aside_and_the_defaults_used(string text)
     {
         var store = Load(text);
@@ -110,6 +116,21 @@ public sealed class OptionsStoreTests : IDisposable
         Assert.Contains(_log.Errors, l => l.Text.Contains("moved to " + aside));
         store.Change(o => o with { MusicVolume = 0.2f });
         Assert.Equal(0.2f, Load().Current.MusicVolume);
+    }
+
+    /// <summary>Start-up neither hangs on a FIFO nor reads past the cap: such a file is moved aside as any unreadable one.</summary>
+    [Theory]
+    [InlineData("a FIFO", "it is a pipe (FIFO), not a file")]
+    [InlineData("a file past the cap", "it is larger than the cap of 1 MB (1048577 bytes)")]
+    public async Task An_options_file_that_is_no_plain_file_of_options_is_moved_aside_unread(string what, string why)
+    {
+        if (what == "a FIFO") System.Diagnostics.Process.Start("mkfifo", [FilePath])!.WaitForExit();
+        else File.WriteAllText(FilePath, "{}" + new string(' ', 1024 * 1024 - 1));
+        // Only a guard against a hang, which is the fault: no run comes near it.
+        var store = await Task.Run(() => Load()).WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Equal(new PlayerOptions(), store.Current);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "options.json.unreadable-*"));
+        Assert.Contains(_log.Errors, l => l.Text.Contains($"({why}); it was moved to {aside}"));
     }
 
     [Fact]

@@ -166,8 +166,10 @@ public sealed class ReplayTests : IDisposable
         using var w = new ReplayFile.Writer(path, file.Header);
         for (int i = 0; i < file.Frames.Count; i++)
         {
-            if (i + 1 == frame) change(file.Frames[i]);
-            w.Write(file.Frames[i]);
+            // Each read of a loaded frame is a fresh copy: the changed one is the one written.
+            var f = file.Frames[i];
+            if (i + 1 == frame) change(f);
+            w.Write(f);
         }
         w.Finish();
     }
@@ -232,6 +234,51 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void Remote_records_and_pictures_come_from_the_recording_so_a_replay_needs_no_network()
     {
+        var (path, settings) = RecordWithPoster();
+        var file = ReplayFile.Load(path);
+        Assert.Equal(2, file.Frames.Sum(f => f.Events.Count(e => e.Kind == "web")));
+        using var replay = new Run(File("replay-data"), ShippedLevels, replay: file, settings: settings);
+        replay.Replay();
+        Assert.Equal((48, 32), (Spinblade.Ads.GoogleMobileAdsDemoScript.Instance!.marketingTexture!.Width, Spinblade.Ads.GoogleMobileAdsDemoScript.Instance.marketingTexture.Height));
+        Assert.True(replay.Session.Checksums >= 2);
+    }
+
+    /// <summary>A recorded poster the live client would have refused was never recorded: the replay is refused, as one that cannot be read.</summary>
+    [Theory]
+    [InlineData("bytes that are no picture")]
+    [InlineData("a picture past the body cap")]
+    public void A_recorded_poster_the_live_client_would_refuse_stops_the_replay_in_one_sentence(string poster)
+    {
+        var (path, settings) = RecordWithPoster();
+        var good = ReplayFile.Load(path);
+        string changed = File("poster.replay");
+        int at = 0;
+        using (var w = new ReplayFile.Writer(changed, good.Header))
+        {
+            for (int i = 0; i < good.Frames.Count; i++)
+            {
+                var f = good.Frames[i];
+                int picture = f.Events.FindIndex(e => e.Data is not null);
+                if (picture >= 0)
+                {
+                    at = i + 1;
+                    var e = f.Events[picture];
+                    // Bytes after a PNG's end are not read by a decoder: only the cap can refuse it.
+                    f.Events[picture] = e with { Data = poster == "bytes that are no picture" ? [1, 2, 3, 4] : [.. e.Data!, .. new byte[4 * 1024 * 1024]] };
+                }
+                w.Write(f);
+            }
+            w.Finish();
+        }
+        Assert.NotEqual(0, at);
+        using var replay = new Run(File("replay-data"), ShippedLevels, replay: ReplayFile.Load(changed), settings: settings);
+        var refused = Assert.Throws<ReplayException>(replay.Replay);
+        Assert.Equal($"The replay's frame {at} holds a web answer that cannot be read.", refused.Message);
+    }
+
+    /// <summary>A run recorded with the marketing record and its poster served by a local server.</summary>
+    (string Path, GameSettings Settings) RecordWithPoster()
+    {
         string path = File("remote.replay");
         GameSettings settings;
         using (var server = new Ads.RemoteServer())
@@ -248,12 +295,6 @@ public sealed class ReplayTests : IDisposable
             }, frames: 3000);
             for (int i = 0; i < 120; i++) run.Auto.StepWith(run.Host);
         }
-
-        var file = ReplayFile.Load(path);
-        Assert.Equal(2, file.Frames.Sum(f => f.Events.Count(e => e.Kind == "web")));
-        using var replay = new Run(File("replay-data"), ShippedLevels, replay: file, settings: settings);
-        replay.Replay();
-        Assert.Equal((48, 32), (Spinblade.Ads.GoogleMobileAdsDemoScript.Instance!.marketingTexture!.Width, Spinblade.Ads.GoogleMobileAdsDemoScript.Instance.marketingTexture.Height));
-        Assert.True(replay.Session.Checksums >= 2);
+        return (path, settings);
     }
 }
