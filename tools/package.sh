@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the archives a player installs: a self-contained build (no .NET needed) for each platform, with the
-# raylib library and the assets beside the program.
+# raylib library, the assets and the third-party notices beside the program.
 #   tools/package.sh                 all three: linux-x64, win-x64, osx-arm64
 #   tools/package.sh linux-x64       only the ones named
 # Archives go to dist/: spinblade-VERSION-linux-x64.tar.gz, -win-x64.zip, -osx-arm64.tar.gz; their paths are printed.
@@ -11,6 +11,33 @@ version=$(sed -n 's|.*<Version>\(.*\)</Version>.*|\1|p' src/Spinblade.Desktop/Sp
 targets=("$@")
 ((${#targets[@]})) || targets=(linux-x64 win-x64 osx-arm64)
 mkdir -p dist
+
+packages=$(dotnet nuget locals global-packages --list | sed -n 's|^global-packages: *||p')
+skia=$(sed -n 's|.*"SkiaSharp" Version="\([^"]*\)".*|\1|p' Directory.Packages.props)
+
+# The notices an archive carries: ours, then as they ship the font's licence, the .NET runtime's notices and those
+# of the SkiaSharp native library for the platform (with what it bundles).
+notices() {
+  local rid=$1 native runtime
+  case "$rid" in
+    linux-*) native=skiasharp.nativeassets.linux.nodependencies ;;
+    win-*) native=skiasharp.nativeassets.win32 ;;
+    osx-*) native=skiasharp.nativeassets.macos ;;
+  esac
+  runtime=$(ls -d "$packages"/microsoft.netcore.app.runtime."$rid"/* 2>/dev/null | sort -V | tail -n 1)
+  cat packaging/THIRD-PARTY-NOTICES.txt
+  for part in "Quicksand:assets/fonts/Quicksand-LICENSE.txt" \
+      ".NET runtime:$runtime/THIRD-PARTY-NOTICES.TXT" \
+      "SkiaSharp native library:$packages/$native/$skia/THIRD-PARTY-NOTICES.txt"; do
+    local title=${part%%:*} file=${part#*:}
+    if [[ ! -f $file ]]; then
+      echo "package.sh: the notices of the $title are missing ($file)" >&2
+      exit 1
+    fi
+    printf '\n\n%s\n%s\n\n' "$title, as shipped" "$(printf '%*s' $((${#title} + 12)) '' | tr ' ' -)"
+    cat "$file"
+  done
+}
 
 for rid in "${targets[@]}"; do
   name="spinblade-$version-$rid"
@@ -33,6 +60,7 @@ for rid in "${targets[@]}"; do
     done
     install -m755 packaging/linux/install-desktop-entry.sh "$out/install-desktop-entry.sh"
   fi
+  notices "$rid" >"$out/THIRD-PARTY-NOTICES.txt"
   if [[ $rid == osx-* ]]; then
     # An application bundle: the program with everything beside it in Contents/MacOS, where it looks for its assets.
     app="$out/Spinblade.app/Contents"

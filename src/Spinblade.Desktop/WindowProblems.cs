@@ -8,7 +8,24 @@ namespace Spinblade.Desktop;
 /// </summary>
 public static class WindowProblems
 {
-    public const string XvfbHint = "xvfb-run -s \"-screen 0 1280x1024x24\" dotnet run --project src/Spinblade.Desktop";
+    /// <summary>How to run this very program under a virtual display.</summary>
+    public static string XvfbHint => XvfbHintFor(Environment.ProcessPath, Environment.CurrentDirectory);
+
+    /// <summary>
+    /// The archives' program (named spinblade by the packaging) as the player started it: ./spinblade from its own
+    /// folder, its path from elsewhere. A build from the sources runs as Spinblade.Desktop or under dotnet: dotnet run.
+    /// </summary>
+    public static string XvfbHintFor(string? processPath, string currentDirectory)
+    {
+        const string xvfb = "xvfb-run -s \"-screen 0 1280x1024x24\" ";
+        if (processPath is null || !Path.GetFileNameWithoutExtension(processPath).Equals("spinblade", StringComparison.Ordinal))
+            return xvfb + "dotnet run --project src/Spinblade.Desktop";
+        string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.GetDirectoryName(processPath) ?? "."));
+        string program = folder == Path.TrimEndingDirectorySeparator(Path.GetFullPath(currentDirectory)) ? "./" + Path.GetFileName(processPath) : processPath;
+        // A path with a space or a quote is quoted for the shell.
+        if (program.Any(c => char.IsWhiteSpace(c) || c is '\'' or '"' or '$' or '\\' or '`')) program = "'" + program.Replace("'", "'\\''") + "'";
+        return xvfb + program;
+    }
 
     /// <summary>The libraries the window loads at run time and the Debian packages that ship them; the first two are needed.</summary>
     public static readonly (string Library, string Package, bool Required)[] Libraries =

@@ -53,9 +53,11 @@ public sealed class AccessibilityTests : IDisposable
                 host.Step(40);
                 cards.Add((card, (int)world.Time.FrameCount));
             }
-            host.Step(30);
-            Open("settings", "Settings Button");
-            Open("assists", "Settings Assists Button");
+            // The first start's guide is up over the menu.
+            Open("guide");
+            Open("settings", "Controls Close", "Settings Button");
+            Open("about", "Settings About Button");
+            Open("assists", "About Back Button", "Settings Assists Button");
             Open("settings controls", "Assists Back Button", "Settings Controls Button");
             Open("menu", "Keys Back Button", "Settings Back Button");
             Open("trophies", "Achievements Button");
@@ -64,12 +66,12 @@ public sealed class AccessibilityTests : IDisposable
             host.TapKey(Engine.Input.Key.P);
             Open("pause");
             Open("pause controls", "Controls Button");
-            Open("exit", "Controls Close", "Resume Button");
-            host.PressBack();
-            host.Step(40);
-            cards[^1] = ("exit", (int)world.Time.FrameCount);
+            // In play Back pauses; the pause card's Quit asks.
+            Open("exit", "Controls Close", "Pause Quit Button");
             // The end card, with the line naming the assists played with.
             host.Click("Stay Button");
+            host.Step(2);
+            host.Click("Resume Button");
             using var auto = new AutoPlayer(world);
             for (int i = 0; i < 60 * 240 && auto.LevelsEnded == 0; i++) auto.StepWith(host);
             Assert.True(auto.LevelsEnded == 1, "The level did not end in four minutes.");

@@ -49,6 +49,9 @@ public sealed class ContrastTests : IDisposable
     Frame Shoot(string name, int seed, int frames, params string[] more)
     {
         string png = Path.Combine(_dir, name + ".png"), labels = Path.Combine(_dir, name + ".jsonl");
+        // A player who has seen the first start's guide, so the menu itself is what shows.
+        Directory.CreateDirectory(Path.Combine(_dir, name));
+        File.WriteAllText(Path.Combine(_dir, name, "options.json"), """{ "guideShown": true }""");
         var (code, output) = App.Run([], ["--data", Path.Combine(_dir, name), "--scene", "Main", "--seed", seed.ToString(),
             "--screenshot", png, "--frames", frames.ToString(), "--labels", labels, "--resolution", "540x960", .. more]);
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");

@@ -134,6 +134,9 @@ public sealed class SoundTests : IDisposable
 
     (int Code, string Output) RunApp(PulseSink sink, params string[] args)
     {
+        // A player who has seen the first start's guide: play starts at once.
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "options.json"), """{ "guideShown": true }""");
         var (code, output) = App.Run(new Dictionary<string, string?> { ["PULSE_SERVER"] = sink.Server },
             ["--data", _dir, "--seed", "3", "--screenshot", Path.Combine(_dir, "last.png"), .. args]);
         Assert.True(code == ExitCodes.Ok, $"The app exited with {code}:\n{output}");

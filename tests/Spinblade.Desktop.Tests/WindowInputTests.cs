@@ -37,8 +37,10 @@ public sealed class WindowInputTests : IDisposable
         });
         var play = Box(layout, "Play Button");
         var resume = Box(layout, "Resume Button");
-        var next = Box(layout, "Pause Settings Button");
+        var next = Box(layout, "Restart Button");
 
+        // A player who has seen the first start's guide.
+        File.WriteAllText(Path.Combine(_dir, "options.json"), """{ "guideShown": true }""");
         _app = StartApp("--data", _dir, "--scene", "Main", "--seed", "1", "--resolution", $"{Width}x{Height}");
         string window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var shot = Until(window, s => s.IsColour(play.Face, Palette.Primary), "the menu with its Play button");
@@ -56,7 +58,7 @@ public sealed class WindowInputTests : IDisposable
         Tool("xdotool", "key", "--window", window, "Down");
         Until(window, s => s.IsColour(resume.Ring, Gold), "the ring on Resume after the first key");
         Tool("xdotool", "key", "--window", window, "Down");
-        shot = Until(window, s => s.IsColour(next.Ring, Gold), "the ring moved down to Settings");
+        shot = Until(window, s => s.IsColour(next.Ring, Gold), "the ring moved down to Restart level");
         Assert.False(shot.IsColour(resume.Ring, Gold), "The ring is still drawn on Resume after it moved.");
     }
 

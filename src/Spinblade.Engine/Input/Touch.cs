@@ -37,7 +37,7 @@ public sealed class InputState
     public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>
-    /// Back was pressed in this frame: the phone's Back, Escape, Backspace or the pad's B, unless a panel
+    /// Back was pressed in this frame: the phone's Back, Escape, Backspace or the pad's Back button (B), unless a panel
     /// that answers Back itself took it earlier in the frame.
     /// </summary>
     public bool BackPressed => _back && !_backConsumed;
@@ -76,6 +76,9 @@ public sealed class InputState
 
     /// <summary>The player's keys for moving, pausing and full screen; the arrows always move as well.</summary>
     public KeyMap Keys { get; set; } = KeyMap.Default;
+
+    /// <summary>The player's pad buttons for pressing, Back and pausing.</summary>
+    public PadMap Pads { get; set; } = PadMap.Default;
 
     /// <summary>
     /// Where the keys (WASD or as rebound, arrows), the d-pad and the stick push, y up, at most 1 long. What was held when
@@ -134,10 +137,10 @@ public sealed class InputState
         return IsKeyDown(key) || IsPadDown(pad);
     }
 
-    /// <summary>Enter, Space or the pad's A went down in this frame; Alt+Enter is the window's full-screen key, not a press.</summary>
+    /// <summary>Enter, Space or the pad's press button (A) went down in this frame; Alt+Enter is the window's full-screen key, not a press.</summary>
     public bool ConfirmPressed =>
         ((WasKeyPressed(Key.Enter) || WasKeyPressed(Key.KeypadEnter)) && !IsKeyDown(Key.LeftAlt) && !IsKeyDown(Key.RightAlt))
-        || WasKeyPressed(Key.Space) || WasPadPressed(PadButtons.A);
+        || WasKeyPressed(Key.Space) || WasPadPressed(Pads.Press);
 
     /// <summary>
     /// Keys, pad directions and the stick held now are ignored for <see cref="Move"/> until let go: a key held
@@ -170,7 +173,7 @@ public sealed class InputState
         PointerMoved = input.PointerMoved;
         FocusLost = input.FocusLost;
         SelectPad(input.Pads);
-        _back = input.Back || WasKeyPressed(Key.Escape) || WasKeyPressed(Key.Backspace) || WasPadPressed(PadButtons.B);
+        _back = input.Back || WasKeyPressed(Key.Escape) || WasKeyPressed(Key.Backspace) || WasPadPressed(Pads.Back);
         _backConsumed = false;
         ReleaseStale();
     }

@@ -185,6 +185,12 @@ public sealed class UiSystem
     /// <summary>The focus ring is drawn: a key or pad moved or pressed since the mouse last moved.</summary>
     public bool FocusVisible { get; private set; } = true;
 
+    /// <summary>
+    /// A screen awaits a key or pad button to bind: until it lets go, keys and pads neither move the focus nor press,
+    /// and Back goes only to the top panel's own answer. Touches still press.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
     /// <summary>The topmost shown modal panel, as of this frame's UI phase (or a later <see cref="FollowTopPanel"/>); null when none is up.</summary>
     public SceneObject? TopModal => _scope;
 
@@ -207,6 +213,17 @@ public sealed class UiSystem
     void HandleKeys(InputState input)
     {
         CollectFocusable();
+        if (KeysCaptured)
+        {
+            // The keys and buttons go to whoever awaits one. Back still goes to the top panel (to give up the wait)
+            // and never past it to the game.
+            if (input.BackPressed)
+            {
+                input.ConsumeBack();
+                if (_topAtCollect is not null && BackHandlerOf(_topAtCollect) is { } top) top.OnBack?.Invoke();
+            }
+            return;
+        }
         // Back is a key too: the panel it opens or closes shows its focus.
         if (input.BackPressed) FocusVisible = true;
         if (input.BackPressed && _topAtCollect is not null && BackHandlerOf(_topAtCollect) is { } handler)

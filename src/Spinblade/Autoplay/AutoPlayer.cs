@@ -23,7 +23,7 @@ public sealed class AutoPlayer : IAutoInput, IDisposable
     static readonly string[] Answers =
     [
         "Sponsored Close Button", "Stay Button", "Constant Speed OK", "Next Button", "Replay Button",
-        "Poster Close Button", "Leaderboards Close", "Achievements Close", "Play Button",
+        "Poster Close Button", "Leaderboards Close", "Achievements Close", "Controls Close", "Play Button",
     ];
     const string WatchVideo = "Watch Video Button", Skip = "Skip Button";
     /// <summary>Drag speed per frame in pixels for one unit a second of the character's goal (the drag's sensitivity).</summary>

@@ -23,11 +23,39 @@ public sealed class PlayOnShow : Component
         Player.Sample(Clip, 0f);
     }
 
+    /// <summary>
+    /// Keeps the panel at its clip's first frame (for a veil that fades in: unseen) for <paramref name="seconds"/> of
+    /// real time before it pops in, taking no touch or key meanwhile.
+    /// </summary>
+    public void HoldFor(float seconds)
+    {
+        if (!_running) return;
+        _time = -seconds;
+        Player.Sample(Clip, 0f);
+        if (SceneObject.Get<Engine.UI.CanvasGroup>() is { } group) group.BlocksRaycasts = false;
+    }
+
+    /// <summary>The panel is held back before its clip starts.</summary>
+    public bool Holding => _running && _time < 0f;
+
+    protected override void OnDisable()
+    {
+        if (_time < 0f && SceneObject.Get<Engine.UI.CanvasGroup>() is { } group) group.BlocksRaycasts = true;
+        _time = 0f;
+    }
+
     /// <summary>Called every frame while shown.</summary>
     protected override void Update()
     {
         if (!_running) return;
+        bool held = _time < 0f;
         _time += World.Time.UnscaledDeltaTime;
+        if (held && _time < 0f) return;
+        if (held)
+        {
+            _time = 0f;
+            if (SceneObject.Get<Engine.UI.CanvasGroup>() is { } group) group.BlocksRaycasts = true;
+        }
         float length = Player[Clip].Length;
         if (_time >= length)
         {

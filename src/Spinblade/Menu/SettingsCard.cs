@@ -10,8 +10,8 @@ namespace Spinblade.Menu;
 public sealed record SettingRow(string Id, string Label, Func<PlayerOptions, MonitorFacts, string> Show, Func<PlayerOptions, MonitorFacts, int, PlayerOptions> Step, bool NextStart = false);
 
 /// <summary>
-/// The desktop player's settings: every option of options.json one step at a time, and the controls card where
-/// the keys are rebound. Changes apply at once (the window, the mixer and the input read them) except the two
+/// The desktop player's settings: every option of options.json one step at a time, and the keys and pad card where
+/// the keys and the gamepad's buttons are rebound. Changes apply at once (the window, the mixer and the input read them) except the two
 /// raylib takes before the window opens, which say so. While it is up it holds the game's time; Back closes it.
 /// </summary>
 public sealed class SettingsCard : Component
@@ -58,13 +58,28 @@ public sealed class SettingsCard : Component
     public Dictionary<string, Label> Values { get; } = [];
     /// <summary>The key label of each action, by action id.</summary>
     public Dictionary<string, Label> KeyLabels { get; } = [];
+    /// <summary>The button label of each pad action, by action id.</summary>
+    public Dictionary<string, Label> PadLabels { get; } = [];
     /// <summary>What the controls card says at its foot: how to rebind, or what just happened.</summary>
     public Label ControlsHint { get; set; } = null!;
     /// <summary>Says a change waits for the next start, while one does.</summary>
     public Label RestartNote { get; set; } = null!;
 
-    /// <summary>The action whose new key is awaited, or null.</summary>
-    public string? Awaiting { get; private set; }
+    /// <summary>The action whose new key (or, with <see cref="AwaitingPad"/>, pad button) is awaited, or null.</summary>
+    public string? Awaiting
+    {
+        get => _awaiting;
+        private set
+        {
+            _awaiting = value;
+            // While one is awaited, keys and buttons are not the menu's.
+            World.UI.KeysCaptured = value is not null;
+            if (value is null) AwaitingPad = false;
+        }
+    }
+    string? _awaiting;
+    /// <summary>The awaited action is a pad action.</summary>
+    public bool AwaitingPad { get; private set; }
     long _awaitFrom;
 
     public bool IsOpen => Card.ActiveSelf;
@@ -88,6 +103,7 @@ public sealed class SettingsCard : Component
 
     protected override void OnDestroy()
     {
+        if (_awaiting is not null) World.UI.KeysCaptured = false;
         if (_onChanged is not null && World.Services.Find<OptionsStore>() is { } store) store.Changed -= _onChanged;
     }
 
@@ -114,7 +130,7 @@ public sealed class SettingsCard : Component
     {
         Awaiting = null;
         Controls.SetActive(true);
-        ControlsHint.Text = "Choose an action, then press its new key.";
+        ControlsHint.Text = ChooseHint;
         Refresh();
     }
 
@@ -126,9 +142,20 @@ public sealed class SettingsCard : Component
 
     public void AssistsBack() => Assists.SetActive(false);
 
-    /// <summary>Back on the controls card: a key being awaited is given up first, then the card closes.</summary>
+    public const string ChooseHint = "Choose an action, then press its new key or button.";
+
+    /// <summary>
+    /// Back on the keys and pad card: a key or button being awaited is given up first (the pad's own Back button is
+    /// taken as the awaited button instead), then the card closes.
+    /// </summary>
     public void ControlsBack()
     {
+        var input = World.Input;
+        if (Awaiting is { } action && AwaitingPad && World.Time.FrameCount >= _awaitFrom && input.WasPadPressed(input.Pads.Back))
+        {
+            BindPad(action, input.Pads.Back);
+            return;
+        }
         if (Awaiting is not null)
         {
             Awaiting = null;
@@ -149,10 +176,55 @@ public sealed class SettingsCard : Component
         Refresh();
     }
 
-    /// <summary>Called every frame, after the UI has answered this frame's keys: the awaited key.</summary>
+    /// <summary>The pad action's button was pressed: the next button pressed on the pad becomes its button.</summary>
+    public void AwaitPad(string action)
+    {
+        Awaiting = action;
+        AwaitingPad = true;
+        _awaitFrom = World.Time.FrameCount + 1;
+        ControlsHint.Text = $"Press a pad button for {PadBindings.Actions.First(a => a.Id == action).Label.ToLowerInvariant()}; Escape keeps it.";
+        Refresh();
+    }
+
+    /// <summary>Every key and pad button back as they come out of the box.</summary>
+    public void ResetControls()
+    {
+        Awaiting = null;
+        Store.Change(o => o with { Keys = KeyBindings.Default, Pad = PadBindings.Default });
+        ControlsHint.Text = "Keys and buttons are back to their defaults.";
+        Refresh();
+    }
+
+    void BindPad(string action, PadButtons button)
+    {
+        var before = Store.Current.Pad;
+        Store.Change(o => o with { Pad = o.Pad.With(action, button) });
+        Awaiting = null;
+        string? swapped = before.ActionOf(button) is { } holder && holder != action ? holder : null;
+        ControlsHint.Text = swapped is null
+            ? $"{ButtonName(button)} set."
+            : $"{ButtonName(button)} set; {PadBindings.Actions.First(a => a.Id == swapped).Label.ToLowerInvariant()} took {ButtonName(before[action])}.";
+        Refresh();
+    }
+
+    /// <summary>Called every frame, after the UI has answered this frame's keys: the awaited key or button.</summary>
     protected override void Update()
     {
         if (Awaiting is not { } action || World.Time.FrameCount < _awaitFrom) return;
+        var input = World.Input;
+        if (AwaitingPad)
+        {
+            // Escape and Backspace come as Back and are answered by the card.
+            foreach (var button in PadBindings.Bindable)
+            {
+                if (!input.WasPadPressed(button)) continue;
+                BindPad(action, button);
+                return;
+            }
+            if (input.NavigationStep != System.Numerics.Vector2.Zero && input.PadSlot >= 0)
+                ControlsHint.Text = "The d-pad and the stick stay with moving; press another button.";
+            return;
+        }
         foreach (var key in AllKeys)
         {
             if (key == Key.None || !World.Input.WasKeyPressed(key)) continue;
@@ -183,7 +255,9 @@ public sealed class SettingsCard : Component
         foreach (var row in Rows.Concat(AssistRows))
             if (Values.TryGetValue(row.Id, out var label)) label.Text = row.Show(o, m) + (row.NextStart && Differs(row.Id) ? " *" : "");
         foreach (var action in KeyBindings.Actions)
-            if (KeyLabels.TryGetValue(action.Id, out var label)) label.Text = Awaiting == action.Id ? "..." : KeyName(o.Keys[action.Id]);
+            if (KeyLabels.TryGetValue(action.Id, out var label)) label.Text = Awaiting == action.Id && !AwaitingPad ? "..." : KeyName(o.Keys[action.Id]);
+        foreach (var action in PadBindings.Actions)
+            if (PadLabels.TryGetValue(action.Id, out var label)) label.Text = Awaiting == action.Id && AwaitingPad ? "..." : ButtonName(o.Pad[action.Id]);
         RestartNote.Text = Store.RestartNeeded ? "* " + NextStartNote : "Multisampling and high DPI " + NextStartNote.Replace("applies", "apply");
     }
 
@@ -199,6 +273,17 @@ public sealed class SettingsCard : Component
         Key.PageUp => "Page Up",
         Key.PageDown => "Page Down",
         _ => key.ToString(),
+    };
+
+    /// <summary>A pad button as its label on the usual pad reads.</summary>
+    public static string ButtonName(PadButtons button) => button switch
+    {
+        PadButtons.LeftShoulder => "LB",
+        PadButtons.RightShoulder => "RB",
+        PadButtons.LeftStick => "L3",
+        PadButtons.RightStick => "R3",
+        PadButtons.Select => "Select",
+        _ => button.ToString(),
     };
 
     static string Percent(float v) => $"{MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture)}%";

@@ -93,7 +93,11 @@ public sealed class OptionsStore
                 world.Audio.MusicVolume = Current.MusicVolume;
                 world.Audio.EffectsVolume = Current.EffectsVolume;
             }
-            if (keys) world.Input.Keys = Current.Keys.ToKeyMap();
+            if (keys)
+            {
+                world.Input.Keys = Current.Keys.ToKeyMap();
+                world.Input.Pads = Current.Pad.ToPadMap();
+            }
             if (assists)
             {
                 world.GameSpeed = Current.GameSpeed;
@@ -228,6 +232,10 @@ public sealed class OptionsStore
         if (o["keys"] is JsonObject bound)
             foreach (var action in KeyBindings.Actions)
                 if (r.KeyOf(bound, action.Id) is { } key) keys = keys.With(action.Id, key);
+        var pad = d.Pad;
+        if (o["pad"] is JsonObject buttons)
+            foreach (var action in PadBindings.Actions)
+                if (r.ButtonOf(buttons, action.Id) is { } button) pad = pad.With(action.Id, button);
         var options = new PlayerOptions
         {
             MusicVolume = r.Number(o, "musicVolume", d.MusicVolume, 0f, 1f),
@@ -244,6 +252,8 @@ public sealed class OptionsStore
             FrameTimeOverlay = r.Flag(o, "frameTimeOverlay", d.FrameTimeOverlay),
             PauseOnFocusLoss = r.Flag(o, "pauseOnFocusLoss", d.PauseOnFocusLoss),
             Keys = keys,
+            Pad = pad,
+            GuideShown = r.Flag(o, "guideShown", d.GuideShown),
             Msaa = o.ContainsKey("msaa") ? r.Flag(o, "msaa", true) : null,
             HighDpi = r.Flag(o, "highDpi", d.HighDpi),
             Difficulty = r.Choice(o, "difficulty", d.Difficulty),
@@ -292,6 +302,10 @@ public sealed class OptionsStore
         var keys = o["keys"] as JsonObject ?? [];
         foreach (var action in KeyBindings.Actions) keys[action.Id] = p.Keys[action.Id].ToString();
         o["keys"] = keys;
+        var pad = o["pad"] as JsonObject ?? [];
+        foreach (var action in PadBindings.Actions) pad[action.Id] = p.Pad[action.Id].ToString();
+        o["pad"] = pad;
+        o["guideShown"] = p.GuideShown;
         if (p.Msaa is { } msaa) o["msaa"] = msaa;
         o["highDpi"] = p.HighDpi;
         o["difficulty"] = Name(p.Difficulty);
@@ -388,6 +402,16 @@ public sealed class OptionsStore
                 && Enum.IsDefined(key) && !int.TryParse(s, out _) && !KeyMap.IsReserved(key))
                 return key;
             WrongType("keys." + action, "a key that can be bound", "the default key");
+            return null;
+        }
+
+        public PadButtons? ButtonOf(JsonObject o, string action)
+        {
+            if (!o.TryGetPropertyValue(action, out var node)) return null;
+            if (node is JsonValue v && v.TryGetValue(out string? s) && Enum.TryParse<PadButtons>(s, ignoreCase: false, out var button)
+                && !int.TryParse(s, out _) && PadBindings.Bindable.Contains(button))
+                return button;
+            WrongType("pad." + action, "a pad button that can be bound", "the default button");
             return null;
         }
 

@@ -58,6 +58,54 @@ public sealed class KeyBindings : IEquatable<KeyBindings>
     public override string ToString() => string.Join(", ", Actions.Select(a => $"{a.Id}={_keys[a.Id]}"));
 }
 
+/// <summary>A gamepad action a player can rebind, its label on the controls card and its button out of the box.</summary>
+public sealed record PadAction(string Id, string Label, PadButtons DefaultButton);
+
+/// <summary>
+/// The gamepad actions and their buttons, kept as the keys are: every action always has one button, and giving an
+/// action a button another holds swaps the two. The d-pad (<see cref="PadMap.IsReserved"/>) is refused.
+/// </summary>
+public sealed class PadBindings : IEquatable<PadBindings>
+{
+    public static readonly IReadOnlyList<PadAction> Actions =
+    [
+        new("press", "Press", PadMap.Default.Press),
+        new("back", "Back", PadMap.Default.Back),
+        new("pause", "Pause", PadMap.Default.Pause),
+    ];
+
+    /// <summary>The buttons a player may give an action, in the order a press is looked for.</summary>
+    public static readonly IReadOnlyList<PadButtons> Bindable = [.. Enum.GetValues<PadButtons>().Where(b => !PadMap.IsReserved(b))];
+
+    readonly Dictionary<string, PadButtons> _buttons;
+
+    PadBindings(Dictionary<string, PadButtons> buttons) => _buttons = buttons;
+
+    public static PadBindings Default { get; } = new(Actions.ToDictionary(a => a.Id, a => a.DefaultButton));
+
+    public PadButtons this[string action] => _buttons[action];
+
+    public string? ActionOf(PadButtons button) => Actions.FirstOrDefault(a => _buttons[a.Id] == button)?.Id;
+
+    /// <summary>These bindings with <paramref name="action"/> on <paramref name="button"/>; the action that held it takes the old one.</summary>
+    public PadBindings With(string action, PadButtons button)
+    {
+        if (!_buttons.ContainsKey(action)) throw new ArgumentException($"There is no pad action '{action}'.", nameof(action));
+        if (PadMap.IsReserved(button) || !Bindable.Contains(button)) throw new ArgumentException($"The pad button {button} cannot be bound.", nameof(button));
+        var buttons = new Dictionary<string, PadButtons>(_buttons);
+        if (ActionOf(button) is { } holder && holder != action) buttons[holder] = buttons[action];
+        buttons[action] = button;
+        return new PadBindings(buttons);
+    }
+
+    public PadMap ToPadMap() => new(_buttons["press"], _buttons["back"], _buttons["pause"]);
+
+    public bool Equals(PadBindings? other) => other is not null && Actions.All(a => _buttons[a.Id] == other._buttons[a.Id]);
+    public override bool Equals(object? obj) => Equals(obj as PadBindings);
+    public override int GetHashCode() => HashCode.Combine(_buttons["press"], _buttons["back"], _buttons["pause"]);
+    public override string ToString() => string.Join(", ", Actions.Select(a => $"{a.Id}={_buttons[a.Id]}"));
+}
+
 /// <summary>
 /// The desktop player's own options (options.json). The two toggles of the menu stay in the preference store;
 /// the volumes here multiply under the music toggle, which still silences everything.
@@ -94,6 +142,9 @@ public sealed record PlayerOptions
     public bool FrameTimeOverlay { get; init; }
     public bool PauseOnFocusLoss { get; init; } = true;
     public KeyBindings Keys { get; init; } = KeyBindings.Default;
+    public PadBindings Pad { get; init; } = PadBindings.Default;
+    /// <summary>The first start's guide to playing has been shown.</summary>
+    public bool GuideShown { get; init; }
     /// <summary>Multisampling; null until the first start has seen the renderer. Applies at the next start.</summary>
     public bool? Msaa { get; init; }
     /// <summary>Sharp text on high-DPI monitors. Applies at the next start.</summary>

@@ -69,12 +69,13 @@ public static class MainScene
         Tablets(w);
 
         var screen = MenuScreen.Create(w);
+        Menu.LossMark.Create(w);
         var overlays = Overlays.Create(w);
         var settings = SettingsScreen.Create(w);
         if (settings is not null) MenuScreen.AddSettingsButton(screen, settings);
         overlays.Results.SceneObject.Add<AssistsNote>(n => n.Results = overlays.Results);
         MenuScreen.AddStatsButton(screen, StatsScreen.Create(w, levels.Count));
-        PauseScreen.Create(w, settings);
+        var pause = PauseScreen.Create(w, settings);
 
         var controllerObject = w.CreateObject("Game Controller");
         controllerObject.Add<AttemptClock>();
@@ -95,6 +96,7 @@ public static class MainScene
             g.exit = overlays.Exit;
             g.constantSpeed = overlays.ConstantSpeed;
             g.results = overlays.Results;
+            g.pauseCard = pause;
         });
         overlays.Bind(controller);
     }

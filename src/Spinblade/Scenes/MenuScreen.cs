@@ -44,7 +44,9 @@ public static class MenuScreen
         SideHud(canvas, top);
 
         // A hint that stays a moment into play; made before the menu so the menu's poster covers it.
-        main.playObject = UiKit.Text(canvas, "Play Hint", "Drag anywhere to move", 54f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(1000f, 80f), new Vector2(0f, 150f)), shadow: true).SceneObject;
+        var hint = UiKit.Text(canvas, "Play Hint", MoveHint.TextFor(Engine.Input.KeyMap.Default), 50f, Palette.Paper, r => r.At(new Vector2(0.5f, 0f), new Vector2(1060f, 80f), new Vector2(0f, 150f)), shadow: true);
+        hint.SceneObject.Add<MoveHint>(h => h.Label = hint);
+        main.playObject = hint.SceneObject;
 
         // The menu, shown until play starts.
         var screenMenu = UiKit.Group(canvas, "Menu");
@@ -58,7 +60,9 @@ public static class MenuScreen
 
         var chip = Palette.Ink.WithAlpha(0.6f);
         LevelPicker(menu, canvas);
-        var (_, vibrate) = UiKit.IconButton(menu, "Vibrate Toggle", Icons.VibrateOn, chip, r => Corner(r, TopLeft, 140f, new Vector2(SideX, -280f)), () => M().VibrateClick());
+        var (vibrateButton, vibrate) = UiKit.IconButton(menu, "Vibrate Toggle", Icons.VibrateOn, chip, r => Corner(r, TopLeft, 140f, new Vector2(SideX, -280f)), () => M().VibrateClick());
+        // A computer does not vibrate: the toggle turns the screen's shake at a loss on and off, and says so.
+        UiKit.Caption(vibrateButton.SceneObject, "SHAKE");
         var (_, music) = UiKit.IconButton(menu, "Music Toggle", Icons.MusicOn, chip, r => Corner(r, TopRight, 140f, new Vector2(-SideX, -280f)), () => M().MusicClick());
         main.vibrate = vibrate;
         main.vibrateSprite = [Icons.VibrateOn, Icons.VibrateOff];

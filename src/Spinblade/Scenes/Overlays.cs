@@ -32,6 +32,7 @@ public sealed class Overlays
         GameController C() => self!.C;
 
         var speed = Dialog(canvas, "Constant Speed Panel", "KEEP MOVING!", Constants.Messages.ConstantSpeed);
+        speed.veil.Add<BackHandler>(h => h.OnBack = () => C().ConstantSpeedFinished());
         UiKit.Badge(speed.card, Icons.Alert, Palette.Gold);
         UiKit.TextButton(speed.card, "Constant Speed OK", "GOT IT", Palette.Primary, r => r.At(new Vector2(0.5f, 0f), new Vector2(420f, 140f), new Vector2(0f, 110f)), () => C().ConstantSpeedFinished(), fontSize: 56f)
             .FocusFirst = true;
@@ -59,6 +60,8 @@ public sealed class Overlays
         // included; only the system's dialogs (100) come above it.
         var exitCanvas = UiKit.ScreenCanvas(w, "Exit Overlay", 90);
         var exit = Dialog(exitCanvas, "Exit Panel", "QUIT?", Constants.Messages.Exit);
+        // Back on the question is the safe answer: stay.
+        exit.veil.Add<BackHandler>(h => h.OnBack = () => C().ExitClick(false));
         // The badge is a close mark, and a close mark closes: it answers Stay. Keys keep to the two answers.
         var closeMark = UiKit.Badge(exit.card, Icons.Close, Palette.Danger);
         closeMark.Get<Image>()!.RaycastTarget = true;

@@ -45,6 +45,8 @@ public sealed partial class GameController : Component
     public GenerateVirus generateVirusScript = null!;
     public SceneObject exit = null!;
     public SceneObject constantSpeed = null!;
+    /// <summary>The desktop's pause card: Back in play and over the resume offer opens it.</summary>
+    public PauseCard? pauseCard;
     public bool isVibrate;
     public bool isMusic;
     public bool isOneTimeResume;
@@ -210,10 +212,25 @@ public sealed partial class GameController : Component
         World.Prefs.SetInt(Constants.PlayerPrefs.CurrentPlayer, currentPlayer);
     }
 
+    /// <summary>
+    /// Back that no panel answered. A PC player's Escape pauses: in play and over the resume offer it opens the
+    /// pause card, and quitting is one step further, through the card's Quit. On the menu and the end screens it
+    /// asks to quit, as the phone's Back does. The exit panel and the Keep moving! panel answer Back themselves.
+    /// </summary>
     protected override void Update()
     {
         if (!World.Input.BackPressed) return;
-        // Time is held until the last panel holding it lets go; a second Back adds no second hold.
+        if (pauseCard is { } card && card.CanOpen())
+        {
+            card.Open();
+            return;
+        }
+        ShowExit();
+    }
+
+    /// <summary>Shows the exit panel; it holds time until answered, and showing it again adds no second hold.</summary>
+    public void ShowExit()
+    {
         World.Time.Holds.Hold(exit);
         exit.SetActive(true);
         // Opened after the UI has answered this frame's keys: the focus goes to Stay now, not a frame late.

@@ -155,6 +155,7 @@ public sealed class KeyboardMenuTests
     [Theory]
     [InlineData(Key.Escape, false, "Exit Panel", "Stay Button")]   // Back on the menu
     [InlineData(Key.P, true, "Pause Card", "Resume Button")]      // the pause key in play
+    [InlineData(Key.Escape, true, "Pause Card", "Resume Button")] // Back in play
     public void A_card_opened_by_a_key_has_its_focus_in_the_same_frame(Key key, bool inPlay, string card, string focused)
     {
         using var run = Open(Screen.Menu);
@@ -170,29 +171,26 @@ public sealed class KeyboardMenuTests
         Assert.True(run.World.UI.FocusVisible);
     }
 
-    [Fact]
-    public void Elsewhere_Back_opens_the_exit_panel_and_a_second_Back_keeps_it_with_Stay_focused()
+    [Theory]
+    [InlineData(Screen.Menu)]
+    [InlineData(Screen.Win)]
+    [InlineData(Screen.Loss)]
+    public void On_the_menu_and_the_end_screens_Back_asks_to_quit_with_Stay_focused_and_Back_again_stays(Screen screen)
     {
-        using var run = Open(Screen.ResumeOffer);
-        run.Host.PressKeyOnce(Key.Escape);
-        Assert.True(run.Controller.exit.ActiveSelf);
-        run.Host.PressKeyOnce(Key.Left);
-        Assert.Equal("Quit Button", Focused(run));
-        // Back then Enter must never quit.
+        using var run = Open(screen);
         run.Host.PressKeyOnce(Key.Escape);
         Assert.True(run.Controller.exit.ActiveSelf);
         Assert.Equal("Stay Button", Focused(run));
-        run.Host.PressKeyOnce(Key.Space);
+        run.Host.PressKeyOnce(Key.Left);
+        Assert.Equal("Quit Button", Focused(run));
+        // Back is Stay, wherever the focus is: it never quits.
+        run.Host.PressKeyOnce(Key.Backspace);
         Assert.False(run.Controller.exit.ActiveSelf);
         Assert.Equal(1f, run.World.Time.TimeScale);
         Assert.False(run.World.Device.QuitRequested);
 
-        // Closed with the mouse while Quit had the focus, it opens again on Stay.
+        // Closed while Quit had the focus, it opens again on Stay.
         run.Host.PressKeyOnce(Key.Escape);
-        run.Host.PressKeyOnce(Key.Left);
-        run.Click("Stay Button");
-        run.Host.PressKeyOnce(Key.Escape);
-        run.Frames(1);
         Assert.True(run.Controller.exit.ActiveSelf);
         Assert.Equal("Stay Button", Focused(run));
     }

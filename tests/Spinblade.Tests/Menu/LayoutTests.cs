@@ -28,7 +28,7 @@ public sealed class LayoutTests
 
     static GameRun Open(int width, int height, Screen screen)
     {
-        var run = new GameRun(levelsJson: Levels.Targets(100, 100), screen: (width, height), services: w => w.Services.Add(new OptionsStore(w.Log)));
+        var run = new GameRun(levelsJson: Levels.Targets(100, 100), screen: (width, height), services: w => w.Services.Add(new OptionsStore(w.Log, new PlayerOptions { GuideShown = true })));   // a player past the first start's guide
         run.Frames(2);
         switch (screen)
         {

@@ -55,6 +55,108 @@ public sealed class PauseCardTests
         Assert.Equal(1f, run.World.Time.TimeScale);
     }
 
+    public enum BackKey { Escape, Backspace, PadB }
+
+    static void PressBack(GameRun run, BackKey key)
+    {
+        switch (key)
+        {
+            case BackKey.Escape: run.Host.TapKey(Key.Escape); break;
+            case BackKey.Backspace: run.Host.TapKey(Key.Backspace); break;
+            case BackKey.PadB: run.Host.PressPad(0, PadButtons.B); break;
+        }
+        run.Frames(1);
+        if (key == BackKey.PadB) { run.Host.ReleasePad(0, PadButtons.B); run.Frames(1); }
+    }
+
+    [Theory]
+    [InlineData(BackKey.Escape, false)]
+    [InlineData(BackKey.Backspace, false)]
+    [InlineData(BackKey.PadB, false)]
+    [InlineData(BackKey.Escape, true)]
+    [InlineData(BackKey.PadB, true)]
+    public void Back_in_play_and_over_the_resume_offer_pauses_and_Back_again_goes_back_to_it(BackKey key, bool offer)
+    {
+        using var run = Playing();
+        if (offer)
+        {
+            run.Controller.Game_Over(false);
+            run.Frames(3);
+        }
+        PressBack(run, key);
+        Assert.True(Pause(run).IsOpen, "Back opened the pause card");
+        Assert.False(run.Controller.exit.ActiveSelf, "the exit panel stays for the card's Quit");
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        Assert.Equal("Resume Button", run.World.UI.Focused?.SceneObject.Name);
+
+        PressBack(run, key);
+        Assert.False(Pause(run).IsOpen);
+        Assert.False(run.Controller.exit.ActiveSelf);
+        Assert.Equal(offer, run.Controller.main.resumeGame.ActiveSelf);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.Equal(0, run.World.Time.Holds.Count);
+    }
+
+    [Fact]
+    public void Quit_asks_over_the_card_Back_stays_and_the_card_is_still_there_then_Quit_ends_the_run()
+    {
+        using var run = Playing();
+        run.Host.TapKey(Key.Escape);
+        run.Frames(1);
+        run.Click("Pause Quit Button");
+        Assert.True(run.Controller.exit.ActiveSelf);
+        Assert.Equal("Stay Button", run.World.UI.Focused?.SceneObject.Name);
+
+        // Back on the question answers Stay: the card is back, with the focus where it was, and time still held.
+        run.Host.PressKeyOnce(Key.Escape);
+        Assert.False(run.Controller.exit.ActiveSelf);
+        Assert.True(Pause(run).IsOpen);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        Assert.False(run.World.Device.QuitRequested);
+
+        run.Click("Pause Quit Button");
+        run.Click("Quit Button");
+        Assert.True(run.World.Device.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Restart_level_plays_the_same_level_again_from_its_menu_and_records_and_logs_nothing(bool overOffer)
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(1000, 1000), prefs: p => p.SetInt("CurrentLevel", 1));
+        run.Play();
+        run.Frames(2);
+        run.Player.EnemiesKill(40, new System.Numerics.Vector3(1f, 0.2f, 1f));
+        if (overOffer)
+        {
+            run.Controller.Game_Over(false);
+            run.Frames(3);
+        }
+        var old = run.Controller;
+        string[] records = ["CurrentLevel", "HighScore", "HighKill", "LevelHighScore"];
+        var before = records.Select(run.Pref).ToArray();
+
+        run.Host.PressKeyOnce(Key.Escape);
+        run.Host.PressKeyOnce(Key.Down);
+        Assert.Equal("Restart Button", run.World.UI.Focused?.SceneObject.Name);
+        run.Host.PressKeyOnce(Key.Enter);
+        run.Frames(2);
+
+        Assert.NotSame(old, run.Controller);
+        Assert.Equal("Level 2", run.Controller.main.levelText.Text);
+        Assert.True(run.Controller.main.hideMain.ActiveSelf, "the new attempt starts on its menu");
+        Assert.False(Pause(run).IsOpen);
+        Assert.Equal(0, run.World.Time.Holds.Count);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.Equal(before, records.Select(run.Pref));
+        Assert.DoesNotContain(Levels.SentEvents(run), e => e.StartsWith("FailedLevel") || e.StartsWith("CompletedLevel") || e.StartsWith("ResumeLevel"));
+
+        run.Click("Play Button");
+        run.Frames(2);
+        Assert.Equal(0f, run.Player.totalPoints);
+    }
+
     [Fact]
     public void The_focus_loss_option_off_leaves_play_running()
     {
@@ -84,7 +186,7 @@ public sealed class PauseCardTests
         {
             case Where.Win: run.Controller.Game_Over(true); break;
             case Where.Loss: run.Controller.Game_Over(false); run.Frames(1); run.Click("Skip Button"); break;
-            case Where.ExitPanel: run.Host.PressBack(); break;
+            case Where.ExitPanel: run.Controller.ShowExit(); break;
             case Where.ConstantSpeed: run.Controller.ConstantSpeedAlert(); break;
         }
         run.Frames(2);
@@ -118,6 +220,7 @@ public sealed class PauseCardTests
     {
         using var run = Playing();
         Press(run, Ask.P);
+        run.Host.PressKeyOnce(Key.Down);
         run.Host.PressKeyOnce(Key.Down);
         Assert.Equal("Controls Button", run.World.UI.Focused?.SceneObject.Name);
         run.Host.PressKeyOnce(Key.Enter);
@@ -171,7 +274,7 @@ public sealed class PauseCardTests
         var ui = run.World.UI;
         var card = ui.RectOf(run.World.Find("Pause Card")!.Find("Card")!)!.Value;
         var title = ui.RectOf(run.World.Find("Pause Card")!.Find("Card")!.Find("Title")!)!.Value;
-        var last = ui.RectOf(run.World.Find("Controls Button")!)!.Value;
+        var last = ui.RectOf(run.World.Find("Pause Quit Button")!)!.Value;
         float above = card.Max.Y - title.Max.Y, below = last.Min.Y - card.Min.Y;
         Assert.InRange(below, above * 0.75f, above * 1.5f);
     }

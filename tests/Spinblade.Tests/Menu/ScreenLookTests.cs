@@ -11,7 +11,7 @@ public sealed class ScreenLookTests
     public void The_exit_card_pops_in_on_every_showing_though_it_stops_the_game_s_time()
     {
         using var run = new GameRun(levelsJson: Levels.Targets(100));
-        run.Play();
+        run.Frames(2);   // on the menu, where Back asks to quit
         var exit = run.Controller.exit;
         var group = exit.Get<CanvasGroup>()!;
         var card = exit.Find("Card")!;

@@ -19,6 +19,8 @@ public sealed class SettingsCardTests : IDisposable
     public SettingsCardTests()
     {
         Directory.CreateDirectory(_dir);
+        // A player who has seen the first start's guide.
+        File.WriteAllText(Path.Combine(_dir, "options.json"), """{ "guideShown": true }""");
         _store = OptionsStore.Load(Path.Combine(_dir, "options.json"), _log);
         _store.Monitor = new MonitorFacts(1920, 1080, 144);
         _run = new GameRun(levelsJson: Levels.Targets(100), services: w => w.Services.Add(_store));
@@ -263,6 +265,65 @@ public sealed class SettingsCardTests : IDisposable
     }
 
     [Fact]
+    public void A_pad_button_rebound_on_the_card_swaps_and_the_menus_answer_the_new_buttons_at_once()
+    {
+        _run.Host.PlugPad(0);
+        _run.Click("Settings Button");
+        _run.Click("Settings Controls Button");
+        Assert.Equal(("A", "B", "Start"), (Card.PadLabels["press"].Text, Card.PadLabels["back"].Text, Card.PadLabels["pause"].Text));
+        _run.Click("Pad Press Button");
+        Assert.Equal("...", Card.PadLabels["press"].Text);
+        // The pad's own Back button is taken as the new button, not as a way out.
+        PadTap(PadButtons.B);
+        Assert.Equal(new PadMap(PadButtons.B, PadButtons.A, PadButtons.Start), _run.World.Input.Pads);
+        Assert.Equal("B set; back took A.", Card.ControlsHint.Text);
+        Assert.True(Card.Controls.ActiveSelf);
+        Assert.Equal(PadButtons.B, OnDisk.Pad["press"]);
+
+        // Pressing the pad's press button while one is awaited binds it instead of pressing the focused button.
+        _run.Click("Pad Pause Button");
+        PadTap(PadButtons.B);
+        Assert.Equal(new PadMap(PadButtons.Start, PadButtons.A, PadButtons.B), _run.World.Input.Pads);
+
+        // Escape keeps the button; the d-pad cannot be taken.
+        _run.Click("Pad Back Button");
+        PadTap(PadButtons.DPadDown);
+        Assert.NotNull(Card.Awaiting);
+        _run.Host.PressKeyOnce(Key.Escape);
+        Assert.Null(Card.Awaiting);
+        Assert.Equal("Kept as it was.", Card.ControlsHint.Text);
+        Assert.True(Card.Controls.ActiveSelf);
+        Assert.False(_run.World.UI.KeysCaptured);
+
+        // A, now Back, closes the card; Start, now press, presses.
+        PadTap(PadButtons.A);
+        Assert.False(Card.Controls.ActiveSelf);
+        Assert.True(Card.IsOpen);
+    }
+
+    void PadTap(PadButtons button)
+    {
+        _run.Host.PressPad(0, button);
+        _run.Frames(1);
+        _run.Host.ReleasePad(0, button);
+        _run.Frames(1);
+    }
+
+    [Fact]
+    public void Reset_to_defaults_puts_back_every_key_and_button_and_writes_the_file()
+    {
+        _store.Change(o => o with { Keys = o.Keys.With("moveUp", Key.I), Pad = o.Pad.With("back", PadButtons.Y) });
+        _run.Click("Settings Button");
+        _run.Click("Settings Controls Button");
+        Assert.Equal(("I", "Y"), (Card.KeyLabels["moveUp"].Text, Card.PadLabels["back"].Text));
+        _run.Click("Keys Reset Button");
+        Assert.Equal((KeyBindings.Default, PadBindings.Default), (_store.Current.Keys, _store.Current.Pad));
+        Assert.Equal((KeyBindings.Default, PadBindings.Default), (OnDisk.Keys, OnDisk.Pad));
+        Assert.Equal(("W", "B"), (Card.KeyLabels["moveUp"].Text, Card.PadLabels["back"].Text));
+        Assert.Equal((KeyMap.Default, PadMap.Default), (_run.World.Input.Keys, _run.World.Input.Pads));
+    }
+
+    [Fact]
     public void A_change_made_outside_the_card_while_it_is_open_shows_at_once()
     {
         _run.Click("Settings Button");
@@ -290,7 +351,7 @@ public sealed class SettingsFromPauseTests
 {
     static GameRun Playing(out OptionsStore store, PlayerOptions? options = null)
     {
-        var given = store = new OptionsStore(new Log(null, TestCalendar.Clock(), echoToStandardError: false), options);
+        var given = store = new OptionsStore(new Log(null, TestCalendar.Clock(), echoToStandardError: false), (options ?? new PlayerOptions()) with { GuideShown = true });
         var run = new GameRun(levelsJson: Levels.Targets(1000, 1000), services: w => w.Services.Add(given));
         run.Play();
         run.Frames(2);
@@ -386,6 +447,17 @@ public sealed class SettingsFromPauseTests
         Assert.Equal(move, pause.KeyCells["Move"].Text);
         Assert.Equal("F10, Alt+Enter", pause.KeyCells["Full screen"].Text);
         Assert.Equal("P, Pause", pause.KeyCells["Pause"].Text);
+        Assert.Equal(("A", "B", "Start"), (pause.PadCells["Press"].Text, pause.PadCells["Back"].Text, pause.PadCells["Pause"].Text));
+    }
+
+    [Fact]
+    public void The_pause_cards_controls_list_the_pad_buttons_as_bound()
+    {
+        using var run = Playing(out _, new PlayerOptions { Pad = PadBindings.Default.With("pause", PadButtons.Y).With("press", PadButtons.B) });
+        var pause = run.World.FindFirst<PauseCard>()!;
+        pause.Open();
+        pause.ShowControls();
+        Assert.Equal(("B", "A", "Y"), (pause.PadCells["Press"].Text, pause.PadCells["Back"].Text, pause.PadCells["Pause"].Text));
     }
 }
 

@@ -33,6 +33,22 @@ public sealed class SettingsToggleTests
         }
     }
 
+    [Fact]
+    public void The_vibration_toggle_says_it_shakes_the_screen_and_a_loss_with_it_on_shakes_and_with_it_off_does_not()
+    {
+        using var run = Run(Constants.PlayerPrefs.Vibrate, null);
+        run.Frames(1);
+        Assert.Equal("SHAKE", run.World.Find("Vibrate Toggle Caption")!.Get<Engine.UI.Label>()!.Text);
+        run.Play();
+        run.Controller.Game_Over(false);
+        Assert.Equal(1, run.World.Device.VibrationCount);
+
+        using var off = Run(Constants.PlayerPrefs.Vibrate, 1);
+        off.Play();
+        off.Controller.Game_Over(false);
+        Assert.Equal(0, off.World.Device.VibrationCount);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData(0, true)]

@@ -35,7 +35,7 @@ public sealed class OptionsStoreTests : IDisposable
         {
             EffectsVolume = 0.25f, DisplayMode = DisplayMode.Fullscreen, FullscreenMode = DisplayMode.Fullscreen, WindowPosition = (-1200, 40),
             FrameCap = 144, Vsync = false, FrameTimeOverlay = true, PauseOnFocusLoss = false, Msaa = false, HighDpi = false,
-            Keys = o.Keys.With("pause", Key.Q), Difficulty = Difficulty.Relaxed, GameSpeed = 0.7f, TextScale = 1.75f, ReducedMotion = true,
+            Keys = o.Keys.With("pause", Key.Q), Pad = o.Pad.With("press", PadButtons.X), Difficulty = Difficulty.Relaxed, GameSpeed = 0.7f, TextScale = 1.75f, ReducedMotion = true,
         });
         Assert.False(File.Exists(FilePath + ".tmp"));
 
@@ -83,6 +83,9 @@ public sealed class OptionsStoreTests : IDisposable
     [InlineData("""{ "keys": { "pause": 7 } }""", "keys.pause is not a key that can be bound; the default key is used")]
     [InlineData("""{ "keys": { "pause": "Banana" } }""", "keys.pause is not a key that can be bound; the default key is used")]
     [InlineData("""{ "keys": { "pause": "Escape" } }""", "keys.pause is not a key that can be bound; the default key is used")]
+    [InlineData("""{ "pad": { "back": "DPadUp" } }""", "pad.back is not a pad button that can be bound; the default button is used")]
+    [InlineData("""{ "pad": { "back": "A, B" } }""", "pad.back is not a pad button that can be bound; the default button is used")]
+    [InlineData("""{ "pad": { "back": "3" } }""", "pad.back is not a pad button that can be bound; the default button is used")]
     public void A_value_out_of_range_or_of_the_wrong_kind_is_clamped_or_defaulted_and_logged(string text, string expected)
     {
         var store = Load(text);
@@ -207,6 +210,18 @@ public class KeyBindingsTests
         Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Escape));
         // Space presses the focused button, so it cannot also be a key the controls card waits for.
         Assert.Throws<ArgumentException>(() => keys.With("pause", Key.Space));
+    }
+
+    [Fact]
+    public void A_pad_button_already_in_use_is_swapped_not_lost_and_the_d_pad_cannot_be_taken()
+    {
+        var pad = PadBindings.Default.With("press", PadButtons.B);
+        Assert.Equal(new PadMap(PadButtons.B, PadButtons.A, PadButtons.Start), pad.ToPadMap());
+        pad = pad.With("pause", PadButtons.Select);
+        Assert.Null(pad.ActionOf(PadButtons.Start));
+        Assert.Throws<ArgumentException>(() => pad.With("pause", PadButtons.DPadDown));
+        Assert.Throws<ArgumentException>(() => pad.With("pause", PadButtons.A | PadButtons.X));
+        Assert.Throws<ArgumentException>(() => pad.With("jump", PadButtons.Y));
     }
 
     [Theory]

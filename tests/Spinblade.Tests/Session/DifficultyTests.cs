@@ -51,7 +51,7 @@ public sealed class DifficultyTests
     [Fact]
     public void The_players_preset_wins_over_the_runs_and_a_change_in_play_applies_to_the_next_spawn_and_virus()
     {
-        var options = new OptionsStore(new Log(null, TestCalendar.Clock(), echoToStandardError: false), new PlayerOptions { Difficulty = Difficulty.Hard });
+        var options = new OptionsStore(new Log(null, TestCalendar.Clock(), echoToStandardError: false), new PlayerOptions { Difficulty = Difficulty.Hard, GuideShown = true });
         using var run = new GameRun(levelsJson: BigOnly, services: w => w.Services.Add(options), run: o => o with { Presets = Round, Difficulty = Difficulty.Relaxed });
         run.Play();
         run.Seconds(0.5f);

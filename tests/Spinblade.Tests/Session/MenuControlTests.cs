@@ -1,6 +1,6 @@
 namespace Spinblade.Tests.Session;
 
-/// <summary>Choosing the character on the menu and the exit panel over any state.</summary>
+/// <summary>Choosing the character on the menu, and where Back goes: the pause card in play, the exit panel elsewhere.</summary>
 [Collection("Game statics")]
 public sealed class MenuControlTests
 {
@@ -39,18 +39,17 @@ public sealed class MenuControlTests
     }
 
     [Fact]
-    public void Back_twice_keeps_the_exit_panel_and_one_stay_closes_it()
+    public void Back_in_play_pauses_with_time_frozen_and_a_second_Back_lets_it_run()
     {
         using var run = new GameRun(levelsJson: Levels.Targets(100));
         run.Play();
         run.Frames(10);
-        var exit = run.Controller.exit;
+        var pause = run.World.FindFirst<Spinblade.Menu.PauseCard>()!;
 
         run.Host.PressBack();
         run.Frames(1);
-        run.Host.PressBack();
-        run.Frames(1);
-        Assert.True(exit.ActiveSelf);
+        Assert.True(pause.IsOpen);
+        Assert.False(run.Controller.exit.ActiveSelf);
         Assert.Equal(0f, run.World.Time.TimeScale);
 
         // Frozen: the sword's clip stands still.
@@ -59,8 +58,9 @@ public sealed class MenuControlTests
         run.Frames(30);
         Assert.Equal(before, sword.Time);
 
-        run.Click("Stay Button");
-        Assert.False(exit.ActiveSelf);
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.False(pause.IsOpen);
         Assert.Equal(1f, run.World.Time.TimeScale);
         Assert.False(run.World.Device.QuitRequested);
         run.Frames(5);
@@ -77,14 +77,48 @@ public sealed class MenuControlTests
         run.Frames(2);
         run.Host.PressBack();
         run.Frames(1);
+        // In play Back pauses, and the pause card's Quit asks.
+        if (inPlay) run.Click("Pause Quit Button");
         var exit = run.Controller.exit;
         Assert.True(exit.ActiveSelf);
 
         run.Host.Click(exit.FindDeep("Badge")!);
         Assert.False(exit.ActiveSelf);
-        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.Equal(inPlay ? 0f : 1f, run.World.Time.TimeScale);
         Assert.False(run.World.Device.QuitRequested);
-        Assert.Null(run.World.UI.TopModal);
+        Assert.Equal(inPlay ? "Pause Card" : null, run.World.UI.TopModal?.Name);
+    }
+
+    [Fact]
+    public void On_the_menu_Back_asks_to_quit_and_Back_again_answers_stay()
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(100));
+        run.Frames(2);
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.True(run.Controller.exit.ActiveSelf);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.False(run.Controller.exit.ActiveSelf);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.Equal(0, run.World.Time.Holds.Count);
+        Assert.False(run.World.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void With_the_keep_moving_panel_up_Back_answers_its_button()
+    {
+        using var run = new GameRun(levelsJson: Levels.Targets(100));
+        run.Play();
+        run.Controller.ConstantSpeedAlert();
+        run.Frames(2);
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.False(run.Controller.constantSpeed.ActiveSelf);
+        Assert.False(run.World.FindFirst<Spinblade.Menu.PauseCard>()!.IsOpen);
+        Assert.False(run.Controller.exit.ActiveSelf);
+        Assert.Equal(1f, run.World.Time.TimeScale);
     }
 
     [Fact]

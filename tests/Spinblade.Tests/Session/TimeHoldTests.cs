@@ -3,8 +3,8 @@ using Spinblade.Platform;
 namespace Spinblade.Tests.Session;
 
 /// <summary>
-/// Panels that stop time hold it until the last of them lets go: the exit panel, the constant-speed panel and
-/// the rewarded video, in every order two of them can come and go.
+/// Panels that stop time hold it until the last of them lets go: the pause card that Back opens, the exit panel,
+/// the constant-speed panel and the rewarded video, in every order two of them can come and go.
 /// </summary>
 [Collection("Game statics")]
 public sealed class TimeHoldTests
@@ -37,12 +37,14 @@ public sealed class TimeHoldTests
         public event Action<RewardPlacement>? RewardedVideoAdClicked { add { } remove { } }
     }
 
-    public enum Step { Back, Alert, Close, Stay, VideoStarted, VideoClosed }
+    public enum Step { Back, Resume, Alert, Close, Exit, Stay, VideoStarted, VideoClosed }
 
     [Theory]
-    [InlineData(Step.Back, Step.Alert, Step.Close, Step.Stay)]
-    [InlineData(Step.Alert, Step.Back, Step.Stay, Step.Close)]
-    [InlineData(Step.VideoStarted, Step.Back, Step.Stay, Step.VideoClosed)]
+    [InlineData(Step.Back, Step.Alert, Step.Close, Step.Resume)]
+    [InlineData(Step.Back, Step.VideoStarted, Step.Resume, Step.VideoClosed)]
+    [InlineData(Step.VideoStarted, Step.Back, Step.Resume, Step.VideoClosed)]
+    [InlineData(Step.Back, Step.Exit, Step.Stay, Step.Resume)]
+    [InlineData(Step.Exit, Step.Alert, Step.Stay, Step.Close)]
     [InlineData(Step.Alert, Step.VideoStarted, Step.VideoClosed, Step.Close)]
     [InlineData(Step.VideoStarted, Step.Alert, Step.Close, Step.VideoClosed)]
     public void Time_stays_frozen_until_the_last_of_two_holders_lets_go(Step first, Step second, Step third, Step fourth)
@@ -63,6 +65,8 @@ public sealed class TimeHoldTests
             switch (steps[i])
             {
                 case Step.Back: run.Host.PressBack(); break;
+                case Step.Resume: run.World.FindFirst<Spinblade.Menu.PauseCard>()!.Resume(); break;
+                case Step.Exit: run.Controller.ShowExit(); break;
                 case Step.Alert: run.Controller.ConstantSpeedAlert(); break;
                 case Step.Close: run.Controller.ConstantSpeedFinished(); break;
                 case Step.Stay: run.Controller.ExitClick(false); break;
@@ -82,17 +86,26 @@ public sealed class TimeHoldTests
     }
 
     [Fact]
-    public void A_second_Back_with_the_exit_panel_up_adds_no_second_hold()
+    public void Quit_from_the_pause_card_adds_the_exit_panel_s_hold_and_Back_lets_go_of_one_at_a_time()
     {
         using var run = new GameRun(levelsJson: Levels.Targets(100));
         run.Play();
         run.Host.PressBack();
         run.Frames(1);
+        run.Click("Pause Quit Button");
+        run.Frames(1);
+        Assert.Equal(2, run.World.Time.Holds.Count);
+        run.Controller.ShowExit();   // asked twice: still one hold of its own
+        Assert.Equal(2, run.World.Time.Holds.Count);
+
         run.Host.PressBack();
         run.Frames(1);
-        Assert.Equal(1, run.World.Time.Holds.Count);
-        run.Click("Stay Button");
-        Assert.Equal(1f, run.World.Time.TimeScale);
         Assert.False(run.Controller.exit.ActiveSelf);
+        Assert.Equal(1, run.World.Time.Holds.Count);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        run.Host.PressBack();
+        run.Frames(1);
+        Assert.Equal(0, run.World.Time.Holds.Count);
+        Assert.Equal(1f, run.World.Time.TimeScale);
     }
 }

@@ -64,6 +64,8 @@ public sealed class ResumeSpawnTests
         Assert.True(spawner.transforms.Min(p => Arena.Flat(p.Transform.Position, character.Position)) < 0.7f, $"{corner}: the character at {character.Position} stands by no spawn point");
 
         AdsRun.Until(run, video.IsRewardedVideoAvailable, "a loaded video");
+        // A virus touched: the offer's card waits out the loss's beat before it takes a press.
+        run.Seconds(Spinblade.Menu.LossMark.BeatSeconds);
         run.Click("Watch Video Button");
         AdsRun.Until(run, () => run.World.Find("Sponsored Close Button") is { ActiveInHierarchy: true }, "the close control");
         run.Click("Sponsored Close Button");
