@@ -105,8 +105,10 @@ public static class HeadlessRun
                     Console.Error.WriteLine(ReplayStopped(0, e));
                     return ExitCodes.Replay;
                 }
-                var host = new HeadlessHost(world) { Hook = session };
+                // A run on the games server hands it each level attempt's recording.
+                var host = new HeadlessHost(world) { Hook = (IFrameHook?)session ?? world.Services.Find<AttemptRecorder>() };
                 using var auto = replay is null ? new AutoPlayer(world) : null;
+                if (auto is not null) AttemptRecorder.MarkAutoplay(world);
                 int levels = options.Levels ?? DefaultLevels;
                 bool broke = false;
                 try

@@ -105,7 +105,13 @@ try
                 host.StartSize = (s.Header.Width, s.Header.Height);
             }
         }
-        if (options.Autoplay) host.Autoplay = new AutoPlayer(made);
+        // A run on the games server hands it each level attempt's recording.
+        if (session is null && made.Services.Find<AttemptRecorder>() is { } attempts) host.Hook = attempts;
+        if (options.Autoplay)
+        {
+            host.Autoplay = new AutoPlayer(made);
+            AttemptRecorder.MarkAutoplay(made);
+        }
         return made;
     }, scenes[0]);
     session?.Finish();

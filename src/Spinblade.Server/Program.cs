@@ -21,8 +21,10 @@ builder.Services.AddSingleton(services =>
     return Database.Open(options.Database, options.Data);
 });
 builder.Services.AddHostedService<Housekeeping>();
+builder.Services.AddSingleton<Spinblade.Server.Verification.VerificationQueue>();
+builder.Services.AddHostedService<Spinblade.Server.Verification.VerificationWorkers>();
 builder.Services.AddPages();
-builder.Services.AddOptions<KestrelServerOptions>().Configure<ServerOptions>((kestrel, options) => kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes);
+builder.Services.AddOptions<KestrelServerOptions>().Configure<ServerOptions>((kestrel, options) => kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes, options.MaxAttemptBodyBytes));
 builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<ServerOptions>((forwarded, options) =>
 {
     forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
@@ -60,6 +62,7 @@ app.UseRateLimiter();
 app.MapHealth();
 app.MapInstalls();
 app.MapReports();
+app.MapAttempts();
 app.MapLeaderboards();
 app.MapMaker();
 app.MapPages();

@@ -15,6 +15,24 @@ public sealed class ServerOptions
     public int MaxBodyBytes { get; set; } = 64 * 1024;
     /// <summary>The maker's key for the maker's own requests; none set means they are refused.</summary>
     public string? MakerKey { get; set; }
+    /// <summary>
+    /// Workers in this instance that re-play queued attempts; 0 leaves them to other instances. The game's shared
+    /// state is one run's at a time in a process, so this instance's workers take turns at the game itself: more
+    /// re-plays at once come from more worker processes on the shared queue.
+    /// </summary>
+    public int VerificationWorkers { get; set; } = 1;
+    /// <summary>The largest attempt replay taken, in bytes.</summary>
+    public int MaxReplayBytes { get; set; } = Platform.Online.AttemptRules.MaxReplayBytes;
+    /// <summary>The most frames an attempt replay may have: ten minutes at 144 frames a second.</summary>
+    public int MaxReplayFrames { get; set; } = 144 * 600;
+    /// <summary>The processor time one re-play may take before it is refused, in seconds (wall time where the system does not tell).</summary>
+    public double VerifySeconds { get; set; } = 30;
+    /// <summary>Attempts of one install waiting for a re-play at once; more are refused until some are done.</summary>
+    public int MaxQueuedPerInstall { get; set; } = 20;
+
+    /// <summary>The largest body of an attempt upload: its replay in base64 and the rest of the JSON.</summary>
+    public int MaxAttemptBodyBytes => (MaxReplayBytes + 2) / 3 * 4 + 4096;
+
     /// <summary>Addresses of the reverse proxies whose forwarded headers are believed; no others are.</summary>
     public string[] Proxies { get; set; } = [];
 

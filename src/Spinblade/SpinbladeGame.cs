@@ -73,6 +73,7 @@ public static class SpinbladeGame
         var games = GamesService(world, options, settings.GamesServices);
         world.Services.Add<IGamesService>(games);
         options.AddServices?.Invoke(world);
+        var attempts = Replay.AttemptRecorder.For(world, settings, levels, tables.Presets);
         // A host that hands the run the player's options here has their sound and keys kept up to date.
         world.Services.Find<OptionsStore>()?.Follow(world);
         // The log keeps why; the player sees it in the window and finds the link on the clipboard.
@@ -81,7 +82,11 @@ public static class SpinbladeGame
         world.Prefs.SaveFailed += _ => Toast.Show(world, SaveFailedText);
         if (games is LocalGamesService local) local.SaveFailed += _ => Toast.Show(world, SaveFailedText);
         world.Scenes.Add(BootScene.Name, BootScene.Build);
-        world.Scenes.Add(MainScene.Name, w => MainScene.Build(w, tables, options.Difficulty));
+        world.Scenes.Add(MainScene.Name, w =>
+        {
+            attempts?.LevelLoading();
+            MainScene.Build(w, tables, options.Difficulty);
+        });
         return world;
     }
 

@@ -66,6 +66,9 @@ public sealed class ServerRun : IAsyncDisposable
             web.UseContentRoot(AppContext.BaseDirectory);
             web.UseSetting("Data", folder);
             web.UseSetting("Database", connection ?? "");
+            // The game's class-wide state is one run's at a time in a process: a test that plays the game lets the
+            // server re-play attempts only once it is done (VerificationQueue.VerifyNextAsync), unless it asks for workers.
+            web.UseSetting("VerificationWorkers", "0");
             foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) web.UseSetting(key, value);
             web.ConfigureServices(services => services.AddSingleton<TimeProvider>(clock));
         });
@@ -87,6 +90,14 @@ public sealed class ServerRun : IAsyncDisposable
     }
 
     public Install NewInstall() => new(this);
+
+    public Verification.VerificationQueue Verification => _factory.Services.GetRequiredService<Verification.VerificationQueue>();
+
+    /// <summary>Re-plays every queued attempt, one after another, on the test's own thread of work.</summary>
+    public async Task VerifyQueued()
+    {
+        while (await Verification.VerifyNextAsync(default)) { }
+    }
 
     /// <summary>Runs SQL on the server's own database, to set up what only a re-played attempt would write.</summary>
     public async Task Sql(string sql, params (string, object?)[] parameters)

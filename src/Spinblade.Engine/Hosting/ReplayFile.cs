@@ -29,6 +29,13 @@ public sealed record ReplayHeader
     public string Scene { get; init; } = "";
     /// <summary>The desktop player's options (key bindings, pause on focus loss) as the run began; null for a run without them.</summary>
     public string? Options { get; init; }
+    /// <summary>
+    /// For a recording that begins mid-run (a level's load), the clock as it stood then; a replay starts its clock
+    /// there. Null for a recording of a whole run.
+    /// </summary>
+    public Time.ClockState? Clock { get; init; }
+    /// <summary>What else such a recording carries from before its start, in the game's own form; null for a whole run.</summary>
+    public string? Carried { get; init; }
 }
 
 /// <summary>The parts of the game's state a checksum covers, each hashed on its own so a mismatch can name what differs.</summary>

@@ -52,13 +52,18 @@ public sealed class StateHash
 /// </summary>
 public static class WorldChecksum
 {
-    public static StateChecksum Compute(World world, Action<StateHash, StateHash>? game = null)
+    /// <param name="sceneOnly">
+    /// Leaves out the objects kept across loads, for a recording that begins at a load: a replay makes its own
+    /// copies of them, in another order and in another state.
+    /// </param>
+    public static StateChecksum Compute(World world, Action<StateHash, StateHash>? game = null, bool sceneOnly = false)
     {
         var positions = new StateHash();
         var points = new StateHash();
         var counters = new StateHash();
         int objects = 0, components = 0;
-        foreach (var root in world.Roots) AddTree(root, positions, ref objects, ref components);
+        foreach (var root in world.Roots)
+            if (!sceneOnly || !root.KeptAcrossLoads) AddTree(root, positions, ref objects, ref components);
 
         counters.Add(world.Time.FrameCount);
         counters.Add(world.Time.TimeSinceStartPrecise);

@@ -8,13 +8,23 @@ namespace Spinblade.Engine.Scenes;
 /// </summary>
 public sealed class GameRandom(int seed)
 {
-    readonly Random _random = new(seed);
+    const ulong TraceStart = 14695981039346656037UL;
+    Random _random = new(seed);
 
-    public int Seed { get; } = seed;
+    public int Seed { get; private set; } = seed;
     /// <summary>Numbers drawn so far.</summary>
     public long Draws { get; private set; }
     /// <summary>A running FNV-1a hash of every number drawn so far.</summary>
-    public ulong Trace { get; private set; } = 14695981039346656037UL;
+    public ulong Trace { get; private set; } = TraceStart;
+
+    /// <summary>Starts over from <paramref name="seed"/>, as a source made with it would, its trace and count too.</summary>
+    public void Reseed(int seed)
+    {
+        _random = new Random(seed);
+        Seed = seed;
+        Draws = 0;
+        Trace = TraceStart;
+    }
 
     /// <summary>An integer from <paramref name="min"/> up to, but not including, <paramref name="max"/>; min when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : Note(_random.Next(min, max));

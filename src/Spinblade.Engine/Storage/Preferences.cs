@@ -167,6 +167,9 @@ public sealed class Preferences
     readonly ArrayBufferWriter<byte> _buffer = new(1024);
     Utf8JsonWriter? _json;
 
+    /// <summary>The store as it is now, in the form its file takes, whether or not it has been written.</summary>
+    public string ToJson() => Encoding.UTF8.GetString(SerializeUtf8());
+
     /// <summary>The store as indented JSON, integers first, each kind by key; into a buffer kept for the next write.</summary>
     ReadOnlySpan<byte> SerializeUtf8()
     {

@@ -55,6 +55,21 @@ public sealed class Clock
 
     internal double FixedAccumulator;
 
+    /// <summary>Where the clock stands now, to the last bit.</summary>
+    public ClockState State => new(FrameCount, TimeSinceStartPrecise, UnscaledTimeSinceStart, FixedAccumulator, _timeScale, FrameDeltaTime, UnscaledDeltaTime);
+
+    /// <summary>Puts the clock where <paramref name="state"/> says, before a run's first frame: a recording that began mid-run goes on from there.</summary>
+    public void Restore(ClockState state)
+    {
+        FrameCount = state.Frame;
+        TimeSinceStartPrecise = state.Time;
+        UnscaledTimeSinceStart = state.Unscaled;
+        FixedAccumulator = state.FixedBacklog;
+        TimeScale = state.TimeScale;
+        FrameDeltaTime = state.FrameDelta;
+        UnscaledDeltaTime = state.UnscaledDelta;
+    }
+
     internal void BeginFrame(float unscaled)
     {
         if (float.IsNaN(unscaled) || unscaled < 0f) unscaled = 0f;
@@ -79,6 +94,9 @@ public sealed class Clock
         return steps;
     }
 }
+
+/// <summary>A clock's whole state: frames begun, scaled and unscaled time, the fixed steps' backlog, the time scale and the last frame's times.</summary>
+public sealed record ClockState(long Frame, double Time, double Unscaled, double FixedBacklog, float TimeScale, float FrameDelta, float UnscaledDelta);
 
 /// <summary>A moment of the run: its frame and its scaled time.</summary>
 public readonly record struct TimeMark(long Frame, double Time);

@@ -65,7 +65,11 @@ public sealed class Database
     {
         await using var connection = await OpenAsync(cancel);
         await connection.Run("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL)", cancel);
-        foreach (var (version, name, sql) in Migrations())
+        var migrations = Migrations().ToList();
+        // Two files of one number: the second would be taken as applied and silently never run.
+        if (migrations.GroupBy(m => m.Version).FirstOrDefault(g => g.Count() > 1) is { } twice)
+            throw new InvalidOperationException($"Migrations {string.Join(" and ", twice.Select(m => m.Name))} share the number {twice.Key}; each needs its own.");
+        foreach (var (version, name, sql) in migrations)
         {
             await using var transaction = await connection.BeginTransactionAsync(cancel);
             // Instances starting together: one migrates, the others wait and then find it done.

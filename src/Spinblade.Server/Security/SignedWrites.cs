@@ -27,22 +27,22 @@ public static class SignedWrites
     /// registers); for every other write, from the install already registered.
     /// </summary>
     public static RouteHandlerBuilder MapSignedWrite(this IEndpointRouteBuilder app, string method, string pattern,
-        Func<SignedWrite, CancellationToken, Task<Answer>> handle, Func<byte[], byte[]?>? keyFromBody = null) =>
+        Func<SignedWrite, CancellationToken, Task<Answer>> handle, Func<byte[], byte[]?>? keyFromBody = null, Func<ServerOptions, int>? bodyCap = null) =>
         app.MapMethods(pattern, [method], async (HttpContext http, Database database, ServerOptions options, TimeProvider clock, ILoggerFactory logs, CancellationToken cancel) =>
         {
             var log = logs.CreateLogger("Spinblade.Server.Writes");
-            var answer = await Handle(http, database, options, clock, handle, keyFromBody, cancel);
+            var answer = await Handle(http, database, options, clock, handle, keyFromBody, bodyCap?.Invoke(options) ?? options.MaxBodyBytes, cancel);
             if (answer.Status >= 400) log.LogWarning("Refused {Method} {Path}: {Status} {Why}", method, http.Request.Path.Value, answer.Status, Wire.Escape(JsonSerializer.Serialize(answer.Body, Wire.Json)));
             if (answer.Status == StatusCodes.Status429TooManyRequests) http.Response.Headers.RetryAfter = "60";
             return Results.Json(answer.Body, Wire.Json, statusCode: answer.Status);
         });
 
     static async Task<Answer> Handle(HttpContext http, Database database, ServerOptions options, TimeProvider clock,
-        Func<SignedWrite, CancellationToken, Task<Answer>> handle, Func<byte[], byte[]?>? keyFromBody, CancellationToken cancel)
+        Func<SignedWrite, CancellationToken, Task<Answer>> handle, Func<byte[], byte[]?>? keyFromBody, int cap, CancellationToken cancel)
     {
         var request = http.Request;
-        byte[]? body = await Wire.ReadBody(request, options.MaxBodyBytes, cancel);
-        if (body is null) return Answer.Refused(StatusCodes.Status413PayloadTooLarge, $"A write's body is at most {options.MaxBodyBytes} bytes.");
+        byte[]? body = await Wire.ReadBody(request, cap, cancel);
+        if (body is null) return Answer.Refused(StatusCodes.Status413PayloadTooLarge, $"A write's body is at most {cap} bytes.");
 
         string install = request.Headers[RequestSignature.InstallHeader].ToString();
         string stamp = request.Headers[RequestSignature.TimeHeader].ToString();

@@ -71,6 +71,28 @@ public sealed class LocalRewardedVideo(World world, LocalVideoSettings settings)
         Load();
     }
 
+    /// <summary>Where the provider stands between videos, for a recording that begins at a level's load.</summary>
+    public sealed record Standing(string Phase, float LoadLeft, string AppKey);
+
+    /// <summary>The provider's standing now; null while a video is on screen, which a load never meets.</summary>
+    public Standing? Stand() => _phase is Phase.Off or Phase.NoFill or Phase.Loading or Phase.Ready ? new(_phase.ToString(), _loadLeft, AppKey ?? "") : null;
+
+    /// <summary>
+    /// Starts the provider where <paramref name="standing"/> says, as one started earlier in the run would be now,
+    /// its driver made before anything else of the run so it ticks in the same turn; the game's own start later finds it started.
+    /// </summary>
+    public void Resume(Standing standing)
+    {
+        if (!Enum.TryParse<Phase>(standing.Phase, out var phase) || phase is not (Phase.Off or Phase.NoFill or Phase.Loading or Phase.Ready)) return;
+        if (phase == Phase.Off) return;
+        AppKey = standing.AppKey;
+        var driver = world.CreateObject("Rewarded Video Provider");
+        driver.KeepAcrossLoads();
+        driver.Add<Driver>(d => d.Provider = this);
+        _phase = phase;
+        _loadLeft = standing.LoadLeft;
+    }
+
     public bool IsRewardedVideoAvailable() => _phase == Phase.Ready;
 
     public void ShowRewardedVideo()

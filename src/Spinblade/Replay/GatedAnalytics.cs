@@ -32,11 +32,15 @@ public sealed class GatedAnalytics(IAnalyticsService inner, bool replaying) : IA
         return answer;
     }
 
+    /// <summary>The answer let through, once it has been; an attempt that starts later carries it in its first frame.</summary>
+    public string? Answer { get; private set; }
+
     /// <summary>Lets a recorded answer through, and waits for the game's callback to have seen it.</summary>
     public void Release(string answer)
     {
         if (_released) return;
         _released = true;
+        Answer = answer;
         if (Enum.TryParse<DependencyStatus>(answer, out var status))
         {
             _gate.SetResult(status);

@@ -27,7 +27,7 @@ namespace Spinblade.Replay;
 public sealed class ReplaySession : IFrameHook, IDisposable
 {
     public const int ChecksumEvery = 60;
-    const string AnalyticsKind = "analytics", VideoKind = "video", WebKind = "web";
+    internal const string AnalyticsKind = "analytics", VideoKind = "video", WebKind = "web";
 
     /// <summary>A web answer as recorded: which request, and what came back (a picture's bytes travel beside it).</summary>
     sealed record WebAnswer(int Sequence, string Url, int Status, string? Error, string Text);
@@ -145,10 +145,27 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         return (session, prepared);
     }
 
-    /// <summary>Starts watching the run's world; call before its first frame.</summary>
+    /// <summary>What a recording that begins at a level's load carries from before it, besides the clock.</summary>
+    internal sealed record CarriedState(LocalRewardedVideo.Standing? Video);
+
+    /// <summary>The recording begins at a level's load in the middle of a run (an attempt), not at a run's start.</summary>
+    bool MidRun => Header.Clock is not null;
+
+    /// <summary>Starts watching the run's world; call before its first frame (and before its first scene, for a replay that begins mid-run).</summary>
     public void Attach(World world)
     {
         _world = world;
+        if (_file?.Header is { Clock: { } clock } header)
+        {
+            if (clock.Frame < 0 || !double.IsFinite(clock.Time) || !double.IsFinite(clock.Unscaled) || clock.FixedBacklog is < 0 or > 1 || double.IsNaN(clock.FixedBacklog)
+                || !float.IsFinite(clock.TimeScale) || clock.TimeScale < 0 || !float.IsFinite(clock.FrameDelta) || !float.IsFinite(clock.UnscaledDelta))
+                throw new ReplayException("The replay's header is damaged and cannot be played.");
+            world.Time.Restore(clock);
+            CarriedState? carried;
+            try { carried = header.Carried is null ? null : JsonSerializer.Deserialize<CarriedState>(header.Carried); }
+            catch (JsonException) { throw new ReplayException("The replay's header is damaged and cannot be played."); }
+            if (carried?.Video is { } standing && world.Services.Get<IRewardedVideo>() is LocalRewardedVideo local) local.Resume(standing);
+        }
         // Recording, answers wait for the frame that writes them down; replaying, nothing goes out at all.
         world.Web.Mode = Replaying ? Engine.Web.WebMode.Offline : Engine.Web.WebMode.Held;
         // The recorded player's options, in memory: the same settings screen and key bindings, whatever this machine's file says.
@@ -187,8 +204,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             if (_analytics?.TakeAnswer() is { } answer) _current.Events.Add(new ReplayEvent(AnalyticsKind, answer));
             foreach (var r in _world!.Web.TakeArrived())
             {
-                var recorded = new WebAnswer(r.Sequence, r.Url, r.StatusCode, r.Error, r.Text);
-                _current.Events.Add(new ReplayEvent(WebKind, JsonSerializer.Serialize(recorded), r.Body));
+                _current.Events.Add(WebEvent(r));
                 r.Release();
             }
         }
@@ -233,10 +249,14 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         if (frame.Checksum is { } expected)
         {
             Checksums++;
-            if (Checksum(_world!).Difference(expected) is { } what)
+            if (Checksum(_world!, level: MidRun).Difference(expected) is { } what)
                 throw new ReplayException($"The replay differs from its recording at frame {Frame}: {what} differ.");
         }
     }
+
+    /// <summary>A web answer as a frame records it.</summary>
+    internal static ReplayEvent WebEvent(Engine.Web.WebRequest r) =>
+        new(WebKind, JsonSerializer.Serialize(new WebAnswer(r.Sequence, r.Url, r.StatusCode, r.Error, r.Text)), r.Body);
 
     static WebAnswer? ReadWebAnswer(string json)
     {
@@ -271,8 +291,12 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         _writer?.Dispose();
     }
 
-    /// <summary>The engine's checksum with the game's points (every character's score and sword) and its counters.</summary>
-    public static StateChecksum Checksum(World world) => WorldChecksum.Compute(world, (points, counters) =>
+    /// <summary>
+    /// The engine's checksum with the game's points (every character's score and sword) and its counters. For a
+    /// <paramref name="level"/> recording (from a level's load), the objects kept across loads and the analytics
+    /// counters stay out: a replay makes its own, started afresh.
+    /// </summary>
+    public static StateChecksum Checksum(World world, bool level = false) => WorldChecksum.Compute(world, (points, counters) =>
     {
         foreach (var p in world.FindAll<Player.Player>())
         {
@@ -291,13 +315,18 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             counters.Add(e.life);
             counters.Add(e.IsFollowing);
         }
+        if (level) return;
         counters.Add(AnalyticsManager.SessionCount);
         counters.Add(AnalyticsManager.GameplayCount);
         counters.Add(AnalyticsManager.InstallDays);
         counters.Add(AnalyticsManager.ConsecutiveDaysPlayed);
         counters.Add(AnalyticsManager.DaysSinceLastPlay);
         counters.Add(AnalyticsManager.IsFirebaseInitied);
-    });
+    }, sceneOnly: level);
+
+    /// <summary>The level table's and the settings' hashes a header carries, for a recording made outside a session.</summary>
+    internal static (string Levels, string Settings) HashesOf(List<Level_Data> levels, DifficultyPresets presets, GameSettings settings) =>
+        (LevelsHash(levels, presets), Hash(JsonSerializer.Serialize(settings)));
 
     /// <summary>The table and the presets' scales: a replay made with either changed plays another game.</summary>
     static string LevelsHash(List<Level_Data> levels, DifficultyPresets presets)

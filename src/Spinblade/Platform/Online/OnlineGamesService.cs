@@ -109,6 +109,31 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
         done(true);
     }
 
+    const string AttemptsPath = "/api/v1/attempts";
+
+    /// <summary>
+    /// Queues a finished attempt's replay for the server, which re-plays it before any of it counts. A replay past
+    /// the cap is not sent (the log says so): the server would refuse it; nor is one that would make the attempts
+    /// waiting offline outgrow their share of the outbox.
+    /// </summary>
+    public bool SubmitAttempt(long number, int level, bool won, long points, long kills, bool autoplay, byte[] replay)
+    {
+        if (replay.Length > AttemptRules.MaxReplayBytes)
+        {
+            _world.Log.Warning($"Online: attempt {number} is not sent: its replay has {replay.Length} bytes, over the {AttemptRules.MaxReplayBytes} the server takes.");
+            return false;
+        }
+        var upload = new AttemptUpload(number, level, won, points, kills, autoplay, Convert.ToBase64String(replay));
+        long waiting = _outbox.Entries.Where(e => e.Path == AttemptsPath).Sum(e => (long)e.Body.Length);
+        if (waiting + upload.Replay.Length > AttemptRules.MaxWaitingBytes)
+        {
+            _world.Log.Warning($"Online: attempt {number} is not sent: the attempts waiting in the outbox already take {waiting} bytes.");
+            return false;
+        }
+        _outbox.Add("POST", AttemptsPath, upload);
+        return true;
+    }
+
     /// <summary>An achievement counts as earned once its stored counter has reached the threshold the game reports it at.</summary>
     public AchievementRecord? Achievement(string achievementId)
     {
