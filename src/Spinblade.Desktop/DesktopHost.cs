@@ -243,7 +243,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
                 DesktopInput.PollRaylib(_poll, width, height, clicks);
                 if (Autoplay is not null) TakeFromAutoplay(log);
                 _input.Read(_poll, _frameInput);
-                display.Frame(_frameInput, fullscreenKeys: !Replaying);
+                display.Frame(_frameInput, fullscreenKeys: !Replaying, typing: world.Input.Typing);
                 _frame.Take(dt, _frameInput);
                 _frame.Pauses.AddRange(_pauses);
                 _pauses.Clear();

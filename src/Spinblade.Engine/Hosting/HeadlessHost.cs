@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IDisposable
     readonly Dictionary<int, Vector2> _held = [];
     readonly List<Key> _keysHeld = [];
     readonly List<Key> _keysPressed = [];
+    readonly List<System.Text.Rune> _typed = [];
     // Plugged pads by slot, in slot order.
     readonly List<PadInput> _pads = [];
     readonly FrameInput _input = new();
@@ -47,11 +48,13 @@ public sealed class HeadlessHost : IDisposable
         _input.Back = _back;
         _input.KeysDown.AddRange(_keysHeld);
         _input.KeysPressed.AddRange(_keysPressed);
+        _input.Typed.AddRange(_typed);
         _input.Pads.AddRange(_pads);
         _input.PointerMoved = _pointerMoved;
         _input.FocusLost = _focusLost;
         _back = _pointerMoved = _focusLost = false;
         _keysPressed.Clear();
+        _typed.Clear();
         for (int i = 0; i < _pads.Count; i++) _pads[i] = _pads[i] with { Pressed = PadButtons.None };
         float dt = FrameTime * World.GameSpeed;
         if (Hook is null && _pauses.Count == 0 && _resize is null)
@@ -123,6 +126,29 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Presses and releases a key between two frames: the next frame sees the press, never the key held.</summary>
     public void TapKey(Key key) => _keysPressed.Add(key);
+
+    /// <summary>
+    /// Types text as a keyboard would, seen in the next frame: each character arrives as typed text, and one that a
+    /// key of a US layout types also presses that key (a letter, a digit, the space), as a real keyboard reports both.
+    /// </summary>
+    public void Type(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            _typed.Add(rune);
+            if (KeyOf(rune) is { } key) _keysPressed.Add(key);
+        }
+    }
+
+    static Key? KeyOf(System.Text.Rune rune)
+    {
+        int c = rune.Value;
+        if (c is >= 'a' and <= 'z') return Key.A + (c - 'a');
+        if (c is >= 'A' and <= 'Z') return Key.A + (c - 'A');
+        if (c is >= '0' and <= '9') return Key.Digit0 + (c - '0');
+        if (c == ' ') return Key.Space;
+        return null;
+    }
 
     /// <summary>Presses a key for one frame and lifts it before the next.</summary>
     public void PressKeyOnce(Key key)
