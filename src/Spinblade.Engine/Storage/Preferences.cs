@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Spinblade.Engine.Diagnostics;
 
 namespace Spinblade.Engine.Storage;
@@ -44,7 +45,7 @@ public sealed class Preferences
         _log = log;
         _clock = clock;
         FilePath = path;
-        _native = NativeFile.For(path);
+        _target = new Target(path);
         Load();
     }
 
@@ -145,8 +146,7 @@ public sealed class Preferences
         try
         {
             var bytes = SerializeUtf8();
-            // The managed write makes the folder if it is gone and says why it failed.
-            if (_native is null || !_native.TryWrite(bytes)) WriteAtomically(FilePath!, bytes);
+            WriteAtomically(_target!, bytes, ownerOnly: false);
             IsDirty = false;
             _urgent = false;
             _deferredSince = null;
@@ -163,7 +163,8 @@ public sealed class Preferences
         }
     }
 
-    readonly NativeFile? _native;
+    // The store's paths, made once: it is written every few seconds in play.
+    readonly Target? _target;
     readonly ArrayBufferWriter<byte> _buffer = new(1024);
     Utf8JsonWriter? _json;
 
@@ -207,25 +208,37 @@ public sealed class Preferences
     /// The same for text already in UTF-8; <paramref name="ownerOnly"/> makes the file readable by the user's
     /// account alone from its first byte (a key), not only after it is in place.
     /// </summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> utf8, bool ownerOnly = false)
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> utf8, bool ownerOnly = false) =>
+        WriteAtomically(new Target(path), utf8, ownerOnly);
+
+    sealed class Target(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = path + TempSuffix;
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (ownerOnly && !OperatingSystem.IsWindows())
+        public readonly string Path = path;
+        public readonly string Temp = path + TempSuffix;
+        public readonly string Folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+    }
+
+    static void WriteAtomically(Target target, ReadOnlySpan<byte> utf8, bool ownerOnly)
+    {
+        // A left-over temporary file would keep its own, wider mode.
+        if (ownerOnly && !OperatingSystem.IsWindows()) File.Delete(target.Temp);
+        SafeFileHandle file;
+        try { file = File.OpenHandle(target.Temp, FileMode.Create, FileAccess.Write, FileShare.None); }
+        catch (DirectoryNotFoundException)
         {
-            // A left-over temporary file would keep its own, wider mode.
-            File.Delete(temp);
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            // The folder is made only when it is missing, so a write in play makes no garbage for it.
+            Directory.CreateDirectory(target.Folder);
+            file = File.OpenHandle(target.Temp, FileMode.Create, FileAccess.Write, FileShare.None);
         }
-        using (var fs = new FileStream(temp, options))
+        using (file)
         {
-            fs.Write(utf8);
-            fs.Flush(flushToDisk: true);
+            // Before the first byte is in it.
+            if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            RandomAccess.Write(file, utf8, fileOffset: 0);
+            RandomAccess.FlushToDisk(file);
         }
-        File.Move(temp, path, overwrite: true);
-        FolderSync.Flush(dir);
+        File.Move(target.Temp, target.Path, overwrite: true);
+        FolderSync.Flush(target.Folder);
     }
 
     /// <summary>The suffix of the temporary file of <see cref="WriteAtomically"/>.</summary>
