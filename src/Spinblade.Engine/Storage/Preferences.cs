@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
 using Spinblade.Engine.Diagnostics;
 
 namespace Spinblade.Engine.Storage;
@@ -45,7 +44,7 @@ public sealed class Preferences
         _log = log;
         _clock = clock;
         FilePath = path;
-        _target = new Target(path);
+        _native = NativeFile.For(path);
         Load();
     }
 
@@ -146,7 +145,8 @@ public sealed class Preferences
         try
         {
             var bytes = SerializeUtf8();
-            WriteAtomically(_target!, bytes, ownerOnly: false);
+            // The managed write makes the folder if it is gone and says why it failed.
+            if (_native is null || !_native.TryWrite(bytes)) WriteAtomically(FilePath!, bytes);
             IsDirty = false;
             _urgent = false;
             _deferredSince = null;
@@ -163,8 +163,7 @@ public sealed class Preferences
         }
     }
 
-    // The store's paths, made once: it is written every few seconds in play.
-    readonly Target? _target;
+    readonly NativeFile? _native;
     readonly ArrayBufferWriter<byte> _buffer = new(1024);
     Utf8JsonWriter? _json;
 
@@ -208,37 +207,25 @@ public sealed class Preferences
     /// The same for text already in UTF-8; <paramref name="ownerOnly"/> makes the file readable by the user's
     /// account alone from its first byte (a key), not only after it is in place.
     /// </summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> utf8, bool ownerOnly = false) =>
-        WriteAtomically(new Target(path), utf8, ownerOnly);
-
-    sealed class Target(string path)
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> utf8, bool ownerOnly = false)
     {
-        public readonly string Path = path;
-        public readonly string Temp = path + TempSuffix;
-        public readonly string Folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-    }
-
-    static void WriteAtomically(Target target, ReadOnlySpan<byte> utf8, bool ownerOnly)
-    {
-        // A left-over temporary file would keep its own, wider mode.
-        if (ownerOnly && !OperatingSystem.IsWindows()) File.Delete(target.Temp);
-        SafeFileHandle file;
-        try { file = File.OpenHandle(target.Temp, FileMode.Create, FileAccess.Write, FileShare.None); }
-        catch (DirectoryNotFoundException)
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = path + TempSuffix;
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
         {
-            // The folder is made only when it is missing, so a write in play makes no garbage for it.
-            Directory.CreateDirectory(target.Folder);
-            file = File.OpenHandle(target.Temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            // A left-over temporary file would keep its own, wider mode.
+            File.Delete(temp);
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
-        using (file)
+        using (var fs = new FileStream(temp, options))
         {
-            // Before the first byte is in it.
-            if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            RandomAccess.Write(file, utf8, fileOffset: 0);
-            RandomAccess.FlushToDisk(file);
+            fs.Write(utf8);
+            fs.Flush(flushToDisk: true);
         }
-        File.Move(target.Temp, target.Path, overwrite: true);
-        FolderSync.Flush(target.Folder);
+        File.Move(temp, path, overwrite: true);
+        FolderSync.Flush(dir);
     }
 
     /// <summary>The suffix of the temporary file of <see cref="WriteAtomically"/>.</summary>
