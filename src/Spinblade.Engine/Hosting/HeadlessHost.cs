@@ -20,9 +20,7 @@ public sealed class HeadlessHost : IDisposable
     // Plugged pads by slot, in slot order.
     readonly List<PadInput> _pads = [];
     readonly FrameInput _input = new();
-    readonly HostFrame _frame = new();
-    readonly List<bool> _pauses = [];
-    (int, int)? _resize;
+    readonly FrameRoutine _routine = new();
     bool _back;
     bool _pointerMoved;
     bool _focusLost;
@@ -37,7 +35,11 @@ public sealed class HeadlessHost : IDisposable
     public float FrameTime { get; set; }
 
     /// <summary>Sees every frame's input before the frame and may replace it (a recorder, a replay).</summary>
-    public IFrameHook? Hook { get; set; }
+    public IFrameHook? Hook
+    {
+        get => _routine.Hook;
+        set => _routine.Hook = value;
+    }
 
     /// <summary>Runs one frame with the fingers, keys and pads now held and what was pressed since the last frame.</summary>
     public void Step()
@@ -56,28 +58,14 @@ public sealed class HeadlessHost : IDisposable
         _keysPressed.Clear();
         _typed.Clear();
         for (int i = 0; i < _pads.Count; i++) _pads[i] = _pads[i] with { Pressed = PadButtons.None };
-        float dt = FrameTime * World.GameSpeed;
-        if (Hook is null && _pauses.Count == 0 && _resize is null)
-        {
-            World.Frame(dt, _input);
-            return;
-        }
-        _frame.Take(dt, _input);
-        _frame.Pauses.AddRange(_pauses);
-        _frame.Resize = _resize;
-        _pauses.Clear();
-        _resize = null;
-        Hook?.BeforeFrame(_frame);
-        _frame.ApplyBeforeUpdate(World);
-        World.Frame(_frame.FrameTime, _frame.Input);
-        Hook?.AfterFrame();
+        _routine.Run(World, FrameTime * World.GameSpeed, _input);
     }
 
     /// <summary>The application is paused (true) or resumes (false) before the next frame.</summary>
-    public void Pause(bool paused) => _pauses.Add(paused);
+    public void Pause(bool paused) => _routine.Pause(paused);
 
     /// <summary>The drawable area takes a new size before the next frame.</summary>
-    public void Resize(int width, int height) => _resize = (width, height);
+    public void Resize(int width, int height) => _routine.Resize(width, height);
 
     /// <summary>
     /// Makes the colliders of two objects found by name report a contact at the next fixed step, where physics
