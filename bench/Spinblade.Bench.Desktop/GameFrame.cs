@@ -58,6 +58,8 @@ sealed class GameFrame : IDisposable
                 ScreenWidth = Raylib.GetRenderWidth(), ScreenHeight = Raylib.GetRenderHeight(),
             },
             LevelsJson = levels,
+            // The crowd's level is played at Normal; the presets stay unscaled so its slow big viruses pass the checks.
+            Presets = new Session.DifficultyPresets(Session.DifficultyScale.None, Session.DifficultyScale.None),
             FirstScene = MainScene.Name,
         });
         _painter = new UiPainter(fonts);

@@ -33,6 +33,8 @@ public sealed class GamePlay : IDisposable
         {
             World = new WorldOptions { WallClock = new Spinblade.Engine.Time.RunClock(new DateTimeOffset(2026, 5, 1, 10, 30, 0, TimeSpan.Zero)), Culture = System.Globalization.CultureInfo.InvariantCulture, EchoLog = false, Seed = 11, DataDirectory = _folder, StateDirectory = _folder },
             LevelsJson = levels,
+            // The crowd's level is played at Normal; the presets stay unscaled so its slow big viruses pass the checks.
+            Presets = new Session.DifficultyPresets(Session.DifficultyScale.None, Session.DifficultyScale.None),
             FirstScene = MainScene.Name,
         });
         Host = new HeadlessHost(World);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Spinblade.Desktop.Audio;
 using Spinblade.Desktop.Rendering;
@@ -16,7 +15,7 @@ namespace Spinblade.Desktop;
 /// what the frame left (3D scene, world-space UI, screen UI) and plays the mix. It knows nothing of the
 /// game: it is handed a way to make the run's world and the scene to start in.
 /// </summary>
-public sealed class DesktopHost(LaunchOptions options, DataFolders folders, StartupTimings? timings = null)
+public sealed partial class DesktopHost(LaunchOptions options, DataFolders folders, StartupTimings? timings = null)
 {
     public const int DefaultWidth = PlayerOptions.DefaultWidth;
     public const int DefaultHeight = PlayerOptions.DefaultHeight;
@@ -27,15 +26,18 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
     readonly DesktopInput _input = new();
     readonly Poll _poll = new();
     readonly FrameInput _frameInput = new();
-    readonly HostFrame _frame = new();
-    readonly List<bool> _pauses = [];
+    readonly FrameRoutine _routine = new();
     readonly SystemUrlOpener _opener = new();
     readonly Random _shakeRandom = new();
     float _shakeLeft;
     readonly StartupTimings _timings = timings ?? new StartupTimings();
 
     /// <summary>Sees every frame before and after it: a recorder, or a replay that puts its frames in place of the window's.</summary>
-    public IFrameHook? Hook { get; set; }
+    public IFrameHook? Hook
+    {
+        get => _routine.Hook;
+        set => _routine.Hook = value;
+    }
     /// <summary>
     /// The hook replays a recording: its input, pauses and sizes stand in for the window's own, so the player's
     /// keys, clicks and pads (P and Escape among them) reach nothing, and F11 and dragging the window's edge are off.
@@ -204,137 +206,7 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         }
         _timings.Mark($"scene {scene} built");
         log.Info($"Window open at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, scene {scene}.");
-        bool screenshot = options.ScreenshotFile is not null;
-        var fpsMeter = options.PrintFps ? new FpsMeter() : null;
-        bool clampNext = true;
-        bool paused = false;
-        if (StartSize is { } size) Raylib.SetWindowSize(size.Width, size.Height);
-        // The recorded sizes are the replay's; the player's own would lay its screens out afresh.
-        if (Replaying) Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
-        try
-        {
-            for (int frame = 1; ; frame++)
-            {
-                if (Raylib.WindowShouldClose() || world.Device.QuitRequested) break;
-                if (Done?.Invoke() == true) break;
-                if (Raylib.IsWindowMinimized() && !screenshot)
-                {
-                    if (!paused) Pause(world, true);
-                    paused = true;
-                    Raylib.BeginDrawing();
-                    Raylib.EndDrawing();
-                    Raylib.WaitTime(0.05);
-                    continue;
-                }
-                if (paused)
-                {
-                    paused = false;
-                    clampNext = true;
-                    Pause(world, false);
-                }
-
-                int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-
-                float dt = screenshot ? ScreenshotFrameTime : Raylib.GetFrameTime();
-                // The first frame, and the first after a restore, would otherwise carry the whole time away.
-                if (clampNext) dt = MathF.Min(dt, 1f / 60f);
-                clampNext = false;
-                dt *= world.GameSpeed;
-                DesktopInput.PollRaylib(_poll, width, height, clicks);
-                if (Autoplay is not null) TakeFromAutoplay(log);
-                _input.Read(_poll, _frameInput);
-                display.Frame(_frameInput, fullscreenKeys: !Replaying);
-                _frame.Take(dt, _frameInput);
-                _frame.Pauses.AddRange(_pauses);
-                _pauses.Clear();
-                if (width != world.Screen.Width || height != world.Screen.Height) _frame.Resize = (width, height);
-                Hook?.BeforeFrame(_frame);
-                // A replay's window follows the sizes it recorded.
-                if (Replaying && _frame.Resize is { } recorded) Raylib.SetWindowSize(recorded.Width, recorded.Height);
-                _frame.ApplyBeforeUpdate(world);
-                world.Update(_frame.FrameTime, _frame.Input, advanceAudio: !audio.IsLive);
-                while (_opener.TryTakeFailure(out var link, out var why)) world.Device.ReportNotOpened(link.OriginalString, why);
-                Shake(world, Raylib.GetFrameTime());
-                if (frame == 1) _timings.Mark("frame 1 stepped");
-
-                // On a monitor of another scale (known once the window is open) the text is set again at the size it
-                // wants; a screenshot waits for it, so its picture is the same every run.
-                if (fonts.Follow(TextScale(store), wait: screenshot))
-                {
-                    painter.Fonts = fonts.Current;
-                    log.Info($"Fonts set at {fonts.Current.Size} px for text at {TextScale(store):0.##} times its size.");
-                }
-                bool last = screenshot && frame >= options.Frames;
-                if (last && options.LabelsFile is not null) painter.Report = [];
-                Raylib.BeginDrawing();
-                Draw(world, renderer, painter, width, height);
-                if (ReplayProgress is { } progress) painter.DrawReplayBadge(progress(), world.UI.Scale, height);
-                display.DrawOverlay(Raylib.GetFrameTime());
-                // Read before the buffers swap; the PNG is encoded once the frame is over.
-                var shot = last ? ReadScreen() : default;
-                Raylib.EndDrawing();
-                // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
-                world.EndFrame();
-                Hook?.AfterFrame();
-                Autoplay?.See();
-                if (frame == 1)
-                {
-                    _timings.Mark("frame 1 drawn");
-                    if (options.Timings) ShowTimings(log);
-                }
-                if (last && painter.Report is { } drawn) WriteLabels(drawn, options.LabelsFile!);
-                if (last) return WriteScreenshot(shot, options.ScreenshotFile!, log) ? ExitCodes.Ok : ExitCodes.Failed;
-                if (fpsMeter?.Tick(Raylib.GetTime()) is { } line) Console.WriteLine(line);
-                if (options.PrintFrames) Console.WriteLine(FormattableString.Invariant($"Frame {frame} drawn"));
-                if (frame == options.QuitAfter) break;
-                if (frame % 600 == 0) painter.Trim();
-            }
-        }
-        catch (ReplayException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return ExitCodes.Replay;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException && Replaying)
-        {
-            log.EchoToStandardError = false;
-            log.Error($"An exception escaped frame {world.Time.FrameCount} of the replay: {e}");
-            Console.Error.WriteLine(HeadlessRun.ReplayStopped(world.Time.FrameCount, e));
-            return ExitCodes.Replay;
-        }
-        return ExitCodes.Ok;
-    }
-
-    /// <summary>
-    /// The automatic player's finger stands in for the mouse; any key, click or tap of the player's own hands
-    /// control back, and from that frame on the player's input counts again.
-    /// </summary>
-    void TakeFromAutoplay(Log log)
-    {
-        var poll = _poll;
-        if (poll.KeysQueued.Count > 0 || poll.ButtonPressed || poll.Tapped || poll.ServerPresses > 0 || Raylib.IsMouseButtonPressed(MouseButton.Right))
-        {
-            Autoplay = null;
-            log.Info("Autoplay off: the player has control.");
-            return;
-        }
-        Autoplay!.Decide();
-        var finger = Autoplay.Finger;
-        poll.ButtonDown = finger is not null;
-        poll.ButtonPressed = poll.Tapped = poll.PointerMoved = false;
-        if (finger is { } f) poll.Pointer = f;
-        poll.OtherTouches.Clear();
-        poll.KeysDown.Clear();
-        poll.Pads.Clear();
-    }
-
-    /// <summary>The system paused or resumed the run: the game hears it now, and a recording takes it with the next frame.</summary>
-    void Pause(World world, bool paused)
-    {
-        // A replay's pauses are the recorded ones.
-        if (Replaying) return;
-        world.NotifyApplicationPause(paused);
-        if (Hook is not null) _pauses.Add(paused);
+        return Loop(world, log, store, display, new WindowDrawing(this, world, store, display, fonts, renderer, painter), audio.IsLive, clicks);
     }
 
     /// <summary>How much larger than its reference the monitor draws text: its scale in a high-DPI window, 1 in one that is not.</summary>
@@ -358,20 +230,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         painter.DrawScreen(world, height);
     }
 
-    /// <summary>The desktop's vibration: the main camera jitters for a moment, dying away.</summary>
-    void Shake(World world, float realDt)
-    {
-        if (world.MainCamera is not { } camera) return;
-        if (_shakeLeft <= 0f)
-        {
-            if (camera.ShakeOffset != Vector3.Zero) camera.ShakeOffset = Vector3.Zero;
-            return;
-        }
-        _shakeLeft -= realDt;
-        float k = MathF.Max(0f, _shakeLeft / ShakeSeconds) * ShakeDistance;
-        camera.ShakeOffset = new Vector3(_shakeRandom.NextSingle() * 2f - 1f, _shakeRandom.NextSingle() * 2f - 1f, 0f) * k;
-    }
-
     static void WriteLabels(List<UiPainter.DrawnLabel> drawn, string file)
     {
         var lines = drawn.Select(d => System.Text.Json.JsonSerializer.Serialize(new
@@ -384,16 +242,6 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         File.WriteAllLines(Path.GetFullPath(file), lines);
     }
 
-    static unsafe Image ReadScreen()
-    {
-        // What was drawn still waits in raylib's batch until the frame ends.
-        Rlgl.DrawRenderBatchActive();
-        // The drawn pixels, whatever the monitor's scale: raylib's own reader multiplies the window's size by it,
-        // which in a window that is not high-DPI reads past the frame into black.
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        return new Image { Data = Rlgl.ReadScreenPixels(width, height), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-    }
-
     static bool WriteScreenshot(Image image, string file, Log log)
     {
         string path = Path.GetFullPath(file);
@@ -404,49 +252,4 @@ public sealed class DesktopHost(LaunchOptions options, DataFolders folders, Star
         else log.Error($"Could not write the screenshot to {path}");
         return ok;
     }
-}
-
-/// <summary>Frames a second and the mean frame time, once a second, for --print-fps.</summary>
-public sealed class FpsMeter
-{
-    double _since = double.NaN;
-    int _frames;
-
-    /// <summary>Counts a frame ended at <paramref name="now"/> seconds; a line when a second has gone by since the last.</summary>
-    public string? Tick(double now)
-    {
-        if (double.IsNaN(_since))
-        {
-            _since = now;
-            return null;
-        }
-        _frames++;
-        double span = now - _since;
-        if (span < 1.0) return null;
-        string line = FormattableString.Invariant($"FPS: {_frames / span:F0} ({span * 1000.0 / _frames:F2} ms a frame)");
-        (_since, _frames) = (now, 0);
-        return line;
-    }
-}
-
-/// <summary>The system's clipboard, through the window.</summary>
-sealed class SystemClipboard : IClipboard
-{
-    public void SetText(string text) => Raylib.SetClipboardText(text);
-}
-
-/// <summary>What the process returns; the README's table of exit codes lists the same.</summary>
-public static class ExitCodes
-{
-    public const int Ok = 0;
-    /// <summary>The game could not start (a bad settings file or level table), or a screenshot or headless run failed.</summary>
-    public const int Failed = 1;
-    /// <summary>A bad command line.</summary>
-    public const int Usage = 2;
-    /// <summary>No display, or the window would not open.</summary>
-    public const int NoWindow = 3;
-    /// <summary>A data folder that cannot be made or written.</summary>
-    public const int FolderUnusable = 4;
-    /// <summary>A replay refused, or one that went another way than recorded.</summary>
-    public const int Replay = 5;
 }

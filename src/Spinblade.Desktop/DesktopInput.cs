@@ -23,6 +23,8 @@ public sealed class Poll
     public List<Key> KeysDown { get; } = [];
     /// <summary>Keys from the queue of presses, which keeps a key pressed and released within the poll.</summary>
     public List<Key> KeysQueued { get; } = [];
+    /// <summary>The characters raylib's queue of typed text held at the poll, in order.</summary>
+    public List<System.Text.Rune> Typed { get; } = [];
     /// <summary>Connected pads: slot, left stick (y up) and buttons held.</summary>
     public List<(int Slot, Vector2 Stick, PadButtons Down)> Pads { get; } = [];
     public bool WindowFocused { get; set; }
@@ -38,6 +40,7 @@ public sealed class Poll
         OtherTouches.Clear();
         KeysDown.Clear();
         KeysQueued.Clear();
+        Typed.Clear();
         Pads.Clear();
     }
 }
@@ -73,6 +76,7 @@ public sealed class DesktopInput
         into.Touches.AddRange(_tracker.Collect());
         into.KeysDown.AddRange(poll.KeysDown);
         into.KeysPressed.AddRange(poll.KeysQueued);
+        into.Typed.AddRange(poll.Typed);
         foreach (var (slot, stick, down) in poll.Pads)
         {
             var before = _padsBefore.GetValueOrDefault(slot);
@@ -144,6 +148,9 @@ public sealed class DesktopInput
             if (Raylib.IsKeyDown(raylib)) poll.KeysDown.Add(key);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyOfCode.TryGetValue(code, out var key)) poll.KeysQueued.Add(key);
+        // The text typed, as the layout and the input method made it; what is not a character (nor printable) is dropped.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (System.Text.Rune.TryCreate(c, out var rune) && !System.Text.Rune.IsControl(rune)) poll.Typed.Add(rune);
         for (int slot = 0; slot < PadSlots; slot++)
         {
             if (!Raylib.IsGamepadAvailable(slot)) continue;

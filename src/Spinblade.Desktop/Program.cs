@@ -82,6 +82,8 @@ try
             Levels = levels.GetAwaiter().GetResult(),
             GamesServer = options.GamesServer,
             PlayerName = options.PlayerName,
+            // A recorded run's replay has no name card to answer, nor has the automatic player a name to give.
+            AskName = replay is null && options.RecordFile is null && !options.Autoplay,
         };
         timings.Mark("settings and level table read");
         if (scratch is not null) run = run with { World = run.World with { DataDirectory = scratch, StateDirectory = scratch } };

@@ -107,9 +107,9 @@ public sealed class WindowDisplay
     }
 
     /// <summary>Once a frame, with the keys read for the world's update: the full-screen keys (unless off), and now and then the monitor.</summary>
-    public void Frame(FrameInput input, bool fullscreenKeys = true)
+    public void Frame(FrameInput input, bool fullscreenKeys = true, bool typing = false)
     {
-        if (fullscreenKeys && IsFullscreenKey(input, Keys)) Toggle();
+        if (fullscreenKeys && IsFullscreenKey(input, Keys, typing)) Toggle();
         // Dragged to another monitor: its size bounds the presets and its rate is the default cap.
         if (++_frames % MonitorCheckFrames == 0 && Raylib.GetCurrentMonitor() != _monitor)
         {
@@ -130,12 +130,16 @@ public sealed class WindowDisplay
         _store.Monitor = new MonitorFacts(units.Width, units.Height, Raylib.GetMonitorRefreshRate(_monitor));
     }
 
-    /// <summary>The player's full-screen key, or Alt with Enter, went down in this frame.</summary>
-    public static bool IsFullscreenKey(FrameInput input, KeyMap keys)
+    /// <summary>
+    /// The player's full-screen key, or Alt with Enter, went down in this frame. While a text field takes the keyboard
+    /// (<paramref name="typing"/>), a full-screen key bound to one that types (a letter) types instead.
+    /// </summary>
+    public static bool IsFullscreenKey(FrameInput input, KeyMap keys, bool typing = false)
     {
         bool Pressed(Key k) => input.KeysPressed.Contains(k);
         bool Held(Key k) => input.KeysDown.Contains(k) || Pressed(k);
-        return Pressed(keys.Fullscreen) || ((Held(Key.LeftAlt) || Held(Key.RightAlt)) && (Pressed(Key.Enter) || Pressed(Key.KeypadEnter)));
+        return (Pressed(keys.Fullscreen) && !(typing && KeyMap.Types(keys.Fullscreen)))
+            || ((Held(Key.LeftAlt) || Held(Key.RightAlt)) && (Pressed(Key.Enter) || Pressed(Key.KeypadEnter)));
     }
 
     /// <summary>Windowed to the full-screen mode chosen in settings, and back; remembered like any option.</summary>

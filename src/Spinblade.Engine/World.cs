@@ -44,21 +44,12 @@ namespace Spinblade.Engine;
 public sealed class World : IDisposable
 {
     readonly List<SceneObject> _roots = [];
-    // Every component, and those whose type has a per-frame or a fixed step: a pass visits only its own list.
-    readonly ComponentList _components = new(ComponentList.Slot.All);
-    readonly ComponentList _updaters = new(ComponentList.Slot.Update);
-    readonly ComponentList _fixedUpdaters = new(ComponentList.Slot.FixedUpdate);
+    // A pass visits only its own list: the components whose type has its hook.
+    readonly ComponentLists _lists;
     readonly List<Component> _awaitingSetUp = [];
     readonly List<Component> _awaitingStart = [];
-    readonly List<AnimationPlayer> _animators = [];
-    readonly List<Camera> _cameras = [];
     readonly List<FrameEndTask> _frameEnd = [];
-    // Destroyed copies of pooled templates, waiting to be handed out again; and every copy not yet discarded.
-    readonly Dictionary<Template, Stack<PooledCopy>> _pools = [];
-    readonly List<PooledCopy> _copies = [];
-    // Components of reserved copies not yet handed out, which the lists keep room for: every reservation's, not
-    // only the last one's.
-    int _unlistedAll, _unlistedUpdating, _unlistedFixed;
+    readonly Pools _pools;
     // Contacts that reached a component before its first frame; handed over right after it.
     readonly List<(Component Receiver, Contact Contact)> _heldContacts = [];
     long _nextOrder;
@@ -80,6 +71,8 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         UI = new UiSystem(this);
+        _lists = new ComponentLists(UI);
+        _pools = new Pools(this, _lists);
     }
 
     public WorldOptions Options { get; }
@@ -118,18 +111,10 @@ public sealed class World : IDisposable
     public string ActiveScene { get; private set; } = "";
     public IReadOnlyList<SceneObject> Roots => _roots;
     /// <summary>Objects made and not yet torn down at the end of a frame.</summary>
-    public int ObjectCount { get; private set; }
+    public int ObjectCount { get; internal set; }
 
     /// <summary>The first enabled camera marked main, or null.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            foreach (var c in _cameras)
-                if (c.IsMain && c.IsActiveAndEnabled) return c;
-            return null;
-        }
-    }
+    public Camera? MainCamera => _lists.MainCamera;
 
     /// <summary>
     /// Runs one frame, in this order, which every component may rely on:
@@ -207,7 +192,7 @@ public sealed class World : IDisposable
         Routines.Run();
 
         float dt = Time.FrameDeltaTime;
-        foreach (var a in _animators)
+        foreach (var a in _lists.Animators)
         {
             if (!a.IsActiveAndEnabled) continue;
             try { a.Advance(dt); }
@@ -220,10 +205,10 @@ public sealed class World : IDisposable
     void RunFixedSteps()
     {
         // Components set up during the pass join from the next one.
-        int count = _fixedUpdaters.Count;
+        int count = _lists.FixedUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _fixedUpdaters[i];
+            var c = _lists.FixedUpdaters[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
             try { c.FixedUpdate(); }
             catch (Exception e) { Failed(c, e); }
@@ -232,10 +217,10 @@ public sealed class World : IDisposable
 
     void RunUpdates()
     {
-        int count = _updaters.Count;
+        int count = _lists.Updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _updaters[i];
+            var c = _lists.Updaters[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
             try { c.Update(); }
             catch (Exception e) { Failed(c, e); }
@@ -288,25 +273,10 @@ public sealed class World : IDisposable
         _buildDepth++;
         try
         {
-            if (template.IsPooled && TakeFromPool(template) is { } copy)
-            {
-                root = copy.Root;
-                if (root.Parent != parent) root.RestoreParent(parent);
-                else if (copy.Reserved) root.MoveToLast();
-                if (copy.Reserved) Enlist(copy);
-                copy.Restore();
-                ObjectCount += copy.Members.Length;
-                for (int i = 0; i < copy.Components.Length; i++) _awaitingSetUp.Add(copy.Components[i]);
-                template.Refresh(root);
-            }
+            if (template.IsPooled) root = _pools.TakeOrBuild(template, parent);
             else
             {
                 root = template.Build(this);
-                if (template.IsPooled)
-                {
-                    _copies.Add(new PooledCopy(template, root));
-                    PooledCopiesBuilt++;
-                }
                 if (parent is not null) root.SetParent(parent, keepWorld: false);
             }
             root.Transform.Position = position;
@@ -317,114 +287,14 @@ public sealed class World : IDisposable
         return root;
     }
 
-    /// <summary>Copies of pooled templates built because their pool was empty, since the world began.</summary>
-    internal long PooledCopiesBuilt { get; private set; }
+    internal long PooledCopiesBuilt => _pools.Built;
 
-    /// <summary>
-    /// Fills a pooled template's pool until <paramref name="count"/> copies wait in it, so that instantiating that
-    /// many later builds nothing. A reserved copy is built at once, hidden and untouched: no hook runs, it is in no
-    /// search, count or physics, and it is set up, started and everything else only when it is handed out, as a
-    /// fresh copy would be. Copies come out in the order they were reserved; a scene load lets them go. They wait
-    /// under <paramref name="parent"/>, where copies handed out under it wait once destroyed, so that handing one
-    /// out there moves nothing.
-    /// </summary>
+    /// <inheritdoc cref="Pools.Reserve"/>
     public void Reserve(Template template, int count, SceneObject? parent = null)
     {
-        if (!template.IsPooled) throw new ArgumentException($"'{template.Name}' is not pooled: it has nothing to reserve into.", nameof(template));
-        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Stack<PooledCopy>();
-        int waiting = 0;
-        foreach (var copy in pool)
-            if (!copy.Discarded) waiting++;
-        if (waiting >= count) return;
-
-        var made = new PooledCopy[count - waiting];
-        int pending = _awaitingSetUp.Count;
-        int allAt = _components.Count, updatersAt = _updaters.Count, fixedAt = _fixedUpdaters.Count;
-        int animatorsAt = _animators.Count, camerasAt = _cameras.Count, canvasesAt = UI.Canvases.Count;
         _buildDepth++;
-        try
-        {
-            for (int i = 0; i < made.Length; i++)
-            {
-                var root = template.Build(this);
-                if (parent is not null) root.SetParent(parent, keepWorld: false);
-                var copy = made[i] = new PooledCopy(template, root) { Reserved = true };
-                _copies.Add(copy);
-                // Waiting as a destroyed copy waits, but never set up, so it has no hook to answer for.
-                foreach (var m in copy.Members)
-                {
-                    m.IsDestroyed = true;
-                    m.TornDown = true;
-                    m.Park();
-                }
-                ObjectCount -= copy.Members.Length;
-            }
-        }
+        try { _pools.Reserve(template, count, parent); }
         finally { _buildDepth--; }
-        // Set-up waits for the hand-out, which queues the copy's components again.
-        int kept = pending;
-        for (int i = pending; i < _awaitingSetUp.Count; i++)
-            if (!_awaitingSetUp[i].SceneObject.InPool) _awaitingSetUp[kept++] = _awaitingSetUp[i];
-        _awaitingSetUp.RemoveRange(kept, _awaitingSetUp.Count - kept);
-        // The pool hands out the last one in first.
-        for (int i = made.Length - 1; i >= 0; i--) pool.Push(made[i]);
-
-        // Until it is handed out a reserved copy is in no list a frame or a search goes over (see Enlist); the
-        // room it takes there then is made now, not in play.
-        int all = 0, updating = 0, fixedStepping = 0;
-        foreach (var copy in made)
-            foreach (var c in copy.Components)
-            {
-                _components.Remove(c);
-                _updaters.Remove(c);
-                _fixedUpdaters.Remove(c);
-                all++;
-                if ((c.Hooks & Hooks.Update) != 0) updating++;
-                if ((c.Hooks & Hooks.FixedUpdate) != 0) fixedStepping++;
-            }
-        _components.DropTrailingHoles(allAt);
-        _updaters.DropTrailingHoles(updatersAt);
-        _fixedUpdaters.DropTrailingHoles(fixedAt);
-        _animators.RemoveRange(animatorsAt, _animators.Count - animatorsAt);
-        _cameras.RemoveRange(camerasAt, _cameras.Count - camerasAt);
-        UI.UnregisterFrom(canvasesAt);
-        _unlistedAll += all;
-        _unlistedUpdating += updating;
-        _unlistedFixed += fixedStepping;
-        _components.EnsureRoom(_unlistedAll);
-        _updaters.EnsureRoom(_unlistedUpdating);
-        _fixedUpdaters.EnsureRoom(_unlistedFixed);
-    }
-
-    /// <summary>
-    /// A reserved copy out for the first time joins the lists it was kept out of, in the place (in the passes, in
-    /// contacts, in searches) that a copy built now would take, so reserving changes no order that play sees.
-    /// </summary>
-    void Enlist(PooledCopy copy)
-    {
-        copy.Reserved = false;
-        foreach (var c in copy.Components)
-        {
-            c.Order = _nextOrder++;
-            _components.Add(c);
-            _unlistedAll--;
-            if ((c.Hooks & Hooks.Update) != 0) { _updaters.Add(c); _unlistedUpdating--; }
-            if ((c.Hooks & Hooks.FixedUpdate) != 0) { _fixedUpdaters.Add(c); _unlistedFixed--; }
-            switch (c)
-            {
-                case AnimationPlayer a: _animators.Add(a); break;
-                case Camera cam: _cameras.Add(cam); break;
-                case Canvas canvas: UI.Register(canvas); break;
-            }
-        }
-    }
-
-    PooledCopy? TakeFromPool(Template template)
-    {
-        if (!_pools.TryGetValue(template, out var pool)) return null;
-        while (pool.TryPop(out var copy))
-            if (!copy.Discarded) return copy;
-        return null;
     }
 
     public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -482,8 +352,8 @@ public sealed class World : IDisposable
     /// <summary>Every live component of type T, in creation order.</summary>
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
-            if (_components[i] is T t and Component c && !c.Removed && !c.SceneObject.IsDestroyed) yield return t;
+        for (int i = 0; i < _lists.All.Count; i++)
+            if (_lists.All[i] is T t and Component c && !c.Removed && !c.SceneObject.IsDestroyed) yield return t;
     }
 
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
@@ -491,10 +361,10 @@ public sealed class World : IDisposable
     /// <summary>Tells every component that the system paused or resumed the application.</summary>
     public void NotifyApplicationPause(bool paused)
     {
-        int count = _components.Count;
+        int count = _lists.All.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _lists.All[i];
             if (c is null || (c.Hooks & Hooks.ApplicationPause) == 0 || !c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnApplicationPause(paused); }
             catch (Exception e) { Failed(c, e); }
@@ -507,20 +377,21 @@ public sealed class World : IDisposable
 
     internal void Register(Component c)
     {
-        c.Order = _nextOrder++;
-        c.Hooks = HookTable.Of(c.GetType());
-        _components.Add(c);
-        if ((c.Hooks & Hooks.Update) != 0) _updaters.Add(c);
-        if ((c.Hooks & Hooks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
-        switch (c)
-        {
-            case AnimationPlayer a: _animators.Add(a); break;
-            case Camera cam: _cameras.Add(cam); break;
-            case Canvas canvas: UI.Register(canvas); break;
-        }
+        List(c);
         _awaitingSetUp.Add(c);
         if (_buildDepth == 0) SetUpPending();
     }
+
+    /// <summary>Puts a component last in the passes and searches its type takes part in.</summary>
+    internal void List(Component c)
+    {
+        c.Order = _nextOrder++;
+        c.Hooks = HookTable.Of(c.GetType());
+        _lists.Add(c);
+    }
+
+    /// <summary>Components built and waiting for their set-up at the end of the build.</summary>
+    internal List<Component> AwaitingSetUp => _awaitingSetUp;
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
@@ -668,11 +539,7 @@ public sealed class World : IDisposable
         _frameEnd.Clear();
         if (_componentsRemoved)
         {
-            _components.Compact();
-            _updaters.Compact();
-            _fixedUpdaters.Compact();
-            _animators.RemoveAll(static c => c.Removed);
-            _cameras.RemoveAll(static c => c.Removed);
+            _lists.Compact();
             _componentsRemoved = false;
         }
         return scene;
@@ -680,42 +547,22 @@ public sealed class World : IDisposable
 
     void Tear(SceneObject obj)
     {
-        if (obj.Copy is { Discarded: false }) Park(obj);
+        if (obj.Copy is { Discarded: false }) _pools.Park(obj);
         else TearDown(obj);
     }
 
-    /// <summary>
-    /// A destroyed object of a pooled copy: its components get their disable and destruction as always, then it
-    /// waits hidden where it stands, in its lists, for the copy to be handed out again.
-    /// </summary>
-    void Park(SceneObject obj)
+    /// <summary>The disable, then the destruction handler, of every component of the object that was set up.</summary>
+    internal void RunEndHooks(SceneObject obj)
     {
-        if (obj.TornDown) return;
-        obj.TornDown = true;
-        var children = obj.Children;
-        for (int i = 0; i < children.Count;)
-        {
-            var child = children[i];
-            if (child.Copy == obj.Copy) Park(child);
-            else TearDown(child);
-            if (i < children.Count && children[i] == child) i++;
-        }
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i].Awoken) CallDisable(components[i]);
         for (int i = 0; i < components.Count; i++)
             if (components[i].Awoken) Call(components[i], Step.Destroy);
-        obj.Park();
-        ObjectCount--;
-        var copy = obj.Copy!;
-        if (++copy.Parked < copy.Members.Length || copy.Discarded) return;
-        copy.Parked = 0;
-        if (!_pools.TryGetValue(copy.Template, out var pool)) _pools[copy.Template] = pool = new Stack<PooledCopy>();
-        pool.Push(copy);
     }
 
     /// <summary>Takes an object and its children out of the world for good; one waiting in a pool goes without further hooks.</summary>
-    void TearDown(SceneObject obj)
+    internal void TearDown(SceneObject obj)
     {
         // Reached through a parent and by its own request, an object still goes once.
         if (obj.TornDown && !obj.InPool) return;
@@ -730,39 +577,23 @@ public sealed class World : IDisposable
             TearDown(child);
             if (i < children.Count && children[i] == child) i++;
         }
-        var components = obj.Components;
         if (!parked)
         {
-            for (int i = 0; i < components.Count; i++)
-                if (components[i].Awoken) CallDisable(components[i]);
-            for (int i = 0; i < components.Count; i++)
-                if (components[i].Awoken) Call(components[i], Step.Destroy);
+            RunEndHooks(obj);
             ObjectCount--;
         }
+        var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             c.Removed = true;
-            _components.Remove(c);
-            _updaters.Remove(c);
-            _fixedUpdaters.Remove(c);
+            _lists.Remove(c);
             if (c is Collider col) Physics.Remove(col);
-            // A reserved copy never handed out was never among the canvases.
-            if (c is Canvas canvas && obj.Copy is not { Reserved: true }) UI.Unregister(canvas);
+            // A reserved copy never handed out was never among the canvases: removing it finds nothing.
+            if (c is Canvas canvas) UI.Unregister(canvas);
         }
         _componentsRemoved = true;
         obj.DetachFromParent();
-    }
-
-    /// <summary>A scene load empties the pools: the copies waiting in them go for good with the scene they were made in.</summary>
-    void DiscardPools()
-    {
-        foreach (var copy in _copies)
-            foreach (var m in copy.Members)
-                if (m.InPool) TearDown(m);
-        _copies.Clear();
-        _pools.Clear();
-        _unlistedAll = _unlistedUpdating = _unlistedFixed = 0;
     }
 
     void ApplySceneLoad(string name)
@@ -771,7 +602,7 @@ public sealed class World : IDisposable
             if (!root.KeptAcrossLoads) Destroy(root);
         // A load asked for while this one runs waits for the next end of frame.
         string? next = Drain();
-        DiscardPools();
+        _pools.Discard();
         ActiveScene = name;
         _buildDepth++;
         try { Scenes.Get(name)(this); }
@@ -811,10 +642,4 @@ public sealed class World : IDisposable
         Web.Dispose();
         if (Options.Log is null) Log.Dispose();
     }
-}
-
-/// <summary>One piece of work for the end of the frame: a destruction, a scene load or other queued work.</summary>
-readonly record struct FrameEndTask(FrameEndTask.Kind What, SceneObject? Object, Action<World>? Work, string? Scene)
-{
-    public enum Kind : byte { Destroy, Load, Work }
 }

@@ -33,6 +33,12 @@ public sealed record GameRunOptions
     public string? GamesServer { get; init; }
     /// <summary>The display name a first sign-in takes on the games server; null makes one.</summary>
     public string? PlayerName { get; init; }
+    /// <summary>
+    /// The first sign-in on the games server asks the player's name on a card when none is stored and none was given
+    /// (the window's runs); off, it takes <see cref="PlayerName"/> or a name made from the install's key (headless
+    /// runs, recordings and replays, tools and tests).
+    /// </summary>
+    public bool AskName { get; init; }
 }
 
 /// <summary>The one way into a run of the game, for the desktop and the headless host alike.</summary>
@@ -103,7 +109,7 @@ public static class SpinbladeGame
         var identity = InstallIdentity.LoadOrCreate(data is null ? null : Path.Combine(data, settings.IdentityFile), world.Log, world.WallClock);
         var outbox = new Outbox(data is null ? null : Path.Combine(data, settings.OutboxFile), options.World.Version, world.Log, world.WallClock);
         var sender = new OutboxSender(outbox, identity, server, world.Log, TimeProvider.System);
-        return new OnlineGamesService(world, leaderboards, achievements, identity, outbox, sender, server, options.PlayerName);
+        return new OnlineGamesService(world, leaderboards, achievements, identity, outbox, sender, server, options.PlayerName) { AskName = options.AskName };
     }
 
     /// <summary>The games server's address: http or https and nothing else.</summary>

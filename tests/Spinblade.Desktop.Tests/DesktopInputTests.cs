@@ -61,6 +61,20 @@ public sealed class DesktopInputTests : IDisposable
     }
 
     [Fact]
+    public void The_text_raylib_queued_is_the_frame_s_typed_text_in_order()
+    {
+        Frame(p =>
+        {
+            p.KeysQueued.Add(Key.A);
+            foreach (var rune in "aß€😀".EnumerateRunes()) p.Typed.Add(rune);
+        });
+        Assert.Equal("aß€😀", string.Concat(_world.Input.Typed.Select(r => r.ToString())));
+        Assert.True(_world.Input.WasKeyPressed(Key.A));
+        Frame();
+        Assert.Empty(_world.Input.Typed);
+    }
+
+    [Fact]
     public void A_key_only_in_the_queue_is_pressed_and_pad_presses_are_the_buttons_newly_held()
     {
         Frame(p => { p.KeysQueued.Add(Key.Enter); p.Pads.Add((0, Vector2.Zero, PadButtons.A)); });

@@ -81,6 +81,22 @@ public class FullscreenKeyTests
         input.KeysDown.AddRange(held);
         Assert.Equal(toggles, WindowDisplay.IsFullscreenKey(input, KeyMap.Default with { Fullscreen = bound }));
     }
+
+    [Theory]
+    [InlineData(Key.F, false)]     // a letter bound to full screen types while a text field takes the keyboard
+    [InlineData(Key.Digit5, false)]
+    [InlineData(Key.F11, true)]
+    public void While_a_text_field_takes_the_keyboard_a_full_screen_key_that_types_types(Key bound, bool toggles)
+    {
+        var input = new FrameInput();
+        input.KeysPressed.Add(bound);
+        Assert.Equal(toggles, WindowDisplay.IsFullscreenKey(input, KeyMap.Default with { Fullscreen = bound }, typing: true));
+        Assert.True(WindowDisplay.IsFullscreenKey(input, KeyMap.Default with { Fullscreen = bound }));
+        input.KeysPressed.Clear();
+        input.KeysPressed.Add(Key.Enter);
+        input.KeysDown.Add(Key.LeftAlt);
+        Assert.True(WindowDisplay.IsFullscreenKey(input, KeyMap.Default with { Fullscreen = bound }, typing: true));
+    }
 }
 
 public class HighDpiTests

@@ -4,23 +4,48 @@ using Spinblade.Session;
 
 namespace Spinblade.Balance;
 
-/// <summary>The ways of playing the tool measures a level table with.</summary>
-public static class Strategies
+/// <summary>
+/// The players the tool measures a level table with: three people who play well at their own reaction time,
+/// and the trivial ways of moving a lazy player tries, each at a casual player's reaction time.
+/// </summary>
+public static class Players
 {
-    public const string Wiggle = "wiggle", Circling = "circling", Autoplay = "autoplay";
-    public static readonly IReadOnlyList<string> All = [Wiggle, Circling, Autoplay];
+    public const string Expert = "expert", Casual = "casual", Relaxed = "relaxed";
+    public const string Still = "still", Wiggle = "wiggle", Corner = "corner", Edge = "edge", Circle = "circle", Run = "run", Middle = "middle";
+    public static readonly IReadOnlyList<string> People = [Expert, Casual, Relaxed];
+    public static readonly IReadOnlyList<string> Trivial = [Still, Wiggle, Corner, Edge, Circle, Run, Middle];
+    /// <summary>The ways of moving that only walk and never meet a virus on purpose: the level must catch them.</summary>
+    public static readonly IReadOnlyList<string> Walkers = [Edge, Circle];
+    public static readonly IReadOnlyList<string> All = [.. People, .. Trivial, "xa", "xb", "xc"];
+
+    public static bool IsPerson(string name) => People.Contains(name);
+
+    public static float Reaction(string name) => name switch
+    {
+        Expert => AutoPlayer.Expert,
+        Relaxed => AutoPlayer.Relaxed,
+        _ => AutoPlayer.Casual,
+    };
 
     public static IPlayStrategy Make(string name) => name switch
     {
+        Expert or Casual or Relaxed => KeepAtBladeLength.Paced(Reaction(name)),
+        "xa" => new KeepAtBladeLength { Speed = 2.1f, ReachDistance = 100 },
+        "xb" => new KeepAtBladeLength { Speed = 2.1f, DangerDistance = 2.4f },
+        "xc" => new KeepAtBladeLength { Speed = 2.1f, DangerDistance = 2.4f, ReachDistance = 3f },
+        Still => new StandStill(),
         Wiggle => new StillWithWiggle(),
-        Circling => new Circling(),
-        Autoplay => new KeepAtBladeLength(),
-        _ => throw new ArgumentException($"There is no strategy '{name}'; the strategies are {string.Join(", ", All)}."),
+        Corner => new Corner(),
+        Edge => new EdgeWalk(),
+        Circle => new Circling { Radius = 2.9f },
+        Run => new RunFromNearest(),
+        Middle => new MiddleAndMedicine(),
+        _ => throw new ArgumentException($"There is no player '{name}'; the players are {string.Join(", ", All)}."),
     };
 }
 
-/// <summary>One level played once: won or not, and seconds from Play to its end.</summary>
-public readonly record struct PlayResult(int Level, string Strategy, int Seed, bool Won, double Seconds, bool TimedOut);
+/// <summary>One level played once: won or not, seconds from Play to its end, and to the first time a virus reached the character (NaN if none did).</summary>
+public readonly record struct PlayResult(string Preset, int Level, string Player, int Seed, bool Won, double Seconds, bool TimedOut, double CaughtSeconds);
 
 /// <summary>
 /// Plays one level of a table from its menu to its end as the automatic player would, with a strategy, in a
@@ -28,7 +53,7 @@ public readonly record struct PlayResult(int Level, string Strategy, int Seed, b
 /// </summary>
 public static class LevelPlay
 {
-    public static PlayResult Play(string tableJson, int level, string strategy, int seed, int maxFrames, string? stateDirectory = null)
+    public static PlayResult Play(string tableJson, DifficultyPresets scales, string preset, int level, string playerName, int seed, int maxFrames, string? stateDirectory = null)
     {
         var world = SpinbladeGame.Create(new GameRunOptions
         {
@@ -36,6 +61,8 @@ public static class LevelPlay
             World = new WorldOptions { WallClock = new Spinblade.Engine.Time.RunClock(new DateTimeOffset(2026, 5, 1, 10, 30, 0, TimeSpan.Zero)), Culture = System.Globalization.CultureInfo.InvariantCulture, Seed = seed, EchoLog = false, StateDirectory = stateDirectory },
             // Read afresh each time: a record hands its virus list to the spawner itself.
             LevelsJson = tableJson,
+            Presets = scales,
+            Difficulty = Presets.Of(preset),
             FirstScene = "Main",
         });
         using (world)
@@ -43,10 +70,11 @@ public static class LevelPlay
             world.Prefs.SetInt(Constants.PlayerPrefs.CurrentLevel, level - 1);
             world.Start("Main");
             var host = new HeadlessHost(world);
-            using var player = new AutoPlayer(world, Strategies.Make(strategy));
+            using var player = new AutoPlayer(world, Players.Make(playerName), Players.Reaction(playerName));
             while (player.LevelsEnded == 0 && world.Time.FrameCount < maxFrames) player.StepWith(host);
-            if (player.LevelsEnded == 0) return new PlayResult(level, strategy, seed, false, world.Time.UnscaledTimeSinceStart, true);
-            return new PlayResult(level, strategy, seed, player.Won > 0, player.LevelSeconds[0], false);
+            if (player.LevelsEnded == 0)
+                return new PlayResult(preset, level, playerName, seed, false, world.Time.UnscaledTimeSinceStart, true, player.CaughtSoFar);
+            return new PlayResult(preset, level, playerName, seed, player.Won > 0, player.LevelSeconds[0], false, player.CaughtSeconds[0]);
         }
     }
 }

@@ -3,10 +3,10 @@ using System.Globalization;
 using Spinblade.Balance;
 using Spinblade.Session;
 
-// Plays the level table with each strategy for a run of seeds, prints and charts what it saw, and fails
+// Plays the level table at each difficulty preset with the players its rules need for a run of seeds, prints and charts what it saw, and fails
 // when the table breaks one of its rules.
-if (args is ["worker", var table, var frames])
-    return Runner.Worker(table, int.Parse(frames, CultureInfo.InvariantCulture), Console.In, Console.Out);
+if (args is ["worker", var table, var difficulty, var frames])
+    return Runner.Worker(table, difficulty, int.Parse(frames, CultureInfo.InvariantCulture), Console.In, Console.Out);
 
 BalanceOptions options;
 try { options = Cli.Parse(args); }
@@ -43,11 +43,9 @@ catch (Exception e) when (e is AggregateException or InvalidOperationException)
     return 4;
 }
 if (!Console.IsErrorRedirected) Console.Error.WriteLine();
-Console.WriteLine(FormattableString.Invariant($"{options.Seeds} seeds from {options.FirstSeed}, {options.Table ?? "the shipped table"}, {clock.Elapsed.TotalSeconds:0} s on {Math.Max(1, options.Jobs)} processes"));
+Console.WriteLine(FormattableString.Invariant($"{options.Seeds} seeds from {options.FirstSeed}, {options.Table ?? "the shipped table"} at {options.Difficulty ?? "the shipped presets"}, {clock.Elapsed.TotalSeconds:0} s on {Math.Max(1, options.Jobs)} processes"));
 Console.WriteLine();
-Console.Write(Report.Table(cells));
-Console.WriteLine();
-Console.Write(Report.Blocks(cells));
+Console.Write(Report.Tables(cells));
 var breaches = Rules.Check(cells);
 Console.Write(Report.Breaches(breaches));
 if (options.Chart is { } chart)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Spinblade.Session;
 
 namespace Spinblade.Balance;
 
@@ -11,6 +12,8 @@ public sealed record BalanceOptions
     public int FirstSeed { get; init; } = 1;
     /// <summary>The level table to play; null is the shipped one.</summary>
     public string? Table { get; init; }
+    /// <summary>The presets' scales to play; null is the shipped assets/difficulty.json.</summary>
+    public string? Difficulty { get; init; }
     /// <summary>Processes playing at once; 1 plays in this process.</summary>
     public int Jobs { get; init; } = Environment.ProcessorCount;
     /// <summary>Where the chart goes; null draws none.</summary>
@@ -19,14 +22,19 @@ public sealed record BalanceOptions
     public double MaxSeconds { get; init; } = 300;
     /// <summary>Only these levels (1-based); empty is every level.</summary>
     public IReadOnlyList<int> Levels { get; init; } = [];
-    public IReadOnlyList<string> Strategies { get; init; } = Balance.Strategies.All;
+    public IReadOnlyList<string> Presets { get; init; } = Balance.Presets.All;
+    /// <summary>Only these players; empty is the players each preset's rules need.</summary>
+    public IReadOnlyList<string> Players { get; init; } = [];
+
+    public IReadOnlyList<string> PlayersOf(string preset) => Players.Count > 0 ? Players : Rules.PlayersOf(preset);
 
     public int MaxFrames => (int)Math.Ceiling(MaxSeconds * 60);
     public string TablePath => Path.GetFullPath(Table ?? Path.Combine(SpinbladeGame.AssetsDirectory, "levels.json"));
+    public string DifficultyPath => Path.GetFullPath(Difficulty ?? Path.Combine(SpinbladeGame.AssetsDirectory, DifficultyPresets.FileName));
 }
 
 /// <summary>
-/// Plays every level of a table with every strategy for a run of seeds and gathers the results. The game's
+/// Plays every level of a table at every preset with its players for a run of seeds and gathers the results. The game's
 /// shared instances and events are class-wide (one session per process, as the game is written), so plays
 /// run side by side only in separate processes: this program started again as a worker, one per job, each
 /// playing its share one level at a time.
@@ -37,22 +45,26 @@ public static class Runner
 
     public static List<Cell> Measure(BalanceOptions options, Action<int, int>? progress = null)
     {
-        // Checked as the game checks it at start-up, so a bad record is named before any play.
-        int count = Session.LevelTable.Load(options.TablePath, Scenes.Templates.VirusKinds).Count;
+        // Checked as the game checks them at start-up, every preset's table too, so a bad record is named before any play.
+        var table = Session.LevelTable.Load(options.TablePath, Scenes.Templates.VirusKinds);
+        var scales = DifficultyPresets.Load(options.DifficultyPath);
+        LevelTables.Scale(table, scales, Scenes.Templates.VirusKinds, options.TablePath);
+        int count = table.Count;
         string json = File.ReadAllText(options.TablePath);
         foreach (int l in options.Levels)
             if (l < 1 || l > count) throw new ArgumentException($"There is no level {l}: the table has {count}.");
         var levels = options.Levels.Count > 0 ? options.Levels.ToList() : Enumerable.Range(1, count).ToList();
-        var cells = new Dictionary<(int, string), Cell>();
-        var jobs = new List<(int Level, string Strategy, int Seed)>();
-        foreach (int level in levels)
-            foreach (var s in options.Strategies)
-            {
-                cells[(level, s)] = new Cell(level, s);
-                for (int i = 0; i < options.Seeds; i++) jobs.Add((level, s, options.FirstSeed + i));
-            }
-        // The longest plays first, so no worker is left with a long one at the end.
-        jobs = [.. jobs.OrderByDescending(j => j.Level).ThenBy(j => j.Strategy == Balance.Strategies.Autoplay ? 0 : 1)];
+        var cells = new Dictionary<(string, int, string), Cell>();
+        var jobs = new List<Job>();
+        foreach (var preset in options.Presets)
+            foreach (int level in levels)
+                foreach (var p in options.PlayersOf(preset))
+                {
+                    cells[(preset, level, p)] = new Cell(preset, level, p);
+                    for (int i = 0; i < options.Seeds; i++) jobs.Add(new Job(preset, level, p, options.FirstSeed + i));
+                }
+        // The longest plays first (walkers and people on late levels), so no worker is left with a long one at the end.
+        jobs = [.. jobs.OrderByDescending(j => Balance.Players.Walkers.Contains(j.Player)).ThenByDescending(j => j.Level).ThenBy(j => Balance.Players.IsPerson(j.Player) ? 0 : 1)];
 
         var results = new ConcurrentBag<PlayResult>();
         int done = 0;
@@ -66,7 +78,7 @@ public static class Runner
             string state = Directory.CreateTempSubdirectory("spinblade-balance-").FullName;
             try
             {
-                foreach (var (level, s, seed) in jobs) Record(LevelPlay.Play(json, level, s, seed, options.MaxFrames, state));
+                foreach (var j in jobs) Record(LevelPlay.Play(json, scales, j.Preset, j.Level, j.Player, j.Seed, options.MaxFrames, state));
             }
             finally
             {
@@ -75,31 +87,34 @@ public static class Runner
         }
         else
         {
-            var queue = new ConcurrentQueue<(int, string, int)>(jobs);
+            var queue = new ConcurrentQueue<Job>(jobs);
             var workers = Enumerable.Range(0, Math.Min(options.Jobs, jobs.Count))
                 .Select(_ => Task.Run(() => Work(options, queue, Record))).ToArray();
             Task.WaitAll(workers);
         }
         // Results come back in any order; the cells keep them sorted.
-        foreach (var r in results.OrderBy(r => r.Seed)) cells[(r.Level, r.Strategy)].Add(r.Won, r.Seconds, r.TimedOut);
-        return [.. cells.Values.OrderBy(c => c.Level).ThenBy(c => options.Strategies.ToList().IndexOf(c.Strategy))];
+        foreach (var r in results.OrderBy(r => r.Seed)) cells[(r.Preset, r.Level, r.Player)].Add(r.Won, r.Seconds, r.TimedOut, r.CaughtSeconds);
+        return [.. cells.Values.OrderBy(c => options.Presets.ToList().IndexOf(c.Preset)).ThenBy(c => c.Level)
+            .ThenBy(c => options.PlayersOf(c.Preset).ToList().IndexOf(c.Player))];
     }
 
-    static void Work(BalanceOptions options, ConcurrentQueue<(int Level, string Strategy, int Seed)> queue, Action<PlayResult> record)
+    readonly record struct Job(string Preset, int Level, string Player, int Seed);
+
+    static void Work(BalanceOptions options, ConcurrentQueue<Job> queue, Action<PlayResult> record)
     {
         using var worker = Start(options);
         try
         {
             while (queue.TryDequeue(out var job))
             {
-                worker.StandardInput.WriteLine(FormattableString.Invariant($"{job.Level} {job.Strategy} {job.Seed}"));
+                worker.StandardInput.WriteLine(FormattableString.Invariant($"{job.Preset} {job.Level} {job.Player} {job.Seed}"));
                 worker.StandardInput.Flush();
                 string? line;
                 // Only the result lines count; anything else a worker prints is passed over.
                 do line = worker.StandardOutput.ReadLine();
                 while (line is not null && !line.StartsWith(ResultMark, StringComparison.Ordinal));
                 if (line is null)
-                    throw new InvalidOperationException($"A worker ended while playing level {job.Level} ({job.Strategy}, seed {job.Seed}); its error output is above.");
+                    throw new InvalidOperationException($"A worker ended while playing level {job.Level} ({job.Preset}, {job.Player}, seed {job.Seed}); its error output is above.");
                 record(ParseResult(line[ResultMark.Length..]));
             }
         }
@@ -131,23 +146,25 @@ public static class Runner
             start.ArgumentList.Add(typeof(Runner).Assembly.Location);
         start.ArgumentList.Add("worker");
         start.ArgumentList.Add(options.TablePath);
+        start.ArgumentList.Add(options.DifficultyPath);
         start.ArgumentList.Add(options.MaxFrames.ToString(CultureInfo.InvariantCulture));
         return Process.Start(start) ?? throw new InvalidOperationException("A worker process could not be started.");
     }
 
-    /// <summary>The worker's loop: a play per line read ("level strategy seed"), a result line for each.</summary>
-    public static int Worker(string tablePath, int maxFrames, TextReader input, TextWriter output)
+    /// <summary>The worker's loop: a play per line read ("preset level player seed"), a result line for each.</summary>
+    public static int Worker(string tablePath, string difficultyPath, int maxFrames, TextReader input, TextWriter output)
     {
         string json = File.ReadAllText(tablePath);
+        var scales = DifficultyPresets.Load(difficultyPath);
         string state = Directory.CreateTempSubdirectory("spinblade-balance-").FullName;
         try
         {
             while (input.ReadLine() is { } line)
             {
                 var parts = line.Split(' ');
-                var r = LevelPlay.Play(json, int.Parse(parts[0], CultureInfo.InvariantCulture), parts[1],
-                    int.Parse(parts[2], CultureInfo.InvariantCulture), maxFrames, state);
-                output.WriteLine(ResultMark + FormattableString.Invariant($"{r.Level} {r.Strategy} {r.Seed} {(r.Won ? 1 : 0)} {r.Seconds:R} {(r.TimedOut ? 1 : 0)}"));
+                var r = LevelPlay.Play(json, scales, parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture), parts[2],
+                    int.Parse(parts[3], CultureInfo.InvariantCulture), maxFrames, state);
+                output.WriteLine(ResultMark + FormattableString.Invariant($"{r.Preset} {r.Level} {r.Player} {r.Seed} {(r.Won ? 1 : 0)} {r.Seconds:R} {(r.TimedOut ? 1 : 0)} {r.CaughtSeconds:R}"));
                 output.Flush();
             }
             return 0;
@@ -162,6 +179,6 @@ public static class Runner
     {
         var p = line.Split(' ');
         var inv = CultureInfo.InvariantCulture;
-        return new PlayResult(int.Parse(p[0], inv), p[1], int.Parse(p[2], inv), p[3] == "1", double.Parse(p[4], inv), p[5] == "1");
+        return new PlayResult(p[0], int.Parse(p[1], inv), p[2], int.Parse(p[3], inv), p[4] == "1", double.Parse(p[5], inv), p[6] == "1", double.Parse(p[7], inv));
     }
 }

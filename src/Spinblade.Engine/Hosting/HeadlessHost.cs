@@ -16,12 +16,11 @@ public sealed class HeadlessHost : IDisposable
     readonly Dictionary<int, Vector2> _held = [];
     readonly List<Key> _keysHeld = [];
     readonly List<Key> _keysPressed = [];
+    readonly List<System.Text.Rune> _typed = [];
     // Plugged pads by slot, in slot order.
     readonly List<PadInput> _pads = [];
     readonly FrameInput _input = new();
-    readonly HostFrame _frame = new();
-    readonly List<bool> _pauses = [];
-    (int, int)? _resize;
+    readonly FrameRoutine _routine = new();
     bool _back;
     bool _pointerMoved;
     bool _focusLost;
@@ -36,7 +35,11 @@ public sealed class HeadlessHost : IDisposable
     public float FrameTime { get; set; }
 
     /// <summary>Sees every frame's input before the frame and may replace it (a recorder, a replay).</summary>
-    public IFrameHook? Hook { get; set; }
+    public IFrameHook? Hook
+    {
+        get => _routine.Hook;
+        set => _routine.Hook = value;
+    }
 
     /// <summary>Runs one frame with the fingers, keys and pads now held and what was pressed since the last frame.</summary>
     public void Step()
@@ -47,34 +50,22 @@ public sealed class HeadlessHost : IDisposable
         _input.Back = _back;
         _input.KeysDown.AddRange(_keysHeld);
         _input.KeysPressed.AddRange(_keysPressed);
+        _input.Typed.AddRange(_typed);
         _input.Pads.AddRange(_pads);
         _input.PointerMoved = _pointerMoved;
         _input.FocusLost = _focusLost;
         _back = _pointerMoved = _focusLost = false;
         _keysPressed.Clear();
+        _typed.Clear();
         for (int i = 0; i < _pads.Count; i++) _pads[i] = _pads[i] with { Pressed = PadButtons.None };
-        float dt = FrameTime * World.GameSpeed;
-        if (Hook is null && _pauses.Count == 0 && _resize is null)
-        {
-            World.Frame(dt, _input);
-            return;
-        }
-        _frame.Take(dt, _input);
-        _frame.Pauses.AddRange(_pauses);
-        _frame.Resize = _resize;
-        _pauses.Clear();
-        _resize = null;
-        Hook?.BeforeFrame(_frame);
-        _frame.ApplyBeforeUpdate(World);
-        World.Frame(_frame.FrameTime, _frame.Input);
-        Hook?.AfterFrame();
+        _routine.Run(World, FrameTime * World.GameSpeed, _input);
     }
 
     /// <summary>The application is paused (true) or resumes (false) before the next frame.</summary>
-    public void Pause(bool paused) => _pauses.Add(paused);
+    public void Pause(bool paused) => _routine.Pause(paused);
 
     /// <summary>The drawable area takes a new size before the next frame.</summary>
-    public void Resize(int width, int height) => _resize = (width, height);
+    public void Resize(int width, int height) => _routine.Resize(width, height);
 
     /// <summary>
     /// Makes the colliders of two objects found by name report a contact at the next fixed step, where physics
@@ -123,6 +114,29 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Presses and releases a key between two frames: the next frame sees the press, never the key held.</summary>
     public void TapKey(Key key) => _keysPressed.Add(key);
+
+    /// <summary>
+    /// Types text as a keyboard would, seen in the next frame: each character arrives as typed text, and one that a
+    /// key of a US layout types also presses that key (a letter, a digit, the space), as a real keyboard reports both.
+    /// </summary>
+    public void Type(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            _typed.Add(rune);
+            if (KeyOf(rune) is { } key) _keysPressed.Add(key);
+        }
+    }
+
+    static Key? KeyOf(System.Text.Rune rune)
+    {
+        int c = rune.Value;
+        if (c is >= 'a' and <= 'z') return Key.A + (c - 'a');
+        if (c is >= 'A' and <= 'Z') return Key.A + (c - 'A');
+        if (c is >= '0' and <= '9') return Key.Digit0 + (c - '0');
+        if (c == ' ') return Key.Space;
+        return null;
+    }
 
     /// <summary>Presses a key for one frame and lifts it before the next.</summary>
     public void PressKeyOnce(Key key)

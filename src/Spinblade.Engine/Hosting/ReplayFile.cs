@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Spinblade.Engine.Input;
 
@@ -90,10 +91,17 @@ public sealed class ReplayException(string message) : Exception(message);
 /// A replay file: "SPINRPLY", the format version, the header as JSON, the frames, then an end mark with the
 /// frame count and a SHA-256 of everything before it, so a damaged or cut-short file is told apart from a
 /// good one before anything is played.
+/// <para>
+/// The format's number changes whenever a frame holds something an older reader would misread; a reader reads
+/// its own number and every older one it knows. Format 2 adds the text typed in a frame (a flag, then the
+/// characters); format 1, without it, reads as format 2 with nothing typed.
+/// </para>
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+    /// <summary>The oldest format this game still reads.</summary>
+    public const int OldestFormat = 1;
     static readonly byte[] Magic = "SPINRPLY"u8.ToArray();
     const byte FrameMark = (byte)'F', EndMark = (byte)'E';
 
@@ -140,8 +148,8 @@ public sealed class ReplayFile
         try
         {
             int format = r.UInt16();
-            if (format != FormatVersion)
-                throw new ReplayException($"The replay {path} is in replay format {format}, and this game reads format {FormatVersion}.");
+            if (format is < OldestFormat or > FormatVersion)
+                throw new ReplayException($"The replay {path} is in replay format {format}, and this game reads formats {OldestFormat} to {FormatVersion}.");
             header = JsonSerializer.Deserialize<ReplayHeader>(r.String()) ?? throw new FormatException("no header");
             while (true)
             {
@@ -202,6 +210,7 @@ public sealed class ReplayFile
         input.Back = (flags & 1) != 0;
         input.PointerMoved = (flags & 8) != 0;
         input.FocusLost = (flags & 16) != 0;
+        // Format 1 never set the flag of typed text: the same bytes read the same under both.
         int touches = r.Byte();
         for (int i = 0; i < touches; i++)
         {
@@ -212,6 +221,15 @@ public sealed class ReplayFile
         }
         ReadKeys(ref r, input.KeysDown);
         ReadKeys(ref r, input.KeysPressed);
+        if ((flags & 32) != 0)
+        {
+            int typed = r.Byte();
+            for (int i = 0; i < typed; i++)
+            {
+                if (!Rune.TryCreate(r.UInt32(), out var rune)) throw new FormatException("typed character");
+                input.Typed.Add(rune);
+            }
+        }
         int pads = r.Byte();
         for (int i = 0; i < pads; i++)
             input.Pads.Add(new PadInput(r.Int32(), new Vector2(r.Single(), r.Single()), (PadButtons)r.UInt32(), (PadButtons)r.UInt32()));
@@ -313,7 +331,8 @@ public sealed class ReplayFile
             var input = f.Input;
             _w.Write(FrameMark);
             _w.Write(f.FrameTime);
-            _w.Write((byte)((input.Back ? 1 : 0) | (f.Resize is null ? 0 : 2) | (f.Checksum is null ? 0 : 4) | (input.PointerMoved ? 8 : 0) | (input.FocusLost ? 16 : 0)));
+            _w.Write((byte)((input.Back ? 1 : 0) | (f.Resize is null ? 0 : 2) | (f.Checksum is null ? 0 : 4) | (input.PointerMoved ? 8 : 0) | (input.FocusLost ? 16 : 0)
+                | (input.Typed.Count == 0 ? 0 : 32)));
             _w.Write(checked((byte)input.Touches.Count));
             foreach (var t in input.Touches)
             {
@@ -326,6 +345,11 @@ public sealed class ReplayFile
             }
             WriteKeys(input.KeysDown);
             WriteKeys(input.KeysPressed);
+            if (input.Typed.Count > 0)
+            {
+                _w.Write(checked((byte)input.Typed.Count));
+                foreach (var rune in input.Typed) _w.Write((uint)rune.Value);
+            }
             _w.Write(checked((byte)input.Pads.Count));
             foreach (var p in input.Pads)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Spinblade.Engine.Input;
 
@@ -45,8 +46,8 @@ public enum PadButtons : uint
 public readonly record struct PadInput(int Slot, Vector2 LeftStick, PadButtons Down, PadButtons Pressed = PadButtons.None);
 
 /// <summary>
-/// Everything a host hands the engine for one frame, as plain data: touches, keys, gamepads, whether the
-/// mouse moved and whether the window lost its focus. A recorded list of these replays a run. Hosts reuse
+/// Everything a host hands the engine for one frame, as plain data: touches, keys, the text typed, gamepads,
+/// whether the mouse moved and whether the window lost its focus. A recorded list of these replays a run. Hosts reuse
 /// one instance from frame to frame, so reading input allocates nothing.
 /// </summary>
 public sealed class FrameInput
@@ -58,6 +59,11 @@ public sealed class FrameInput
     public List<Key> KeysDown { get; } = [];
     /// <summary>Keys that went down since the last frame, in order; one pressed and released within the frame is here and not held.</summary>
     public List<Key> KeysPressed { get; } = [];
+    /// <summary>
+    /// The characters typed since the last frame, in order, as the keyboard's layout made them (shift, dead keys and
+    /// the input method applied): what a text field takes. The keys that typed them are in <see cref="KeysPressed"/> too.
+    /// </summary>
+    public List<Rune> Typed { get; } = [];
     /// <summary>The gamepads connected now; a slot missing from the list is unplugged.</summary>
     public List<PadInput> Pads { get; } = [];
     /// <summary>The mouse moved (without being a touch that moved).</summary>
@@ -71,6 +77,7 @@ public sealed class FrameInput
         Back = false;
         KeysDown.Clear();
         KeysPressed.Clear();
+        Typed.Clear();
         Pads.Clear();
         PointerMoved = false;
         FocusLost = false;
@@ -83,6 +90,7 @@ public sealed class FrameInput
         c.Touches.AddRange(Touches);
         c.KeysDown.AddRange(KeysDown);
         c.KeysPressed.AddRange(KeysPressed);
+        c.Typed.AddRange(Typed);
         c.Pads.AddRange(Pads);
         return c;
     }

@@ -11,6 +11,9 @@ public sealed record KeyMap(Key Up, Key Down, Key Left, Key Right, Key Pause, Ke
     /// <summary>Keys that stay with the menus and the window and cannot be bound to an action.</summary>
     public static bool IsReserved(Key key) => key is Key.None or Key.Escape or Key.Backspace or Key.Enter or Key.KeypadEnter or Key.Space or Key.Tab
         or Key.LeftAlt or Key.RightAlt or Key.Up or Key.Down or Key.Left or Key.Right;
+
+    /// <summary>A key that types a character on a usual layout (letters, digits, space, punctuation), which a text field takes.</summary>
+    public static bool Types(Key key) => key is >= Key.A and <= Key.Digit9 or Key.Space or >= Key.Minus and <= Key.Grave;
 }
 
 /// <summary>

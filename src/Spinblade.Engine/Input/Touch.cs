@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Spinblade.Engine.Input;
 
@@ -22,6 +23,7 @@ public sealed class InputState
     readonly List<Touch> _touches = [];
     readonly List<Key> _down = [];
     readonly List<Key> _pressed = [];
+    readonly List<Rune> _typed = [];
     // Keys and pad directions held when the game asked to forget them; ignored for movement until let go.
     readonly List<Key> _stale = [];
     PadButtons _stalePad;
@@ -37,10 +39,20 @@ public sealed class InputState
     public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>
-    /// Back was pressed in this frame: the phone's Back, Escape, Backspace or the pad's Back button (B), unless a panel
-    /// that answers Back itself took it earlier in the frame.
+    /// Back was pressed in this frame: the phone's Back, Escape, Backspace (unless a text field takes the keyboard) or
+    /// the pad's Back button (B), unless a panel that answers Back itself took it earlier in the frame.
     /// </summary>
     public bool BackPressed => _back && !_backConsumed;
+
+    /// <summary>The characters typed in this frame, in order (<see cref="FrameInput.Typed"/>).</summary>
+    public IReadOnlyList<Rune> Typed => _typed;
+
+    /// <summary>
+    /// A text field takes the keyboard: Space and Backspace type there instead of pressing the focused button and going
+    /// Back. Escape, Enter, the arrows and the pad keep their meaning. Set by the field while it shows; read from the
+    /// next frame's input on.
+    /// </summary>
+    public bool Typing { get; set; }
 
     /// <summary>The mouse moved in this frame.</summary>
     public bool PointerMoved { get; private set; }
@@ -137,10 +149,13 @@ public sealed class InputState
         return IsKeyDown(key) || IsPadDown(pad);
     }
 
-    /// <summary>Enter, Space or the pad's press button (A) went down in this frame; Alt+Enter is the window's full-screen key, not a press.</summary>
+    /// <summary>
+    /// Enter, Space (unless a text field takes the keyboard) or the pad's press button (A) went down in this frame;
+    /// Alt+Enter is the window's full-screen key, not a press.
+    /// </summary>
     public bool ConfirmPressed =>
         ((WasKeyPressed(Key.Enter) || WasKeyPressed(Key.KeypadEnter)) && !IsKeyDown(Key.LeftAlt) && !IsKeyDown(Key.RightAlt))
-        || WasKeyPressed(Key.Space) || WasPadPressed(Pads.Press);
+        || (WasKeyPressed(Key.Space) && !Typing) || WasPadPressed(Pads.Press);
 
     /// <summary>
     /// Keys, pad directions and the stick held now are ignored for <see cref="Move"/> until let go: a key held
@@ -170,10 +185,12 @@ public sealed class InputState
         _down.AddRange(input.KeysDown);
         _pressed.Clear();
         foreach (var k in input.KeysPressed) if (!_pressed.Contains(k)) _pressed.Add(k);
+        _typed.Clear();
+        _typed.AddRange(input.Typed);
         PointerMoved = input.PointerMoved;
         FocusLost = input.FocusLost;
         SelectPad(input.Pads);
-        _back = input.Back || WasKeyPressed(Key.Escape) || WasKeyPressed(Key.Backspace) || WasPadPressed(Pads.Back);
+        _back = input.Back || WasKeyPressed(Key.Escape) || (WasKeyPressed(Key.Backspace) && !Typing) || WasPadPressed(Pads.Back);
         _backConsumed = false;
         ReleaseStale();
     }

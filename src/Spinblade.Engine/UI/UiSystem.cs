@@ -265,6 +265,19 @@ public sealed class UiSystem
         if (Focused is null || IndexOf(Focused) < 0) Focused = DefaultFocus();
     }
 
+    /// <summary>
+    /// Puts the focus on <paramref name="button"/> when keys can reach it on the top panel (a text field sends it to the
+    /// panel's main action as the player types); false, and the focus unmoved, otherwise.
+    /// </summary>
+    public bool Focus(Button button)
+    {
+        CollectFocusable();
+        FollowScope(_world.Input);
+        if (IndexOf(button) < 0) return false;
+        Focused = button;
+        return true;
+    }
+
     /// <summary>When the top panel has changed since the focus last followed it, the focus goes there; true then.</summary>
     bool FollowScope(InputState input)
     {

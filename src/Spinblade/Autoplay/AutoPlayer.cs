@@ -38,19 +38,25 @@ public sealed class AutoPlayer : IAutoInput, IDisposable
     double _calmUntil;
     double _watchedAt = -1;
     double _levelStart = -1;
+    double _caughtAt = -1;
     readonly List<double> _levelSeconds = [];
+    readonly List<double> _caughtSeconds = [];
 
-    public AutoPlayer(World world, IPlayStrategy? strategy = null, float reactionSeconds = 0.15f)
+    /// <summary>The reaction times of an expert (the fastest a person reacts, and the game's own autoplay), a casual and a relaxed player.</summary>
+    public const float Expert = 0.15f, Casual = 0.25f, Relaxed = 0.4f;
+
+    public AutoPlayer(World world, IPlayStrategy? strategy = null, float reactionSeconds = Expert)
     {
         _world = world;
         Strategy = strategy ?? new KeepAtBladeLength();
         ReactionSeconds = reactionSeconds;
         GameController.LetsGo += OnLetsGo;
+        GameController.Pausegame += OnPausegame;
         GameController.Gameover += OnGameover;
     }
 
     public IPlayStrategy Strategy { get; set; }
-    /// <summary>How long it takes to act on what it saw; never shorter than a decent player's 150 ms.</summary>
+    /// <summary>How long it takes to act on what it saw; 150 ms is the fastest a person reacts.</summary>
     public float ReactionSeconds { get; }
     /// <summary>Where the finger is held in the coming frame, in pixels (y up); null when it is lifted.</summary>
     public Vector2? Finger { get; private set; }
@@ -59,6 +65,10 @@ public sealed class AutoPlayer : IAutoInput, IDisposable
     public int LevelsEnded => Won + Lost;
     /// <summary>Seconds of each finished level, from Play to its end.</summary>
     public IReadOnlyList<double> LevelSeconds => _levelSeconds;
+    /// <summary>Seconds of each finished level from Play to the first time a virus reached the character; NaN where none did.</summary>
+    public IReadOnlyList<double> CaughtSeconds => _caughtSeconds;
+    /// <summary>The same for the level under way: seconds from Play to the first catch, NaN while none.</summary>
+    public double CaughtSoFar => _caughtAt < 0 || _levelStart < 0 ? double.NaN : _caughtAt - _levelStart;
     public event Action<bool>? LevelEnded;
 
     double Now => _world.Time.UnscaledTimeSinceStart;
@@ -150,7 +160,7 @@ public sealed class AutoPlayer : IAutoInput, IDisposable
             // A fresh finger in the lower middle of the screen, where nothing can be pressed during play.
             _finger = new Vector2(screen.X * 0.5f, screen.Y * 0.35f);
             _dragging = true;
-            Finger = _finger;
+            Finger = Pixel(_finger);
             return;
         }
         var next = _finger + velocity * PixelsPerUnitSecond;
@@ -161,8 +171,12 @@ public sealed class AutoPlayer : IAutoInput, IDisposable
             return;
         }
         _finger = next;
-        Finger = _finger;
+        Finger = Pixel(_finger);
     }
+
+    // A screen reports a finger in whole pixels: a slow drag moves it a pixel now and then, each step past the
+    // game's half-pixel dead zone, where sub-pixel steps every frame would all fall inside it and move nothing.
+    static Vector2 Pixel(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));
 
     void Lift()
     {
@@ -171,20 +185,37 @@ public sealed class AutoPlayer : IAutoInput, IDisposable
     }
 
     // The session events only count levels for the summary; every decision reads the screen.
-    void OnLetsGo() => _levelStart = Now;
+    void OnLetsGo()
+    {
+        _levelStart = Now;
+        _caughtAt = -1;
+    }
+
+    // Play halts for the resume offer only when a virus has reached the character.
+    void OnPausegame(bool pause)
+    {
+        if (pause && _caughtAt < 0) _caughtAt = Now;
+    }
 
     void OnGameover(bool win)
     {
         if (win) Won++;
         else Lost++;
-        if (_levelStart >= 0) _levelSeconds.Add(Now - _levelStart);
+        if (!win && _caughtAt < 0) _caughtAt = Now;
+        if (_levelStart >= 0)
+        {
+            _levelSeconds.Add(Now - _levelStart);
+            _caughtSeconds.Add(_caughtAt < 0 ? double.NaN : _caughtAt - _levelStart);
+        }
         _levelStart = -1;
+        _caughtAt = -1;
         LevelEnded?.Invoke(win);
     }
 
     public void Dispose()
     {
         GameController.LetsGo -= OnLetsGo;
+        GameController.Pausegame -= OnPausegame;
         GameController.Gameover -= OnGameover;
     }
 }

@@ -29,6 +29,12 @@ public sealed class KeepAtBladeLength : IPlayStrategy
 
     public string Name => "blade length";
 
+    /// <summary>
+    /// The same player at another reaction time, moving only as fast as it can steer: in one reaction time it
+    /// covers what the 150 ms player at full speed does, so a slower player does not overrun what it saw.
+    /// </summary>
+    public static KeepAtBladeLength Paced(float reactionSeconds) => new() { Speed = 3.5f * AutoPlayer.Expert / reactionSeconds };
+
     public Vector2 Steer(PlayView view)
     {
         if (view.Character is not { } me) return Vector2.Zero;
@@ -122,5 +128,114 @@ public sealed class Circling : IPlayStrategy
         var radial = outward / r;
         var tangent = new Vector2(-radial.Y, radial.X);
         return (tangent + radial * Math.Clamp(Radius - r, -1f, 1f)) * Speed;
+    }
+}
+
+/// <summary>Does nothing at all: the sword slows when the idle check fires, and the player answers its panel.</summary>
+public sealed class StandStill : IPlayStrategy
+{
+    public string Name => "still";
+    public Vector2 Steer(PlayView view) => Vector2.Zero;
+}
+
+/// <summary>Goes to the nearest corner of the floor and wiggles there.</summary>
+public sealed class Corner : IPlayStrategy
+{
+    readonly StillWithWiggle _wiggle = new();
+    public float Speed { get; init; } = 3f;
+    public string Name => "corner";
+
+    public Vector2 Steer(PlayView view)
+    {
+        if (view.Character is not { } me) return Vector2.Zero;
+        var f = Inset(0.3f);
+        var corner = new Vector2(me.Position.X < (f.X + f.Z) / 2 ? f.X : f.Z, me.Position.Y < (f.Y + f.W) / 2 ? f.Y : f.W);
+        var to = corner - me.Position;
+        return to.Length() > 0.3f ? Vector2.Normalize(to) * Speed : _wiggle.Steer(view);
+    }
+
+    internal static Vector4 Inset(float by) => PlayView.Floor + new Vector4(by, by, -by, -by);
+}
+
+/// <summary>Walks round and round along the walls of the floor, whatever the viruses do.</summary>
+public sealed class EdgeWalk : IPlayStrategy
+{
+    public float Speed { get; init; } = 3f;
+    /// <summary>How far inside the walls it walks.</summary>
+    public float Inset { get; init; } = 0.3f;
+    public string Name => "edge walk";
+
+    public Vector2 Steer(PlayView view)
+    {
+        if (view.Character is not { } me) return Vector2.Zero;
+        var f = Corner.Inset(Inset);
+        // Clockwise as seen from above: along the near wall to the right, up the right wall, and so on.
+        Span<Vector2> corners = [new(f.X, f.Y), new(f.X, f.W), new(f.Z, f.W), new(f.Z, f.Y)];
+        int side = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            float d = DistanceToSegment(me.Position, corners[i], corners[(i + 1) % 4]);
+            if (d < best) { best = d; side = i; }
+        }
+        var (from, to) = (corners[side], corners[(side + 1) % 4]);
+        if (Vector2.Distance(me.Position, to) < 0.4f) (from, to) = (to, corners[(side + 2) % 4]);
+        var along = Vector2.Normalize(to - from);
+        // Back onto the wall's line, then along it.
+        var onLine = from + along * Vector2.Dot(me.Position - from, along);
+        var want = along + (onLine - me.Position) * 2f;
+        return Vector2.Normalize(want) * Speed;
+    }
+
+    static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+}
+
+/// <summary>Runs straight away from the nearest virus (where it will be), kept off the walls; sways when none is near.</summary>
+public sealed class RunFromNearest : IPlayStrategy
+{
+    public float Speed { get; init; } = 3.5f;
+    public string Name => "run";
+
+    public Vector2 Steer(PlayView view)
+    {
+        if (view.Character is not { } me) return Vector2.Zero;
+        Vector2? away = null;
+        float nearest = float.MaxValue;
+        foreach (var v in view.Viruses)
+        {
+            var d = me.Position - (v.Position + v.Velocity * 0.25f);
+            if (d.Length() < nearest && d.Length() > 1e-4f) { nearest = d.Length(); away = d / nearest; }
+        }
+        var want = (away ?? new Vector2(MathF.Sin((float)view.Time * 2.1f), MathF.Cos((float)view.Time * 1.7f)) * 0.3f) + KeepAtBladeLength.Walls(me.Position);
+        float len = want.Length();
+        return len > 1f ? want / len * Speed : want * Speed;
+    }
+}
+
+/// <summary>Stands in the middle of the floor wiggling, and walks to any medicine it sees, then back.</summary>
+public sealed class MiddleAndMedicine : IPlayStrategy
+{
+    readonly StillWithWiggle _wiggle = new();
+    public float Speed { get; init; } = 3f;
+    public string Name => "middle and medicine";
+
+    public Vector2 Steer(PlayView view)
+    {
+        if (view.Character is not { } me) return Vector2.Zero;
+        var f = PlayView.Floor;
+        var goal = new Vector2((f.X + f.Z) / 2f, (f.Y + f.W) / 2f);
+        float far = 0.3f;
+        if (view.Medicine.Count > 0)
+        {
+            goal = view.Medicine[0].Position;
+            far = 0.05f;
+        }
+        var to = goal - me.Position;
+        return to.Length() > far ? Vector2.Normalize(to) * Speed : _wiggle.Steer(view);
     }
 }

@@ -89,18 +89,18 @@ public static class UiKit
     }
 
     /// <summary>A rounded button with a caption and an optional icon before it.</summary>
-    public static Button TextButton(SceneObject parent, string name, string caption, Color color, Action<RectTransform> place, Action onClick, Texture2D? icon = null, float fontSize = 64f)
+    public static Button TextButton(SceneObject parent, string name, string caption, Color color, Action<RectTransform> place, Action onClick, Texture2D? icon = null, float fontSize = 64f, float radius = 48f, float lip = 10f)
     {
         var o = Panel(parent, name, color, 0f, place, touchable: true);
         var image = o.Get<Image>()!;
-        image.CornerRadius = 48f;
+        image.CornerRadius = radius;
         // A darker lip under the face reads as a pressable key.
-        var lip = parent.World.CreateObject(name + " Lip", o);
-        lip.Add<RectTransform>(r => { r.Fill(); r.AnchoredPosition = new Vector2(0f, -10f); });
-        lip.Add<Image>(i => { i.Color = color * 0.78f; i.CornerRadius = 48f; i.RaycastTarget = false; });
+        var under = parent.World.CreateObject(name + " Lip", o);
+        under.Add<RectTransform>(r => { r.Fill(); r.AnchoredPosition = new Vector2(0f, -lip); });
+        under.Add<Image>(i => { i.Color = color * 0.78f; i.CornerRadius = radius; i.RaycastTarget = false; });
         var face = parent.World.CreateObject(name + " Face", o);
         face.Add<RectTransform>().Fill();
-        face.Add<Image>(i => { i.Color = color; i.CornerRadius = 48f; i.RaycastTarget = false; });
+        face.Add<Image>(i => { i.Color = color; i.CornerRadius = radius; i.RaycastTarget = false; });
         image.Color = Color.Clear;
         if (icon is not null)
         {

@@ -180,13 +180,19 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
             Submitted++;
     }
 
-    void Drop()
+    /// <summary>The attempt under way ends without a result and is not sent (<paramref name="why"/> goes to the log).</summary>
+    public void Abandon(string why) => Drop(why);
+
+    void Drop(string? why = null)
     {
         if (_attempt is not { } attempt) return;
         _attempt = null;
+        _current = null;
         attempt.Writer.Dispose();
         try { File.Delete(attempt.Path); } catch (IOException) { }
-        _world.Log.Info($"Online: attempt {attempt.Number} ended without a result and is not sent.");
+        _world.Log.Info(why is null
+            ? $"Online: attempt {attempt.Number} ended without a result and is not sent."
+            : $"Online: attempt {attempt.Number} ended without a result and is not sent: {why}.");
     }
 
     public void Dispose() => Drop();

@@ -31,6 +31,9 @@ public static class Templates
         size: 0.8f, points: 25, damage: 34f, isBig: true, barHeight: 1.05f), RefreshVirus);
 
     const float VirusLife = 100f, VirusRestingHeight = 0.2f;
+    // A virus still chasing after 20 s gains a sixth of its speed each second: a player who walks about ahead of
+    // the viruses is caught within a minute or two, while one who fights them never meets a virus that old.
+    const float ChaseGrace = 20f, ChaseSpeedUp = 1f / 6f;
 
     static void RefreshVirus(SceneObject root)
     {
@@ -73,6 +76,8 @@ public static class Templates
             e.isBig = isBig;
             e.posY = VirusRestingHeight;
             e.particle = isBig ? BigBurst : SmallBurst;
+            e.chaseGrace = ChaseGrace;
+            e.chaseSpeedUp = ChaseSpeedUp;
         });
         HitFlash.AddTo(root, body, enemy);
 

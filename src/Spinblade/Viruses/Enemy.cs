@@ -32,6 +32,14 @@ public sealed class Enemy : Component
     public bool isBig;
     public float posY;
     float localSpeed;
+    /// <summary>
+    /// A virus that has chased the character this many seconds without meeting it speeds up by
+    /// <see cref="chaseSpeedUp"/> of its own speed each further second, so walking about ahead of the viruses never
+    /// stalls a level; a virus of a level that does not move them stays where it is.
+    /// </summary>
+    public float chaseGrace;
+    public float chaseSpeedUp;
+    float _chased;
 
     public bool IsFollowing => isFollow;
     public float LocalSpeed => localSpeed;
@@ -69,6 +77,7 @@ public sealed class Enemy : Component
             worldCanvas.SceneObject.SetParent(GameController.manager!.generateVirusScript.parentCanvas, keepWorld: true);
         _yPosition = Run(_yPosition, knockBack: false);
         localSpeed = isBig ? speed - 1f : speed;
+        _chased = 0f;
     }
 
     // The routines every life of a virus runs, made with the virus and run again in each life the pool gives it,
@@ -116,7 +125,9 @@ public sealed class Enemy : Component
         if (isFollow)
         {
             var target = GameController.manager!.player.Transform.Position;
-            Transform.Position = VectorMath.MoveTowards(Transform.Position, target, localSpeed * World.Time.DeltaTime);
+            _chased += World.Time.DeltaTime;
+            float now = localSpeed * (1f + chaseSpeedUp * MathF.Max(0f, _chased - chaseGrace));
+            Transform.Position = VectorMath.MoveTowards(Transform.Position, target, now * World.Time.DeltaTime);
             Transform.LookAt(target);
         }
         else

@@ -49,16 +49,26 @@ public sealed class AutoplayTests
     [InlineData("blade length")]
     [InlineData("still with a wiggle")]
     [InlineData("circling")]
+    [InlineData("corner")]
+    [InlineData("edge walk")]
+    [InlineData("run")]
+    [InlineData("middle and medicine")]
+    [InlineData("blade length at 400 ms")]
     public void Every_strategy_keeps_the_idle_check_quiet_and_moves_the_character(string name)
     {
         IPlayStrategy strategy = name switch
         {
             "still with a wiggle" => new StillWithWiggle(),
             "circling" => new Circling(),
+            "corner" => new Corner(),
+            "edge walk" => new EdgeWalk(),
+            "run" => new RunFromNearest(),
+            "middle and medicine" => new MiddleAndMedicine(),
+            "blade length at 400 ms" => KeepAtBladeLength.Paced(AutoPlayer.Relaxed),
             _ => new KeepAtBladeLength(),
         };
         using var run = new GameRun(levelsJson: Levels.Targets(100000));
-        using var auto = new AutoPlayer(run.World, strategy);
+        using var auto = new AutoPlayer(run.World, strategy, name.EndsWith("400 ms") ? AutoPlayer.Relaxed : AutoPlayer.Expert);
         auto.StepWith(run.Host);
         var start = run.Player.Transform.Position;
         float farthest = 0f;
@@ -69,6 +79,7 @@ public sealed class AutoplayTests
         }
         Assert.False(run.Controller.constantSpeed.ActiveSelf, "the constant-speed alert came up");
         Assert.Equal(1f, run.World.Time.TimeScale);
-        Assert.True(farthest > (name == "still with a wiggle" ? 0.05f : 1f), $"moved at most {farthest}");
+        // With nothing to run from or fetch, these only sway where they stand.
+        Assert.True(farthest > (name is "still with a wiggle" or "middle and medicine" or "blade length at 400 ms" ? 0.05f : 1f), $"moved at most {farthest}");
     }
 }

@@ -164,6 +164,25 @@ public sealed class EnemyTests
     }
 
     [Fact]
+    public void A_virus_still_chasing_after_20_s_speeds_up_so_walking_away_from_it_does_not_last()
+    {
+        using var arena = new Arena(Arena.Level(speed: 0.6f));
+        var virus = arena.Spawn("SmallVirus", new Vector3(0f, 0.2f, MainScene.ArenaZ + 22f));
+        arena.Frames();
+        float Closed(float seconds)
+        {
+            float before = Arena.Flat(virus.Transform.Position, arena.Character.Transform.Position);
+            arena.PlayOn(seconds);
+            return before - Arena.Flat(virus.Transform.Position, arena.Character.Transform.Position);
+        }
+
+        Assert.Equal(0.6f, Closed(1f), 0.01f);
+        arena.PlayOn(24f - 2 * Arena.Dt);
+        // From 25 to 26 s of chasing it gains a sixth of its speed each second past 20: 0.55 more than its speed.
+        Assert.Equal(1.15f, Closed(1f), 0.02f);
+    }
+
+    [Fact]
     public void The_first_loss_halts_every_virus_and_a_halted_virus_touching_the_body_is_harmless()
     {
         using var arena = new Arena(Arena.Level(speed: 2f));

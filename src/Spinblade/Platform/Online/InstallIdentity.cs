@@ -7,17 +7,25 @@ namespace Spinblade.Platform.Online;
 
 /// <summary>
 /// Who this install is to the games server: an ECDSA P-256 key pair made at first sign-in, and the display name
-/// the player chose. Kept in one file in the data folder that only the player's account may read (as an SSH key
-/// is); exporting it to the same form moves the install, and its boards, to another machine.
+/// the player chose, with the server's refusal of it when it had one (the name taken), so that the next start asks
+/// again. Kept in one file in the data folder that only the player's account may read (as an SSH key is); exporting
+/// it to the same form moves the install, and its boards, to another machine. Thread-safe: the sender notes a
+/// refusal on its own thread.
 /// </summary>
 public sealed class InstallIdentity : IDisposable
 {
-    sealed record Document(string? Key, string? Name);
+    sealed record Document(string? Key, string? Name, string? Refused = null);
 
-    InstallIdentity(ECDsa key, string? name, string? path)
+    /// <summary>The longest refusal kept: a sentence, not whatever a server sends.</summary>
+    public const int MaxRefusalLength = 200;
+
+    readonly object _lock = new();
+
+    InstallIdentity(ECDsa key, string? name, string? path, string? refusal = null)
     {
         Key = key;
         Name = name;
+        Refusal = refusal;
         FilePath = path;
         PublicKey = key.ExportSubjectPublicKeyInfo();
         Id = RequestSignature.InstallId(PublicKey);
@@ -28,7 +36,15 @@ public sealed class InstallIdentity : IDisposable
     public string Id { get; }
     /// <summary>The chosen name, or null until the player has chosen one.</summary>
     public string? Name { get; private set; }
+    /// <summary>
+    /// The server's sentence refusing <see cref="Name"/> ("That name is taken."), or null: while set, the install is
+    /// not registered and the name must be chosen again.
+    /// </summary>
+    public string? Refusal { get; private set; }
     public string? FilePath { get; }
+
+    /// <summary>The name made from the install's key, offered when the player chooses none: "Player" and six letters of its id.</summary>
+    public string GeneratedName => "Player " + Id[..6].ToUpperInvariant();
 
     /// <summary>The install's identity from <paramref name="path"/>, or a new one written there.</summary>
     public static InstallIdentity LoadOrCreate(string? path, Log log, TimeProvider clock)
@@ -58,13 +74,43 @@ public sealed class InstallIdentity : IDisposable
         key.ImportPkcs8PrivateKey(Convert.FromBase64String(doc.Key), out _);
         if (key.KeySize != 256) throw new CryptographicException("the key is not a P-256 key");
         string? name = doc.Name is null ? null : DisplayName.Normalise(doc.Name, out _);
-        return new InstallIdentity(key, name, keepAt ?? path);
+        return new InstallIdentity(key, name, keepAt ?? path, Sentence(doc.Refused));
     }
 
+    /// <summary>Takes a name (already normalised) and forgets any refusal.</summary>
     public void SetName(string name)
     {
-        Name = name;
-        Save();
+        lock (_lock)
+        {
+            Name = name;
+            Refusal = null;
+            Save();
+        }
+    }
+
+    /// <summary>Notes the server's refusal of the name, for the next start to show when it asks again.</summary>
+    public void Refuse(string sentence)
+    {
+        lock (_lock)
+        {
+            Refusal = Sentence(sentence) ?? "The name was refused.";
+            Save();
+        }
+    }
+
+    /// <summary>A refusal as kept: one line of printable text, cut to <see cref="MaxRefusalLength"/>; null for none.</summary>
+    static string? Sentence(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var kept = new System.Text.StringBuilder(Math.Min(text.Length, MaxRefusalLength));
+        foreach (char c in text)
+        {
+            if (kept.Length == MaxRefusalLength) break;
+            kept.Append(char.IsControl(c) || c is '\u2028' or '\u2029' ? ' ' : c);
+        }
+        // A cut between the halves of a pair leaves no half behind.
+        if (kept.Length > 0 && char.IsHighSurrogate(kept[^1])) kept.Length--;
+        return kept.ToString().Trim();
     }
 
     /// <summary>Writes the key and name to <paramref name="path"/>, readable by the player's account only.</summary>
@@ -77,7 +123,7 @@ public sealed class InstallIdentity : IDisposable
 
     void Write(string path)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Document(Convert.ToBase64String(Key.ExportPkcs8PrivateKey()), Name), Wire);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Document(Convert.ToBase64String(Key.ExportPkcs8PrivateKey()), Name, Refusal), Wire);
         Preferences.WriteAtomically(path, bytes, ownerOnly: true);
     }
 

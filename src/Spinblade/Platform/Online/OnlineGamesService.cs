@@ -14,7 +14,13 @@ public sealed record OnlineBoardEntry(long Rank, string Name, long Value);
 /// The games service on the game's own server. Offline first: signing in needs no answer (the install's key and
 /// name are its account, registered through the outbox), and every score and achievement report joins the outbox
 /// at once and reaches the server when it answers. The leaderboard screen reads the boards live and says so
-/// plainly when the server cannot be reached. Called on the frame thread; callbacks run at once.
+/// plainly when the server cannot be reached. Called on the frame thread; callbacks run at once, but for the first
+/// sign-in of a run that asks the player's name (<see cref="AskName"/>), whose callback comes when the name card closes.
+/// <para>
+/// The name is asked once, at the first sign-in when none is stored and none was given (<c>--name</c>), and again at
+/// the start after the server refused the one registered ("That name is taken."), with its sentence on the card. A
+/// run that does not ask takes the name given, or the one made from the install's key.
+/// </para>
 /// </summary>
 public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposable
 {
@@ -26,6 +32,8 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
     readonly Dictionary<string, string> _boardOf = new(StringComparer.Ordinal);
     readonly HashSet<string> _achievementIds = new(StringComparer.Ordinal);
     SceneObject? _screen;
+    NameCard? _asking;
+    readonly List<Action<bool>> _waiting = [];
 
     public OnlineGamesService(World world, IReadOnlyList<LeaderboardInfo> leaderboards, IReadOnlyList<AchievementInfo> achievements,
         InstallIdentity identity, Outbox outbox, OutboxSender sender, Uri server, string? requestedName, HttpMessageHandler? handler = null)
@@ -43,7 +51,14 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
             _boardOf[board.Entry.Id] = board.Constant == "LeaderboardKill" ? "kills" : "points";
         foreach (var a in achievements) _achievementIds.Add(a.Entry.Id);
         _reads = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(8) };
+        sender.Refused += NoteRefusal;
     }
+
+    /// <summary>The first sign-in asks the player's name in the window when it needs one; off for headless runs, tools and tests.</summary>
+    public bool AskName { get; init; }
+
+    /// <summary>The name card, while it is up.</summary>
+    public NameCard? NameCard => _asking is { SceneObject.IsDestroyed: false } card ? card : null;
 
     public InstallIdentity Identity { get; }
     public Uri Server { get; }
@@ -72,20 +87,75 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
             done(false);
             return;
         }
-        if (!IsAuthenticated)
+        if (IsAuthenticated)
         {
-            if (Identity.Name is null) Identity.SetName(ChooseName());
-            // Registering again with the same key is how an install signs in; the server keeps the name it has.
-            _outbox.Add("POST", "/api/v1/installs", new { publicKey = Convert.ToBase64String(Identity.PublicKey), name = Identity.Name }, replaces: "register");
-            IsAuthenticated = true;
-            _world.Log.Info($"Games services: signed in as {Identity.Name}.");
+            done(true);
+            return;
         }
+        if (NameCard is not null)
+        {
+            _waiting.Add(done);
+            return;
+        }
+        string? given = DisplayName.Normalise(_requestedName, out _);
+        bool refused = Identity.Refusal is not null;
+        if (Identity.Name is null || refused)
+        {
+            if (AskName && (refused || given is null))
+            {
+                Ask(refused ? Identity.Name ?? given ?? Identity.GeneratedName : Identity.GeneratedName, Identity.Refusal, done);
+                return;
+            }
+            // Not asked: the name given (unless it is the one refused), else the one made from the key.
+            Identity.SetName(given is not null && !(refused && DisplayName.Key(given) == DisplayName.Key(Identity.Name ?? "")) ? given : Identity.GeneratedName);
+        }
+        SignIn();
         done(true);
     }
 
-    /// <summary>The name asked for on the command line, else one made from the install's key.</summary>
-    string ChooseName() =>
-        DisplayName.Normalise(_requestedName, out _) ?? "Player " + Identity.Id[..6].ToUpperInvariant();
+    /// <summary>Shows the name card; the sign-in, and every callback waiting for it, follow its answer.</summary>
+    void Ask(string suggested, string? refusal, Action<bool> done)
+    {
+        _waiting.Add(done);
+        // An attempt under way would re-play on the server without the card, its clicks landing on the menu beneath.
+        _world.Services.Find<Replay.AttemptRecorder>()?.Abandon("the name card opened over it");
+        _world.Log.Info(refusal is null ? "Games services: asking the player's name for the boards." : $"Games services: asking the player's name again ({refusal}).");
+        _asking = NameCard.Open(_world, suggested, Identity.GeneratedName, refusal, name =>
+        {
+            _asking = null;
+            Identity.SetName(name);
+            SignIn();
+            var waiting = _waiting.ToArray();
+            _waiting.Clear();
+            foreach (var callback in waiting) callback(true);
+        });
+    }
+
+    void SignIn()
+    {
+        // Registering again with the same key is how an install signs in; the server keeps the name it has. It goes
+        // ahead of everything queued: the server takes nothing else of an install it does not know.
+        _outbox.Add("POST", RegistrationPath, new { publicKey = Convert.ToBase64String(Identity.PublicKey), name = Identity.Name }, replaces: Outbox.RegistrationKey, first: true);
+        IsAuthenticated = true;
+        _world.Log.Info($"Games services: signed in as {Identity.Name}.");
+    }
+
+    const string RegistrationPath = "/api/v1/installs";
+
+    /// <summary>
+    /// On the sender's thread: a registration refused for its name (taken, or against the rules) is noted in the
+    /// identity, so the next start asks again with the server's sentence.
+    /// </summary>
+    void NoteRefusal(OutboxEntry entry, int status, string body)
+    {
+        if (entry.Replaces != Outbox.RegistrationKey || status is not (400 or 409)) return;
+        string sentence;
+        try { sentence = JsonSerializer.Deserialize<Refusal>(body, WireJson)?.Error ?? ""; }
+        catch (JsonException) { sentence = ""; }
+        Identity.Refuse(sentence.Length > 0 ? sentence : "The name was refused.");
+    }
+
+    sealed record Refusal(string? Error);
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
@@ -184,6 +254,7 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
 
     public void Dispose()
     {
+        _sender.Refused -= NoteRefusal;
         _sender.Dispose();
         _reads.Dispose();
         Identity.Dispose();

@@ -52,7 +52,14 @@ public sealed class Outbox
     /// <summary>Raised (on the thread that changed it) whenever an entry is added; the sender wakes on it.</summary>
     public event Action? Added;
 
-    public OutboxEntry Add(string method, string path, object body, string? replaces = null)
+    /// <summary>The <see cref="OutboxEntry.Replaces"/> key of the install's registration, which every other write needs first.</summary>
+    public const string RegistrationKey = "register";
+
+    /// <summary>
+    /// Queues a write. One with <paramref name="first"/> goes ahead of every entry not yet being sent (a registration,
+    /// which the server needs before it takes anything else of the install's).
+    /// </summary>
+    public OutboxEntry Add(string method, string path, object body, string? replaces = null, bool first = false)
     {
         var entry = new OutboxEntry(Guid.NewGuid().ToString("N"), method, path, JsonSerializer.Serialize(body, Json), Version, replaces);
         lock (_lock)
@@ -62,7 +69,8 @@ public sealed class Outbox
                 int old = _entries.FindIndex(e => e.Replaces == replaces && e.Id != _inFlight);
                 if (old >= 0) _entries.RemoveAt(old);
             }
-            _entries.Add(entry);
+            if (first) _entries.Insert(_entries.Count > 0 && _entries[0].Id == _inFlight ? 1 : 0, entry);
+            else _entries.Add(entry);
             while (_entries.Count > MaxEntries)
             {
                 _log.Warning($"Online: the outbox is full ({MaxEntries} entries); the oldest, {_entries[0].Method} {_entries[0].Path}, is dropped.");
@@ -74,14 +82,18 @@ public sealed class Outbox
         return entry;
     }
 
-    /// <summary>The first entry, now marked as being sent so a replacement does not remove it mid-flight.</summary>
-    internal OutboxEntry? TakeFirst()
+    /// <summary>
+    /// The first entry (or, with <paramref name="key"/>, the first with that <see cref="OutboxEntry.Replaces"/> key), now
+    /// marked as being sent so a replacement does not remove it mid-flight.
+    /// </summary>
+    internal OutboxEntry? TakeFirst(string? key = null)
     {
         lock (_lock)
         {
-            if (_entries.Count == 0) return null;
-            _inFlight = _entries[0].Id;
-            return _entries[0];
+            int at = key is null ? (_entries.Count > 0 ? 0 : -1) : _entries.FindIndex(e => e.Replaces == key);
+            if (at < 0) return null;
+            _inFlight = _entries[at].Id;
+            return _entries[at];
         }
     }
 

@@ -9,7 +9,9 @@ namespace Spinblade.Platform.Online;
 /// leaves (never when queued, so a stamp is always fresh). An answer of 2xx takes the entry; any other 4xx is final:
 /// the entry is set aside with one log line and the rest go on. Network errors, timeouts, 5xx and 429 keep it at the
 /// head and try again after a pause that doubles up to a minute. The stamp follows the server's Date header, so a
-/// machine whose clock is off still signs in time. Nothing here runs on the frame thread.
+/// machine whose clock is off still signs in time. A registration refused for good (its name taken) holds the
+/// rest back, since the server would refuse each as from an unknown install: they wait, in the outbox, for a
+/// registration under another name (the next start asks for one). Nothing here runs on the frame thread.
 /// </summary>
 public sealed class OutboxSender : IDisposable
 {
@@ -27,6 +29,7 @@ public sealed class OutboxSender : IDisposable
     TimeSpan _offset;
     volatile bool _online;
     volatile bool _everAnswered;
+    volatile bool _unregistered;
 
     public OutboxSender(Outbox outbox, InstallIdentity identity, Uri server, Log log, TimeProvider clock,
         HttpMessageHandler? handler = null, TimeSpan? firstPause = null, TimeSpan? timeout = null)
@@ -45,6 +48,15 @@ public sealed class OutboxSender : IDisposable
     /// <summary>Whether the server has answered at all in this run.</summary>
     public bool HasAnswered => _everAnswered;
 
+    /// <summary>The server refused the install's registration: nothing else is sent until another registration is queued.</summary>
+    public bool IsHeld => _unregistered;
+
+    /// <summary>
+    /// An entry was refused for good: the entry, the status and the server's answer (its first few hundred characters).
+    /// Raised on the sender's thread, before the entry leaves the outbox.
+    /// </summary>
+    public event Action<OutboxEntry, int, string>? Refused;
+
     public void Start() => _loop ??= Task.Run(() => Run(_stop.Token));
 
     /// <summary>Waits until the outbox is empty or <paramref name="wait"/> has passed; true when it is empty.</summary>
@@ -53,7 +65,8 @@ public sealed class OutboxSender : IDisposable
         Start();
         _wake.Release();
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (_outbox.Count > 0 && waited.Elapsed < wait) await Task.Delay(50);
+        // Held behind a refused registration, nothing more goes in this run.
+        while (_outbox.Count > 0 && !_unregistered && waited.Elapsed < wait) await Task.Delay(50);
         return _outbox.Count == 0;
     }
 
@@ -62,7 +75,7 @@ public sealed class OutboxSender : IDisposable
         var pause = _firstPause;
         while (!stop.IsCancellationRequested)
         {
-            var entry = _outbox.TakeFirst();
+            var entry = _outbox.TakeFirst(_unregistered ? Outbox.RegistrationKey : null);
             if (entry is null)
             {
                 try { await _wake.WaitAsync(stop); } catch (OperationCanceledException) { return; }
@@ -78,14 +91,29 @@ public sealed class OutboxSender : IDisposable
                 continue;
             }
             pause = _firstPause;
-            if (outcome is { } refusal && refusal.Length > 0)
-                _log.Warning($"Online: {entry.Method} {entry.Path} was refused ({Escape(refusal)}); it is set aside and the rest go on.");
+            bool registration = entry.Replaces == Outbox.RegistrationKey;
+            if (outcome is { } refusal && refusal.Status > 0)
+            {
+                _log.Warning(registration
+                    ? $"Online: the registration was refused ({Escape(refusal.Text)}); the other reports wait for a registration under another name."
+                    : $"Online: {entry.Method} {entry.Path} was refused ({Escape(refusal.Text)}); it is set aside and the rest go on.");
+                if (registration) _unregistered = true;
+                try { Refused?.Invoke(entry, refusal.Status, refusal.Body); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Error($"Online: a refusal could not be noted: {e.Message}"); }
+            }
+            else if (registration) _unregistered = false;
             _outbox.Remove(entry);
         }
     }
 
-    /// <summary>"" when taken, the refusal when refused for good, null to try again later.</summary>
-    async Task<string?> Send(OutboxEntry entry, CancellationToken stop)
+    /// <summary>What the server made of an entry: taken (status 0), or refused for good with its status and answer.</summary>
+    readonly record struct Outcome(int Status, string Body)
+    {
+        public string Text => $"{Status}: {Body}";
+    }
+
+    /// <summary>Taken or refused for good; null to try again later.</summary>
+    async Task<Outcome?> Send(OutboxEntry entry, CancellationToken stop)
     {
         for (int attempt = 0; attempt < 2; attempt++)
         {
@@ -104,12 +132,12 @@ public sealed class OutboxSender : IDisposable
                 _everAnswered = true;
                 bool clockMoved = FollowServerClock(response);
                 int status = (int)response.StatusCode;
-                if (status is >= 200 and < 300) return "";
+                if (status is >= 200 and < 300) return new Outcome(0, "");
                 if (status is 408 or 429 or >= 500) return null;
                 string body = await ReadSome(response, stop);
                 // A stamp refused because this machine's clock is off: once more on the server's time.
                 if (status == 401 && clockMoved && attempt == 0) continue;
-                return $"{status}: {body}";
+                return new Outcome(status, body);
             }
         }
         return null;
