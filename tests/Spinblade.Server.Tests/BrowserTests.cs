@@ -45,7 +45,7 @@ public sealed class BrowserTests
         await using var server = await ServerRun.Start("sqlite");
         var players = await PageSeed.Players(server, Enumerable.Range(1, 30).Select(i => new PageSeed.Player($"Racer {i:00}", 31_000 - i * 1000, i * 7)).ToArray());
         var zoe = (await PageSeed.Players(server, new PageSeed.Player("Zoë Ray", 15_500, 400)))["Zoë Ray"];
-        await server.Sql("UPDATE verified_totals SET small_kills = 150, best_streak = 60 WHERE install_id = @i", ("i", zoe.Id));
+        await server.AddTotals(zoe.Id, new Data.Counters(SmallKills: 150, BestStreak: 60));
         await PageSeed.Attempt(server, zoe.Id, 1, "verified", 8000, 210, replay: [1, 2, 3], seconds: 95);
         await PageSeed.Attempt(server, zoe.Id, 2, "verified", 7500, 190, autoplay: true, replay: [4, 5, 6], level: 2, seconds: 88);
         string home = server.Http.BaseAddress!.ToString();

@@ -14,8 +14,7 @@ public sealed class LeaderboardTests
             var install = server.NewInstall();
             Assert.Equal(HttpStatusCode.OK, (await install.Register(name)).StatusCode);
             await install.ReportScore("points", points * 100);
-            await server.Sql("INSERT INTO verified_totals (install_id, points, kills, updated_at) VALUES (@i, @p, @k, 0)",
-                ("i", install.Id), ("p", points), ("k", points / 10));
+            await server.AddTotals(install.Id, new Data.Counters(points, points / 10));
             installs[name] = install;
         }
         return installs;

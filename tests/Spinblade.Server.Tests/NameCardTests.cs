@@ -353,9 +353,9 @@ public sealed class NameCardTests
         {
             string id = $"{i:x32}";
             await server.Sql("INSERT INTO installs (id, public_key, name, name_key, hidden, created_at, last_seen) VALUES (@i, 'x', @n, @k, 0, 0, 0)", ("i", id), ("n", "P" + i), ("k", "P" + i));
-            await server.Sql("INSERT INTO verified_totals (install_id, points, kills, updated_at) VALUES (@i, @p, @k, 0)", ("i", id), ("p", 1000L - 2 * i), ("k", 1000L - 2 * i));
+            await server.AddTotals(id, new Data.Counters(1000L - 2 * i, 1000L - 2 * i));
         }
-        await server.Sql("INSERT INTO verified_totals (install_id, points, kills, updated_at) VALUES (@i, 991, 1, 0)", ("i", run.Identity.Id));
+        await server.AddTotals(run.Identity.Id, new Data.Counters(991, 1));
 
         run.Service.ShowLeaderboardUI();
         var screen = run.Service.OpenScreen!;

@@ -15,7 +15,7 @@ static class PageSeed
             var install = server.NewInstall();
             Assert.Equal(HttpStatusCode.OK, (await install.Register(p.Name)).StatusCode);
             await Totals(server, install.Id, p.Points, p.Kills);
-            if (p.Hidden) await server.Sql("UPDATE installs SET hidden = 1 WHERE id = @i", ("i", install.Id));
+            if (p.Hidden) await server.SetHidden(install.Id, true);
             installs[p.Name] = install;
         }
         return installs;
@@ -32,8 +32,7 @@ static class PageSeed
     }
 
     public static Task Totals(ServerRun server, string id, long points, long kills, long small = 0, long big = 0, long streak = 0) =>
-        server.Sql("INSERT INTO verified_totals (install_id, points, kills, small_kills, big_kills, best_streak, updated_at) VALUES (@i, @p, @k, @s, @b, @r, 0)",
-            ("i", id), ("p", points), ("k", kills), ("s", small), ("b", big), ("r", streak));
+        server.AddTotals(id, new Data.Counters(points, kills, small, big, streak));
 
     public static Task Attempt(ServerRun server, string id, long number, string state, long points, long kills, bool autoplay = false, byte[]? replay = null,
         int level = 1, bool won = true, double seconds = 75, string? reason = null) =>

@@ -82,7 +82,7 @@ public sealed class PageTests
         await using var server = await ServerRun.Start(database);
         var players = await PageSeed.Players(server, new("Top", 50_000, 900), new("Zoë Ray", 0, 0), new("Empty", 0, 0));
         string zoe = players["Zoë Ray"].Id;
-        await server.Sql("UPDATE verified_totals SET points = 12345, kills = 1200, small_kills = 1100, big_kills = 100, best_streak = 60 WHERE install_id = @i", ("i", zoe));
+        await server.AddTotals(zoe, new Data.Counters(12345, 1200, 1100, 100, 60));
         byte[] replay = [0x53, 0x50, 0x49, 0x4E, 0, 1, 2, 0xFF];
         await PageSeed.Attempt(server, zoe, 1, "verified", 400, 40, replay: replay, seconds: 61.4);
         await PageSeed.Attempt(server, zoe, 2, "verified", 300, 30, autoplay: true, replay: replay, level: 2, won: false);

@@ -106,6 +106,24 @@ public sealed class ServerRun : IAsyncDisposable
         await db.Run(sql, default, parameters);
     }
 
+    /// <summary>Adds to an install's verified totals as a verified attempt does, rank counts and all.</summary>
+    public async Task AddTotals(string install, Counters add)
+    {
+        await using var db = await Database.OpenAsync();
+        await using var transaction = await db.BeginTransactionAsync();
+        await VerifiedTotals.AddAsync(db, transaction, install, add, Clock.GetUtcNow().ToUnixTimeMilliseconds(), default);
+        await transaction.CommitAsync();
+    }
+
+    /// <summary>Hides an install or shows it again, as the maker's request does.</summary>
+    public async Task SetHidden(string install, bool hidden)
+    {
+        await using var db = await Database.OpenAsync();
+        await using var transaction = await db.BeginTransactionAsync();
+        Assert.True(await VerifiedTotals.SetHiddenAsync(db, transaction, install, hidden, default));
+        await transaction.CommitAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

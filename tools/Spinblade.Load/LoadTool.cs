@@ -121,7 +121,7 @@ public static class LoadTool
             await using var transaction = await db.BeginTransactionAsync();
             int count = Math.Min(batch, installs - start);
             var people = new System.Text.StringBuilder("INSERT INTO installs (id, public_key, name, name_key, hidden, created_at, last_seen) VALUES ");
-            var totals = new System.Text.StringBuilder("INSERT INTO verified_totals (install_id, points, kills, small_kills, big_kills, best_streak, updated_at) VALUES ");
+            var totals = new System.Text.StringBuilder("INSERT INTO verified_totals (install_id, points, kills, small_kills, big_kills, best_streak, updated_at, name, name_key, hidden) VALUES ");
             var parameters = new List<(string, object?)>();
             for (int k = 0; k < count; k++)
             {
@@ -132,7 +132,7 @@ public static class LoadTool
                 string name = $"Seed {i:000000}";
                 if (k > 0) { people.Append(", "); totals.Append(", "); }
                 people.Append(CultureInfo.InvariantCulture, $"(@i{k}, '', @n{k}, @nk{k}, 0, 0, 0)");
-                totals.Append(CultureInfo.InvariantCulture, $"(@i{k}, @p{k}, @k{k}, @k{k}, 0, 0, 0)");
+                totals.Append(CultureInfo.InvariantCulture, $"(@i{k}, @p{k}, @k{k}, @k{k}, 0, 0, 0, @n{k}, @nk{k}, 0)");
                 parameters.Add(($"i{k}", SeededId(i)));
                 parameters.Add(($"n{k}", name));
                 parameters.Add(($"nk{k}", DisplayName.Key(name)));
@@ -141,7 +141,13 @@ public static class LoadTool
             }
             string conflict = " ON CONFLICT DO NOTHING";
             await db.Run(people + conflict, default, transaction, [.. parameters.Where(p => p.Item1[0] is 'i' or 'n')]);
-            await db.Run(totals + conflict, default, transaction, [.. parameters.Where(p => p.Item1[0] is 'i' or 'p' or 'k')]);
+            await db.Run(totals + conflict, default, transaction, [.. parameters]);
+            await transaction.CommitAsync();
+        }
+        // The rank counts the server keeps with every change, made once for all the rows written here.
+        await using (var transaction = await db.BeginTransactionAsync())
+        {
+            await RankCounts.RebuildAsync(db, transaction, default);
             await transaction.CommitAsync();
         }
         // Fresh statistics, so the planner knows the table's size (PostgreSQL) and the indexes' spread (SQLite).

@@ -45,9 +45,8 @@ public static class Installs
     {
         string? name = DisplayName.Normalise(write.Json<Rename>()?.Name, out string why);
         if (name is null) return Answer.Refused(StatusCodes.Status400BadRequest, why);
-        return await Claim(write, name, cancel, () => write.Db.Run(
-            "UPDATE installs SET name = @n, name_key = @nk WHERE id = @i",
-            cancel, write.Transaction, ("i", write.InstallId), ("n", name), ("nk", DisplayName.Key(name))));
+        return await Claim(write, name, cancel, async () =>
+            await VerifiedTotals.RenameAsync(write.Db, write.Transaction, write.InstallId, name, DisplayName.Key(name), cancel) ? 1 : 0);
     }
 
     /// <summary>Runs the write that takes <paramref name="name"/>; another install holding it is a refusal, not a fault.</summary>

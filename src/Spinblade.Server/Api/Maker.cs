@@ -31,8 +31,12 @@ public static class Maker
         string? normal = Platform.Online.DisplayName.Normalise(name, out _);
         if (normal is null) return Results.Json(new { error = "There is no player of that name." }, Wire.Json, statusCode: 404);
         await using var db = await database.OpenAsync(cancel);
-        int changed = await db.Run("UPDATE installs SET hidden = @h WHERE name_key = @nk", cancel, ("h", hidden ? 1 : 0), ("nk", Platform.Online.DisplayName.Key(normal)));
-        return changed == 0
+        await using var transaction = await db.BeginTransactionAsync(cancel);
+        string? id = await db.Scalar<string?>("SELECT id FROM installs WHERE name_key = @nk", cancel, transaction, ("nk", Platform.Online.DisplayName.Key(normal)));
+        // The boards' counts change with the flag, in one transaction.
+        bool changed = id is not null && await VerifiedTotals.SetHiddenAsync(db, transaction, id, hidden, cancel);
+        await transaction.CommitAsync(cancel);
+        return !changed
             ? Results.Json(new { error = "There is no player of that name." }, Wire.Json, statusCode: 404)
             : Results.Json(new { name = normal, hidden }, Wire.Json);
     }

@@ -38,14 +38,36 @@ public sealed class Database
             catch (ArgumentException e) { throw new InvalidOperationException($"The database setting is not a PostgreSQL connection string: {e.Message}", e); }
             if (string.IsNullOrEmpty(builder.Host))
                 throw new InvalidOperationException("The database setting names no Host: give a PostgreSQL connection string such as \"Host=localhost;Database=spinblade;Username=spinblade\".");
+            // A board read is one statement of fixed text, run thousands of times a second. Prepared once per
+            // connection, and planned once for any values (every statement here is a parameterised walk of the
+            // indexes it was written for), it skips the planning that otherwise costs more than running it. The
+            // server sets nothing in a session, so a connection back from the pool needs no reset. A connection
+            // string that names any of these keeps its own.
+            bool Named(params string[] keys) => keys.Any(k => connectionString.Contains(k, StringComparison.OrdinalIgnoreCase));
+            if (!Named("Auto Prepare", "AutoPrepare")) builder.MaxAutoPrepare = 32;
+            if (!Named("Reset On Close", "ResetOnClose")) builder.NoResetOnClose = true;
+            if (!Named("Options")) builder.Options = "-c plan_cache_mode=force_generic_plan";
             var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
             return new Database(source, DatabaseKind.Postgres, $"PostgreSQL database {builder.Database} on {builder.Host}");
         }
         Directory.CreateDirectory(dataFolder);
+        SqliteUnshared.Value.ToString();
         string file = Path.Combine(dataFolder, "spinblade.db");
         var sqlite = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
         return new Database(new SqliteSource(sqlite), DatabaseKind.Sqlite, $"SQLite database {file}");
     }
+
+    /// <summary>
+    /// SQLite counts every allocation of every connection under one process-wide lock unless told not to, which
+    /// turns readers on many threads into readers taking turns (a board read on 12 threads did fewer reads a second
+    /// than on one). Told before the library's first connection; later it has no effect, and none is needed.
+    /// </summary>
+    static readonly Lazy<int> SqliteUnshared = new(() =>
+    {
+        SQLitePCL.Batteries_V2.Init();
+        const int SqliteConfigMemStatus = 9;
+        return SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    });
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)
     {

@@ -61,8 +61,8 @@ public static class Site
         // Past any name's length a search finds no one; the page repeats only the start of it.
         string? searched = string.IsNullOrWhiteSpace(name) ? null : name.Trim() is { Length: > 4 * DisplayName.MaxLength } t ? t[..(4 * DisplayName.MaxLength)] : name.Trim();
         await using var db = await database.OpenAsync(cancel);
-        var points = await Leaderboards.Read(db, "points", null, searched, TopCount, cancel);
-        var kills = await Leaderboards.Read(db, "kills", null, searched, TopCount, cancel);
+        var points = await Leaderboards.Read(database, db, "points", null, searched, TopCount, cancel);
+        var kills = await Leaderboards.Read(database, db, "kills", null, searched, TopCount, cancel);
 
         var body = new Html();
         if (searched is not null && points.Player is null)
@@ -125,7 +125,7 @@ public static class Site
         body.Raw("<h1 class=\"player-name\">").Name(shown).Raw("</h1><div class=\"totals\">");
         foreach (var (board, entry, unit, value) in new[] { ("points", catalogue.Points, "points", totals?.Points ?? 0), ("kills", catalogue.Kills, "kills", totals?.Kills ?? 0) })
         {
-            var rank = totals is null ? null : (await Leaderboards.Read(db, board, id, null, 1, cancel)).Player;
+            var rank = totals is null ? null : (await Leaderboards.Read(database, db, board, id, null, 1, cancel)).Player;
             body.Raw($"<section class=\"total\" id=\"total-{board}\"><h2>").Text(entry.Title).Raw("</h2>")
                 .Raw("<p class=\"place\">").Raw(rank is null ? "Not on the board yet" : "Rank <strong>" + Html.Encode(rank.Rank.ToString("N0", CultureInfo.InvariantCulture)) + "</strong>").Raw("</p>")
                 .Raw("<p class=\"value\"><strong>").Number(value).Raw($"</strong> {unit}</p></section>");

@@ -71,11 +71,7 @@ public sealed class VerificationQueue(Database database, ServerOptions options, 
             ("v", verdict.Version), ("rk", ranked ? 1 : 0), ("t", done), ("i", install), ("n", number));
         // Counted once: an attempt another worker finished first (its claim ran out) changes nothing now.
         if (changed == 1 && ranked)
-            await db.Run(
-                "INSERT INTO verified_totals (install_id, points, kills, small_kills, big_kills, updated_at) VALUES (@i, @p, @k, @sk, @bk, @t) " +
-                "ON CONFLICT (install_id) DO UPDATE SET points = verified_totals.points + excluded.points, kills = verified_totals.kills + excluded.kills, " +
-                "small_kills = verified_totals.small_kills + excluded.small_kills, big_kills = verified_totals.big_kills + excluded.big_kills, updated_at = excluded.updated_at",
-                cancel, transaction, ("i", install), ("p", verdict.Points), ("k", verdict.Kills), ("sk", verdict.SmallKills), ("bk", verdict.BigKills), ("t", done));
+            await VerifiedTotals.AddAsync(db, transaction, install, new Counters(verdict.Points, verdict.Kills, verdict.SmallKills, verdict.BigKills), done, cancel);
         await db.Run("DELETE FROM verification_queue WHERE install_id = @i AND number = @n", cancel, transaction, ("i", install), ("n", number));
         await transaction.CommitAsync(cancel);
         if (verdict.Verified) log.LogInformation("Attempt {Number} of {Install} is verified: {Points} points, {Kills} kills{Ranked}.", number, install, verdict.Points, verdict.Kills, ranked ? ", ranked" : "");
