@@ -48,6 +48,9 @@ var app = builder.Build();
 var database = app.Services.GetRequiredService<Database>();
 await database.MigrateAsync();
 app.Logger.LogInformation("Serving from the {Database}.", database.Description);
+// Totals from before achievements were granted, or an achievement new to the catalogue: granted now, once.
+int caughtUp = await app.Services.GetRequiredService<Achievements>().CatchUpAsync(database, app.Services.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds(), default);
+if (caughtUp > 0) app.Logger.LogInformation("Granted {Count} achievements that verified totals had already reached.", caughtUp);
 
 // A fault answers in the API's own form and leaves its details in the log, never in the answer.
 app.UseExceptionHandler(fault => fault.Run(context => Results.Json(new { error = "The server failed; try again later." }, Wire.Json, statusCode: 500).ExecuteAsync(context)));

@@ -106,12 +106,14 @@ public sealed class ServerRun : IAsyncDisposable
         await db.Run(sql, default, parameters);
     }
 
-    /// <summary>Adds to an install's verified totals as a verified attempt does, rank counts and all.</summary>
+    /// <summary>Adds to an install's verified totals as a verified attempt does, rank counts and achievements and all.</summary>
     public async Task AddTotals(string install, Counters add)
     {
         await using var db = await Database.OpenAsync();
         await using var transaction = await db.BeginTransactionAsync();
-        await VerifiedTotals.AddAsync(db, transaction, install, add, Clock.GetUtcNow().ToUnixTimeMilliseconds(), default);
+        long now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var totals = await VerifiedTotals.AddAsync(db, transaction, install, add, now, default);
+        await Services.GetRequiredService<Achievements>().GrantAsync(db, transaction, install, totals, now, default);
         await transaction.CommitAsync();
     }
 

@@ -136,6 +136,11 @@ public sealed class VerifiedAttemptTests
         Assert.Equal(kills, (await Board(server, "kills", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
         await using var db = await server.Database.OpenAsync();
         Assert.Equal(kills, await db.Scalar<long>("SELECT small_kills + big_kills FROM verified_totals WHERE install_id = @i", default, ("i", played.Id)));
+        // Each attempt's streak is where its re-play left the game's streak counter (it starts again at each load):
+        // never more than its kills; the best of the ranked ones is the install's best streak.
+        var streaks = await db.Rows("SELECT streak, kills, ranked FROM attempts WHERE install_id = @i", r => (Streak: r.GetInt64(0), Kills: r.GetInt64(1), Ranked: r.GetInt32(2) != 0), default, ("i", played.Id));
+        Assert.All(streaks, a => Assert.InRange(a.Streak, a.Kills > 0 ? 1 : 0, a.Kills));
+        Assert.Equal(streaks.Where(a => a.Ranked).Max(a => a.Streak), await db.Scalar<long>("SELECT best_streak FROM verified_totals WHERE install_id = @i", default, ("i", played.Id)));
     }
 
     [Theory]

@@ -24,6 +24,7 @@ public static class Site
     {
         services.AddSingleton(_ => new Look(SpinbladeGame.AssetsDirectory));
         services.AddSingleton(_ => new Catalogue(GameSettings.Load(Path.Combine(SpinbladeGame.AssetsDirectory, "settings.json")).GamesServices));
+        services.AddSingleton(services => new Achievements(services.GetRequiredService<Catalogue>().Achievements));
     }
 
     public static void MapPages(this IEndpointRouteBuilder app)
@@ -38,6 +39,12 @@ public static class Site
                 [var name, "attempts", var n, "replay"] when long.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out long number) =>
                     Replay(http, name, number, database, look, cancel),
                 _ => Task.FromResult(NotFound(http, look)),
+            });
+        app.MapGet("/api/v1/players/{**rest}", (HttpContext http, Database database, Catalogue catalogue, CancellationToken cancel) =>
+            Segments(http, "/api/v1/players/") switch
+            {
+                [var name, "achievements"] => PlayerAchievements(name, database, catalogue, cancel),
+                _ => Task.FromResult(Results.Json(new { error = "There is no such request." }, Wire.Json, statusCode: 404)),
             });
         // Anything else: the API answers in its own form, a page in the pages' look.
         app.MapFallback("{**path}", (HttpContext http, Look look) => http.Request.Path.StartsWithSegments("/api")
@@ -132,14 +139,24 @@ public static class Site
         }
         body.Raw("</div>");
 
+        // Earned is what the server granted from verified counters, with the day it did; the rest show their verified progress.
+        var granted = await Achievements.OfAsync(db, id, cancel);
         body.Raw("<section class=\"achievements\" aria-labelledby=\"achievements-title\"><h2 id=\"achievements-title\">Achievements</h2><ul>");
         foreach (var achievement in catalogue.Achievements)
         {
             long counter = Counter(totals, achievement.CounterKey);
-            bool earned = counter >= achievement.Threshold;
-            body.Raw(earned ? "<li class=\"earned\">" : "<li>")
+            var grant = granted.GetValueOrDefault(achievement.Entry.Id);
+            body.Raw(grant is not null ? "<li class=\"earned\">" : "<li>")
                 .Raw("<span class=\"title\">").Text(achievement.Entry.Title).Raw("</span><span class=\"desc\">").Text(achievement.Entry.Description).Raw("</span>")
-                .Raw("<span class=\"progress\">").Raw(earned ? "Earned" : $"{Math.Min(counter, achievement.Threshold).ToString("N0", CultureInfo.InvariantCulture)} / {achievement.Threshold.ToString("N0", CultureInfo.InvariantCulture)}").Raw("</span></li>");
+                .Raw("<span class=\"progress\">");
+            if (grant is not null)
+            {
+                var day = DateTimeOffset.FromUnixTimeMilliseconds(grant.GrantedAt);
+                body.Raw("Earned <time datetime=\"").Text(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)).Raw("\">")
+                    .Text(day.ToString("d MMM yyyy", CultureInfo.InvariantCulture)).Raw("</time>");
+            }
+            else body.Raw($"{Math.Min(counter, achievement.Threshold).ToString("N0", CultureInfo.InvariantCulture)} / {achievement.Threshold.ToString("N0", CultureInfo.InvariantCulture)}");
+            body.Raw("</span></li>");
         }
         body.Raw("</ul></section>");
 
@@ -170,6 +187,45 @@ public static class Site
         return Page(http, look, 200, shown, body);
     }
 
+    /// <summary>
+    /// A player's achievements as the API gives them: each of the catalogue with its verified counter and, once
+    /// granted, when; beside it, what the game last reported of its progress, a claim that grants nothing.
+    /// </summary>
+    static async Task<IResult> PlayerAchievements(string name, Database database, Catalogue catalogue, CancellationToken cancel)
+    {
+        await using var db = await database.OpenAsync(cancel);
+        var install = await Visible(db, name, cancel);
+        if (install is null) return Results.Json(new { error = "There is no player of that name." }, Wire.Json, statusCode: 404);
+        var (id, shown) = install.Value;
+        var totals = (await db.Rows("SELECT points, kills, small_kills, big_kills, best_streak FROM verified_totals WHERE install_id = @i",
+            r => new Totals(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)), cancel, ("i", id))).FirstOrDefault();
+        var granted = await Achievements.OfAsync(db, id, cancel);
+        var claims = (await db.Rows("SELECT achievement, progress, reported_at FROM achievement_claims WHERE install_id = @i",
+            r => (Id: r.GetString(0), Progress: r.GetDouble(1), At: r.GetInt64(2)), cancel, ("i", id))).ToDictionary(c => c.Id, StringComparer.Ordinal);
+        static string Iso(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        return Results.Json(new
+        {
+            name = shown,
+            achievements = catalogue.Achievements.Select(a =>
+            {
+                long counter = Counter(totals, a.CounterKey);
+                var grant = granted.GetValueOrDefault(a.Entry.Id);
+                return new
+                {
+                    id = a.Entry.Id,
+                    title = a.Entry.Title,
+                    description = a.Entry.Description,
+                    threshold = a.Threshold,
+                    counter,
+                    progress = Math.Min(100, 100.0 * counter / Math.Max(1, a.Threshold)),
+                    granted = grant is not null,
+                    grantedAt = grant is null ? null : Iso(grant.GrantedAt),
+                    claimed = claims.TryGetValue(a.Entry.Id, out var c) ? new { progress = c.Progress, reportedAt = Iso(c.At) } : null,
+                };
+            }),
+        }, Wire.Json);
+    }
+
     static async Task<IResult> Replay(HttpContext http, string name, long number, Database database, Look look, CancellationToken cancel)
     {
         await using var db = await database.OpenAsync(cancel);
@@ -182,13 +238,12 @@ public static class Site
         return Results.File(replay, "application/octet-stream", ReplayFileName(install.Value.Name, number));
     }
 
-    /// <summary>The path's segments after /players/, each unescaped on its own; null for a target that is not one.</summary>
-    static string[]? Segments(HttpContext http)
+    /// <summary>The path's segments after <paramref name="prefix"/>, each unescaped on its own; null for a target that is not one.</summary>
+    static string[]? Segments(HttpContext http, string prefix = "/players/")
     {
         string target = http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? http.Request.Path.Value ?? "";
         int query = target.IndexOf('?');
         if (query >= 0) target = target[..query];
-        const string prefix = "/players/";
         if (!target.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return null;
         try { return target[prefix.Length..].Split('/').Select(Uri.UnescapeDataString).ToArray(); }
         catch (UriFormatException) { return null; }
@@ -214,14 +269,8 @@ public static class Site
         return found.Count == 0 ? null : found[0];
     }
 
-    static long Counter(Totals? totals, string key) => totals is null ? 0 : key switch
-    {
-        Constants.PlayerPrefs.HighSmallVirusKill => totals.SmallKills,
-        Constants.PlayerPrefs.HighBigVirusKill => totals.BigKills,
-        Constants.PlayerPrefs.KillConsequently => totals.BestStreak,
-        Constants.PlayerPrefs.HighKill => totals.Kills,
-        _ => 0,
-    };
+    static long Counter(Totals? totals, string key) =>
+        totals is null ? 0 : Achievements.Counter(new Counters(totals.Points, totals.Kills, totals.SmallKills, totals.BigKills, totals.BestStreak), key);
 
     static string Duration(double seconds)
     {

@@ -17,7 +17,7 @@ public sealed record AttemptClaim(string InstallId, long Number, int Level, bool
 /// game speed, not the game's own autoplay.
 /// </summary>
 public sealed record Verdict(bool Verified, string? Reason, long Points = 0, long Kills = 0, double Seconds = 0, int Frames = 0,
-    string Difficulty = "Normal", double GameSpeed = 1, bool Won = false, string Version = "", long SmallKills = 0, long BigKills = 0)
+    string Difficulty = "Normal", double GameSpeed = 1, bool Won = false, string Version = "", long SmallKills = 0, long BigKills = 0, long BestStreak = 0)
 {
     public static Verdict Refused(string reason) => new(false, reason);
     public bool RankedUnlessAutoplay => Verified && Won && Difficulty is "Normal" or "Hard" && GameSpeed == 1;
@@ -127,8 +127,11 @@ public static class AttemptVerifier
             try { start = Engine.Storage.Preferences.Parse(replay.Header.Preferences ?? "{}").Ints; }
             catch (JsonException) { start = []; } // the run began on an empty store, as a game does with an unreadable one
             long Added(string key) => world.Prefs.GetInt(key) - start.GetValueOrDefault(key);
+            // The streak counter starts again at every level's load (the attempt's start), so where the re-play
+            // leaves it is this attempt's streak.
             return new Verdict(true, null, points, kills, seconds, replay.Frames.Count, Won: result,
-                SmallKills: Added(Constants.PlayerPrefs.HighSmallVirusKill), BigKills: Added(Constants.PlayerPrefs.HighBigVirusKill));
+                SmallKills: Added(Constants.PlayerPrefs.HighSmallVirusKill), BigKills: Added(Constants.PlayerPrefs.HighBigVirusKill),
+                BestStreak: Math.Max(0, world.Prefs.GetInt(Constants.PlayerPrefs.KillConsequently)));
         }
     }
 

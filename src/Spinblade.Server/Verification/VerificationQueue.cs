@@ -7,7 +7,7 @@ namespace Spinblade.Server.Verification;
 /// a worker claims the oldest unclaimed attempt (on PostgreSQL skipping rows another worker holds), re-plays it,
 /// and writes the verdict, the verified totals and the queue's removal in one transaction.
 /// </summary>
-public sealed class VerificationQueue(Database database, ServerOptions options, TimeProvider clock, ILogger<VerificationQueue> log)
+public sealed class VerificationQueue(Database database, ServerOptions options, TimeProvider clock, Achievements achievements, ILogger<VerificationQueue> log)
 {
     /// <summary>Tries after which an attempt that never finished its re-play (a worker killed each time) is refused.</summary>
     public const int MaxTries = 3;
@@ -65,13 +65,17 @@ public sealed class VerificationQueue(Database database, ServerOptions options, 
         await using var transaction = await db.BeginTransactionAsync(cancel);
         int changed = await db.Run(
             "UPDATE attempts SET state = @s, reason = @r, points = @p, kills = @k, small_kills = @sk, big_kills = @bk, won = @w, seconds = @sec, frames = @f, difficulty = @d, game_speed = @g, " +
-            "game_version = @v, ranked = @rk, verified_at = @t WHERE install_id = @i AND number = @n AND state = 'queued'",
+            "game_version = @v, ranked = @rk, verified_at = @t, streak = @st WHERE install_id = @i AND number = @n AND state = 'queued'",
             cancel, transaction, ("s", verdict.Verified ? "verified" : "refused"), ("r", verdict.Reason), ("p", verdict.Points), ("k", verdict.Kills),
             ("sk", verdict.SmallKills), ("bk", verdict.BigKills), ("w", verdict.Won ? 1 : 0), ("sec", verdict.Seconds), ("f", verdict.Frames), ("d", verdict.Difficulty), ("g", verdict.GameSpeed),
-            ("v", verdict.Version), ("rk", ranked ? 1 : 0), ("t", done), ("i", install), ("n", number));
+            ("v", verdict.Version), ("rk", ranked ? 1 : 0), ("t", done), ("st", verdict.BestStreak), ("i", install), ("n", number));
         // Counted once: an attempt another worker finished first (its claim ran out) changes nothing now.
         if (changed == 1 && ranked)
-            await VerifiedTotals.AddAsync(db, transaction, install, new Counters(verdict.Points, verdict.Kills, verdict.SmallKills, verdict.BigKills), done, cancel);
+        {
+            var totals = await VerifiedTotals.AddAsync(db, transaction, install,
+                new Counters(verdict.Points, verdict.Kills, verdict.SmallKills, verdict.BigKills, verdict.BestStreak), done, cancel);
+            await achievements.GrantAsync(db, transaction, install, totals, done, cancel);
+        }
         await db.Run("DELETE FROM verification_queue WHERE install_id = @i AND number = @n", cancel, transaction, ("i", install), ("n", number));
         await transaction.CommitAsync(cancel);
         if (verdict.Verified) log.LogInformation("Attempt {Number} of {Install} is verified: {Points} points, {Kills} kills{Ranked}.", number, install, verdict.Points, verdict.Kills, ranked ? ", ranked" : "");
