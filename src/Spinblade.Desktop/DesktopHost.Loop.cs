@@ -52,7 +52,7 @@ public sealed partial class DesktopHost
                 DesktopInput.PollRaylib(_poll, width, height, clicks);
                 if (Autoplay is not null) TakeFromAutoplay(log);
                 _input.Read(_poll, _frameInput);
-                display.Frame(_frameInput, fullscreenKeys: !Replaying);
+                display.Frame(_frameInput, fullscreenKeys: !Replaying, typing: world.Input.Typing);
                 if (width != world.Screen.Width || height != world.Screen.Height) _routine.Resize(width, height);
                 bool last = screenshot && frame >= options.Frames;
                 if (last && options.LabelsFile is not null) drawing.Painter.Report = [];
