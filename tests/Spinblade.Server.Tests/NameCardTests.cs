@@ -317,7 +317,9 @@ public sealed class NameCardTests
             run.Host.TapKey(Key.Enter);
             run.Host.Step();
             Assert.Equal("ADA", run.Identity.Name);
-            await WaitFor(() => run.Sender.IsHeld);
+            // The drain ends when the sender holds the rest behind the refused registration.
+            Assert.False(await run.Sender.DrainAsync(TimeSpan.FromSeconds(20)));
+            Assert.True(run.Sender.IsHeld);
             Assert.Equal("That name is taken.", run.Identity.Refusal);
             // The totals wait: the server would refuse them from an install it does not know.
             Assert.False(await run.Sender.DrainAsync(TimeSpan.FromSeconds(1)));
@@ -359,11 +361,8 @@ public sealed class NameCardTests
 
         run.Service.ShowLeaderboardUI();
         var screen = run.Service.OpenScreen!;
-        for (int i = 0; i < 600 && screen.FindDeep("Status")!.Get<Label>()!.Text.StartsWith("Reading", StringComparison.Ordinal); i++)
-        {
-            run.Host.Step();
-            await Task.Delay(5);
-        }
+        await run.Service.BoardReads;
+        run.Host.Step();
         string Line(string board, int row) => string.Join(" ", new[] { " Rank", "", " Total" }.Select(part =>
             screen.FindDeep("Leaderboard " + board)!.Find("Row " + row + part)!.Get<Label>()!.Text));
 
@@ -372,15 +371,5 @@ public sealed class NameCardTests
         Assert.Equal(Kit.Palette.Primary, screen.FindDeep("Leaderboard LeaderboardScore")!.Find("Row 4")!.Get<Label>()!.Color);
         Assert.Equal(Kit.Palette.Ink, screen.FindDeep("Leaderboard LeaderboardScore")!.Find("Row 5")!.Get<Label>()!.Color);
         Assert.Equal(["#10 P10 980", " ... ", "#12 P12 976", "#13 Ada 1"], Enumerable.Range(9, 4).Select(i => Line("LeaderboardKill", i)));
-    }
-
-    static async Task WaitFor(Func<bool> condition)
-    {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (waited.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail("Waited 20 s in vain.");
-            await Task.Delay(20);
-        }
     }
 }

@@ -219,8 +219,12 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
     {
         if (!CanShow("leaderboards")) return;
         var reads = Leaderboards.Select(l => (l, Read(_boardOf[l.Entry.Id]))).ToList();
+        BoardReads = Task.WhenAll(reads.Select(r => r.Item2));
         _screen = OnlineScreens.Leaderboards(_world, this, reads);
     }
+
+    /// <summary>The reads of the leaderboard screen last opened; the screen fills in at the first frame after they end.</summary>
+    public Task BoardReads { get; private set; } = Task.CompletedTask;
 
     public void ShowAchievementsUI()
     {

@@ -24,6 +24,8 @@ public sealed class OutboxSender : IDisposable
     readonly HttpClient _http;
     readonly CancellationTokenSource _stop = new();
     readonly SemaphoreSlim _wake = new(0);
+    // Released each time an answer leaves the queue, so a drain waits on answers rather than on a timer.
+    readonly SemaphoreSlim _answered = new(0);
     readonly TimeSpan _firstPause;
     Task? _loop;
     TimeSpan _offset;
@@ -66,7 +68,11 @@ public sealed class OutboxSender : IDisposable
         _wake.Release();
         var waited = System.Diagnostics.Stopwatch.StartNew();
         // Held behind a refused registration, nothing more goes in this run.
-        while (_outbox.Count > 0 && !_unregistered && waited.Elapsed < wait) await Task.Delay(50);
+        while (_outbox.Count > 0 && !_unregistered)
+        {
+            var left = wait - waited.Elapsed;
+            if (left <= TimeSpan.Zero || !await _answered.WaitAsync(left)) break;
+        }
         return _outbox.Count == 0;
     }
 
@@ -103,6 +109,7 @@ public sealed class OutboxSender : IDisposable
             }
             else if (registration) _unregistered = false;
             _outbox.Remove(entry);
+            _answered.Release();
         }
     }
 
