@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Spinblade.Engine.Routines;
 
 namespace Spinblade.Engine.Scenes;
@@ -68,7 +69,7 @@ public abstract class Component
     protected Routine PrepareRoutine(IEnumerator<Wait> steps)
     {
         Routines ??= new List<Routine>(4);
-        return new Routine(this, steps) { IsDone = true };
+        return new Routine(this, steps) { IsDone = true, KeepsPlace = steps.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false) };
     }
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
