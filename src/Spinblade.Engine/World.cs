@@ -168,7 +168,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(input);
         // Losing focus may be the last the player sees of the run: counters held back in play go with this frame.
-        if (input.FocusLost) Prefs.SaveAtFrameEnd();
+        if (input.FocusLost) AtEndOfFrame(SaveAll);
         Time.BeginFrame(unscaledDeltaTime);
         Web.BeginFrame();
 
@@ -308,6 +308,9 @@ public sealed class World : IDisposable
         MarkDestroyed(obj);
         _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Destroy, obj, null, null));
     }
+
+    /// <summary>Queued to write the store with everything in it, deferred counters too, even those set later in the frame.</summary>
+    public static readonly Action<World> SaveAll = w => w.Prefs.Save();
 
     /// <summary>Queues work for the end of the frame, after the work queued before it; work it queues runs in the same pass.</summary>
     public void AtEndOfFrame(Action<World> task) => _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Work, null, task, null));

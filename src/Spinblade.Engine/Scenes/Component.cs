@@ -72,8 +72,6 @@ public abstract class Component
         return new Routine(this, steps) { IsDone = true, KeepsPlace = steps.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false) };
     }
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
-
     /// <summary>Stops every routine of this component, safely from inside one of them.</summary>
     public void StopAllRoutines() => RoutineScheduler.StopAll(this);
 

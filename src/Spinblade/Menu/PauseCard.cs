@@ -58,7 +58,7 @@ public sealed class PauseCard : Component
     public void Open()
     {
         // A pause may be the last the player sees of the run: kill counters held back in play are written.
-        World.Prefs.SaveAtFrameEnd();
+        World.AtEndOfFrame(Engine.World.SaveAll);
         World.Time.Holds.Hold(this);
         Controls.SetActive(false);
         Card.SetActive(true);

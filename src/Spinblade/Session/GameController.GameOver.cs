@@ -15,7 +15,7 @@ public sealed partial class GameController
         // Read before a win moves the stored level on.
         int played = PlayedLevel;
         // The level's end writes the kill counters held back during play.
-        prefs.SaveAtFrameEnd();
+        World.AtEndOfFrame(Engine.World.SaveAll);
         if (win)
         {
             main.SceneObject.SetActive(false);

@@ -56,8 +56,8 @@ public sealed partial class GameController : Component
     public ResultsCard? results;
     AttemptClock? _clock;
 
-    // Every virus joins the last two when it is set up and leaves when it dies: lists that change in place
-    // keep kills free of garbage, where a field-like event builds a new list each time.
+    // Every virus joins the last two each time a pool hands it out (it is enabled) and leaves when it is put back:
+    // lists that change in place keep kills free of garbage, where a field-like event builds a new list each time.
     static readonly HandlerList<StartGame> s_letsGo = new();
     static readonly HandlerList<PauseGame> s_pausegame = new();
     static readonly HandlerList<GameOver> s_gameover = new();
