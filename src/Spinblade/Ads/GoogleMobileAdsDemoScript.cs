@@ -21,12 +21,17 @@ public sealed class GoogleMobileAdsDemoScript : Component
 {
     const string Quill = "quill-script: I got ";
 
+    #pragma warning disable IDE1006 // named as the game's design names them
     public static string appKey = "";
+    #pragma warning restore IDE1006
     static GoogleMobileAdsDemoScript? s_instance;
     public static GoogleMobileAdsDemoScript? Instance => s_instance;
+    #pragma warning disable IDE1006 // named as the game's design names them
     public static string applink = "";
+    #pragma warning restore IDE1006
     /// <summary>The last remote record received; both routines write and read it within one frame.</summary>
     public string MainString = "";
+    #pragma warning disable IDE1006 // named as the game's design names them
     public string[] splitedString = [];
     public string applinkURL = "";
     public string texturelinkURL = "";
@@ -39,6 +44,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
     public bool forceUpdate;
     public bool forceMarketing;
     public int adCounter;
+    #pragma warning restore IDE1006
 
     string _developerPage = "";
     IRewardedVideo? _video;

@@ -13,13 +13,16 @@ namespace Spinblade.Viruses;
 /// </summary>
 public sealed class Enemy : Component
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     /// <summary>Speed of the current level's viruses; each virus reads it once, before its first frame.</summary>
     public static float speed;
 
     public float life = 100f;
-    internal HitFlash? flash;
+    #pragma warning restore IDE1006
+    internal HitFlash? Flash;
     // Set by a hit: the flash is stepped from then until it is over, and left alone the rest of the time.
     bool _flashDue;
+    #pragma warning disable IDE1006 // named as the game's design names them
     public WorldCanvas? worldCanvas;
     public Image image = null!;
     public Template particle = null!;
@@ -31,14 +34,15 @@ public sealed class Enemy : Component
     bool _halted;
     public bool isBig;
     public float posY;
+    #pragma warning restore IDE1006
     float localSpeed;
     /// <summary>
     /// A virus that has chased the character this many seconds without meeting it speeds up by
-    /// <see cref="chaseSpeedUp"/> of its own speed each further second, so walking about ahead of the viruses never
+    /// <see cref="ChaseSpeedUp"/> of its own speed each further second, so walking about ahead of the viruses never
     /// stalls a level; a virus of a level that does not move them stays where it is.
     /// </summary>
-    public float chaseGrace;
-    public float chaseSpeedUp;
+    public float ChaseGrace;
+    public float ChaseSpeedUp;
     float _chased;
 
     public bool IsFollowing => isFollow;
@@ -119,7 +123,7 @@ public sealed class Enemy : Component
         {
             var target = GameController.manager!.player.Transform.Position;
             _chased += World.Time.DeltaTime;
-            float now = localSpeed * (1f + chaseSpeedUp * MathF.Max(0f, _chased - chaseGrace));
+            float now = localSpeed * (1f + ChaseSpeedUp * MathF.Max(0f, _chased - ChaseGrace));
             Transform.Position = VectorMath.MoveTowards(Transform.Position, target, now * World.Time.DeltaTime);
             Transform.LookAt(target);
         }
@@ -128,7 +132,7 @@ public sealed class Enemy : Component
             float h = Transform.LocalEulerAngles.Y;
             Transform.EulerAngles = new Vector3(0f, h, 0f);
         }
-        if (_flashDue && flash is { IsActiveAndEnabled: true } f) _flashDue = f.Step();
+        if (_flashDue && Flash is { IsActiveAndEnabled: true } f) _flashDue = f.Step();
     }
 
     protected override void OnCollisionBegin(Contact contact)
