@@ -16,6 +16,8 @@ public static class MakerRecords
     public const string PagePath = "/maker/records";
     public const string LivePost = "/maker/records/live";
     public const string MarketingPost = "/maker/records/marketing";
+    /// <summary>The largest upload of the promoted game's form.</summary>
+    public const long MaxUploadBytes = 64L * 1024 * 1024;
 
     sealed record LiveForm(string Rate, string Version, bool Forced, string Ads, bool PosterOpens);
     sealed record MarketingForm(string Link, string Name, bool Published);
@@ -70,15 +72,16 @@ public static class MakerRecords
         var access = MakerLogin.Check(http, options, clock);
         if (access is null) return MakerLogin.SignIn(http, look, PagePath);
         if (!http.Request.HasFormContentType) return MakerLogin.Forged(http, look);
-        // Room for a poster past the game's cap, so one that is too large is refused in words rather than cut off.
+        // The maker only, and room for a poster far past the game's cap, so one that is too large is refused in
+        // words; a browser shown a cut-off upload sees a broken connection rather than the reason.
         long cap = RemoteRecords.GameLimits.MaxBodyBytes;
-        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = 2 * cap + 64 * 1024;
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = MaxUploadBytes;
         IFormCollection form;
         try { form = await http.Request.ReadFormAsync(cancel); }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return await Render(http, options, access, database, look, 413, null, null,
-                new() { ["marketing-poster"] = $"The poster was refused: the upload is far larger than the game's cap of {cap.ToString("N0", CultureInfo.InvariantCulture)} bytes." }, null, cancel);
+                new() { ["marketing-poster"] = $"The poster was refused: the upload is more than {MaxUploadBytes.ToString("N0", CultureInfo.InvariantCulture)} bytes, far past the game's cap of {cap.ToString("N0", CultureInfo.InvariantCulture)} bytes." }, null, cancel);
         }
         if (!MakerLogin.FormAllowed(http, access, form)) return MakerLogin.Forged(http, look);
 
