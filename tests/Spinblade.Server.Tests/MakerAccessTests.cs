@@ -95,6 +95,7 @@ public sealed class MakerAccessTests
         Assert.Equal(HttpStatusCode.Forbidden, (await Send(token + "x", maker.Origin)).StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await Send(token, "https://elsewhere.example")).StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await Send(token, null, "cross-site")).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Send(token, "null", "cross-site")).StatusCode);
         Assert.Empty((await MakerClient.Fetch(server.Http, "/remote/live/pub")).Body);
         // Another session's token is no good on this one.
         var (otherCookie, _) = Session(await SignIn(maker, MakerClient.Key));

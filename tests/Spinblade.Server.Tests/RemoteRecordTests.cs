@@ -237,8 +237,8 @@ public sealed class RemoteRecordTests
         { "name", "Blade\nParty", "", "marketing-name", "line breaks" },
         { "poster", "", "wide", "marketing-poster", "The picture of 4097 x 8 is refused: each side must be 1 to 4096." },
         { "poster", "", "tall", "marketing-poster", "The picture of 8 x 4097 is refused: each side must be 1 to 4096." },
-        { "poster", "", "past the cap", "marketing-poster", "4,194,305 bytes are more than the game's cap of 4,194,304 bytes" },
-        { "poster", "", "far past the cap", "marketing-poster", "12,582,912 bytes are more than the game's cap of 4,194,304 bytes" },
+        { "poster", "", "past the cap", "marketing-poster", "Its 4,194,305 bytes are more than the game's cap of 4,194,304 bytes" },
+        { "poster", "", "far past the cap", "marketing-poster", "Its 12,582,912 bytes are more than the game's cap of 4,194,304 bytes" },
         { "poster", "", "text", "marketing-poster", "not a picture in a known format" },
         { "poster", "", "cut short", "marketing-poster", "could not be decoded" },
     };

@@ -100,7 +100,7 @@ public static class RemoteRecords
     /// The image as the game's web client will take it: within its body cap, and decoded by the game's own decoder
     /// under its side limit. Null with the reason when the game would refuse it.
     /// </summary>
-    public static Poster? CheckPoster(byte[] bytes, long createdAt, out string? problem)
+    public static Poster? CheckPoster(byte[] bytes, out string? problem)
     {
         var limits = GameLimits;
         if (bytes.Length == 0)
@@ -110,14 +110,14 @@ public static class RemoteRecords
         }
         if (bytes.LongLength > limits.MaxBodyBytes)
         {
-            problem = $"The poster was refused: its {bytes.LongLength.ToString("N0", CultureInfo.InvariantCulture)} bytes are more than the game's cap of {limits.MaxBodyBytes.ToString("N0", CultureInfo.InvariantCulture)} bytes.";
+            problem = TooLarge(bytes.LongLength);
             return null;
         }
         Engine.Rendering.Texture2D picture;
         try { picture = WebClient.DecodeImage(bytes, limits.MaxImageSide); }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {
-            problem = "The poster was refused: " + e.Message;
+            problem = Refused + e.Message;
             return null;
         }
         problem = null;
@@ -125,6 +125,12 @@ public static class RemoteRecords
         string file = Convert.ToHexStringLower(SHA256.HashData(bytes))[..16] + extension;
         return new Poster(file, type, picture.Width, picture.Height, bytes);
     }
+
+    const string Refused = "The game would not show this poster. ";
+
+    /// <summary>Why a poster of <paramref name="bytes"/> bytes, past the game's cap, is refused.</summary>
+    public static string TooLarge(long bytes) => Refused + string.Create(CultureInfo.InvariantCulture,
+        $"Its {bytes:N0} bytes are more than the game's cap of {GameLimits.MaxBodyBytes:N0} bytes.");
 
     /// <summary>The type a browser is told, for the maker's preview; the game decodes whatever its codec reads.</summary>
     static (string Type, string Extension) Format(byte[] bytes)

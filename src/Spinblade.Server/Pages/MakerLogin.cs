@@ -46,12 +46,13 @@ public static partial class MakerLogin
 
     /// <summary>
     /// False when the browser says the request came from another site: Origin names another, or Sec-Fetch-Site
-    /// says cross-site. A request with neither (a tool, an old browser) is left to the token.
+    /// says cross-site. A request with neither (a tool, an old browser) is left to the token. The pages' no-referrer
+    /// policy makes a browser send "null" as the origin of their own forms, which says nothing either way.
     /// </summary>
     public static bool SameOrigin(HttpContext http)
     {
         string origin = http.Request.Headers.Origin.ToString();
-        if (origin.Length > 0) return string.Equals(origin, $"{http.Request.Scheme}://{http.Request.Host}", StringComparison.OrdinalIgnoreCase);
+        if (origin.Length > 0 && origin != "null") return string.Equals(origin, $"{http.Request.Scheme}://{http.Request.Host}", StringComparison.OrdinalIgnoreCase);
         string site = http.Request.Headers["Sec-Fetch-Site"].ToString();
         return site.Length == 0 || site is "same-origin" or "none";
     }

@@ -81,7 +81,7 @@ public static class MakerRecords
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return await Render(http, options, access, database, look, 413, null, null,
-                new() { ["marketing-poster"] = $"The poster was refused: the upload is more than {MaxUploadBytes.ToString("N0", CultureInfo.InvariantCulture)} bytes, far past the game's cap of {cap.ToString("N0", CultureInfo.InvariantCulture)} bytes." }, null, cancel);
+                new() { ["marketing-poster"] = $"The game would not show this poster. The upload is more than {MaxUploadBytes.ToString("N0", CultureInfo.InvariantCulture)} bytes, far past the game's cap of {cap.ToString("N0", CultureInfo.InvariantCulture)} bytes." }, null, cancel);
         }
         if (!MakerLogin.FormAllowed(http, access, form)) return MakerLogin.Forged(http, look);
 
@@ -97,12 +97,12 @@ public static class MakerRecords
         if (form.Files.GetFile("poster") is { Length: > 0 } file)
         {
             if (file.Length > cap)
-                problems["marketing-poster"] = $"The poster was refused: its {file.Length.ToString("N0", CultureInfo.InvariantCulture)} bytes are more than the game's cap of {cap.ToString("N0", CultureInfo.InvariantCulture)} bytes.";
+                problems["marketing-poster"] = RemoteRecords.TooLarge(file.Length);
             else
             {
                 using var bytes = new MemoryStream((int)file.Length);
                 await file.CopyToAsync(bytes, cancel);
-                upload = RemoteRecords.CheckPoster(bytes.ToArray(), now, out problem);
+                upload = RemoteRecords.CheckPoster(bytes.ToArray(), out problem);
                 if (problem is not null) problems["marketing-poster"] = problem;
             }
         }
