@@ -159,9 +159,8 @@ public sealed class RemoteRecordTests
         string text = Encoding.UTF8.GetString((await MakerClient.Fetch(game, "/remote/marketing/pub?output=tsv")).Body);
         var record = MarketingRecord.Parse(text);
         Assert.True(record.Complete, record.Error);
-        Assert.Equal(Encoding.UTF8.GetString(Posters.Sample("marketing.tsv")).Replace("http://127.0.0.1:8000/poster.png", record.TextureLink), text);
-        // Named under the address the game asked, so it reaches the same server.
-        Assert.StartsWith(game.BaseAddress!.GetLeftPart(UriPartial.Authority) + "/remote/posters/", record.TextureLink);
+        // The sample is what the README's server on port 8080 answers; the poster is named under the address the game asked.
+        Assert.Equal(Encoding.UTF8.GetString(Posters.Sample("marketing.tsv")).Replace("http://127.0.0.1:8080", game.BaseAddress!.GetLeftPart(UriPartial.Authority)), text);
         var (image, imageAnswer) = await MakerClient.Fetch(game, record.TextureLink);
         Assert.Equal(poster, image);
         Assert.Equal("image/png", imageAnswer.Content.Headers.ContentType?.ToString());
