@@ -179,6 +179,16 @@ public sealed class RemoteRecordTests
         Assert.Empty((await MakerClient.Fetch(game, "/remote/marketing.tsv")).Body);
     }
 
+    [Fact]
+    public async Task Behind_a_proxy_the_poster_is_named_under_the_public_address()
+    {
+        await using var server = await ServerRun.Start("sqlite", new Dictionary<string, string?>(MakerClient.Settings) { ["PublicUrl"] = "https://games.example/" });
+        using var maker = new MakerClient(server);
+        await maker.Marketing("https://example.com/blade-party", "Blade Party", Posters.Sample("poster.png"));
+        Assert.Equal(Encoding.UTF8.GetString(Posters.Sample("marketing.tsv")).Replace("http://127.0.0.1:8080", "https://games.example"),
+            Encoding.UTF8.GetString((await MakerClient.Fetch(server.Http, "/remote/marketing/pub")).Body));
+    }
+
     static (int, int) Size(byte[] picture)
     {
         var decoded = Engine.Web.WebClient.DecodeImage(picture, 4096);

@@ -17,6 +17,10 @@ public static class RemoteData
 
     public static void MapRemoteData(this IEndpointRouteBuilder app)
     {
+        // A public address the game cannot fetch would name a poster no game ever shows: said at start instead.
+        string? root = app.ServiceProvider.GetRequiredService<ServerOptions>().PublicUrl;
+        if (!string.IsNullOrWhiteSpace(root) && !(Uri.TryCreate(root.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Query.Length == 0))
+            throw new InvalidOperationException($"The PublicUrl setting \"{root}\" is not an http or https address such as https://games.example.");
         string[] read = [HttpMethods.Get, HttpMethods.Head];
         // The spreadsheet's form (…/pub?output=tsv) and a file's, as the sample records are named; any query is ignored.
         app.MapMethods(LivePath, read, Live);
@@ -45,6 +49,7 @@ public static class RemoteData
         await using var db = await database.OpenAsync(cancel);
         var poster = await RemoteRecords.PosterAsync(db, file, cancel);
         http.Response.Headers.XContentTypeOptions = "nosniff";
+        http.Response.Headers.ContentSecurityPolicy = "default-src 'none'";
         if (poster is null) return Results.Text("There is no such poster.", "text/plain; charset=utf-8", statusCode: 404);
         // A new poster gets a new name, so this one never changes.
         http.Response.Headers.CacheControl = "public, max-age=31536000, immutable";
