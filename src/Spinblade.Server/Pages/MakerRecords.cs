@@ -72,8 +72,8 @@ public static class MakerRecords
         var access = MakerLogin.Check(http, options, clock);
         if (access is null) return MakerLogin.SignIn(http, look, PagePath);
         if (!http.Request.HasFormContentType) return MakerLogin.Forged(http, look);
-        // The maker only, and room for a poster far past the game's cap, so one that is too large is refused in
-        // words; a browser shown a cut-off upload sees a broken connection rather than the reason.
+        // For the maker only: room for a poster far past the game's cap, so one too large is refused in words. Past
+        // this the server cuts the upload off, and a browser shows a broken connection instead of the reason.
         long cap = RemoteRecords.GameLimits.MaxBodyBytes;
         if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = MaxUploadBytes;
         IFormCollection form;
