@@ -30,7 +30,10 @@ public sealed class Routine
     internal bool InStep;
     internal RoutineScheduler? Scheduler;
 
-    /// <summary>True during the step that <see cref="Restart"/> ran: the wait was cut short and the routine starts over.</summary>
+    /// <summary>
+    /// True during the step that <see cref="Restart"/> ran, or the <see cref="Rerun"/> of a prepared loop stopped
+    /// midway: the wait was cut short and the routine starts over.
+    /// </summary>
     public bool Restarted { get; private set; }
 
     /// <summary>
