@@ -350,10 +350,14 @@ public sealed class RoutineTests : IDisposable
                     if (Pass.Restarted) goto again;
                 }
                 Note("Passed");
+                if (StopsItself) StopAllRoutines();
                 yield return Wait.UntilRerun;
+                if (Pass.Restarted) Note("Resumed as if stopped midway");
             again:;
             }
         }
+
+        public bool StopsItself;
     }
 
     [Fact]
@@ -395,6 +399,14 @@ public sealed class RoutineTests : IDisposable
         p.Pass.Rerun();
         _run.Host.Step(3);
         Assert.Equal((6, 4), (_run.Journal.Count("P.Began"), _run.Journal.Count("P.Passed")));
+
+        // Stopping itself at the end of its pass, as a knock-back does, is still the end of the pass.
+        p.StopsItself = true;
+        p.Pass.Rerun();
+        _run.Host.Step(3);
+        p.Pass.Rerun();
+        Assert.Equal((8, 5), (_run.Journal.Count("P.Began"), _run.Journal.Count("P.Passed")));
+        Assert.Equal(0, _run.Journal.Count("P.Resumed as if stopped midway"));
     }
 
     [Fact]

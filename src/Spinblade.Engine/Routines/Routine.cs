@@ -192,7 +192,6 @@ public sealed class RoutineScheduler
             more = false;
         }
         finally { r.InStep = false; }
-        r.Cut = false;
         if (more && (r.IsDone || r.Steps.Current.What == Wait.Kind.Rerun))
         {
             // Stopped in this step, or at the end of a pass: a routine that keeps its place waits for its rerun.
