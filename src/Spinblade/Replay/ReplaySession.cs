@@ -127,6 +127,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             Presets = presets,
             // A replay never talks to the games server: what it would send was sent when the run was played.
             GamesServer = replay is not null ? "" : options.GamesServer,
+            AnalyticsServer = replay is not null ? "" : options.AnalyticsServer,
             World = w with
             {
                 Seed = header.Seed,
