@@ -171,6 +171,19 @@ public static class HeadlessRun
                     broke = true;
                 }
 
+                // A short run can end before the analytics service was ready: what waits in the manager's queue is let
+                // through first (a few frames more on the end screen), so the analytics server gets the whole run.
+                if (!broke && auto is not null && world.Services.Find<OnlineAnalyticsService>() is not null && !Analytics.AnalyticsManager.IsReleased
+                    && world.Services.Get<GameSettings>().Analytics is { DependencyStatus: DependencyStatus.Available, CheckFails: false })
+                {
+                    var waiting = System.Diagnostics.Stopwatch.StartNew();
+                    while (!Analytics.AnalyticsManager.IsReleased && waiting.Elapsed < TimeSpan.FromSeconds(10))
+                    {
+                        host.Step();
+                        if (!Analytics.AnalyticsManager.IsFirebaseInitied) Thread.Sleep(5);
+                    }
+                }
+
                 // What the run reported to a games server goes before the process does, or waits in the outbox for the next run.
                 if (world.Services.Find<IGamesService>() is OnlineGamesService online && online.Outbox.Count > 0)
                 {

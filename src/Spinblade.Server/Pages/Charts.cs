@@ -27,9 +27,9 @@ public static class Charts
     public static void Bars(Html body, string id, string title, IReadOnlyList<string> labels, IReadOnlyList<(string Name, string Css, List<long> Values)> series)
     {
         int groups = Math.Max(1, labels.Count);
-        float bar = Math.Clamp(360f / (groups * series.Count), 3f, 16f), gap = Math.Max(4f, bar * 0.8f);
-        float group = series.Count * bar + gap;
-        float width = Math.Max(360f, Left + Right + groups * group);
+        const float width = 480f;
+        float group = (width - Left - Right) / groups;
+        float bar = Math.Clamp(group * 0.8f / series.Count, 2f, 28f), gap = group - bar * series.Count;
         float plot = Height - Top - Bottom;
         long top = NiceCeiling(series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max());
 
@@ -43,7 +43,8 @@ public static class Charts
         }
         if (labels.Count == 0)
             body.Raw($"<text class=\"tick\" x=\"{N(width / 2)}\" y=\"{N(Top + plot / 2)}\" text-anchor=\"middle\">No figures in these days</text>");
-        int every = (int)Math.Ceiling(labels.Count / 14.0);
+        // As many labels as fit: about one for every 64 pixels.
+        int every = Math.Max(1, (int)Math.Ceiling(labels.Count * 64.0 / (width - Left - Right)));
         for (int g = 0; g < labels.Count; g++)
         {
             float x0 = Left + g * group + gap / 2;
