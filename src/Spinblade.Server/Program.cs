@@ -22,6 +22,7 @@ builder.Services.AddSingleton(services =>
 });
 builder.Services.AddSingleton<AnalyticsStore>();
 builder.Services.AddHostedService<Housekeeping>();
+builder.Services.AddHostedService<AnalyticsFolder>();
 builder.Services.AddSingleton<Spinblade.Server.Verification.VerificationQueue>();
 builder.Services.AddHostedService<Spinblade.Server.Verification.VerificationWorkers>();
 builder.Services.AddPages();

@@ -38,6 +38,8 @@ public sealed class AnalyticsTests
         return install;
     }
 
+    static AnalyticsStore Store(ServerRun server) => (AnalyticsStore)server.Services.GetService(typeof(AnalyticsStore))!;
+
     static async Task<long> Count(ServerRun server, string sql, params (string, object?)[] parameters)
     {
         await using var db = await server.Database.OpenAsync();
@@ -61,6 +63,7 @@ public sealed class AnalyticsTests
         ], version: "1.2", session: "run7");
         Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Error());
 
+        await Store(server).FoldAsync(default);
         await using var db = await server.Database.OpenAsync();
         var rows = await db.Rows("SELECT install_id, session_id, game_version, kind, name, parameters, seconds, game_time, received_at, day FROM analytics_events ORDER BY name, kind",
             r => (Install: r.GetString(0), Session: r.GetString(1), Version: r.GetString(2), Kind: r.GetInt32(3), Name: r.GetString(4), Parameters: r.GetString(5),
@@ -120,7 +123,7 @@ public sealed class AnalyticsTests
         Assert.Equal(status, (int)response.StatusCode);
         Assert.Contains(why, await response.Error());
         Assert.Equal(0, await Count(server, "SELECT COUNT(*) FROM analytics_events"));
-        Assert.Equal(0, await Count(server, "SELECT COUNT(*) FROM analytics_daily"));
+        Assert.Equal(0, await Count(server, "SELECT COUNT(*) FROM analytics_fold_queue") + await Count(server, "SELECT COUNT(*) FROM analytics_daily"));
     }
 
     [Fact]
@@ -181,6 +184,7 @@ public sealed class AnalyticsTests
         Assert.Equal(["Stays"], board.GetProperty("top").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
         Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/players/Gone/attempts/1/replay")).StatusCode);
         // The day's counts name no one and stay.
+        await Store(server).FoldAsync(default);
         Assert.Equal(2, await Count(server, "SELECT SUM(count) FROM analytics_daily WHERE name = 'CompletedLevel'"));
     }
 
@@ -192,7 +196,7 @@ public sealed class AnalyticsTests
         await using var server = await ServerRun.Start(database, new Dictionary<string, string?>(WithMaker) { ["AnalyticsKeepDays"] = "3" });
         var install = await Registered(server, "Old");
         Assert.Equal(HttpStatusCode.OK, (await Send(install, [Level("level_start", 4), Level("CompletedLevel", 4, seconds: 60.2)])).StatusCode);
-        var store = (AnalyticsStore)server.Services.GetService(typeof(AnalyticsStore))!;
+        var store = Store(server);
 
         server.Clock.Advance(TimeSpan.FromDays(2));
         await store.SweepAsync(server.Clock.GetUtcNow().ToUnixTimeMilliseconds(), default);
@@ -208,6 +212,10 @@ public sealed class AnalyticsTests
 
         var page = await Dashboard(server, "?from=2027-03-01&to=2027-03-31");
         Assert.Equal("4 1 1 0 0 0 60.5 s, 5 1 0 0 0 0 –", Rows(page, "funnel-table"));
+        // The same once everything is folded: the queue and the folds add up alike.
+        await store.FoldAsync(default);
+        Assert.Equal(0, await Count(server, "SELECT COUNT(*) FROM analytics_fold_queue"));
+        Assert.Equal("4 1 1 0 0 0 60.5 s, 5 1 0 0 0 0 –", Rows(await Dashboard(server, "?from=2027-03-01&to=2027-03-31"), "funnel-table"));
     }
 
     static async Task<IDocument> Dashboard(ServerRun server, string query = "")

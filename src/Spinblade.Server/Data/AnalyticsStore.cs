@@ -14,9 +14,10 @@ public sealed record AnalyticsItem(int Kind, string Name, string Parameters, int
 }
 
 /// <summary>
-/// Where analytics go: the raw rows, and the folds kept with them in the same transaction (counts per day, version,
-/// event and level; won attempts' seconds in buckets; each install's first and last day and highest level), which
-/// the dashboard reads whatever the raw rows' age. The raw rows are kept <see cref="ServerOptions.AnalyticsKeepDays"/>
+/// Where analytics go: the raw rows, and the folds (counts per day, version, event and level; won attempts' seconds
+/// in buckets; each install's first and last day and highest level), which the dashboard reads whatever the raw rows'
+/// age. A batch writes its install's row of the folds in its own transaction and queues what it adds to the folds by
+/// day, which every batch shares, for the folder (<see cref="FoldAsync"/>), so batches never wait on each other. The raw rows are kept <see cref="ServerOptions.AnalyticsKeepDays"/>
 /// days; on PostgreSQL they live in one partition a day, made ahead and dropped whole.
 /// </summary>
 public sealed partial class AnalyticsStore(Database database, ServerOptions options, ILogger<AnalyticsStore> log)
@@ -55,16 +56,25 @@ public sealed partial class AnalyticsStore(Database database, ServerOptions opti
             await db.Run(sql.ToString(), cancel, transaction, [.. values]);
         }
 
-        // The folds. Keys in one order for every writer, so two batches never wait on each other's rows in a circle.
-        var counts = items.GroupBy(i => (i.Kind, i.Name, i.Level)).Select(g => (g.Key.Kind, g.Key.Name, g.Key.Level, Count: (long)g.Count()))
-            .OrderBy(c => c.Kind).ThenBy(c => c.Name, StringComparer.Ordinal).ThenBy(c => c.Level).ToList();
-        await Upsert(db, transaction, "analytics_daily", "day, game_version, kind, name, level", counts.Count,
-            k => [day, version, counts[k].Kind, counts[k].Name, counts[k].Level, counts[k].Count], cancel);
+        // What the batch adds to the folds by day, appended for the folder: no row here is shared with another batch.
+        var counts = items.GroupBy(i => (i.Kind, i.Name, i.Level, Bucket: -1)).Select(g => (g.Key, Count: (long)g.Count()));
         var times = items.Where(i => i.Kind == AnalyticsItem.Event && i.Name == "CompletedLevel" && i.Seconds is not null)
-            .GroupBy(i => (i.Level, Bucket: Bucket(i.Seconds!.Value))).Select(g => (g.Key.Level, g.Key.Bucket, Count: (long)g.Count()))
-            .OrderBy(t => t.Level).ThenBy(t => t.Bucket).ToList();
-        await Upsert(db, transaction, "analytics_win_times", "day, game_version, level, bucket", times.Count,
-            k => [day, version, times[k].Level, times[k].Bucket, times[k].Count], cancel);
+            .GroupBy(i => (i.Kind, i.Name, i.Level, Bucket: Bucket(i.Seconds!.Value))).Select(g => (g.Key, Count: (long)g.Count()));
+        var queued = counts.Concat(times).ToList();
+        var queue = new StringBuilder("INSERT INTO analytics_fold_queue (day, game_version, kind, name, level, bucket, count) VALUES ");
+        var cells = new List<(string, object?)>(2 + queued.Count * 5) { ("d", day), ("v", version) };
+        for (int k = 0; k < queued.Count; k++)
+        {
+            var (key, count) = queued[k];
+            if (k > 0) queue.Append(',');
+            queue.Append(CultureInfo.InvariantCulture, $"(@d, @v, @k{k}, @n{k}, @l{k}, @b{k}, @c{k})");
+            cells.Add(($"k{k}", key.Kind));
+            cells.Add(($"n{k}", key.Name));
+            cells.Add(($"l{k}", key.Level));
+            cells.Add(($"b{k}", key.Bucket));
+            cells.Add(($"c{k}", count));
+        }
+        await db.Run(queue.ToString(), cancel, transaction, [.. cells]);
 
         await db.Run("INSERT INTO analytics_versions (game_version, first_day) VALUES (@v, @d) ON CONFLICT (game_version) DO NOTHING", cancel, transaction, ("v", version), ("d", day));
         int level = items.Where(i => i.Kind == AnalyticsItem.Event && AnalyticsCatalogue.IsLevelEvent(i.Name)).Select(i => i.Level).DefaultIfEmpty(0).Max();
@@ -78,6 +88,40 @@ public sealed partial class AnalyticsStore(Database database, ServerOptions opti
             "returned_day7 = CASE WHEN excluded.last_day = analytics_installs.first_day + 7 THEN 1 ELSE analytics_installs.returned_day7 END",
             cancel, transaction, ("i", install), ("d", day), ("v", version), ("l", level));
     }
+
+    /// <summary>
+    /// Moves what the batches queued into the folds by day, and takes it off the queue, in one transaction: a row is
+    /// folded once, and one that commits meanwhile waits for the next round. One folder at a time across instances.
+    /// Returns the queued rows folded.
+    /// </summary>
+    public async Task<int> FoldAsync(CancellationToken cancel)
+    {
+        await using var db = await database.OpenAsync(cancel);
+        await using var transaction = await db.BeginTransactionAsync(cancel);
+        if (database.Kind == DatabaseKind.Postgres && !await db.Scalar<bool>("SELECT pg_try_advisory_xact_lock(7307)", cancel, transaction))
+            return 0;
+        var rows = await db.Rows("DELETE FROM analytics_fold_queue RETURNING day, game_version, kind, name, level, bucket, count",
+            r => (Day: r.GetInt32(0), Version: r.GetString(1), Kind: r.GetInt32(2), Name: r.GetString(3), Level: r.GetInt32(4), Bucket: r.GetInt32(5), Count: r.GetInt64(6)), cancel, transaction);
+        if (rows.Count == 0) return 0;
+        var counts = rows.Where(r => r.Bucket < 0).GroupBy(r => (r.Day, r.Version, r.Kind, r.Name, r.Level)).Select(g => (g.Key, Count: g.Sum(r => r.Count)))
+            .OrderBy(c => c.Key.Day).ThenBy(c => c.Key.Version, StringComparer.Ordinal).ThenBy(c => c.Key.Kind).ThenBy(c => c.Key.Name, StringComparer.Ordinal).ThenBy(c => c.Key.Level).ToList();
+        var times = rows.Where(r => r.Bucket >= 0).GroupBy(r => (r.Day, r.Version, r.Level, r.Bucket)).Select(g => (g.Key, Count: g.Sum(r => r.Count)))
+            .OrderBy(t => t.Key.Day).ThenBy(t => t.Key.Version, StringComparer.Ordinal).ThenBy(t => t.Key.Level).ThenBy(t => t.Key.Bucket).ToList();
+        foreach (var chunk in counts.Chunk(200))
+            await Upsert(db, transaction, "analytics_daily", "day, game_version, kind, name, level", chunk.Length,
+                k => [chunk[k].Key.Day, chunk[k].Key.Version, chunk[k].Key.Kind, chunk[k].Key.Name, chunk[k].Key.Level, chunk[k].Count], cancel);
+        foreach (var chunk in times.Chunk(200))
+            await Upsert(db, transaction, "analytics_win_times", "day, game_version, level, bucket", chunk.Length,
+                k => [chunk[k].Key.Day, chunk[k].Key.Version, chunk[k].Key.Level, chunk[k].Key.Bucket, chunk[k].Count], cancel);
+        await transaction.CommitAsync(cancel);
+        return rows.Count;
+    }
+
+    /// <summary>The daily counts as the dashboard reads them: the folds and what waits to be folded, so a batch shows at once.</summary>
+    public const string DailyCounts = "(SELECT day, game_version, kind, name, level, count FROM analytics_daily UNION ALL " +
+        "SELECT day, game_version, kind, name, level, count FROM analytics_fold_queue WHERE bucket < 0) AS counts";
+    public const string WinTimes = "(SELECT day, game_version, level, bucket, count FROM analytics_win_times UNION ALL " +
+        "SELECT day, game_version, level, bucket, count FROM analytics_fold_queue WHERE bucket >= 0) AS wins";
 
     public static int Bucket(double seconds) => (int)Math.Clamp(Math.Floor(seconds), 0, TimeBuckets - 1);
 

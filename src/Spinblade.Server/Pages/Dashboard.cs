@@ -121,15 +121,15 @@ public static class Dashboard
         var versions = await db.Rows("SELECT game_version FROM analytics_versions ORDER BY game_version", r => r.GetString(0), cancel);
         var installs = (await db.Rows($"SELECT first_day, COUNT(*) FROM analytics_installs WHERE first_day >= @a AND first_day <= @b{byVersion("first_version")} GROUP BY first_day",
             r => (r.GetInt32(0), r.GetInt64(1)), cancel, args)).ToDictionary(x => x.Item1, x => x.Item2);
-        var sessions = (await db.Rows($"SELECT day, SUM(count) FROM analytics_daily WHERE day >= @a AND day <= @b AND kind = 0 AND name = 'app_open'{byVersion("game_version")} GROUP BY day",
+        var sessions = (await db.Rows($"SELECT day, SUM(count) FROM {AnalyticsStore.DailyCounts} WHERE day >= @a AND day <= @b AND kind = 0 AND name = 'app_open'{byVersion("game_version")} GROUP BY day",
             r => (r.GetInt32(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture)), cancel, args)).ToDictionary(x => x.Item1, x => x.Item2);
         var cohorts = await db.Rows($"SELECT first_day, COUNT(*), SUM(returned_day1), SUM(returned_day7) FROM analytics_installs WHERE first_day >= @a AND first_day <= @b{byVersion("first_version")} GROUP BY first_day ORDER BY first_day",
             r => (r.GetInt32(0), r.GetInt64(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture)), cancel, args);
 
-        var funnel = await db.Rows($"SELECT level, name, SUM(count) FROM analytics_daily WHERE day >= @a AND day <= @b AND kind = 0 AND level > 0 " +
+        var funnel = await db.Rows($"SELECT level, name, SUM(count) FROM {AnalyticsStore.DailyCounts} WHERE day >= @a AND day <= @b AND kind = 0 AND level > 0 " +
             $"AND name IN ('level_start', 'CompletedLevel', 'FailedLevel', 'resume_offer', 'ResumeLevel'){byVersion("game_version")} GROUP BY level, name",
             r => (Level: r.GetInt32(0), Name: r.GetString(1), Count: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), cancel, args);
-        var times = await db.Rows($"SELECT level, bucket, SUM(count) FROM analytics_win_times WHERE day >= @a AND day <= @b{byVersion("game_version")} GROUP BY level, bucket ORDER BY level, bucket",
+        var times = await db.Rows($"SELECT level, bucket, SUM(count) FROM {AnalyticsStore.WinTimes} WHERE day >= @a AND day <= @b{byVersion("game_version")} GROUP BY level, bucket ORDER BY level, bucket",
             r => (Level: r.GetInt32(0), Bucket: r.GetInt32(1), Count: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), cancel, args);
         var levels = funnel.Select(f => f.Level).Concat(times.Select(t => t.Level)).Distinct().Order().Select(level =>
         {
@@ -142,7 +142,7 @@ public static class Dashboard
         var stopArgs = new List<(string, object?)>(args) { ("s", today - 7) }.ToArray();
         var stops = await db.Rows($"SELECT last_level, COUNT(*) FROM analytics_installs WHERE last_day >= @a AND last_day <= @b AND last_day <= @s{byVersion("last_version")} GROUP BY last_level ORDER BY last_level",
             r => (r.GetInt32(0), r.GetInt64(1)), cancel, stopArgs);
-        var counts = (await db.Rows($"SELECT kind, name, SUM(count) FROM analytics_daily WHERE day >= @a AND day <= @b{byVersion("game_version")} GROUP BY kind, name",
+        var counts = (await db.Rows($"SELECT kind, name, SUM(count) FROM {AnalyticsStore.DailyCounts} WHERE day >= @a AND day <= @b{byVersion("game_version")} GROUP BY kind, name",
             r => (r.GetInt32(0), r.GetString(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), cancel, args)).ToDictionary(x => (x.Item1, x.Item2), x => x.Item3);
         return new Figures(versions, installs, sessions, cohorts, levels, stops, counts);
     }

@@ -60,3 +60,16 @@ CREATE TABLE analytics_versions (
     game_version  TEXT PRIMARY KEY,
     first_day     INTEGER NOT NULL
 );
+
+-- What each batch adds to the two folds by day, waiting to be folded in: a batch only appends here, so batches from
+-- every install at once never wait on the same fold rows; one folder at a time moves them into the folds and deletes
+-- them in one transaction (Data/AnalyticsStore.cs). bucket is -1 for a count, else a won attempt's bucket of seconds.
+CREATE TABLE analytics_fold_queue (
+    day           INTEGER NOT NULL,
+    game_version  TEXT NOT NULL,
+    kind          INTEGER NOT NULL,
+    name          TEXT NOT NULL,
+    level         INTEGER NOT NULL,
+    bucket        INTEGER NOT NULL,
+    count         BIGINT NOT NULL
+);
