@@ -119,13 +119,12 @@ public static class Dashboard
         var args = p.ToArray();
 
         var versions = await db.Rows("SELECT game_version FROM analytics_versions ORDER BY game_version", r => r.GetString(0), cancel);
-        var installs = (await db.Rows($"SELECT first_day, COUNT(*) FROM analytics_installs WHERE first_day >= @a AND first_day <= @b{byVersion("first_version")} GROUP BY first_day",
-            r => (r.GetInt32(0), r.GetInt64(1)), cancel, args)).ToDictionary(x => x.Item1, x => x.Item2);
         var sessions = (await db.Rows($"SELECT day, SUM(count) FROM {AnalyticsStore.DailyCounts} WHERE day >= @a AND day <= @b AND kind = 0 AND name = 'app_open'{byVersion("game_version")} GROUP BY day",
             r => (r.GetInt32(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture)), cancel, args)).ToDictionary(x => x.Item1, x => x.Item2);
         var cohorts = await db.Rows($"SELECT first_day, COUNT(*), SUM(returned_day1), SUM(returned_day7) FROM analytics_installs WHERE first_day >= @a AND first_day <= @b{byVersion("first_version")} GROUP BY first_day ORDER BY first_day",
             r => (r.GetInt32(0), r.GetInt64(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture)), cancel, args);
 
+        var installs = cohorts.ToDictionary(c => c.Item1, c => c.Item2);
         var funnel = await db.Rows($"SELECT level, name, SUM(count) FROM {AnalyticsStore.DailyCounts} WHERE day >= @a AND day <= @b AND kind = 0 AND level > 0 " +
             $"AND name IN ('level_start', 'CompletedLevel', 'FailedLevel', 'resume_offer', 'ResumeLevel'){byVersion("game_version")} GROUP BY level, name",
             r => (Level: r.GetInt32(0), Name: r.GetString(1), Count: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), cancel, args);

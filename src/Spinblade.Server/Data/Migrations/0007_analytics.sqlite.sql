@@ -40,6 +40,7 @@ CREATE TABLE analytics_win_times (
     count         BIGINT NOT NULL,
     PRIMARY KEY (day, game_version, level, bucket)
 );
+CREATE INDEX analytics_win_times_days ON analytics_win_times (day, game_version, level, bucket, count);
 
 -- Per install: the first and last day it sent anything, with the version then, the highest level it reached, and
 -- whether it came back the day after its first and seven days after.
@@ -53,8 +54,9 @@ CREATE TABLE analytics_installs (
     returned_day1  INTEGER NOT NULL DEFAULT 0,
     returned_day7  INTEGER NOT NULL DEFAULT 0
 );
-CREATE INDEX analytics_installs_first ON analytics_installs (first_day);
-CREATE INDEX analytics_installs_last ON analytics_installs (last_day);
+-- The dashboard's reads of the days chosen find every column they count in these, without visiting the rows.
+CREATE INDEX analytics_installs_first ON analytics_installs (first_day, first_version, returned_day1, returned_day7);
+CREATE INDEX analytics_installs_last ON analytics_installs (last_day, last_version, last_level);
 
 -- Every game version that has sent analytics, for the dashboard's filter.
 CREATE TABLE analytics_versions (
