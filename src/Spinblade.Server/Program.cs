@@ -74,6 +74,9 @@ app.MapAnalytics();
 app.MapLeaderboards();
 app.MapMaker();
 app.MapDashboard();
+app.MapRemoteData();
+app.MapMakerLogin();
+app.MapMakerRecords();
 app.MapPages();
 app.Run();
 

@@ -1,6 +1,7 @@
 using Spinblade.Analytics;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
+using Spinblade.Options;
 using Spinblade.Platform;
 using Spinblade.Platform.Online;
 using Spinblade.Scenes;

@@ -274,7 +274,7 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
-    public async Task The_maker_pages_refuse_a_request_without_the_key_and_a_browser_signs_in_with_a_form_that_sets_a_strict_cookie()
+    public async Task The_dashboard_refuses_a_request_without_the_key_and_a_browser_reaches_it_through_the_makers_sign_in()
     {
         await using var server = await ServerRun.Start("sqlite", WithMaker);
         var handler = new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false };
@@ -282,42 +282,27 @@ public sealed class AnalyticsTests
 
         var none = await http.GetAsync("/dashboard");
         Assert.Equal(HttpStatusCode.Unauthorized, none.StatusCode);
-        string refused = await none.Content.ReadAsStringAsync();
-        Assert.Contains("<form method=\"post\" action=\"/dashboard/sign-in\">", refused);
-        Assert.DoesNotContain("funnel-table", refused);
-        using (var wrongHeader = new HttpRequestMessage(HttpMethod.Get, "/dashboard"))
+        var refused = new HtmlParser().ParseDocument(await none.Content.ReadAsStringAsync());
+        Assert.Equal("/dashboard", refused.QuerySelector("form[action='/maker/login'] input[name=then]")!.GetAttribute("value"));
+        Assert.Null(refused.QuerySelector("#funnel-table"));
+        using (var wrong = new HttpRequestMessage(HttpMethod.Get, "/dashboard"))
         {
-            wrongHeader.Headers.Add(Api.Maker.KeyHeader, "not-it");
-            Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(wrongHeader)).StatusCode);
+            wrong.Headers.Add(Api.Maker.KeyHeader, "not-it");
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(wrong)).StatusCode);
         }
-        // The maker's API refuses too.
-        Assert.Equal(HttpStatusCode.Unauthorized, (await http.PostAsync("/api/v1/maker/players/Ada/hide", null)).StatusCode);
         // A key in the query is no key.
         Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync($"/dashboard?key={MakerKey}")).StatusCode);
 
-        var wrong = await http.PostAsync("/dashboard/sign-in", new FormUrlEncodedContent([new("key", "guess")]));
-        Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
-        Assert.False(wrong.Headers.Contains("Set-Cookie"));
-
-        var signedIn = await http.PostAsync("/dashboard/sign-in", new FormUrlEncodedContent([new("key", MakerKey)]));
-        Assert.Equal(HttpStatusCode.Redirect, signedIn.StatusCode);
+        var signedIn = await http.PostAsync("/maker/login", new FormUrlEncodedContent([new("key", MakerKey), new("then", "/dashboard")]));
+        Assert.Equal(HttpStatusCode.SeeOther, signedIn.StatusCode);
         Assert.Equal("/dashboard", signedIn.Headers.Location?.OriginalString);
         string cookie = signedIn.Headers.GetValues("Set-Cookie").Single();
-        Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
-        Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
-        Assert.DoesNotContain(MakerKey, cookie);
-
         using var withCookie = new HttpRequestMessage(HttpMethod.Get, "/dashboard");
         withCookie.Headers.Add("Cookie", cookie.Split(';')[0]);
-        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(withCookie)).StatusCode);
-
-        // A session runs out, and a forged one is refused.
-        server.Clock.Advance(Api.Maker.SessionLength + TimeSpan.FromMinutes(1));
-        using var late = new HttpRequestMessage(HttpMethod.Get, "/dashboard");
-        late.Headers.Add("Cookie", cookie.Split(';')[0]);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(late)).StatusCode);
-        using var forged = new HttpRequestMessage(HttpMethod.Get, "/dashboard");
-        forged.Headers.Add("Cookie", $"{Api.Maker.SessionCookie}=99999999999.AAAA");
-        Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(forged)).StatusCode);
+        var page = await http.SendAsync(withCookie);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        // Signed in by the form, the page offers to sign out, with the session's form token.
+        var shown = new HtmlParser().ParseDocument(await page.Content.ReadAsStringAsync());
+        Assert.NotEmpty(shown.QuerySelector("form[action='/maker/logout'] input[name=form-token]")!.GetAttribute("value")!);
     }
 }

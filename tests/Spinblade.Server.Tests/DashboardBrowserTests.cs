@@ -73,8 +73,8 @@ public sealed partial class DashboardBrowserTests
 
         var refused = await page.GotoAsync(url + "dashboard");
         Assert.Equal(401, refused!.Status);
-        await page.FillAsync("#key", MakerKey);
-        await page.ClickAsync("form[action='/dashboard/sign-in'] button");
+        await page.FillAsync("#maker-key", MakerKey);
+        await page.ClickAsync("form[action='/maker/login'] button");
         Assert.EndsWith("/dashboard", page.Url);
         Assert.Equal("Maker's dashboard", await page.Locator("h1").First.InnerTextAsync());
 

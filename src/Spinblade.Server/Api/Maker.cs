@@ -9,45 +9,15 @@ public static class Maker
 {
     public const string KeyHeader = "Spinblade-Maker-Key";
 
-    public static bool IsMaker(HttpContext http, ServerOptions options)
+    public static bool IsMaker(HttpContext http, ServerOptions options) => KeyMatches(http.Request.Headers[KeyHeader].ToString(), options);
+
+    /// <summary>True when <paramref name="given"/> is the maker key of the settings; never when none is set.</summary>
+    public static bool KeyMatches(string? given, ServerOptions options)
     {
+        if (string.IsNullOrEmpty(options.MakerKey) || string.IsNullOrEmpty(given)) return false;
         // Compared as hashes, in constant time, so neither the length nor a prefix leaks.
-        return IsKey(http.Request.Headers[KeyHeader].ToString(), options);
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(options.MakerKey)));
     }
-
-    public const string SessionCookie = "spinblade-maker";
-    /// <summary>How long a browser's sign-in with the maker key lasts.</summary>
-    public static readonly TimeSpan SessionLength = TimeSpan.FromHours(12);
-
-    /// <summary>
-    /// A browser's proof of the maker key, for its cookie: an end time and a keyed hash of it, so the key itself is
-    /// never stored in the browser, and a changed key ends every session.
-    /// </summary>
-    public static string SessionToken(ServerOptions options, DateTimeOffset until)
-    {
-        string end = until.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return end + "." + Convert.ToBase64String(Mac(options.MakerKey!, end)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-    }
-
-    static byte[] Mac(string key, string end) =>
-        HMACSHA256.HashData(SHA256.HashData(Encoding.UTF8.GetBytes(key)), Encoding.UTF8.GetBytes("spinblade maker session " + end));
-
-    /// <summary>The maker's key in the header, or a browser's session cookie made from it that has not run out.</summary>
-    public static bool IsMakerPage(HttpContext http, ServerOptions options, TimeProvider clock)
-    {
-        if (IsMaker(http, options)) return true;
-        if (string.IsNullOrEmpty(options.MakerKey) || http.Request.Cookies[SessionCookie] is not { Length: > 0 and < 200 } cookie) return false;
-        int dot = cookie.IndexOf('.');
-        if (dot <= 0 || !long.TryParse(cookie.AsSpan(0, dot), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long end)) return false;
-        if (end < clock.GetUtcNow().ToUnixTimeSeconds()) return false;
-        string expected = SessionToken(options, DateTimeOffset.FromUnixTimeSeconds(end));
-        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(cookie), Encoding.UTF8.GetBytes(expected));
-    }
-
-    /// <summary>Whether <paramref name="given"/> is the maker's key, compared as <see cref="IsMaker"/> does.</summary>
-    public static bool IsKey(string? given, ServerOptions options) =>
-        !string.IsNullOrEmpty(options.MakerKey) && !string.IsNullOrEmpty(given)
-        && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(options.MakerKey)));
 
     public static void MapMaker(this IEndpointRouteBuilder app)
     {

@@ -10,7 +10,7 @@ namespace Spinblade.Server.Pages;
 /// The maker's dashboard: daily installs and sessions, day-1 and day-7 return, the level funnel, where players stop,
 /// and the count of every event, each chart drawn on the server as SVG with its numbers in a table beside it. It reads
 /// the folds only, so it costs the same whether the raw events are still kept or long dropped. Behind the maker key:
-/// its header, or a browser's session cookie from the sign-in form (never the key in a URL, which logs keep).
+/// its header, or a browser's session from the maker's sign-in form (never the key in a URL, which logs keep).
 /// </summary>
 public static class Dashboard
 {
@@ -18,54 +18,14 @@ public static class Dashboard
     const string Footer = "Days are the server's UTC days on which the game's batches arrived. Figures are of the days and version chosen.";
     const int DefaultDays = 28, MaxDays = 400;
 
-    public static void MapDashboard(this IEndpointRouteBuilder app)
-    {
-        app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Head], Show);
-        app.MapPost(Path + "/sign-in", SignIn);
-        app.MapPost(Path + "/sign-out", (HttpContext http, Look look) =>
-        {
-            http.Response.Cookies.Delete(Maker.SessionCookie, new CookieOptions { Path = Path, HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = http.Request.IsHttps });
-            return Results.Redirect(Path, permanent: false, preserveMethod: false);
-        });
-    }
-
-    static async Task<IResult> SignIn(HttpContext http, ServerOptions options, TimeProvider clock, Look look, ILoggerFactory logs)
-    {
-        if (!http.Request.HasFormContentType) return SignInPage(http, look, "Sign in with the form.");
-        var form = await http.Request.ReadFormAsync();
-        if (!Maker.IsKey(form["key"].ToString(), options))
-        {
-            // Who tried is the log's; what was typed never is.
-            logs.CreateLogger("Spinblade.Server.Dashboard").LogWarning("A sign-in to the dashboard with a wrong key was refused.");
-            return SignInPage(http, look, "That is not the maker key.");
-        }
-        var until = clock.GetUtcNow() + Maker.SessionLength;
-        http.Response.Cookies.Append(Maker.SessionCookie, Maker.SessionToken(options, until), new CookieOptions
-        {
-            Path = Path, HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = http.Request.IsHttps, Expires = until, IsEssential = true,
-        });
-        // After a post, a redirect: a reload of the dashboard never sends the key again.
-        return Results.Redirect(Path, permanent: false, preserveMethod: false);
-    }
-
-    static IResult SignInPage(HttpContext http, Look look, string? why)
-    {
-        http.Response.Headers.WWWAuthenticate = $"{Maker.KeyHeader}";
-        var body = new Html().Raw("<section class=\"sign-in\" aria-labelledby=\"sign-in-title\"><h1 id=\"sign-in-title\">Maker's dashboard</h1>");
-        if (why is not null) body.Raw("<p class=\"notice\" role=\"alert\">").Text(why).Raw("</p>");
-        body.Raw("<p class=\"about\">The dashboard is the maker's. Sign in with the maker key of the server's settings.</p>")
-            .Raw($"<form method=\"post\" action=\"{Path}/sign-in\"><label for=\"key\">Maker key</label>")
-            .Raw("<input id=\"key\" name=\"key\" type=\"password\" autocomplete=\"current-password\" required>")
-            .Raw("<button type=\"submit\">Sign in</button></form></section>");
-        return Site.Page(http, look, 401, "Maker's dashboard", body, footer: Footer);
-    }
+    public static void MapDashboard(this IEndpointRouteBuilder app) => app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Head], Show);
 
     /// <summary>What the page shows: the days (inclusive) and the version, or every version.</summary>
     public sealed record Filter(int From, int To, string? Version);
 
     static async Task<IResult> Show(HttpContext http, ServerOptions options, TimeProvider clock, Database database, Look look, CancellationToken cancel)
     {
-        if (!Maker.IsMakerPage(http, options, clock)) return SignInPage(http, look, null);
+        if (MakerLogin.Check(http, options, clock) is not { } access) return MakerLogin.SignIn(http, look, Path);
         int today = AnalyticsStore.Day(clock.GetUtcNow().ToUnixTimeMilliseconds());
         int to = ParseDay(http.Request.Query["to"]) ?? today;
         int from = ParseDay(http.Request.Query["from"]) ?? to - DefaultDays + 1;
@@ -77,8 +37,10 @@ public static class Dashboard
         await using var db = await database.OpenAsync(cancel);
         var figures = await Read(db, filter, today, cancel);
         var body = new Html();
-        body.Raw("<div class=\"dash-head\"><h1>Maker's dashboard</h1>")
-            .Raw($"<form class=\"sign-out\" method=\"post\" action=\"{Path}/sign-out\"><button type=\"submit\" class=\"quiet\">Sign out</button></form></div>");
+        body.Raw("<div class=\"dash-head\"><h1>Maker's dashboard</h1>");
+        if (!access.ByHeader)
+            body.Raw($"<form class=\"sign-out\" method=\"post\" action=\"{MakerLogin.LogoutPath}\">").Raw(MakerLogin.TokenInput(access)).Raw("<button type=\"submit\" class=\"quiet\">Sign out</button></form>");
+        body.Raw("</div>");
         Filters(body, filter, figures.Versions);
         Daily(body, filter, figures);
         Returns(body, figures, today);

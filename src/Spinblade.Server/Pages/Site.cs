@@ -5,7 +5,6 @@ using Spinblade.Platform.Online;
 using Spinblade.Server.Api;
 using Spinblade.Server.Data;
 using Spinblade.Services;
-using Spinblade.Session;
 
 namespace Spinblade.Server.Pages;
 

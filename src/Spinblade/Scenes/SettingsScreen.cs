@@ -6,6 +6,7 @@ using Spinblade.Kit;
 using Spinblade.Menu;
 using Spinblade.Platform;
 using Spinblade.Platform.Online;
+using Spinblade.Options;
 
 namespace Spinblade.Scenes;
 
