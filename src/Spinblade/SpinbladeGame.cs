@@ -82,6 +82,8 @@ public static class SpinbladeGame
         world.Services.Add<IGamesService>(games);
         world.Services.Add(AnalyticsService(world, options, settings, stateDirectory, games));
         options.AddServices?.Invoke(world);
+        // Known once the host has given its own services: the settings card is built from it.
+        if (world.Services.Find<IGamesService>() is OnlineGamesService || world.Services.Find<OnlineAnalyticsService>() is not null) world.Services.Add(new ServerDataOffer());
         var attempts = Replay.AttemptRecorder.For(world, settings, levels, tables.Presets);
         // A host that hands the run the player's options here has their sound and keys kept up to date.
         world.Services.Find<OptionsStore>()?.Follow(world);

@@ -28,7 +28,7 @@ public static class SettingsScreen
 
         var rows = SettingsCard.Rows;
         // A run on a server of the game's own can ask it to forget this install: one more row of buttons at the foot.
-        bool online = w.Services.Find<OnlineAnalyticsService>() is not null || w.Services.Find<IGamesService>() is OnlineGamesService;
+        bool online = w.Services.Find<ServerDataOffer>() is not null;
         float extra = online ? 150f : 0f;
         var (veil, card) = UiKit.ModalCard(canvas, "Settings Card", new Vector2(1000f, 710f + extra + rows.Count * RowHeight));
         veil.Add<BackHandler>(h => h.OnBack = () => S().Close());

@@ -5,6 +5,12 @@ using Spinblade.Engine.Diagnostics;
 namespace Spinblade.Platform.Online;
 
 /// <summary>
+/// A run on a server of the game's own, in the run's services: its settings card offers to delete the install's data
+/// there. A replay of such a run holds it too, so its screens are built as the recorded run's were.
+/// </summary>
+public sealed record ServerDataOffer;
+
+/// <summary>
 /// The analytics service on the game's own server. Every event and user property joins a batch in the durable
 /// outbox at once, as the game gave it (names, kinds and values untouched), stamped with the game's clock, the run's
 /// session and, in a level, the seconds of play so far; the outbox's sender signs and sends the batches in the
