@@ -67,6 +67,9 @@ public sealed class OutboxSender : IDisposable
         Start();
         _wake.Release();
         var waited = System.Diagnostics.Stopwatch.StartNew();
+        // Writes still on their way into the outbox come first.
+        var settled = _outbox.Settled;
+        if (!settled.IsCompleted) await Task.WhenAny(settled, Task.Delay(wait));
         // Held behind a refused registration, nothing more goes in this run.
         while (_outbox.Count > 0 && !_unregistered)
         {
