@@ -75,7 +75,6 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
     {
         if (IsActive) return;
         IsActive = true;
-        _sender.Start();
         _world.Log.Info($"Games services: the games server at {Server} is the active provider.");
     }
 
@@ -136,6 +135,8 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
         // Registering again with the same key is how an install signs in; the server keeps the name it has. It goes
         // ahead of everything queued: the server takes nothing else of an install it does not know.
         _outbox.AddSoon("POST", RegistrationPath, new { publicKey = Convert.ToBase64String(Identity.PublicKey), name = Identity.Name }, replaces: Outbox.RegistrationKey, first: true);
+        // The sender starts once the registration is in the outbox, so nothing queued before it goes out first.
+        _outbox.Soon(_sender.Start);
         IsAuthenticated = true;
         _world.Log.Info($"Games services: signed in as {Identity.Name}.");
     }
