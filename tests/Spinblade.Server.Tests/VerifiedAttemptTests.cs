@@ -420,15 +420,24 @@ public sealed class VerifiedAttemptTests
         var played = await Genuine.Value;
         await using var server = await ServerRun.Start(database, new Dictionary<string, string?> { ["VerificationWorkers"] = "2" });
         var (install, genuine) = await GenuineOn(server);
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int verdicts = 0;
+        server.Verification.Finished += (id, number, _) =>
+        {
+            if (id != played.Id || number != 1) return;
+            Interlocked.Increment(ref verdicts);
+            finished.TrySetResult();
+        };
         Assert.Equal(HttpStatusCode.OK, (await Upload(install, genuine)).StatusCode);
 
-        var waited = Stopwatch.StartNew();
-        while ((await Attempt(server, played.Id, 1)).State == "queued" && waited.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(50);
+        // The workers' own signal, once the verdict is committed.
+        await finished.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         var attempt = await Attempt(server, played.Id, 1);
         Assert.True(attempt.State == "verified", attempt.Reason);
         Assert.Equal(attempt.Points, (await Board(server, "points", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
         await using var db = await server.Database.OpenAsync();
         Assert.Equal(0, await db.Scalar<long>("SELECT COUNT(*) FROM verification_queue", default));
+        Assert.Equal(1, Volatile.Read(ref verdicts));
     }
 }
