@@ -29,6 +29,17 @@ public static class LoadTool
               R readers at once, each reading a board: the top 100 and the rank of one of the N seeded installs
               (--caller none: the top alone), back to back or with a pause of MS between a reader's reads.
 
+          attempts --url URL [--installs 200] [--replay-kb 80] [--pause MS] [--seconds 20] [--warmup 5] [--max-requests 2000000]
+              N installs at once, each registering, then uploading finished attempts back to back or with a pause of
+              MS between an install's uploads (a signed write
+              of the attempt and its replay, base64 in JSON; 80 KB is about a 40 s attempt): the time to the
+              answer that it is queued. Start the server with --VerificationWorkers 0 and a high
+              --MaxQueuedPerInstall, or the queue's bound answers 429.
+          verify [--attempts 20]
+              Plays one level attempt of the game headless (its own automatic player), then re-plays its replay
+              as the server's workers do, N times one after another on one thread: the processor time per re-play
+              against the attempt's length in play.
+
         The server must allow the traffic: start it with a high --WritesPerMinute and --RequestsPerMinutePerAddress.
         At most 300 s, 100,000 installs and 2,000 concurrent clients; only loopback addresses are accepted.
         """;
@@ -48,7 +59,9 @@ public static class LoadTool
                 "mixed" => await Mixed(options),
                 "seed" => await Seed(options),
                 "read" => await Read(options),
-                _ => throw new UsageException($"There is no mode \"{args[0]}\": mixed, seed and read are."),
+                "attempts" => await Uploads(options),
+                "verify" => await Verification.Measure(options.Number("attempts", 20, 1, 1000)),
+                _ => throw new UsageException($"There is no mode \"{args[0]}\": mixed, seed, read, attempts and verify are."),
             };
         }
         catch (UsageException e)
@@ -208,6 +221,44 @@ public static class LoadTool
             var score = JsonSerializer.SerializeToUtf8Bytes(new { leaderboard = "points", score = random.Next(0, 1_000_000) });
             await run.Time("submission", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/scores", score, offset)));
             await run.Time("board read", () => http.GetAsync($"api/v1/leaderboards/points?top=100&install={id}"));
+        });
+        return run.Report();
+    }
+
+    static async Task<int> Uploads(Options options)
+    {
+        var url = options.Url();
+        int installs = options.Number("installs", 200, 1, 2000);
+        int kilobytes = options.Number("replay-kb", 80, 1, AttemptRules.MaxReplayBytes / 1024);
+        var run = new Run(options, installs, defaultMax: 2_000_000);
+        using var http = Client(url, installs);
+        await Check(http);
+        string tag = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
+        var keys = Enumerable.Range(0, installs).Select(_ => ECDsa.Create(ECCurve.NamedCurves.nistP256)).ToArray();
+        var registered = new bool[installs];
+        var numbers = new long[installs];
+        // The server stores the replay and queues it; it is read only when a worker re-plays it.
+        byte[] replayTail = System.Text.Encoding.UTF8.GetBytes(Convert.ToBase64String(RandomNumberGenerator.GetBytes(kilobytes * 1024)) + "\"}");
+        var pause = TimeSpan.FromMilliseconds(options.Number("pause", 0, 0, 60_000));
+        Console.WriteLine($"{installs} installs uploading attempts of {kilobytes} KB at once for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
+        var offset = await ClockOffset(http);
+        await run.Go(installs, async (worker, random) =>
+        {
+            var key = keys[worker];
+            byte[] publicKey = key.ExportSubjectPublicKeyInfo();
+            string id = RequestSignature.InstallId(publicKey);
+            if (!registered[worker])
+            {
+                var body = JsonSerializer.SerializeToUtf8Bytes(new { publicKey = Convert.ToBase64String(publicKey), name = $"Upload {tag} {worker:0000}" });
+                registered[worker] = await run.Time("registration", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/installs", body, offset)));
+                return;
+            }
+            // The attempt's JSON as the game's outbox sends it, the replay spliced in as it is (base64 needs no escapes).
+            string head = string.Create(CultureInfo.InvariantCulture,
+                $"{{\"number\":{++numbers[worker]},\"level\":1,\"won\":{(random.Next(2) == 0 ? "true" : "false")},\"points\":{random.Next(0, 5000)},\"kills\":{random.Next(0, 200)},\"autoplay\":false,\"replay\":\"");
+            byte[] bytes = [.. System.Text.Encoding.UTF8.GetBytes(head), .. replayTail];
+            await run.Time("upload", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/attempts", bytes, offset)));
+            if (pause > TimeSpan.Zero) await Task.Delay(pause);
         });
         return run.Report();
     }
