@@ -351,6 +351,45 @@ public sealed class VerifiedAttemptTests
         Assert.Contains(reason, attempt.Reason, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("as the game sends it", "")]
+    [InlineData("its name capitalised", "")]
+    [InlineData("slashes escaped", "")]
+    [InlineData("no replay", "An attempt needs its number, level, result and replay.")]
+    [InlineData("a null replay", "An attempt needs its number, level, result and replay.")]
+    [InlineData("a number for a replay", "The body is not the JSON this write takes.")]
+    [InlineData("not base64", "The replay is not base64.")]
+    [InlineData("base64 cut short", "The replay is not base64.")]
+    public async Task An_uploads_replay_is_read_from_its_json_as_any_reader_would(string form, string refusal)
+    {
+        await using var server = await ServerRun.Start("sqlite");
+        var (install, genuine) = await GenuineOn(server);
+        string head = $"{{\"number\":1,\"level\":{genuine.Level},\"won\":{(genuine.Won ? "true" : "false")},\"points\":{genuine.Points},\"kills\":{genuine.Kills},\"autoplay\":false";
+        string body = form switch
+        {
+            "as the game sends it" => JsonSerializer.Serialize(genuine, WireJson),
+            "its name capitalised" => head + $",\"Replay\":\"{genuine.Replay}\"}}",
+            "slashes escaped" => head + $",\"replay\":\"{genuine.Replay.Replace("/", "\\/").Replace("+", "\\u002B")}\"}}",
+            "no replay" => head + "}",
+            "a null replay" => head + ",\"replay\":null}",
+            "a number for a replay" => head + ",\"replay\":5}",
+            "not base64" => head + ",\"replay\":\"not base64!\"}",
+            "base64 cut short" => head + $",\"replay\":\"{genuine.Replay[..^1]}\"}}",
+            _ => throw new ArgumentException(form),
+        };
+        var answer = await install.Send("POST", "/api/v1/attempts", System.Text.Encoding.UTF8.GetBytes(body));
+        if (refusal.Length > 0)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            Assert.Equal(refusal, await answer.Error());
+            return;
+        }
+        Assert.True(answer.StatusCode == HttpStatusCode.OK, await answer.Error());
+        await server.VerifyQueued();
+        var attempt = await Attempt(server, install.Id, 1);
+        Assert.True(attempt.State == "verified", attempt.Reason);
+    }
+
     [Fact]
     public async Task Uploads_past_the_replay_size_or_the_installs_queue_are_refused_before_anything_is_stored()
     {
