@@ -3,7 +3,11 @@ using Spinblade.Engine.Scenes;
 
 namespace Spinblade.Engine.Hosting;
 
-/// <summary>A 64-bit FNV-1a hash, fed value by value.</summary>
+/// <summary>
+/// FNV-1a's step taken a whole 64-bit value at a time (one multiply per value, where byte by byte took eight: a
+/// recording takes a checksum of every object each second, in the frame). Each step is a bijection of the hash, so
+/// two states that differ once stay different.
+/// </summary>
 public sealed class StateHash
 {
     const ulong Basis = 14695981039346656037UL;
@@ -12,14 +16,7 @@ public sealed class StateHash
 
     internal void Reset() => Value = Basis;
 
-    public void Add(ulong v)
-    {
-        for (int i = 0; i < 8; i++)
-        {
-            Value = (Value ^ (v & 0xFF)) * 1099511628211UL;
-            v >>= 8;
-        }
-    }
+    public void Add(ulong v) => Value = (Value ^ v) * 1099511628211UL;
 
     public void Add(long v) => Add((ulong)v);
     public void Add(int v) => Add((ulong)(uint)v);
