@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Spinblade.Desktop;
 using Spinblade.Desktop.Rendering;
 using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
@@ -10,6 +9,7 @@ using Spinblade.Scenes;
 using Spinblade.Session;
 using EngineColor = Spinblade.Engine.Rendering.Color;
 using Spinblade.Viruses;
+using Spinblade.Desktop.Hosting;
 using MeshRenderer = Spinblade.Engine.Rendering.MeshRenderer;
 
 namespace Spinblade.Bench.Desktop;

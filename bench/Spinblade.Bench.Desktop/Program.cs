@@ -1,6 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
-using Spinblade.Desktop;
+using Spinblade.Desktop.Hosting;
 
 namespace Spinblade.Bench.Desktop;
 

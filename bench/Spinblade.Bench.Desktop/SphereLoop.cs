@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Spinblade.Desktop.Rendering;
-using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
 
 namespace Spinblade.Bench.Desktop;

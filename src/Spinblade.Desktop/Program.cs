@@ -5,6 +5,7 @@ using Spinblade.Desktop.Demo;
 using Spinblade.Engine.Hosting;
 using Spinblade.Replay;
 using Spinblade.Scenes;
+using Spinblade.Desktop.Hosting;
 
 var timings = new StartupTimings();
 // The scenes --scene accepts; the first is where a player starts.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Spinblade.Engine.Animation;
 using Spinblade.Engine.Audio;
 using Spinblade.Engine.Device;
 using Spinblade.Engine.Diagnostics;

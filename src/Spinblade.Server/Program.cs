@@ -68,6 +68,9 @@ app.MapReports();
 app.MapAttempts();
 app.MapLeaderboards();
 app.MapMaker();
+app.MapRemoteData();
+app.MapMakerLogin();
+app.MapMakerRecords();
 app.MapPages();
 app.Run();
 

@@ -33,6 +33,12 @@ public sealed class ServerOptions
     /// <summary>The largest body of an attempt upload: its replay in base64 and the rest of the JSON.</summary>
     public int MaxAttemptBodyBytes => (MaxReplayBytes + 2) / 3 * 4 + 4096;
 
+    /// <summary>
+    /// The address players' games reach this server at, such as https://spinblade.example.com: the marketing record
+    /// names its poster under it. Empty takes the address each request came to.
+    /// </summary>
+    public string? PublicUrl { get; set; }
+
     /// <summary>Addresses of the reverse proxies whose forwarded headers are believed; no others are.</summary>
     public string[] Proxies { get; set; } = [];
 

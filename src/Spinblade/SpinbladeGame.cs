@@ -9,6 +9,7 @@ using Spinblade.Scenes;
 using Spinblade.Services;
 using Spinblade.Session;
 using Spinblade.Viruses;
+using Spinblade.Options;
 
 namespace Spinblade;
 

@@ -1,4 +1,3 @@
-using Spinblade.Balance;
 
 namespace Spinblade.Balance.Tests;
 

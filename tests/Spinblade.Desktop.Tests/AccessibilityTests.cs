@@ -4,10 +4,11 @@ using Spinblade.Autoplay;
 using Spinblade.Desktop.Rendering;
 using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
-using Spinblade.Platform;
 using Spinblade.Replay;
 using Spinblade.Viruses;
 using StbImageSharp;
+using Spinblade.Options;
+using Spinblade.Desktop.Hosting;
 
 namespace Spinblade.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Spinblade.Engine.Diagnostics;
-using Spinblade.Desktop;
+using Spinblade.Desktop.Hosting;
 
 namespace Spinblade.Desktop.Tests;
 

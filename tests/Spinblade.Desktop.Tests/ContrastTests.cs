@@ -1,5 +1,6 @@
 using System.Text.Json;
 using StbImageSharp;
+using Spinblade.Desktop.Hosting;
 
 namespace Spinblade.Desktop.Tests;
 

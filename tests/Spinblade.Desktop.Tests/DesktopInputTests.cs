@@ -4,6 +4,7 @@ using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Input;
 using Spinblade.Engine.UI;
+using Spinblade.Desktop.Input;
 
 namespace Spinblade.Desktop.Tests;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Spinblade.Engine.Hosting;
+using Spinblade.Desktop.Hosting;
 
 namespace Spinblade.Desktop.Tests;
 

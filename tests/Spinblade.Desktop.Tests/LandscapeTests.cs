@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
 using StbImageSharp;
+using Spinblade.Desktop.Hosting;
+using Spinblade.Desktop.Windowing;
 
 namespace Spinblade.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Spinblade.Kit;
+using Spinblade.Desktop.Hosting;
 
 namespace Spinblade.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Spinblade.Engine.Hosting;
+using Spinblade.Desktop.Hosting;
 
 namespace Spinblade.Desktop.Tests;
 

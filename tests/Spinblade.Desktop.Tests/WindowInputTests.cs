@@ -4,6 +4,7 @@ using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
 using Spinblade.Kit;
 using StbImageSharp;
+using Spinblade.Desktop.Hosting;
 using EngineColor = Spinblade.Engine.Rendering.Color;
 
 namespace Spinblade.Desktop.Tests;
@@ -33,7 +34,7 @@ public sealed class WindowInputTests : IDisposable
             World = new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, ScreenWidth = Width, ScreenHeight = Height, EchoLog = false, Seed = 1 },
             FirstScene = "Main",
             // The window's run has the player's options, and with them the pause card's Settings button.
-            AddServices = w => w.Services.Add(new Platform.OptionsStore(w.Log)),
+            AddServices = w => w.Services.Add(new Options.OptionsStore(w.Log)),
         });
         var play = Box(layout, "Play Button");
         var resume = Box(layout, "Resume Button");

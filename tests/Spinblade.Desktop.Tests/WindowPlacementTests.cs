@@ -1,5 +1,7 @@
 using Spinblade.Engine.Input;
-using Spinblade.Platform;
+using Spinblade.Options;
+using Spinblade.Desktop.Windowing;
+using Spinblade.Desktop.Input;
 
 namespace Spinblade.Desktop.Tests;
 

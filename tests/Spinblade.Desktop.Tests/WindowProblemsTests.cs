@@ -1,4 +1,4 @@
-using Spinblade.Desktop;
+using Spinblade.Desktop.Windowing;
 
 namespace Spinblade.Desktop.Tests;
 

@@ -6,6 +6,7 @@ using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.UI;
 using StbImageSharp;
+using Spinblade.Desktop.Hosting;
 using EngineColor = Spinblade.Engine.Rendering.Color;
 
 namespace Spinblade.Desktop.Tests;

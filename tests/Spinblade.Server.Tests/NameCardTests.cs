@@ -1,4 +1,3 @@
-using System.Numerics;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Input;

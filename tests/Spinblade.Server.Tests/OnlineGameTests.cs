@@ -1,4 +1,3 @@
-using System.Net;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Time;

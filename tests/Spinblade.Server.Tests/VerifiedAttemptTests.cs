@@ -10,6 +10,7 @@ using Spinblade.Platform;
 using Spinblade.Platform.Online;
 using Spinblade.Replay;
 using Spinblade.Server.Data;
+using Spinblade.Options;
 
 namespace Spinblade.Server.Tests;
 

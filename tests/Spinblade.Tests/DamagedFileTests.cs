@@ -7,6 +7,7 @@ using Spinblade.Platform;
 using Spinblade.Scenes;
 using Spinblade.Services;
 using Spinblade.Session;
+using Spinblade.Options;
 
 namespace Spinblade.Tests;
 

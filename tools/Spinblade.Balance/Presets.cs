@@ -1,4 +1,4 @@
-using Spinblade.Platform;
+using Spinblade.Options;
 
 namespace Spinblade.Balance;
 

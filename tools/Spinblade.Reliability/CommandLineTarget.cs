@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.Json;
 using Spinblade.Desktop;
 using Spinblade.Desktop.Demo;

@@ -8,9 +8,9 @@ using Spinblade.Ads;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Storage;
 using Spinblade.Engine.Web;
-using Spinblade.Platform;
 using Spinblade.Scenes;
 using Spinblade.Session;
+using Spinblade.Options;
 
 namespace Spinblade.Reliability;
 

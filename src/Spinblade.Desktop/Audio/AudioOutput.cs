@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spinblade.Engine.Audio;
 using Spinblade.Engine.Diagnostics;
+using Spinblade.Desktop.Hosting;
 
 namespace Spinblade.Desktop.Audio;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 
 namespace Spinblade.Engine.Animation;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Spinblade.Engine.Input;
 using Spinblade.Engine.Scenes;
-using Spinblade.Engine.UI;
 
 namespace Spinblade.Engine.Hosting;
 

@@ -5,7 +5,6 @@ using Spinblade.Platform.Online;
 using Spinblade.Server.Api;
 using Spinblade.Server.Data;
 using Spinblade.Services;
-using Spinblade.Session;
 
 namespace Spinblade.Server.Pages;
 
@@ -285,7 +284,7 @@ public static class Site
         return Page(http, look, 404, "Not found", body);
     }
 
-    static IResult Page(HttpContext http, Look look, int status, string title, Html body, string? searched = null)
+    internal static IResult Page(HttpContext http, Look look, int status, string title, Html body, string? searched = null)
     {
         var headers = http.Response.Headers;
         headers.ContentSecurityPolicy = Policy;

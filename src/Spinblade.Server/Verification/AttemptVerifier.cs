@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Spinblade.Engine;
 using Spinblade.Engine.Hosting;
 using Spinblade.Platform.Online;
 using Spinblade.Replay;

@@ -1,5 +1,5 @@
 using Spinblade.Engine.Scenes;
-using Spinblade.Platform;
+using Spinblade.Options;
 
 namespace Spinblade.Menu;
 

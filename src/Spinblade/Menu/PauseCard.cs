@@ -1,8 +1,8 @@
 using Spinblade.Engine.Input;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
-using Spinblade.Platform;
 using Spinblade.Session;
+using Spinblade.Options;
 
 namespace Spinblade.Menu;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Spinblade.Engine.Input;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
-using Spinblade.Platform;
+using Spinblade.Options;
 
 namespace Spinblade.Menu;
 

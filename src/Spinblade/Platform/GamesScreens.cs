@@ -4,7 +4,6 @@ using Spinblade.Engine;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
-using Spinblade.Platform;
 
 namespace Spinblade.Platform;
 

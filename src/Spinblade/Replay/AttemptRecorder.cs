@@ -4,6 +4,7 @@ using Spinblade.Engine.Hosting;
 using Spinblade.Platform;
 using Spinblade.Platform.Online;
 using Spinblade.Session;
+using Spinblade.Options;
 
 namespace Spinblade.Replay;
 

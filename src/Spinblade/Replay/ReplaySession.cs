@@ -9,6 +9,7 @@ using Spinblade.Engine.Time;
 using Spinblade.Platform;
 using Spinblade.Session;
 using Spinblade.Viruses;
+using Spinblade.Options;
 
 namespace Spinblade.Replay;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Spinblade.Engine;
 using Spinblade.Engine.Animation;
 using Spinblade.Engine.Physics;
-using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Kit;
 using Spinblade.Player;

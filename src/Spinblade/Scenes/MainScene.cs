@@ -2,13 +2,12 @@ using System.Numerics;
 using Spinblade.Engine;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
-using Spinblade.Engine.UI;
 using Spinblade.Kit;
 using Spinblade.Menu;
-using Spinblade.Platform;
 using Spinblade.Player;
 using Spinblade.Session;
 using Spinblade.Viruses;
+using Spinblade.Options;
 
 namespace Spinblade.Scenes;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Spinblade.Engine;
-using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
 using Spinblade.Menu;

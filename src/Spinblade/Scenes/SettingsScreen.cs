@@ -4,7 +4,7 @@ using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
 using Spinblade.Menu;
-using Spinblade.Platform;
+using Spinblade.Options;
 
 namespace Spinblade.Scenes;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Spinblade.Platform;
+using Spinblade.Options;
 
 namespace Spinblade.Session;
 

@@ -6,6 +6,7 @@ using Spinblade.Menu;
 using Spinblade.Platform;
 using Spinblade.Player;
 using Spinblade.Viruses;
+using Spinblade.Options;
 
 namespace Spinblade.Session;
 

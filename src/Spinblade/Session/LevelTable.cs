@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Spinblade.Platform;
 using Spinblade.Engine.Scenes;
+using Spinblade.Options;
 
 namespace Spinblade.Session;
 

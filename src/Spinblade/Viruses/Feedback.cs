@@ -4,8 +4,8 @@ using Spinblade.Engine.Rendering;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
-using Spinblade.Platform;
 using Spinblade.Session;
+using Spinblade.Options;
 
 namespace Spinblade.Viruses;
 

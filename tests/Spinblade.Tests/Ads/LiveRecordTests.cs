@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spinblade.Engine.Animation;
 using Spinblade.Engine.UI;
 using Spinblade.Session;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spinblade.Ads;
 
 namespace Spinblade.Tests.Ads;

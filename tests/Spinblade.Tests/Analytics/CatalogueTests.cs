@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spinblade.Analytics;
 using static Spinblade.Analytics.AnalyticEventParamNames;
 

@@ -3,8 +3,8 @@ using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Input;
 using Spinblade.Engine.UI;
 using Spinblade.Menu;
-using Spinblade.Platform;
 using Spinblade.Tests.Session;
+using Spinblade.Options;
 
 namespace Spinblade.Tests.Menu;
 

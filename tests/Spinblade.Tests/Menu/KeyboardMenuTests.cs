@@ -1,5 +1,4 @@
 using Spinblade.Engine.Input;
-using Spinblade.Engine.UI;
 using Spinblade.Platform;
 using Spinblade.Tests.Ads;
 using Spinblade.Tests.Session;

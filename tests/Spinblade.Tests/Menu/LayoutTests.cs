@@ -2,9 +2,9 @@ using System.Numerics;
 using Spinblade.Engine.Input;
 using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
-using Spinblade.Menu;
 using Spinblade.Platform;
 using Spinblade.Tests.Session;
+using Spinblade.Options;
 
 namespace Spinblade.Tests.Menu;
 

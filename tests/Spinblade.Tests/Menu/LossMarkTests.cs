@@ -14,7 +14,7 @@ public sealed class LossMarkTests
     static (GameRun run, LossMark mark, int touchFrame) CaughtRun(bool motion = true, bool reducedMotion = false)
     {
         Action<Engine.World>? options = reducedMotion
-            ? w => w.Services.Add(new Spinblade.Platform.OptionsStore(w.Log, new Spinblade.Platform.PlayerOptions { GuideShown = true, ReducedMotion = true }))
+            ? w => w.Services.Add(new Spinblade.Options.OptionsStore(w.Log, new Spinblade.Options.PlayerOptions { GuideShown = true, ReducedMotion = true }))
             : null;
         var run = new GameRun(levelsJson: Hunting, services: options);
         var mark = run.World.FindFirst<LossMark>()!;

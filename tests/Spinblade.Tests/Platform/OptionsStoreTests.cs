@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Input;
-using Spinblade.Platform;
+using Spinblade.Options;
 
 namespace Spinblade.Tests.Platform;
 

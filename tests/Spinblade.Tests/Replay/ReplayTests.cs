@@ -34,7 +34,7 @@ public sealed class ReplayTests : IDisposable
     /// <summary>A run of the game as the desktop makes one, recorded into <paramref name="record"/> or replaying <paramref name="replay"/>.</summary>
     sealed class Run : IDisposable
     {
-        public Run(string folder, string levels, string? record = null, ReplayFile? replay = null, int seed = 7, string version = "1.0", GameSettings? settings = null, Spinblade.Session.DifficultyPresets? presets = null, Spinblade.Platform.PlayerOptions? player = null)
+        public Run(string folder, string levels, string? record = null, ReplayFile? replay = null, int seed = 7, string version = "1.0", GameSettings? settings = null, Spinblade.Session.DifficultyPresets? presets = null, Spinblade.Options.PlayerOptions? player = null)
         {
             Directory.CreateDirectory(folder);
             var options = new GameRunOptions
@@ -44,7 +44,7 @@ public sealed class ReplayTests : IDisposable
                 Settings = settings ?? Settings,
                 Presets = presets,
                 // The player's options, as the desktop hands them over.
-                AddServices = player is null ? null : w => w.Services.Add(new Spinblade.Platform.OptionsStore(w.Log, player)),
+                AddServices = player is null ? null : w => w.Services.Add(new Spinblade.Options.OptionsStore(w.Log, player)),
             };
             // A recording starts at the moment of the run's own clock.
             (Session, options) = ReplaySession.Prepare(options, "Boot", record, replay);
@@ -140,7 +140,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_replay_plays_with_the_difficulty_and_assists_it_recorded_not_the_players_of_today()
     {
-        var played = new Spinblade.Platform.PlayerOptions { Difficulty = Spinblade.Platform.Difficulty.Hard, GameSpeed = 0.6f, TextScale = 1.5f, ReducedMotion = true };
+        var played = new Spinblade.Options.PlayerOptions { Difficulty = Spinblade.Options.Difficulty.Hard, GameSpeed = 0.6f, TextScale = 1.5f, ReducedMotion = true };
         var path = File("assisted.replay");
         using (var run = new Run(File("assisted-data"), ShippedLevels, record: path, player: played))
         {
@@ -151,11 +151,11 @@ public sealed class ReplayTests : IDisposable
         var file = ReplayFile.Load(path);
         Assert.All(file.Frames, f => Assert.Equal(0.6f / 60f, f.FrameTime, 6));
 
-        using var replay = new Run(File("replay-data"), ShippedLevels, replay: file, player: new Spinblade.Platform.PlayerOptions());
+        using var replay = new Run(File("replay-data"), ShippedLevels, replay: file, player: new Spinblade.Options.PlayerOptions());
         while (Spinblade.Session.GameController.manager is null && !replay.Session.Finished) replay.Host.Step();
-        Assert.Equal(Spinblade.Platform.Difficulty.Hard, Spinblade.Session.GameController.manager!.Difficulty);
+        Assert.Equal(Spinblade.Options.Difficulty.Hard, Spinblade.Session.GameController.manager!.Difficulty);
         Assert.Equal((0.6f, 1.5f), (replay.World.GameSpeed, replay.World.UI.TextScale));
-        Assert.True(Spinblade.Platform.OptionsStore.ReducedMotion(replay.World));
+        Assert.True(Spinblade.Options.OptionsStore.ReducedMotion(replay.World));
         replay.Replay();
         Assert.True(replay.Session.Checksums >= 10);
     }

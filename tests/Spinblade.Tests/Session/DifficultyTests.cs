@@ -1,8 +1,8 @@
 using Spinblade.Engine.Diagnostics;
-using Spinblade.Platform;
 using Spinblade.Scenes;
 using Spinblade.Session;
 using Spinblade.Viruses;
+using Spinblade.Options;
 
 namespace Spinblade.Tests.Session;
 

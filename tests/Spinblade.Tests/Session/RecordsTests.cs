@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Input;
-using Spinblade.Menu;
 using Spinblade.Session;
 
 namespace Spinblade.Tests.Session;

@@ -1,4 +1,3 @@
-using Spinblade.Session;
 
 namespace Spinblade.Tests.Session;
 

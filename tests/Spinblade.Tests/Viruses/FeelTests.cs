@@ -1,7 +1,6 @@
 using System.Numerics;
 using Spinblade.Engine.Rendering;
 using Spinblade.Engine.UI;
-using Spinblade.Menu;
 using Spinblade.Session;
 using Spinblade.Viruses;
 
@@ -45,7 +44,7 @@ public sealed class FeelTests
     [Fact]
     public void With_reduced_motion_a_hit_knocks_without_flash_or_squash_and_a_kill_bursts_without_shell_or_bloom()
     {
-        var options = new Spinblade.Platform.OptionsStore(new Engine.Diagnostics.Log(null, TestCalendar.Clock(), echoToStandardError: false), new Spinblade.Platform.PlayerOptions { ReducedMotion = true });
+        var options = new Spinblade.Options.OptionsStore(new Engine.Diagnostics.Log(null, TestCalendar.Clock(), echoToStandardError: false), new Spinblade.Options.PlayerOptions { ReducedMotion = true });
         using var arena = new Arena(Arena.Level(), services: w => w.Services.Add(options));
         var virus = arena.Spawn("SmallVirus", Arena.Away);
         arena.Frames();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Spinblade.Engine.Input;
 using Spinblade.Platform;
 using Spinblade.Scenes;
-using Spinblade.Session;
 using Spinblade.Tests.Ads;
 using Spinblade.Viruses;
 

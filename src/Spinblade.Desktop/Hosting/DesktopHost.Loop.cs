@@ -4,9 +4,11 @@ using Spinblade.Desktop.Rendering;
 using Spinblade.Engine;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
-using Spinblade.Platform;
+using Spinblade.Options;
+using Spinblade.Desktop.Windowing;
+using Spinblade.Desktop.Input;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 // The window's frame loop: the engine's frame routine with the window's clock, input and drawing.
 public sealed partial class DesktopHost

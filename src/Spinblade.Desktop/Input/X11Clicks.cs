@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Input;
 
 /// <summary>
 /// Counts presses of the left mouse button as the X server reports them, on a connection of its own, so a

@@ -1,4 +1,4 @@
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 /// <summary>What the process returns; the README's table of exit codes lists the same.</summary>
 public static class ExitCodes

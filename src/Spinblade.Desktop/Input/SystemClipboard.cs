@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Spinblade.Engine.Device;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Input;
 
 /// <summary>The system's clipboard, through the window.</summary>
 sealed class SystemClipboard : IClipboard

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Spinblade.Engine.Input;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Input;
 
 /// <summary>What raylib reported in one poll, as plain values; <see cref="DesktopInput"/> turns it into the engine's input.</summary>
 public sealed class Poll

@@ -1,6 +1,6 @@
 using Spinblade.Engine.Input;
 
-namespace Spinblade.Platform;
+namespace Spinblade.Options;
 
 /// <summary>How the window fills the screen.</summary>
 public enum DisplayMode { Windowed, Borderless, Fullscreen }

@@ -1,4 +1,4 @@
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 /// <summary>Frames a second and the mean frame time, once a second, for --print-fps.</summary>
 public sealed class FpsMeter

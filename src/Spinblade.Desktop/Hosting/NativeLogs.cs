@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Spinblade.Engine.Diagnostics;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 /// <summary>
 /// What the native libraries would print on their own goes to the game's log instead: raylib's lines one by

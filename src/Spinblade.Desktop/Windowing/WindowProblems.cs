@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Windowing;
 
 /// <summary>
 /// Why a window could not open, told in words a player can act on: no display to draw on, or a missing

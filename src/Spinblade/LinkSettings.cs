@@ -1,4 +1,4 @@
-namespace Spinblade.Menu;
+namespace Spinblade;
 
 /// <summary>The pages the game links to.</summary>
 public sealed record LinkSettings

@@ -5,7 +5,7 @@ using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Input;
 using Spinblade.Engine.Storage;
 
-namespace Spinblade.Platform;
+namespace Spinblade.Options;
 
 /// <summary>What the host knows of the monitor the window is on; zeros where it reports nothing.</summary>
 public readonly record struct MonitorFacts(int Width, int Height, int RefreshRate);

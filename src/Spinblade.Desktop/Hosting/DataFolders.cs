@@ -1,6 +1,6 @@
 using Spinblade.Engine.Storage;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 /// <summary>
 /// Where a run keeps its files: data (preferences, local profile), state (debug log, analytics lines) and

@@ -2,9 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Input;
-using Spinblade.Platform;
+using Spinblade.Options;
+using Spinblade.Desktop.Hosting;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Windowing;
 
 /// <summary>
 /// The window as the player's options want it: opened with the flags raylib takes only before it opens (vsync,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 /// <summary>
 /// The frame-time overlay's figures: frames a second and the mean frame time over the last quarter second, from

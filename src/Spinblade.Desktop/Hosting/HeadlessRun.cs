@@ -10,7 +10,7 @@ using Spinblade.Platform.Online;
 using Spinblade.Replay;
 using Spinblade.Scenes;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 /// <summary>
 /// <c>--headless</c>: the game run without a window, as fast as it goes, at 60 frames a second of game time.

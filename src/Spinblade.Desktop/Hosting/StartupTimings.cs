@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Spinblade.Engine.Diagnostics;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 /// <summary>
 /// Milestones of start-up up to the first drawn frame, as times since the process began. Marks are cheap

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Windowing;
 
 /// <summary>
 /// The part of the desktop a window may cover (the screen less its panels and task bar), as the system reports it:

@@ -1,4 +1,4 @@
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 /// <summary>
 /// The folder a replay runs in: it starts from the recorded store and profile there, so the player's own stay

@@ -6,9 +6,11 @@ using Spinblade.Engine.Device;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Hosting;
 using Spinblade.Engine.Input;
-using Spinblade.Platform;
+using Spinblade.Options;
+using Spinblade.Desktop.Windowing;
+using Spinblade.Desktop.Input;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Hosting;
 
 /// <summary>
 /// The real window: raylib feeds the engine's frame loop with the mouse, touch points, keys and gamepads, then draws

@@ -1,6 +1,6 @@
-using Spinblade.Platform;
+using Spinblade.Options;
 
-namespace Spinblade.Desktop;
+namespace Spinblade.Desktop.Windowing;
 
 /// <summary>A rectangle on the desktop, in the window system's units.</summary>
 public readonly record struct DesktopRect(int X, int Y, int Width, int Height)
