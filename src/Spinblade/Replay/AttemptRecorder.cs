@@ -92,6 +92,7 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
             EndedAttempt? ended = null;
             try { if (File.Exists(result)) ended = JsonSerializer.Deserialize<EndedAttempt>(File.ReadAllBytes(result)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { }
+            TryDelete(result + ".tmp");
             if (ended is null)
             {
                 TryDelete(replay);
@@ -223,7 +224,12 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         var player = controller?.playerScript;
         var ended = new EndedAttempt(attempt.Number, (controller?.currentLevel ?? 0) + 1, won, (long)(player?.totalPoints ?? 0), (long)(player?.totalKills ?? 0), Autoplay);
         string result = attempt.Path + ResultExtension;
-        try { File.WriteAllBytes(result, JsonSerializer.SerializeToUtf8Bytes(ended)); }
+        try
+        {
+            // Whole or not at all: a kill in the middle of the write leaves no result to misread.
+            File.WriteAllBytes(result + ".tmp", JsonSerializer.SerializeToUtf8Bytes(ended));
+            File.Move(result + ".tmp", result, overwrite: true);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Still sent from memory; only a kill before the worker runs could lose it now.
