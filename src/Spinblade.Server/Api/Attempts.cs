@@ -33,12 +33,14 @@ public static class Attempts
         if (replay.Length > options.MaxReplayBytes) return Answer.Refused(StatusCodes.Status413PayloadTooLarge, $"An attempt's replay is at most {options.MaxReplayBytes} bytes.");
 
         var db = write.Db;
-        if (await db.Scalar<long>("SELECT COUNT(*) FROM attempts WHERE install_id = @i AND number = @n", cancel, write.Transaction, ("i", write.InstallId), ("n", upload.Number)) > 0)
-            return Answer.Refused(StatusCodes.Status409Conflict, $"This install has sent an attempt {upload.Number} before.");
-        long waiting = await db.Scalar<long>("SELECT COUNT(*) FROM verification_queue WHERE install_id = @i", cancel, write.Transaction, ("i", write.InstallId));
+        // What the install has sent and has waiting, in one round trip.
+        var (sent, waiting, last) = (await db.Rows(
+            "SELECT (SELECT COUNT(*) FROM attempts WHERE install_id = @i AND number = @n), (SELECT COUNT(*) FROM verification_queue WHERE install_id = @i), " +
+            "(SELECT COALESCE(MAX(number), 0) FROM attempts WHERE install_id = @i)",
+            r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), cancel, write.Transaction, ("i", write.InstallId), ("n", upload.Number)))[0];
+        if (sent > 0) return Answer.Refused(StatusCodes.Status409Conflict, $"This install has sent an attempt {upload.Number} before.");
         if (waiting >= options.MaxQueuedPerInstall)
             return Answer.Refused(StatusCodes.Status429TooManyRequests, $"This install has {waiting} attempts waiting to be verified; send more once they are.");
-        long last = await db.Scalar<long>("SELECT COALESCE(MAX(number), 0) FROM attempts WHERE install_id = @i", cancel, write.Transaction, ("i", write.InstallId));
         long skipped = Math.Max(0, upload.Number - last - 1);
         int stored = await db.Run(
             "INSERT INTO attempts (install_id, number, level, state, is_autoplay, created_at, replay, claimed_points, claimed_kills, claimed_won, skipped_before) " +
