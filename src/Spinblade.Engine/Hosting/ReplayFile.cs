@@ -312,7 +312,8 @@ public sealed class ReplayFile
     {
         readonly FileStream _file;
         readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        readonly MemoryStream _buffer = new();
+        // Room for a second of frames from the start, so a recording in steady play never grows it.
+        readonly MemoryStream _buffer = new(16 * 1024);
         readonly BinaryWriter _w;
         int _frames;
         bool _finished;
@@ -320,7 +321,8 @@ public sealed class ReplayFile
         public Writer(string path, ReplayHeader header)
         {
             if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // Frames gather in the buffer above; the stream passes them straight to the system.
+            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
             _w = new BinaryWriter(_buffer);
             _w.Write(Magic);
             _w.Write((ushort)FormatVersion);
@@ -403,8 +405,12 @@ public sealed class ReplayFile
             _buffer.SetLength(0);
         }
 
-        /// <summary>Writes the end mark and the hash; a file without them is refused as cut short.</summary>
-        public void Finish()
+        /// <summary>
+        /// Writes the end mark and the hash; a file without them is refused as cut short. Without
+        /// <paramref name="toDisk"/> the bytes go to the system and not yet to the disk: they outlive a kill of the
+        /// process, and a frame need not wait on the disk for them.
+        /// </summary>
+        public void Finish(bool toDisk = true)
         {
             if (_finished) return;
             _finished = true;
@@ -412,7 +418,7 @@ public sealed class ReplayFile
             _w.Write(_frames);
             Flush();
             _file.Write(_hash.GetHashAndReset());
-            _file.Flush(flushToDisk: true);
+            _file.Flush(flushToDisk: toDisk);
         }
 
         public void Dispose()
