@@ -6,7 +6,8 @@ namespace Spinblade.Engine.Hosting;
 /// <summary>
 /// FNV-1a's step taken a whole 64-bit value at a time (one multiply per value, where byte by byte took eight: a
 /// recording takes a checksum of every object each second, in the frame). Each step is a bijection of the hash, so
-/// two states that differ once stay different.
+/// two states that differ once stay different. Replays written before format 3 were checked byte by byte, and are
+/// checked so still.
 /// </summary>
 public sealed class StateHash
 {
@@ -14,9 +15,27 @@ public sealed class StateHash
 
     public ulong Value { get; private set; } = Basis;
 
-    internal void Reset() => Value = Basis;
+    bool _byteWise;
 
-    public void Add(ulong v) => Value = (Value ^ v) * 1099511628211UL;
+    internal void Reset(bool byteWise)
+    {
+        Value = Basis;
+        _byteWise = byteWise;
+    }
+
+    public void Add(ulong v)
+    {
+        if (!_byteWise)
+        {
+            Value = (Value ^ v) * 1099511628211UL;
+            return;
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            Value = (Value ^ (v & 0xFF)) * 1099511628211UL;
+            v >>= 8;
+        }
+    }
 
     public void Add(long v) => Add((ulong)v);
     public void Add(int v) => Add((ulong)(uint)v);
@@ -60,17 +79,18 @@ public static class WorldChecksum
     /// Leaves out the objects kept across loads, for a recording that begins at a load: a replay makes its own
     /// copies of them, in another order and in another state.
     /// </param>
-    public static StateChecksum Compute(World world, Action<StateHash, StateHash>? game = null, bool sceneOnly = false) =>
-        Compute(world, game, game is null ? null : static (g, points, counters) => g!(points, counters), sceneOnly);
+    /// <param name="byteWise">Hashes byte by byte, as replays before format 3 were checked.</param>
+    public static StateChecksum Compute(World world, Action<StateHash, StateHash>? game = null, bool sceneOnly = false, bool byteWise = false) =>
+        Compute(world, game, game is null ? null : static (g, points, counters) => g!(points, counters), sceneOnly, byteWise);
 
     /// <summary>
     /// The same, with the game's part given its own <paramref name="state"/>, so a static callback needs no closure
     /// and the whole checksum allocates nothing.
     /// </summary>
-    public static StateChecksum Compute<TState>(World world, TState state, Action<TState, StateHash, StateHash>? game, bool sceneOnly = false)
+    public static StateChecksum Compute<TState>(World world, TState state, Action<TState, StateHash, StateHash>? game, bool sceneOnly = false, bool byteWise = false)
     {
         var hashes = t_hashes ??= [new(), new(), new(), new()];
-        foreach (var h in hashes) h.Reset();
+        foreach (var h in hashes) h.Reset(byteWise);
         StateHash positions = hashes[0], points = hashes[1], counters = hashes[2], random = hashes[3];
         int objects = 0, components = 0;
         var roots = world.Roots;

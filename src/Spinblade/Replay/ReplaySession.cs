@@ -253,7 +253,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         if (frame.Checksum is { } expected)
         {
             Checksums++;
-            if (Checksum(_world!, level: MidRun).Difference(expected) is { } what)
+            if (Checksum(_world!, level: MidRun, byteWise: _file!.ByteWiseChecksums).Difference(expected) is { } what)
                 throw new ReplayException($"The replay differs from its recording at frame {Frame}: {what} differ.");
         }
     }
@@ -300,7 +300,8 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     /// <paramref name="level"/> recording (from a level's load), the objects kept across loads and the analytics
     /// counters stay out: a replay makes its own, started afresh.
     /// </summary>
-    public static StateChecksum Checksum(World world, bool level = false) => WorldChecksum.Compute(world, (world, level), GameState, sceneOnly: level);
+    public static StateChecksum Checksum(World world, bool level = false, bool byteWise = false) =>
+        WorldChecksum.Compute(world, (world, level), GameState, sceneOnly: level, byteWise: byteWise);
 
     // Static, its state passed in: a recording takes a checksum every second without allocating.
     static readonly Action<(World World, bool Level), StateHash, StateHash> GameState = static (state, points, counters) =>
