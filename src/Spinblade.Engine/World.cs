@@ -168,7 +168,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(input);
         // Losing focus may be the last the player sees of the run: counters held back in play go with this frame.
-        if (input.FocusLost) AtEndOfFrame(SaveAll);
+        if (input.FocusLost) AtEndOfFrame(Preferences.SaveAll);
         Time.BeginFrame(unscaledDeltaTime);
         Web.BeginFrame();
 
@@ -288,6 +288,9 @@ public sealed class World : IDisposable
 
     internal long PooledCopiesBuilt => _pools.Built;
 
+    /// <summary>Every creation order given so far fits in 32 bits.</summary>
+    internal bool OrdersFitIn32Bits => _nextOrder <= uint.MaxValue;
+
     /// <inheritdoc cref="Pools.Reserve"/>
     public void Reserve(Template template, int count, SceneObject? parent = null)
     {
@@ -309,8 +312,8 @@ public sealed class World : IDisposable
         _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Destroy, obj, null, null));
     }
 
-    /// <summary>Queued to write the store with everything in it, deferred counters too, even those set later in the frame.</summary>
-    public static readonly Action<World> SaveAll = w => w.Prefs.Save();
+    /// <summary>Room in the end-of-frame queue for this many destructions, besides a few other tasks, made now rather than in play.</summary>
+    internal void KeepFrameEndRoom(int destructions) => _frameEnd.EnsureCapacity(destructions + 16);
 
     /// <summary>Queues work for the end of the frame, after the work queued before it; work it queues runs in the same pass.</summary>
     public void AtEndOfFrame(Action<World> task) => _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Work, null, task, null));
@@ -359,6 +362,9 @@ public sealed class World : IDisposable
     }
 
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    /// <summary>The same as <see cref="FindAll{T}"/>, walked with a struct enumerator: for code that runs in a frame and must not allocate.</summary>
+    public LiveComponents<T> EachLive<T>() where T : class => new(_lists.All);
 
     /// <summary>Tells every component that the system paused or resumed the application.</summary>
     public void NotifyApplicationPause(bool paused)

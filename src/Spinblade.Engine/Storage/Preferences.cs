@@ -125,6 +125,9 @@ public sealed class Preferences
         Write();
     }
 
+    /// <summary>Queued at the end of a frame, writes the store with everything in it, deferred counters too, even those set later in the frame.</summary>
+    public static readonly Action<World> SaveAll = w => w.Prefs.Save();
+
     /// <summary>Writes the store now if it changed (quit, pause, focus loss). A failed write is reported once and tried again later.</summary>
     public void Save()
     {
@@ -166,12 +169,7 @@ public sealed class Preferences
     /// <summary>The store as indented JSON, integers first, each kind by key; into a buffer kept for the next write.</summary>
     ReadOnlySpan<byte> SerializeUtf8()
     {
-        if (_keyedAt != _keyChanges)
-        {
-            SortedKeys(_intKeys, _ints.Keys);
-            SortedKeys(_stringKeys, _strings.Keys);
-            _keyedAt = _keyChanges;
-        }
+        SortedKeys();
         _buffer.ResetWrittenCount();
         if (_json is null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
         else _json.Reset(_buffer);
@@ -183,12 +181,27 @@ public sealed class Preferences
         return _buffer.WrittenSpan;
     }
 
+    /// <summary>The number keys and the text keys, each in ordinal order; lists kept by the store, sorted again only when a key came or went.</summary>
+    public (IReadOnlyList<string> Ints, IReadOnlyList<string> Strings) SortedKeys()
+    {
+        if (_keyedAt != _keyChanges)
+        {
+            SortedKeys(_intKeys, _ints.Keys);
+            SortedKeys(_stringKeys, _strings.Keys);
+            _keyedAt = _keyChanges;
+        }
+        return (_intKeys, _stringKeys);
+    }
+
     static void SortedKeys(List<string> into, IEnumerable<string> keys)
     {
         into.Clear();
         into.AddRange(keys);
-        into.Sort(StringComparer.Ordinal);
+        into.Sort(Ordinal);
     }
+
+    // Kept, so a sort makes no delegate of its own.
+    static readonly Comparison<string> Ordinal = string.CompareOrdinal;
 
     /// <summary>
     /// Writes <paramref name="text"/> to a temporary file beside <paramref name="path"/>, flushes it to disk,

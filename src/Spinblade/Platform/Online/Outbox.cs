@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Storage;
 
@@ -13,7 +14,8 @@ public sealed record OutboxEntry(string Id, string Method, string Path, string B
 /// answer carries the same id, and the server answers it with its first answer. An entry with a
 /// <see cref="OutboxEntry.Replaces"/> key takes the place of an unsent one with the same key (a newer total makes an
 /// older one pointless). Past <see cref="MaxEntries"/> the oldest entries go, with a log line. Thread-safe: the
-/// frame thread adds, the sender takes.
+/// frame thread queues (<see cref="AddSoon"/>, <see cref="Soon"/>: the file is written on the outbox's own worker,
+/// never in a frame), the sender takes.
 /// </summary>
 public sealed class Outbox
 {
@@ -26,13 +28,22 @@ public sealed class Outbox
     readonly List<OutboxEntry> _entries = [];
     readonly Log _log;
     readonly TimeProvider _clock;
+    readonly TaskScheduler _worker;
+    // The work queued for the worker, in order; each link runs after the one before.
+    Task _tail = Task.CompletedTask;
+    int _pending;
     string? _inFlight;
+    // Batches made in this run and never taken by the sender, with their items: only these may grow. One read back
+    // from the file, or taken once, may have reached the server, whose first answer to its id would hide what it gained.
+    readonly Dictionary<string, int> _open = new(StringComparer.Ordinal);
     bool _failing;
     // A file that could be neither read nor moved aside is never written over.
     bool _offDisk;
 
-    public Outbox(string? path, string version, Log log, TimeProvider clock, int maxEntries = 2000)
+    /// <param name="worker">Where queued work runs (the thread pool); a test gives one that never runs it, as a kill would.</param>
+    public Outbox(string? path, string version, Log log, TimeProvider clock, int maxEntries = 2000, TaskScheduler? worker = null)
     {
+        _worker = worker ?? TaskScheduler.Default;
         FilePath = path;
         Version = version;
         _log = log;
@@ -45,9 +56,37 @@ public sealed class Outbox
     public string Version { get; }
     public int MaxEntries { get; }
 
-    public int Count { get { lock (_lock) return _entries.Count; } }
+    /// <summary>The entries, and the work queued that may add one.</summary>
+    public int Count { get { lock (_lock) return _entries.Count + _pending; } }
 
     public IReadOnlyList<OutboxEntry> Entries { get { lock (_lock) return [.. _entries]; } }
+
+    /// <summary>Ends when all the work queued so far has run.</summary>
+    public Task Settled { get { lock (_lock) return _tail; } }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the outbox's worker, after all the work queued before it: for a thread that
+    /// must not wait on the disk. It counts in <see cref="Count"/> until it has run; what it throws is logged.
+    /// </summary>
+    public void Soon(Action work)
+    {
+        lock (_lock)
+        {
+            _pending++;
+            _tail = _tail.ContinueWith(_ => Run(work), CancellationToken.None, TaskContinuationOptions.None, _worker);
+        }
+    }
+
+    /// <summary>Queues a write through <see cref="Soon"/>: serialised and saved on the worker, in the order asked.</summary>
+    public void AddSoon(string method, string path, object body, string? replaces = null, bool first = false) =>
+        Soon(() => Add(method, path, body, replaces, first));
+
+    void Run(Action work)
+    {
+        try { work(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { _log.Error($"Online: a write could not be queued: {e.Message}"); }
+        finally { lock (_lock) _pending--; }
+    }
 
     /// <summary>Raised (on the thread that changed it) whenever an entry is added; the sender wakes on it.</summary>
     public event Action? Added;
@@ -83,6 +122,57 @@ public sealed class Outbox
     }
 
     /// <summary>
+    /// Adds <paramref name="item"/> to the open batch of <paramref name="key"/>, or starts one: <paramref name="head"/>'s
+    /// fields with the item alone in the array <paramref name="list"/>. A batch stops growing at <paramref name="maxItems"/>
+    /// and once the sender has taken it; the next item starts another.
+    /// </summary>
+    public OutboxEntry AddToBatch(string method, string path, string key, JsonObject head, string list, JsonNode item, int maxItems)
+    {
+        OutboxEntry entry;
+        lock (_lock)
+        {
+            int at = _entries.FindLastIndex(e => e.Replaces == key && _open.ContainsKey(e.Id));
+            if (at >= 0 && _open[_entries[at].Id] < maxItems)
+            {
+                var body = JsonNode.Parse(_entries[at].Body)!.AsObject();
+                body[list]!.AsArray().Add(item);
+                entry = _entries[at] with { Body = body.ToJsonString(Json) };
+                _entries[at] = entry;
+                _open[entry.Id]++;
+            }
+            else
+            {
+                var body = head.DeepClone().AsObject();
+                body[list] = new JsonArray(item);
+                entry = new OutboxEntry(Guid.NewGuid().ToString("N"), method, path, body.ToJsonString(Json), Version, key);
+                _entries.Add(entry);
+                _open[entry.Id] = 1;
+                while (_entries.Count > MaxEntries)
+                {
+                    _log.Warning($"Online: the outbox is full ({MaxEntries} entries); the oldest, {_entries[0].Method} {_entries[0].Path}, is dropped.");
+                    _open.Remove(_entries[0].Id);
+                    _entries.RemoveAt(0);
+                }
+            }
+            Save();
+        }
+        Added?.Invoke();
+        return entry;
+    }
+
+    /// <summary>Takes out every unsent entry to <paramref name="path"/> (the player asked for their data to go); returns how many.</summary>
+    public int RemoveUnsent(string path)
+    {
+        int removed;
+        lock (_lock)
+        {
+            removed = _entries.RemoveAll(e => e.Path == path && e.Id != _inFlight);
+            if (removed > 0) Save();
+        }
+        return removed;
+    }
+
+    /// <summary>
     /// The first entry (or, with <paramref name="key"/>, the first with that <see cref="OutboxEntry.Replaces"/> key), now
     /// marked as being sent so a replacement does not remove it mid-flight.
     /// </summary>
@@ -93,6 +183,7 @@ public sealed class Outbox
             int at = key is null ? (_entries.Count > 0 ? 0 : -1) : _entries.FindIndex(e => e.Replaces == key);
             if (at < 0) return null;
             _inFlight = _entries[at].Id;
+            _open.Remove(_inFlight);
             return _entries[at];
         }
     }
@@ -103,6 +194,7 @@ public sealed class Outbox
         lock (_lock)
         {
             _entries.RemoveAll(e => e.Id == entry.Id);
+            _open.Remove(entry.Id);
             if (_inFlight == entry.Id) _inFlight = null;
             Save();
         }
