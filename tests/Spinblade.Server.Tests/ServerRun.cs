@@ -25,9 +25,10 @@ public sealed class ServerRun : IAsyncDisposable
     readonly string _folder;
     readonly string? _postgresDatabase;
 
-    ServerRun(WebApplicationFactory<Program> factory, string folder, string? postgresDatabase, RunClock clock, CapturedLog log)
+    ServerRun(WebApplicationFactory<Program> factory, string folder, string? postgresDatabase, string? connection, RunClock clock, CapturedLog log)
     {
         Log = log;
+        ConnectionString = connection;
         _factory = factory;
         _folder = folder;
         _postgresDatabase = postgresDatabase;
@@ -41,6 +42,8 @@ public sealed class ServerRun : IAsyncDisposable
     public CapturedLog Log { get; } = new();
     public Database Database => _factory.Services.GetRequiredService<Database>();
     public IServiceProvider Services => _factory.Services;
+    /// <summary>The PostgreSQL database's connection string; null on SQLite.</summary>
+    public string? ConnectionString { get; }
 
     /// <summary>A server on <paramref name="kind"/> ("sqlite" or "postgres"); <paramref name="shareWith"/> puts a second instance on the first one's database.</summary>
     public static async Task<ServerRun> Start(string kind, IDictionary<string, string?>? settings = null, ServerRun? shareWith = null)
@@ -79,7 +82,7 @@ public sealed class ServerRun : IAsyncDisposable
         });
         factory.UseKestrel();
         factory.StartServer();
-        return new ServerRun(factory, folder, database, clock, log);
+        return new ServerRun(factory, folder, database, connection, clock, log);
     }
 
     /// <summary>The PostgreSQL to test on; skipped on a developer's machine without one, a failure in CI.</summary>
