@@ -168,7 +168,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(input);
         // Losing focus may be the last the player sees of the run: counters held back in play go with this frame.
-        if (input.FocusLost) Prefs.SaveAtFrameEnd();
+        if (input.FocusLost) AtEndOfFrame(Preferences.SaveAll);
         Time.BeginFrame(unscaledDeltaTime);
         Web.BeginFrame();
 
