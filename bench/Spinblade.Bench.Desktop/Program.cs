@@ -29,6 +29,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--window")) return WindowBench.Run(args);
+        if (Value(args, "--bare-window") is { } bare) return WindowBench.BareWindow(bare == "on");
         string? msaa = Value(args, "--msaa");
         if (msaa is not (null or "on" or "off")) return Usage("--msaa takes on or off");
         int? only = Number(args, "--viruses"), frames = Number(args, "--frames"), breakdown = Number(args, "--breakdown");
@@ -46,6 +47,7 @@ public static class Program
             Console.WriteLine($"The game multisamples on {GL.Renderer()}: {(picked ? "yes" : "no")}.");
             Raylib.CloseWindow();
             runs = picked ? [true] : [false, true];
+            Settle();
         }
         bool ok = true;
         foreach (bool on in runs)
@@ -60,10 +62,14 @@ public static class Program
             finally
             {
                 Raylib.CloseWindow();
+                Settle();
             }
         }
         return ok ? 0 : 1;
     }
+
+    /// <summary>A virtual display resets as its last window closes; the next one waits until it takes windows again.</summary>
+    internal static void Settle() => Thread.Sleep(1000);
 
     static int NoWindow()
     {

@@ -213,9 +213,13 @@ public sealed class WindowDisplay
         Keys = options.Keys.ToKeyMap();
     }
 
+    /// <summary>Frames a second the window draws at most; 0 for no cap.</summary>
+    public int FrameCap { get; private set; }
+
     void ApplyFrameCap(PlayerOptions options)
     {
         int cap = _uncapped ? 0 : options.EffectiveFrameCap(_store.Monitor.RefreshRate);
+        FrameCap = cap;
         Raylib.SetTargetFPS(cap);
         _readout.Restart();
     }
