@@ -49,6 +49,7 @@ public static class Program
             runs = picked ? [true] : [false, true];
             Settle();
         }
+        Console.WriteLine(Load());
         bool ok = true;
         foreach (bool on in runs)
         {
@@ -65,8 +66,13 @@ public static class Program
                 Settle();
             }
         }
+        Console.WriteLine(Load());
         return ok ? 0 : 1;
     }
+
+    /// <summary>The machine's load averages, for judging how far its other work moved the figures.</summary>
+    internal static string Load() =>
+        File.Exists("/proc/loadavg") ? $"load average {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))} on {Environment.ProcessorCount} cores" : "load unknown";
 
     /// <summary>A virtual display resets as its last window closes; the next one waits until it takes windows again.</summary>
     internal static void Settle() => Thread.Sleep(1000);

@@ -42,7 +42,7 @@ static class WindowBench
         Program.Settle();
 
         using var app = new GameCopy(viruses: 30);
-        Console.WriteLine($"Window benchmark: {Program.Width} x {Program.Height}, default cap, MSAA {(msaa ? "on" : "off")} as the game picks it on {renderer}");
+        Console.WriteLine($"Window benchmark: {Program.Width} x {Program.Height}, default cap, MSAA {(msaa ? "on" : "off")} as the game picks it on {renderer}; {Program.Load()}");
 
         bool ok = true;
         using (var bare = Child.Bare(msaa))
@@ -68,9 +68,19 @@ static class WindowBench
 
             // The pause card: a key hands control back from the automatic player, and P pauses.
             game.Continue();
-            game.Key("p");
-            game.AwaitFrames(game.Frames + 120);
-            ok &= Idle("the pause card", game, bare, idleSeconds);
+            bool paused = false;
+            for (int tries = 0; tries < 3 && !paused; tries++)
+            {
+                game.Key("p");
+                game.AwaitFrames(game.Frames + 90);
+                paused = game.CardUp();
+            }
+            if (paused) ok &= Idle("the pause card", game, bare, idleSeconds);
+            else
+            {
+                Console.WriteLine("CPU on the pause card: not measured, the card did not come up: OVER BUDGET");
+                ok = false;
+            }
         }
         using (var bare = Child.Bare(msaa))
         using (var menu = Child.Game(app, autoplay: false))
@@ -79,6 +89,7 @@ static class WindowBench
             menu.AwaitFrames(240);
             ok &= Idle("the menu", menu, bare, idleSeconds);
         }
+        Console.WriteLine($"  {Program.Load()}");
         return ok ? 0 : 1;
     }
 
@@ -140,7 +151,10 @@ static class WindowBench
     public static int BareWindow(bool msaa)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (DesktopHost.OpenWindow(Program.Width, Program.Height, vsync: true, msaa: msaa) is null) return 3;
+        // raylib's own window, with the flags the game's takes, and the renderer's defaults.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(Program.Width, Program.Height, "bare");
+        if (!Raylib.IsWindowReady()) return 3;
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(rate > 0 ? rate : 60);
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
@@ -291,14 +305,24 @@ static class WindowBench
         }
 
         /// <summary>Presses a key in the child's window, as a player would.</summary>
-        public void Key(string key)
+        public void Key(string key) => Run("xdotool", "key", "--window", Window(), key);
+
+        /// <summary>A card is up: its colour at the right of the window's middle, clear of its labels.</summary>
+        public bool CardUp()
         {
-            using var search = Process.Start(new ProcessStartInfo("xdotool", ["search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture)])
-            { RedirectStandardOutput = true, UseShellExecute = false })!;
-            string window = search.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The game's window was not found.");
-            search.WaitForExit();
-            using var press = Process.Start(new ProcessStartInfo("xdotool", ["key", "--window", window, key]) { UseShellExecute = false })!;
-            press.WaitForExit();
+            int x = Program.Width / 2 + (int)MathF.Round(390f * MathF.Min(Program.Width / 1080f, Program.Height / 1920f));
+            return Run("import", "-window", Window(), "-crop", $"1x1+{x}+{Program.Height / 2}", "-depth", "8", "txt:-").Contains("FDF8F0", StringComparison.OrdinalIgnoreCase);
+        }
+
+        string Window() => Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? throw new InvalidOperationException("The game's window was not found.");
+
+        static string Run(string tool, params string[] args)
+        {
+            using var p = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardOutput = true, UseShellExecute = false })!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return output;
         }
 
         public void Dispose()
