@@ -17,6 +17,7 @@ namespace Spinblade.Bench.Desktop;
 /// --window            this benchmark
 /// --play-frames N     in-play frames of each window (default 7,200)
 /// --idle-seconds N    seconds of each still screen and of the bare window beside it (default 20)
+/// --times FILE        writes the in-play frame times of both, frame by frame, as CSV
 /// </code>
 /// </summary>
 static class WindowBench
@@ -59,6 +60,8 @@ static class WindowBench
                 bareTimes.AddRange(Turn(bare, playFrames / Turns));
                 gameTimes.AddRange(Turn(game, playFrames / Turns));
             }
+            if (Value(args, "--times") is { } file)
+                File.WriteAllLines(file, gameTimes.Zip(bareTimes, (gt, bt) => FormattableString.Invariant($"{gt:F3},{bt:F3}")).Prepend("game ms,bare ms"));
             double g = Percentile(gameTimes, 0.99), b = Percentile(bareTimes, 0.99);
             bool p99Ok = g <= b + P99Margin;
             Console.WriteLine($"  in play at 30 viruses, {gameTimes.Count} frames each: game p50 {Percentile(gameTimes, 0.5):F2} ms, {gameTimes.Count(t => t > 20.0)} over 20 ms; " +
@@ -139,6 +142,12 @@ static class WindowBench
         var sorted = times.ToArray();
         Array.Sort(sorted);
         return sorted[(int)Math.Min(sorted.Length - 1, Math.Round(p * (sorted.Length - 1)))];
+    }
+
+    static string? Value(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     static int? Number(string[] args, string name)
