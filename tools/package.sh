@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds the archives a player installs: a self-contained build (no .NET needed) for each platform, with the
-# raylib library, the assets and the third-party notices beside the program.
+# Builds the archives a player installs: a self-contained build (no .NET needed, compiled ReadyToRun as the
+# project file asks) for each platform, with the raylib library, the assets and the third-party notices beside
+# the program.
 #   tools/package.sh                 all three: linux-x64, win-x64, osx-arm64
 #   tools/package.sh linux-x64       only the ones named
 # Archives go to dist/: spinblade-VERSION-linux-x64.tar.gz, -win-x64.zip, -osx-arm64.tar.gz; their paths are printed.

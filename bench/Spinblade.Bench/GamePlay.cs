@@ -45,6 +45,11 @@ public sealed class GamePlay : IDisposable
         if (!sword) character.Find("SwordPivot/Sword")!.Get<Collider>()!.Enabled = false;
         // Spawns come one a frame; let the crowd fill up and settle.
         for (int i = 0; i < viruses + 300; i++) Step();
+        // The analytics service's check ends on a worker thread whenever it does, and the frame after it sends what
+        // waited for it: start-up work, over before anything is measured rather than in whichever frame it lands.
+        if (World.FindFirst<Analytics.FirebaseInit>()?.DependencyCheck is { } check && !check.Wait(TimeSpan.FromSeconds(30)))
+            throw new TimeoutException("The analytics service's check did not end.");
+        Step();
     }
 
     int _frame;

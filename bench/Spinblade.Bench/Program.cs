@@ -40,6 +40,9 @@ static class Quick
         ("pile-30", () => Play(30, 0.1, sword: false)),
         ("pile-2000", () => Play(2000, 2.0, sword: false)),
         .. GrowthSizes.Select(n => ($"growth-{n}", (Func<bool>)(() => Growth(n)))),
+        // The game's frame against the same crowd in a loop without the engine, rounds alternating in one process.
+        ("bare-100", () => AgainstBare(100, budget: null)),
+        ("bare-2000", () => AgainstBare(2000, budget: 1.5)),
     ];
 
     public static int Run(string[] args)
@@ -116,7 +119,7 @@ static class Quick
         // The spheres move between the timed calls, not within them.
         var grid = TimeSteps(cloud.Move, () => physics.Broadphase(), 2.0, out long gridBytes);
         physics.UseBruteForce = true;
-        var bruteTimes = TimeSteps(cloud.Move, () => physics.Broadphase(), 2.0, out _);
+        var bruteTimes = TimeSteps(cloud.Move, () => physics.Broadphase(), 2.0, out long bruteBytes);
         physics.UseBruteForce = false;
         // The whole fixed step beside it: bodies, broadphase, overlap tests, push-apart, begins and their reports.
         long begins = 0;
@@ -126,9 +129,9 @@ static class Quick
         Console.WriteLine($"Broadphase, {count:N0} moving spheres, {physics.ColliderCount:N0} live colliders:");
         Console.WriteLine($"  same candidate pairs as brute force ({brute.Count:N0}): {same} - {Verdict(same)}");
         Console.WriteLine($"  broadphase alone: median {g:F3} ms over {grid.Count} steps, {gridBytes / (double)grid.Count:F1} B/step (budget 1 ms, 0 B) - {Verdict(g < 1.0 && gridBytes == 0)}");
-        Console.WriteLine($"  brute-force broadphase: median {b:F3} ms over {bruteTimes.Count} steps; the grid is {b / g:F1} x faster (budget at least 20 x) - {Verdict(b / g >= 20)}");
+        Console.WriteLine($"  brute-force broadphase: median {b:F3} ms over {bruteTimes.Count} steps, {bruteBytes / (double)bruteTimes.Count:F1} B/step; the grid is {b / g:F1} x faster (budget at least 20 x, 0 B) - {Verdict(b / g >= 20 && bruteBytes == 0)}");
         Console.WriteLine($"  whole physics step with begin events: median {w:F3} ms over {whole.Count} steps, {begins / (double)whole.Count:F1} begins/step, {wholeBytes / (double)whole.Count:F1} B/step (budget 1 ms, 0 B) - {Verdict(w < 1.0 && wholeBytes == 0)}");
-        return same && g < 1.0 && b / g >= 20 && w < 1.0 && gridBytes == 0 && wholeBytes == 0;
+        return same && g < 1.0 && b / g >= 20 && w < 1.0 && gridBytes == 0 && bruteBytes == 0 && wholeBytes == 0;
     }
 
     static List<double> TimeSteps(Action before, Action step, double seconds, out long bytes, Action? after = null)
@@ -199,52 +202,71 @@ static class Quick
         return within;
     }
 
+    const int FramesPerRound = 600, Rounds = 5;
+
     /// <summary>
-    /// Times three rounds of 600 frames one by one, with the bytes allocated, the gen-2 collections and the live
-    /// count over all of them. The figure is the fastest round's median: on a shared machine a neighbour's burst
-    /// only ever adds time, and a round caught in one says nothing of the frame. Every round's median is printed.
+    /// Times five rounds of 600 frames one by one, with the bytes allocated, the gen-2 collections and the live
+    /// count over all of them. The figure is the median of the round medians, printed with their spread: a round
+    /// caught in a neighbour's burst shows in the spread without moving the figure.
     /// </summary>
-    static FrameRun MeasureFrames(Action step, Func<int> live)
+    static FrameRun MeasureFrames(Action step, Func<int> live) => MeasureAlternating([step], live)[0];
+
+    /// <summary>
+    /// Rounds of several steps in turn (a round of the first, a round of the second, ...), so a slow spell of the
+    /// machine falls on all of them alike; each gets its own run, and the bytes of every round count against all.
+    /// </summary>
+    static FrameRun[] MeasureAlternating(Action[] steps, Func<int> live)
     {
-        const int Frames = 600, Rounds = 3;
-        var rounds = new double[Rounds][];
-        for (int r = 0; r < Rounds; r++) rounds[r] = new double[Frames];
+        var rounds = new double[steps.Length][][];
+        for (int s = 0; s < steps.Length; s++)
+        {
+            rounds[s] = new double[Rounds][];
+            for (int r = 0; r < Rounds; r++) rounds[s][r] = new double[FramesPerRound];
+        }
         int least = int.MaxValue, most = 0;
         int gen2 = GC.CollectionCount(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int r = 0; r < Rounds; r++)
         {
-            var times = rounds[r];
-            for (int i = 0; i < Frames; i++)
+            for (int s = 0; s < steps.Length; s++)
             {
-                long t0 = Stopwatch.GetTimestamp();
-                step();
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                int n = live();
-                if (n < least) least = n;
-                if (n > most) most = n;
+                var step = steps[s];
+                var times = rounds[s][r];
+                for (int i = 0; i < FramesPerRound; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    step();
+                    times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (s != 0) continue;
+                    int n = live();
+                    if (n < least) least = n;
+                    if (n > most) most = n;
+                }
             }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new FrameRun(rounds, bytes, GC.CollectionCount(2) - gen2, least, most);
+        int collections = GC.CollectionCount(2) - gen2;
+        return [.. rounds.Select(r => new FrameRun(r, bytes, collections, least, most))];
     }
 
     sealed record FrameRun(double[][] Rounds, long Bytes, int Gen2, int LeastLive, int MostLive)
     {
-        public double[] Times { get; } = Rounds.MinBy(round => Percentile(round, 0.5))!;
-        public double Median => Percentile(Times, 0.5);
+        double[] RoundMedians { get; } = [.. Rounds.Select(round => Percentile(round, 0.5)).Order()];
+        public double Median => RoundMedians[RoundMedians.Length / 2];
         int FrameCount => Rounds.Sum(round => round.Length);
+        double[] All => [.. Rounds.SelectMany(round => round)];
 
         // A few bytes over the whole run still show, where a rounded figure a frame would read 0.0.
         public string AllocationText => Bytes == 0 ? "0 B/frame" : $"{Bytes / (double)FrameCount:0.0##} B/frame ({Bytes:N0} B over {FrameCount} frames)";
 
         public string LiveText => LeastLive == MostLive ? $"{LeastLive:N0}" : $"{LeastLive:N0}-{MostLive:N0}";
 
-        public string RoundsText => $"fastest of {Rounds.Length} rounds of {Times.Length} frames, round medians " +
-            string.Join(" / ", Rounds.Select(round => Percentile(round, 0.5).ToString("F4")));
+        public string Spread => $"{RoundMedians[0]:F4}-{RoundMedians[^1]:F4}";
+
+        public string RoundsText => $"median of {Rounds.Length} rounds of {Rounds[0].Length} frames, round medians {Spread}";
 
         /// <summary>Over every frame of every round, so a slow round still counts in the tail.</summary>
-        public double Percentile(double p) => Percentile(Rounds.SelectMany(round => round).ToArray(), p);
+        public double Percentile(double p) => Percentile(All, p);
 
         static double Percentile(double[] times, double p)
         {
@@ -259,11 +281,34 @@ static class Quick
         public bool Print(string what, double budget, string counted)
         {
             bool within = Within(budget);
+            var all = All;
             Console.WriteLine($"{what}:");
-            Console.WriteLine($"  median {Median:F4} ms, mean {Times.Average():F4} ms, worst {Times.Max():F3} ms ({RoundsText}), {LiveText} {counted}, " +
+            Console.WriteLine($"  median {Median:F4} ms, mean {all.Average():F4} ms, worst {all.Max():F3} ms ({RoundsText}), {LiveText} {counted}, " +
                 $"{AllocationText}, gen-2 {Gen2} (budget {budget} ms, 0 B, no gen-2) - {Verdict(within)}");
             return within;
         }
+    }
+
+    /// <summary>
+    /// The game's frame in play at a crowd size beside <see cref="BareGrid"/> at the same size, rounds alternating;
+    /// the ratio is of the two medians. Without a budget the line is for information (a small crowd's frame is
+    /// mostly the engine's fixed cost).
+    /// </summary>
+    static bool AgainstBare(int viruses, double? budget)
+    {
+        using var play = new GamePlay(viruses, sword: true);
+        var bare = new BareGrid(viruses);
+        WarmUp(play.Step);
+        WarmUp(bare.Step);
+        var runs = MeasureAlternating([play.Step, bare.Step], () => play.LiveViruses);
+        var (game, loop) = (runs[0], runs[1]);
+        double ratio = game.Median / loop.Median;
+        bool within = game.Bytes == 0 && game.Gen2 == 0 && (budget is not { } b || ratio <= b);
+        Console.WriteLine($"Game frame in play against the bare grid loop, {viruses:N0} viruses, rounds alternating:");
+        Console.WriteLine($"  game {game.Median:F4} ms (round medians {game.Spread}), {game.LiveText} live; bare loop {loop.Median:F4} ms (round medians {loop.Spread}), {game.AllocationText}");
+        Console.WriteLine($"  ratio to the bare grid loop at {viruses:N0}: {ratio:F2}" +
+            (budget is { } limit ? $" (budget {limit} x, 0 B) - {Verdict(within)}" : $" (for information; 0 B) - {Verdict(within)}"));
+        return within;
     }
 
     static double Median(List<double> values)

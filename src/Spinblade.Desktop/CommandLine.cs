@@ -47,6 +47,8 @@ public sealed record LaunchOptions
     public string? ReplayFile { get; init; }
     /// <summary>The games server for this run, over the settings' own.</summary>
     public string? GamesServer { get; init; }
+    /// <summary>The analytics server for this run, over the settings' own.</summary>
+    public string? AnalyticsServer { get; init; }
     /// <summary>The display name a first sign-in takes on the games server.</summary>
     public string? PlayerName { get; init; }
 }
@@ -85,6 +87,7 @@ public static class CommandLine
         Value(["--record"], "FILE", "write the run to FILE as a replay", Name("file"), (o, v) => o with { RecordFile = v }),
         Value(["--replay"], "FILE", "play the replay FILE back and check it frame by frame", Name("file"), (o, v) => o with { ReplayFile = v }),
         Value(["--games-server"], "URL", "report to the games server at URL (http or https) for this run", Address, (o, v) => o with { GamesServer = v }),
+        Value(["--analytics-server"], "URL", "send analytics to the server at URL (http or https) for this run", Address, (o, v) => o with { AnalyticsServer = v }),
         Value(["--name"], "NAME", "the name a first sign-in on the games server takes", PlayerName, (o, v) => o with { PlayerName = v }),
     ];
 

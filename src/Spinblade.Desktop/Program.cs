@@ -35,7 +35,7 @@ if (options.Headless)
     {
         var shipped = GameSettings.Load(folders.BuiltInSettingsFile, folders.UserSettingsFile);
         var table = SpinbladeGame.LoadLevels();
-        return HeadlessRun.Run(options, folders, run => run with { Settings = shipped, Levels = table, GamesServer = options.GamesServer, PlayerName = options.PlayerName }, Console.Out);
+        return HeadlessRun.Run(options, folders, run => run with { Settings = shipped, Levels = table, GamesServer = options.GamesServer, AnalyticsServer = options.AnalyticsServer, PlayerName = options.PlayerName }, Console.Out);
     }
     catch (Exception e) when (e is not (OutOfMemoryException or ReplayException))
     {
@@ -82,6 +82,7 @@ try
             Settings = settings.GetAwaiter().GetResult(),
             Levels = levels.GetAwaiter().GetResult(),
             GamesServer = options.GamesServer,
+            AnalyticsServer = options.AnalyticsServer,
             PlayerName = options.PlayerName,
             // A recorded run's replay has no name card to answer, nor has the automatic player a name to give.
             AskName = replay is null && options.RecordFile is null && !options.Autoplay,

@@ -77,10 +77,18 @@ sealed class ComponentLists(UiSystem ui)
     }
 
     /// <summary>Room for this many components to join later without allocating.</summary>
-    public void KeepRoom(int all, int updating, int fixedStepping)
+    public void KeepRoom(int all, int updating, int fixedStepping, int ownListed)
     {
         All.EnsureRoom(all);
         Updaters.EnsureRoom(updating);
         FixedUpdaters.EnsureRoom(fixedStepping);
+        // The animation players, cameras and canvases to come, each list with room for all of them (a world-space
+        // canvas on every floating text of a pool, say).
+        Animators.EnsureCapacity(Animators.Count + ownListed);
+        Cameras.EnsureCapacity(Cameras.Count + ownListed);
+        ui.KeepRoom(ownListed);
     }
+
+    /// <summary>Whether the component joins a list of its kind (animation players, cameras, canvases) besides the passes.</summary>
+    public static bool HasOwnList(Component c) => c is AnimationPlayer or Camera or Canvas;
 }

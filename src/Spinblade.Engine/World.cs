@@ -288,6 +288,9 @@ public sealed class World : IDisposable
 
     internal long PooledCopiesBuilt => _pools.Built;
 
+    /// <summary>Every creation order given so far fits in 32 bits.</summary>
+    internal bool OrdersFitIn32Bits => _nextOrder <= uint.MaxValue;
+
     /// <inheritdoc cref="Pools.Reserve"/>
     public void Reserve(Template template, int count, SceneObject? parent = null)
     {
@@ -308,6 +311,9 @@ public sealed class World : IDisposable
         MarkDestroyed(obj);
         _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Destroy, obj, null, null));
     }
+
+    /// <summary>Room in the end-of-frame queue for this many destructions, besides a few other tasks, made now rather than in play.</summary>
+    internal void KeepFrameEndRoom(int destructions) => _frameEnd.EnsureCapacity(destructions + 16);
 
     /// <summary>Queues work for the end of the frame, after the work queued before it; work it queues runs in the same pass.</summary>
     public void AtEndOfFrame(Action<World> task) => _frameEnd.Add(new FrameEndTask(FrameEndTask.Kind.Work, null, task, null));

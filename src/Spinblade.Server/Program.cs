@@ -20,7 +20,9 @@ builder.Services.AddSingleton(services =>
     var options = services.GetRequiredService<ServerOptions>();
     return Database.Open(options.Database, options.Data);
 });
+builder.Services.AddSingleton<AnalyticsStore>();
 builder.Services.AddHostedService<Housekeeping>();
+builder.Services.AddHostedService<AnalyticsFolder>();
 builder.Services.AddSingleton<Spinblade.Server.Verification.VerificationQueue>();
 builder.Services.AddHostedService<Spinblade.Server.Verification.VerificationWorkers>();
 builder.Services.AddPages();
@@ -48,6 +50,8 @@ var app = builder.Build();
 var database = app.Services.GetRequiredService<Database>();
 await database.MigrateAsync();
 app.Logger.LogInformation("Serving from the {Database}.", database.Description);
+// Today's analytics partitions and the next days' are there before the first batch.
+await app.Services.GetRequiredService<AnalyticsStore>().SweepAsync(app.Services.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds(), default);
 // Totals from before achievements were granted, or an achievement new to the catalogue: granted now, once.
 int caughtUp = await app.Services.GetRequiredService<Achievements>().CatchUpAsync(database, app.Services.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds(), default);
 if (caughtUp > 0) app.Logger.LogInformation("Granted {Count} achievements that verified totals had already reached.", caughtUp);
@@ -66,8 +70,13 @@ app.MapHealth();
 app.MapInstalls();
 app.MapReports();
 app.MapAttempts();
+app.MapAnalytics();
 app.MapLeaderboards();
 app.MapMaker();
+app.MapDashboard();
+app.MapRemoteData();
+app.MapMakerLogin();
+app.MapMakerRecords();
 app.MapPages();
 app.Run();
 

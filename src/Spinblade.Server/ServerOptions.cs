@@ -30,8 +30,19 @@ public sealed class ServerOptions
     /// <summary>Attempts of one install waiting for a re-play at once; more are refused until some are done.</summary>
     public int MaxQueuedPerInstall { get; set; } = 20;
 
+    /// <summary>Days the raw analytics events are kept; the dashboard's folds are kept for good.</summary>
+    public int AnalyticsKeepDays { get; set; } = 30;
+    /// <summary>Events one analytics batch may hold.</summary>
+    public int MaxEventsPerBatch { get; set; } = Platform.Online.AnalyticsCatalogue.MaxBatch;
+
     /// <summary>The largest body of an attempt upload: its replay in base64 and the rest of the JSON.</summary>
     public int MaxAttemptBodyBytes => (MaxReplayBytes + 2) / 3 * 4 + 4096;
+
+    /// <summary>
+    /// The address players' games reach this server at, such as https://spinblade.example.com: the marketing record
+    /// names its poster under it. Empty takes the address each request came to.
+    /// </summary>
+    public string? PublicUrl { get; set; }
 
     /// <summary>Addresses of the reverse proxies whose forwarded headers are believed; no others are.</summary>
     public string[] Proxies { get; set; } = [];

@@ -32,6 +32,8 @@ public sealed record GameRunOptions
     public Action<World>? AddServices { get; init; }
     /// <summary>The games server for this run, over the settings' own; empty keeps the local profile.</summary>
     public string? GamesServer { get; init; }
+    /// <summary>The analytics server for this run, over the settings' own; empty keeps the local analytics file.</summary>
+    public string? AnalyticsServer { get; init; }
     /// <summary>The display name a first sign-in takes on the games server; null makes one.</summary>
     public string? PlayerName { get; init; }
     /// <summary>
@@ -75,11 +77,13 @@ public static class SpinbladeGame
         world.Services.Add(settings);
         world.Services.Add<INativeDialogs>(new InGameDialogs(world));
         var stateDirectory = options.World.StateDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade");
-        world.Services.Add<IAnalyticsService>(new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics, world.WallClock, log: world.Log));
         world.Services.Add<IRewardedVideo>(new LocalRewardedVideo(world, settings.Ads.LocalVideo));
         var games = GamesService(world, options, settings.GamesServices);
         world.Services.Add<IGamesService>(games);
+        world.Services.Add(AnalyticsService(world, options, settings, stateDirectory, games));
         options.AddServices?.Invoke(world);
+        // Known once the host has given its own services: the settings card is built from it.
+        if (world.Services.Find<IGamesService>() is OnlineGamesService || world.Services.Find<OnlineAnalyticsService>() is not null) world.Services.Add(new ServerDataOffer());
         var attempts = Replay.AttemptRecorder.For(world, settings, levels, tables.Presets);
         // A host that hands the run the player's options here has their sound and keys kept up to date.
         world.Services.Find<OptionsStore>()?.Follow(world);
@@ -112,6 +116,43 @@ public static class SpinbladeGame
         var sender = new OutboxSender(outbox, identity, server, world.Log, TimeProvider.System);
         return new OnlineGamesService(world, leaderboards, achievements, identity, outbox, sender, server, options.PlayerName) { AskName = options.AskName };
     }
+
+    /// <summary>
+    /// The analytics server when one is named (for the run, else in the settings), the local analytics file otherwise.
+    /// On the games service's server the two share its install, outbox and sender.
+    /// </summary>
+    static IAnalyticsService AnalyticsService(World world, GameRunOptions options, GameSettings settings, string stateDirectory, IGamesService games)
+    {
+        string url = options.AnalyticsServer ?? settings.Analytics.ServerUrl;
+        if (url.Length == 0)
+            return new LocalAnalyticsService(Path.Combine(stateDirectory, settings.Analytics.FileName), settings.Analytics, world.WallClock, log: world.Log);
+        var server = OnlineAddress(url);
+        static double? LevelSeconds() => GameController.manager?.AttemptSeconds;
+        OnlineAnalyticsService service;
+        if (games is OnlineGamesService online && online.Server == server)
+            service = new OnlineAnalyticsService(online.Outbox, online.Identity, settings.Analytics, world.WallClock, world.Log, levelSeconds: LevelSeconds);
+        else
+        {
+            string? data = options.World.DataDirectory;
+            var identity = games is OnlineGamesService other ? other.Identity
+                : InstallIdentity.LoadOrCreate(data is null ? null : Path.Combine(data, settings.GamesServices.IdentityFile), world.Log, world.WallClock);
+            var outbox = new Outbox(data is null ? null : Path.Combine(data, settings.Analytics.OutboxFile), options.World.Version, world.Log, world.WallClock);
+            var sender = new OutboxSender(outbox, identity, server, world.Log, TimeProvider.System);
+            service = new OnlineAnalyticsService(outbox, identity, settings.Analytics, world.WallClock, world.Log, sender, LevelSeconds);
+        }
+        // Held under its own type too: a recorded run wraps the service, and the run still ends it.
+        world.Services.Add(service);
+        // The catalogue has no event for a level's start or the resume offer; the funnel needs both.
+        GameController.LetsGo += () => service.LogEvent(AnalyticsCatalogue.LevelStart, new AnalyticsParameter("Level", PlayedLevel()));
+        GameController.Pausegame += pause =>
+        {
+            if (pause) service.LogEvent(AnalyticsCatalogue.ResumeOffer, new AnalyticsParameter("Level", PlayedLevel()));
+        };
+        world.Log.Info($"Analytics: events go to the server at {server}.");
+        return service;
+    }
+
+    static long PlayedLevel() => (GameController.manager?.currentLevel ?? 0) + 1L;
 
     /// <summary>The games server's address: http or https and nothing else.</summary>
     public static Uri OnlineAddress(string url) =>

@@ -84,7 +84,8 @@ public sealed class BrowserTests
 
             await page.FillAsync("#find", "Zoë Ray");
             await page.PressAsync("#find", "Enter");
-            await page.WaitForURLAsync("**/?name=*");
+            // The address of this search, not any search: the last one's page already matches "?name=*".
+            await page.WaitForURLAsync("**/?name=Zo%C3%AB+Ray");
             await page.ClickAsync("#points-around tr[aria-current] a");
             await page.WaitForURLAsync("**/players/Zo%C3%AB%20Ray");
             Assert.Equal("Zoë Ray", await page.Locator("h1").InnerTextAsync());

@@ -29,6 +29,16 @@ public static class LoadTool
               R readers at once, each reading a board: the top 100 and the rank of one of the N seeded installs
               (--caller none: the top alone), back to back or with a pause of MS between a reader's reads.
 
+          events --url URL [--installs 50] [--batch 100] [--seconds 20] [--warmup 5] [--max-requests 2000000]
+              N installs at once, each registering, then sending signed analytics batches of B events (the game's
+              mix: level starts, wins with their seconds, losses, offers, resumes, taps, properties) back to back.
+          fold (--database "Host=..." | --data DIR) [--events 10000000] [--installs 200000] [--days 90] [--seed 1]
+              Folds E simulated events of N installs over D days straight into the dashboard's folds (made or
+              migrated first), as ingestion would have folded them.
+          dashboard --url URL [--readers 8] [--days 28] [--seconds 20] [--warmup 5]
+              R readers at once reading the maker's dashboard for the last D days, with the maker key from the
+              SPINBLADE_MakerKey environment variable (the server's own setting), never from the command line.
+
         The server must allow the traffic: start it with a high --WritesPerMinute and --RequestsPerMinutePerAddress.
         At most 300 s, 100,000 installs and 2,000 concurrent clients; only loopback addresses are accepted.
         """;
@@ -48,7 +58,10 @@ public static class LoadTool
                 "mixed" => await Mixed(options),
                 "seed" => await Seed(options),
                 "read" => await Read(options),
-                _ => throw new UsageException($"There is no mode \"{args[0]}\": mixed, seed and read are."),
+                "events" => await Events(options),
+                "fold" => await Fold(options),
+                "dashboard" => await DashboardReads(options),
+                _ => throw new UsageException($"There is no mode \"{args[0]}\": mixed, seed, read, events, fold and dashboard are."),
             };
         }
         catch (UsageException e)
@@ -212,6 +225,169 @@ public static class LoadTool
         return run.Report();
     }
 
+    /// <summary>One of the game's events or properties, as its online service writes it, drawn in the game's proportions.</summary>
+    static System.Text.Json.Nodes.JsonObject GameEvent(Random random, long time)
+    {
+        static System.Text.Json.Nodes.JsonObject Item(string name, long time, string? parameter, object? value, double? seconds = null)
+        {
+            var parameters = new System.Text.Json.Nodes.JsonArray();
+            if (parameter is not null)
+                parameters.Add(new System.Text.Json.Nodes.JsonObject
+                {
+                    ["name"] = parameter,
+                    ["type"] = value is string or null ? "string" : "long",
+                    ["value"] = value is long n ? System.Text.Json.Nodes.JsonValue.Create(n) : value is string t ? System.Text.Json.Nodes.JsonValue.Create(t) : null,
+                });
+            var item = new System.Text.Json.Nodes.JsonObject { ["event"] = name, ["parameters"] = parameters, ["time"] = time };
+            if (seconds is { } s) item["seconds"] = Math.Round(s, 3);
+            return item;
+        }
+        long level = 1 + random.Next(30);
+        return random.Next(20) switch
+        {
+            < 6 => Item(AnalyticsCatalogue.LevelStart, time, "Level", level, 0),
+            < 10 => Item("CompletedLevel", time, "Level", level, 20 + random.NextDouble() * 80),
+            < 12 => Item("FailedLevel", time, "Level", level, 10 + random.NextDouble() * 60),
+            12 => Item(AnalyticsCatalogue.ResumeOffer, time, "Level", level, 10 + random.NextDouble() * 60),
+            13 => Item("ResumeLevel", time, "Level", level, 10 + random.NextDouble() * 60),
+            14 => Item("screen_button_tap", time, "play", null),
+            15 => Item("gameplay", time, "gplay_count", (long)random.Next(1, 50)),
+            16 => Item(Spinblade.Platform.LocalAnalyticsService.AppOpenEvent, time, null, null),
+            17 => Item("install_day", time, "day_count", (long)random.Next(1, 9)),
+            18 => Item("internet", time, "action", "on"),
+            _ => new System.Text.Json.Nodes.JsonObject { ["property"] = "total_points", ["value"] = random.Next(0, 90_000).ToString(CultureInfo.InvariantCulture), ["time"] = time },
+        };
+    }
+
+    static async Task<int> Events(Options options)
+    {
+        var url = options.Url();
+        int installs = options.Number("installs", 50, 1, 2000);
+        int size = options.Number("batch", AnalyticsCatalogue.BatchSize, 1, AnalyticsCatalogue.MaxBatch);
+        var run = new Run(options, installs, defaultMax: 2_000_000);
+        using var http = Client(url, installs);
+        await Check(http);
+        string tag = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
+        var keys = Enumerable.Range(0, installs).Select(_ => ECDsa.Create(ECCurve.NamedCurves.nistP256)).ToArray();
+        var registered = new bool[installs];
+        Console.WriteLine($"{installs} installs sending batches of {size} events for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
+        var offset = await ClockOffset(http);
+        await run.Go(installs, async (worker, random) =>
+        {
+            var key = keys[worker];
+            byte[] publicKey = key.ExportSubjectPublicKeyInfo();
+            string id = RequestSignature.InstallId(publicKey);
+            if (!registered[worker])
+            {
+                var body = JsonSerializer.SerializeToUtf8Bytes(new { publicKey = Convert.ToBase64String(publicKey), name = $"Events {tag} {worker:0000}" });
+                registered[worker] = await run.Time("registration", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/installs", body, offset)));
+                return;
+            }
+            long now = (DateTimeOffset.UtcNow + offset).ToUnixTimeMilliseconds();
+            var events = new System.Text.Json.Nodes.JsonArray();
+            for (int k = 0; k < size; k++) events.Add(GameEvent(random, now));
+            var batch = System.Text.Encoding.UTF8.GetBytes(new System.Text.Json.Nodes.JsonObject { ["session"] = $"load{worker}", ["events"] = events }.ToJsonString());
+            await run.Time($"batch of {size}", () =>
+            {
+                var request = Signed(key, id, "POST", AnalyticsCatalogue.Path, batch, offset);
+                request.Headers.Add(OutboxSender.VersionHeader, "load");
+                return http.SendAsync(request);
+            });
+        });
+        run.Events = size;
+        return run.Report();
+    }
+
+    static async Task<int> Fold(Options options)
+    {
+        int events = options.Number("events", 10_000_000, 1, 50_000_000);
+        int installs = options.Number("installs", 200_000, 1, 2_000_000);
+        int days = options.Number("days", 90, 1, 400);
+        var random = new Random(options.Number("seed", 1, 0, int.MaxValue));
+        string? connection = options.Text("database");
+        string? folder = options.Text("data");
+        if (string.IsNullOrEmpty(connection) == string.IsNullOrEmpty(folder)) throw new UsageException("Give the server's database: --database \"Host=...\" for PostgreSQL or --data DIR for SQLite.");
+        var database = Database.Open(connection, folder ?? "");
+        await database.MigrateAsync();
+        Console.WriteLine($"Folding {events:N0} events of {installs:N0} installs over {days} days into the {database.Description}.");
+        var clock = Stopwatch.StartNew();
+        int today = AnalyticsStore.Day(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), first = today - days + 1;
+        string[] versions = ["1.0", "1.1", "1.2"];
+        var daily = new Dictionary<(int Day, string Version, int Kind, string Name, int Level), long>();
+        var times = new Dictionary<(int Day, string Version, int Level, int Bucket), long>();
+        var fold = new (int First, int Last, int Level, bool Day1, bool Day7, string Version)[installs];
+        for (int i = 0; i < installs; i++) fold[i] = (-1, -1, 0, false, false, versions[0]);
+        for (long e = 0; e < events; e++)
+        {
+            int who = random.Next(installs);
+            ref var install = ref fold[who];
+            int day = install.First < 0 ? first + random.Next(days) : Math.Min(today, install.Last + (random.Next(4) == 0 ? random.Next(1, 8) : 0));
+            string version = versions[Math.Min(versions.Length - 1, (day - first) * versions.Length / days)];
+            var item = GameEvent(random, 0);
+            string name = item["event"]?.GetValue<string>() ?? item["property"]!.GetValue<string>();
+            int kind = item["event"] is null ? 1 : 0;
+            int level = kind == 0 && AnalyticsCatalogue.IsLevelEvent(name) ? (int)item["parameters"]![0]!["value"]!.GetValue<long>() : 0;
+            daily[(day, version, kind, name, level)] = daily.GetValueOrDefault((day, version, kind, name, level)) + 1;
+            if (name == "CompletedLevel") times[(day, version, level, AnalyticsStore.Bucket(item["seconds"]!.GetValue<double>()))] = times.GetValueOrDefault((day, version, level, AnalyticsStore.Bucket(item["seconds"]!.GetValue<double>()))) + 1;
+            if (install.First < 0) install = (day, day, level, false, false, version);
+            else install = (install.First, Math.Max(install.Last, day), Math.Max(install.Level, level), install.Day1 || day == install.First + 1, install.Day7 || day == install.First + 7, version);
+        }
+        Console.WriteLine($"Simulated in {clock.Elapsed.TotalSeconds:F1} s: {daily.Count:N0} daily counts, {times.Count:N0} time buckets.");
+        await using var db = await database.OpenAsync();
+        async Task Rows<T>(IEnumerable<T> rows, string head, int width, Func<T, object?[]> cells)
+        {
+            foreach (var chunk in rows.Chunk(500))
+            {
+                var sql = new System.Text.StringBuilder(head + " VALUES ");
+                var parameters = new List<(string, object?)>();
+                for (int k = 0; k < chunk.Length; k++)
+                {
+                    var values = cells(chunk[k]);
+                    sql.Append(k > 0 ? ", (" : "(");
+                    for (int c = 0; c < width; c++)
+                    {
+                        sql.Append(CultureInfo.InvariantCulture, $"{(c > 0 ? ", " : "")}@c{k}_{c}");
+                        parameters.Add(($"c{k}_{c}", values[c]));
+                    }
+                    sql.Append(')');
+                }
+                await db.Run(sql + " ON CONFLICT DO NOTHING", default, [.. parameters]);
+            }
+        }
+        await Rows(daily, "INSERT INTO analytics_daily (day, game_version, kind, name, level, count)", 6, d => [d.Key.Day, d.Key.Version, d.Key.Kind, d.Key.Name, d.Key.Level, d.Value]);
+        await Rows(times, "INSERT INTO analytics_win_times (day, game_version, level, bucket, count)", 5, t => [t.Key.Day, t.Key.Version, t.Key.Level, t.Key.Bucket, t.Value]);
+        await Rows(fold.Select((f, i) => (f, i)).Where(x => x.f.First >= 0), "INSERT INTO analytics_installs (install_id, first_day, last_day, first_version, last_version, last_level, returned_day1, returned_day7)", 8,
+            x => [SeededId(x.i), x.f.First, x.f.Last, versions[0], x.f.Version, x.f.Level, x.f.Day1 ? 1 : 0, x.f.Day7 ? 1 : 0]);
+        await Rows(versions, "INSERT INTO analytics_versions (game_version, first_day)", 2, v => [v, first]);
+        await db.Run(database.Kind == DatabaseKind.Postgres ? "VACUUM ANALYZE" : "ANALYZE", default);
+        Console.WriteLine($"Folded in {clock.Elapsed.TotalSeconds:F1} s.");
+        return 0;
+    }
+
+    static async Task<int> DashboardReads(Options options)
+    {
+        var url = options.Url();
+        int readers = options.Number("readers", 8, 1, 200);
+        int days = options.Number("days", 28, 1, 400);
+        string key = Environment.GetEnvironmentVariable("SPINBLADE_MakerKey") is { Length: > 0 } k ? k
+            : throw new UsageException("Set SPINBLADE_MakerKey to the server's maker key: the dashboard is the maker's.");
+        var run = new Run(options, readers, defaultMax: 1_000_000);
+        using var http = Client(url, readers);
+        await Check(http);
+        Console.WriteLine($"Reading the dashboard's last {days} days with {readers} readers for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
+        string from = DateTime.UtcNow.AddDays(1 - days).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        await run.Go(readers, async (worker, random) =>
+        {
+            await run.Time("dashboard", () =>
+            {
+                var request = new HttpRequestMessage(HttpMethod.Get, $"dashboard?from={from}");
+                request.Headers.Add(Spinblade.Server.Api.Maker.KeyHeader, key);
+                return http.SendAsync(request);
+            });
+        });
+        return run.Report();
+    }
+
     static HttpRequestMessage Signed(ECDsa key, string id, string method, string path, byte[] body, TimeSpan offset)
     {
         long stamp = (DateTimeOffset.UtcNow + offset).ToUnixTimeSeconds();
@@ -271,6 +447,8 @@ public static class LoadTool
 
         public TimeSpan Warmup { get; }
         public TimeSpan Measured { get; }
+        /// <summary>Events in each request of the events mode, for its events a second; 0 for the other modes.</summary>
+        public int Events { get; set; }
         int Workers { get; }
         bool Measuring => _clock.Elapsed >= Warmup;
 
@@ -325,6 +503,8 @@ public static class LoadTool
                 list.Sort();
                 Console.WriteLine($"{kind,-14} {list.Count,10:N0} {list.Count / seconds,10:N0} {Percentile(list, 0.50),8:F2} {Percentile(list, 0.99),8:F2} {list[^1],8:F2}");
             }
+            if (Events > 0 && _latencies.FirstOrDefault(l => l.Key.StartsWith("batch", StringComparison.Ordinal)).Value is { } batches)
+                Console.WriteLine($"Events taken: {batches.Count * (long)Events / seconds:N0} a second.");
             Console.WriteLine("Answers: " + string.Join(", ", _statuses.OrderBy(s => s.Key, StringComparer.Ordinal).Select(s => $"{s.Key}: {s.Value:N0}")) +
                 (_failures > 0 ? $"; {_failures:N0} failed to connect or timed out" : ""));
             bool refused = _statuses.Any(s => !s.Key.EndsWith(" 200", StringComparison.Ordinal));

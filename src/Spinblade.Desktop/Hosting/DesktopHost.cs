@@ -32,6 +32,8 @@ public sealed partial class DesktopHost(LaunchOptions options, DataFolders folde
     readonly SystemUrlOpener _opener = new();
     readonly Random _shakeRandom = new();
     float _shakeLeft;
+    /// <summary>The state folder's folder of compiled shaders.</summary>
+    public const string ShaderFolder = "shaders";
     readonly StartupTimings _timings = timings ?? new StartupTimings();
 
     /// <summary>Sees every frame before and after it: a recorder, or a replay that puts its frames in place of the window's.</summary>
@@ -188,9 +190,12 @@ public sealed partial class DesktopHost(LaunchOptions options, DataFolders folde
 
         using var fonts = new ScaledFonts(fontsMade.GetAwaiter().GetResult(), fontsDirectory, log.Warning);
         _timings.Mark("fonts loaded");
+        // Compiled shaders are kept beside the log, where a start can rebuild whatever it finds missing or spoilt.
+        ShaderCache.Use(folders.StateProblem() is null ? Path.Combine(folders.State, ShaderFolder) : null, log.Warning);
         using var renderer = new SceneRenderer();
         using var painter = new UiPainter(fonts.Current);
         _timings.Mark("shader compiled");
+        log.Info($"Shaders: {ShaderCache.FromCache} linked from kept binaries, {ShaderCache.Compiled} compiled.");
         using var audio = new AudioOutput(world.Audio.SampleRate, log);
         audio.Attach(world.Audio);
         _timings.Mark("audio opened");

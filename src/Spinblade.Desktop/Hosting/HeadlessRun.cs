@@ -111,6 +111,22 @@ public static class HeadlessRun
                 if (auto is not null) AttemptRecorder.MarkAutoplay(world);
                 int levels = options.Levels ?? DefaultLevels;
                 bool broke = false;
+                // Each level's results, for the summary: what the run's analytics should show the maker.
+                var byLevel = new SortedDictionary<int, (int Started, int Won, int Lost, int Offered, int Resumed)>();
+                void Count(Func<(int Started, int Won, int Lost, int Offered, int Resumed), (int, int, int, int, int)> change)
+                {
+                    int level = (Session.GameController.manager?.currentLevel ?? 0) + 1;
+                    byLevel[level] = change(byLevel.GetValueOrDefault(level));
+                }
+                Session.GameController.StartGame started = () => Count(c => (c.Started + 1, c.Won, c.Lost, c.Offered, c.Resumed));
+                Session.GameController.PauseGame paused = pause => Count(c => pause ? (c.Started, c.Won, c.Lost, c.Offered + 1, c.Resumed) : (c.Started, c.Won, c.Lost, c.Offered, c.Resumed + 1));
+                Session.GameController.GameOver ended = win => Count(c => win ? (c.Started, c.Won + 1, c.Lost, c.Offered, c.Resumed) : (c.Started, c.Won, c.Lost + 1, c.Offered, c.Resumed));
+                if (auto is not null)
+                {
+                    Session.GameController.LetsGo += started;
+                    Session.GameController.Pausegame += paused;
+                    Session.GameController.Gameover += ended;
+                }
                 try
                 {
                     Progress(output, replay is null ? "Playing" : "Replaying", replay is null ? levels : replay.Frames.Count, advance =>
@@ -155,11 +171,29 @@ public static class HeadlessRun
                     broke = true;
                 }
 
+                // A short run can end before the analytics service was ready: what waits in the manager's queue is let
+                // through first (a few frames more on the end screen), so the analytics server gets the whole run.
+                if (!broke && auto is not null && world.Services.Find<OnlineAnalyticsService>() is not null && !Analytics.AnalyticsManager.IsReleased
+                    && world.Services.Get<GameSettings>().Analytics is { DependencyStatus: DependencyStatus.Available, CheckFails: false })
+                {
+                    var waiting = System.Diagnostics.Stopwatch.StartNew();
+                    while (!Analytics.AnalyticsManager.IsReleased && waiting.Elapsed < TimeSpan.FromSeconds(10))
+                    {
+                        host.Step();
+                        if (!Analytics.AnalyticsManager.IsFirebaseInitied) Thread.Sleep(5);
+                    }
+                }
+
                 // What the run reported to a games server goes before the process does, or waits in the outbox for the next run.
                 if (world.Services.Find<IGamesService>() is OnlineGamesService online && online.Outbox.Count > 0)
                 {
                     output.WriteLine($"Sending {online.Outbox.Count} reports to the games server (up to {OutboxWait.TotalSeconds:0} s)...");
                     online.Sender.DrainAsync(OutboxWait).GetAwaiter().GetResult();
+                }
+                if (world.Services.Find<OnlineAnalyticsService>() is { Sender: { } analyticsSender } analytics && analytics.Outbox.Count > 0)
+                {
+                    output.WriteLine($"Sending {analytics.Outbox.Count} analytics batches to the analytics server (up to {OutboxWait.TotalSeconds:0} s)...");
+                    analyticsSender.DrainAsync(OutboxWait).GetAwaiter().GetResult();
                 }
 
                 long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
@@ -170,12 +204,16 @@ public static class HeadlessRun
                     lines.Add(("levels won", auto.Won.ToString(CultureInfo.InvariantCulture)));
                     lines.Add(("levels lost", auto.Lost.ToString(CultureInfo.InvariantCulture)));
                     lines.Add(("mean level time", auto.LevelSeconds.Count == 0 ? "-" : $"{auto.LevelSeconds.Average():0.0} s"));
+                    foreach (var (level, c) in byLevel)
+                        lines.Add(($"level {level}", $"started {c.Started}, won {c.Won}, lost {c.Lost}, resume offered {c.Offered}, resumed {c.Resumed}"));
                 }
                 lines.Add(("frames", world.Time.FrameCount.ToString(CultureInfo.InvariantCulture)));
                 if (session is not null)
                     lines.Add((session.Replaying ? "checksums matched" : "checksums written", session.Checksums.ToString(CultureInfo.InvariantCulture)));
                 if (world.Services.Find<IGamesService>() is OnlineGamesService sent)
                     lines.Add(("reports left to send", sent.Outbox.Count == 0 ? "0" : $"{sent.Outbox.Count} (kept for the next run)"));
+                if (world.Services.Find<OnlineAnalyticsService>() is { Sender: not null } own)
+                    lines.Add(("analytics left to send", own.Outbox.Count == 0 ? "0" : $"{own.Outbox.Count} (kept for the next run)"));
                 lines.Add(("error lines in the log", errors.ToString(CultureInfo.InvariantCulture)));
                 lines.Add(("unhandled exceptions", Volatile.Read(ref unhandled).ToString(CultureInfo.InvariantCulture)));
                 lines.Add(("memory at start", $"{memoryAtStart / 1048576.0:0.0} MB"));

@@ -206,7 +206,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _smooth = new LitShader(VertexShader, FragmentShader);
         _flat = new LitShader(FlatVertexShader, FlatFragmentShader);
         _shadowTexture = MakeShadowTexture(64);
-        _ballShader = Raylib.LoadShaderFromMemory(BallVertexShader, BallFragmentShader);
+        _ballShader = ShaderCache.Load(BallVertexShader, BallFragmentShader);
         _ballViewLoc = Raylib.GetShaderLocation(_ballShader, "view");
         _ballMaxRadiusLoc = Raylib.GetShaderLocation(_ballShader, "maxRadius");
         _ballLightLoc = Raylib.GetShaderLocation(_ballShader, "towardLightInView");
@@ -547,7 +547,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public LitShader(string vertex, string fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            Shader = ShaderCache.Load(vertex, fragment);
             _towardLight = Raylib.GetShaderLocation(Shader, "towardLight");
             _unlit = Raylib.GetShaderLocation(Shader, "unlitColor");
             _lit = Raylib.GetShaderLocation(Shader, "litColor");

@@ -304,8 +304,7 @@ public sealed unsafe class UiPainter : IDisposable
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = (byte)(Math.Clamp(half - d + 0.5f, 0f, 1f) * 255f);
             }
-        var texture = SceneRenderer.TextureFromPixels(pixels, size, size);
-        Raylib.GenTextureMipmaps(ref texture);
+        var texture = Mipmaps.Texture(pixels, size);
         // One mip level a pixel: software GL pays for every texel read, and trilinear reads twice as many.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

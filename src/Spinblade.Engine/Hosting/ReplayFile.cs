@@ -37,6 +37,8 @@ public sealed record ReplayHeader
     public Time.ClockState? Clock { get; init; }
     /// <summary>What else such a recording carries from before its start, in the game's own form; null for a whole run.</summary>
     public string? Carried { get; init; }
+    /// <summary>The run was on a server of the game's own, so its settings card offered to delete the data held there.</summary>
+    public bool ServerData { get; init; }
 }
 
 /// <summary>The parts of the game's state a checksum covers, each hashed on its own so a mismatch can name what differs.</summary>

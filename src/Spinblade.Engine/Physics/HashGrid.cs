@@ -55,6 +55,12 @@ internal sealed class HashGrid
     public void FindPairs(WorldShape[] shapes, int count, PairList pairs)
     {
         if (count < 2) return;
+        // A shape no bigger than a cell lies in at most eight: room for that many each is made as the shapes come,
+        // so a crowd pressing into new corners of the grid later on allocates nothing.
+        Grow(ref _entries, count * 8);
+        Grow(ref _sorted, count * 8);
+        Grow(ref _minX, count * 8 + Lanes); Grow(ref _minY, count * 8 + Lanes); Grow(ref _minZ, count * 8 + Lanes);
+        Grow(ref _maxX, count * 8 + Lanes); Grow(ref _maxY, count * 8 + Lanes); Grow(ref _maxZ, count * 8 + Lanes);
         Layout(shapes, count, out float cell, out var origin);
         float inv = 1f / cell;
         Grow(ref _min, count);

@@ -59,6 +59,7 @@ public sealed class PhysicsWorld
 
     // Contacts that began in this step, in report order.
     Int128[] _beganOrder = new Int128[16];
+    ulong[] _beganNarrow = new ulong[16];
     int[] _began = new int[16];
     int _beganCount;
     Collider?[] _reportA = new Collider?[16];
@@ -415,6 +416,9 @@ public sealed class PhysicsWorld
     void FindBegins()
     {
         _beganCount = 0;
+        // While every creation order fits in 32 bits (any real run), the two of a pair sort as one 64-bit number,
+        // in the same order as the pair of them, and far faster than as a 128-bit one.
+        bool narrow = _world.OrdersFitIn32Bits;
         for (int pair = 0; pair < _keyCount; pair++)
         {
             if (LastContains(_keys[pair])) continue;
@@ -422,14 +426,17 @@ public sealed class PhysicsWorld
             {
                 Array.Resize(ref _began, _beganCount * 2);
                 Array.Resize(ref _beganOrder, _beganCount * 2);
+                Array.Resize(ref _beganNarrow, _beganCount * 2);
             }
             long orderA = _shapeOwner[_pairA[pair]].Order, orderB = _shapeOwner[_pairB[pair]].Order;
             if (orderA > orderB) (orderA, orderB) = (orderB, orderA);
-            _beganOrder[_beganCount] = ((Int128)orderA << 64) | (Int128)(ulong)orderB;
+            if (narrow) _beganNarrow[_beganCount] = (ulong)orderA << 32 | (ulong)orderB;
+            else _beganOrder[_beganCount] = ((Int128)orderA << 64) | (Int128)(ulong)orderB;
             _began[_beganCount] = pair;
             _beganCount++;
         }
-        new Span<Int128>(_beganOrder, 0, _beganCount).Sort(new Span<int>(_began, 0, _beganCount));
+        if (narrow) new Span<ulong>(_beganNarrow, 0, _beganCount).Sort(new Span<int>(_began, 0, _beganCount));
+        else new Span<Int128>(_beganOrder, 0, _beganCount).Sort(new Span<int>(_began, 0, _beganCount));
 
         // This step's pairs are the next step's memory.
         int size = 64;

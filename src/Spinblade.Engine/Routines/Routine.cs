@@ -81,6 +81,9 @@ public sealed class RoutineScheduler
 
     public int Count => _running.Count;
 
+    /// <summary>Room for this many routines to run at once, besides a few others, made now rather than in play.</summary>
+    internal void KeepRoom(int routines) => _running.EnsureCapacity(routines + 64);
+
     internal Routine Start(Component owner, IEnumerator<Wait> steps)
     {
         return Begin(new Routine(owner, steps) { Scheduler = this });

@@ -25,6 +25,8 @@ public abstract class Component
     internal int AllSlot = -1, UpdateSlot = -1, FixedSlot = -1;
     // Routines of this component still running, so stopping them does not search every routine.
     internal List<Routine>? Routines;
+    // Routines made ahead (PrepareRoutine), which may all run at once: a pool keeps the scheduler's room for them.
+    internal int PreparedRoutines;
 
     /// <summary>Whether the component takes part while its object is shown. Turning it off disables it.</summary>
     public bool Enabled
@@ -68,6 +70,7 @@ public abstract class Component
     protected Routine PrepareRoutine(IEnumerator<Wait> steps)
     {
         Routines ??= new List<Routine>(4);
+        PreparedRoutines++;
         return new Routine(this, steps) { IsDone = true };
     }
 

@@ -13,7 +13,7 @@ sealed class Pools(World world, ComponentLists lists)
     readonly List<PooledCopy> _copies = [];
     // Components of reserved copies not yet handed out, which the lists keep room for: every reservation's, not
     // only the last one's.
-    int _unlistedAll, _unlistedUpdating, _unlistedFixed;
+    int _unlistedAll, _unlistedUpdating, _unlistedFixed, _unlistedOther;
 
     /// <summary>Copies built because their pool was empty, since the world began.</summary>
     public long Built { get; private set; }
@@ -90,7 +90,7 @@ sealed class Pools(World world, ComponentLists lists)
                 if (m.InPool) world.TearDown(m);
         _copies.Clear();
         _pools.Clear();
-        _unlistedAll = _unlistedUpdating = _unlistedFixed = 0;
+        _unlistedAll = _unlistedUpdating = _unlistedFixed = _unlistedOther = 0;
     }
 
     /// <summary>
@@ -146,9 +146,21 @@ sealed class Pools(World world, ComponentLists lists)
                 _unlistedAll++;
                 if ((c.Hooks & Hooks.Update) != 0) _unlistedUpdating++;
                 if ((c.Hooks & Hooks.FixedUpdate) != 0) _unlistedFixed++;
+                if (ComponentLists.HasOwnList(c)) _unlistedOther++;
             }
         lists.DropSince(mark);
-        lists.KeepRoom(_unlistedAll, _unlistedUpdating, _unlistedFixed);
+        lists.KeepRoom(_unlistedAll, _unlistedUpdating, _unlistedFixed, _unlistedOther);
+        // Every object of every copy may be destroyed in one frame (a crowd's end): the queue that takes their
+        // destructions has room for all of them from now, not from the first frame that needs it.
+        // So may every routine their components made ahead run at once.
+        int members = 0, routines = 0;
+        foreach (var copy in _copies)
+        {
+            members += copy.Members.Length;
+            foreach (var c in copy.Components) routines += c.PreparedRoutines;
+        }
+        world.KeepFrameEndRoom(members);
+        world.Routines.KeepRoom(routines);
     }
 
     /// <summary>
@@ -164,6 +176,7 @@ sealed class Pools(World world, ComponentLists lists)
             _unlistedAll--;
             if ((c.Hooks & Hooks.Update) != 0) _unlistedUpdating--;
             if ((c.Hooks & Hooks.FixedUpdate) != 0) _unlistedFixed--;
+            if (ComponentLists.HasOwnList(c)) _unlistedOther--;
         }
     }
 }

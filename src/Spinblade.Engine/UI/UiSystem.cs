@@ -23,6 +23,9 @@ public sealed class UiSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void Register(Canvas c) => _canvases.Add(c);
+
+    /// <summary>Room for this many more canvases, made now rather than when they join.</summary>
+    internal void KeepRoom(int more) => _canvases.EnsureCapacity(_canvases.Count + more);
     internal void Unregister(Canvas c) => _canvases.Remove(c);
     /// <summary>Drops the canvases registered from position <paramref name="index"/> on.</summary>
     internal void UnregisterFrom(int index) => _canvases.RemoveRange(index, _canvases.Count - index);

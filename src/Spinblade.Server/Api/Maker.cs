@@ -9,10 +9,12 @@ public static class Maker
 {
     public const string KeyHeader = "Spinblade-Maker-Key";
 
-    public static bool IsMaker(HttpContext http, ServerOptions options)
+    public static bool IsMaker(HttpContext http, ServerOptions options) => KeyMatches(http.Request.Headers[KeyHeader].ToString(), options);
+
+    /// <summary>True when <paramref name="given"/> is the maker key of the settings; never when none is set.</summary>
+    public static bool KeyMatches(string? given, ServerOptions options)
     {
-        string given = http.Request.Headers[KeyHeader].ToString();
-        if (string.IsNullOrEmpty(options.MakerKey) || given.Length == 0) return false;
+        if (string.IsNullOrEmpty(options.MakerKey) || string.IsNullOrEmpty(given)) return false;
         // Compared as hashes, in constant time, so neither the length nor a prefix leaks.
         return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(options.MakerKey)));
     }

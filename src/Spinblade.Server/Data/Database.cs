@@ -87,7 +87,7 @@ public sealed class Database
     {
         await using var connection = await OpenAsync(cancel);
         await connection.Run("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL)", cancel);
-        var migrations = Migrations().ToList();
+        var migrations = Migrations(Kind).ToList();
         // Two files of one number: the second would be taken as applied and silently never run.
         if (migrations.GroupBy(m => m.Version).FirstOrDefault(g => g.Count() > 1) is { } twice)
             throw new InvalidOperationException($"Migrations {string.Join(" and ", twice.Select(m => m.Name))} share the number {twice.Key}; each needs its own.");
@@ -106,12 +106,19 @@ public sealed class Database
         }
     }
 
-    internal static IEnumerable<(int Version, string Name, string Sql)> Migrations()
+    /// <summary>
+    /// The migrations for <paramref name="kind"/>, in order. Most are one file for both; a migration that needs what only
+    /// one database has comes as "NNNN_name.sqlite.sql" and "NNNN_name.postgres.sql", both recorded under "NNNN_name".
+    /// </summary>
+    internal static IEnumerable<(int Version, string Name, string Sql)> Migrations(DatabaseKind kind = DatabaseKind.Sqlite)
     {
         var assembly = typeof(Database).Assembly;
+        string mine = kind == DatabaseKind.Postgres ? ".postgres" : ".sqlite", other = kind == DatabaseKind.Postgres ? ".sqlite" : ".postgres";
         foreach (string resource in assembly.GetManifestResourceNames().Where(r => r.StartsWith("Migrations.", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
         {
             string name = resource["Migrations.".Length..^".sql".Length];
+            if (name.EndsWith(other, StringComparison.Ordinal)) continue;
+            if (name.EndsWith(mine, StringComparison.Ordinal)) name = name[..^mine.Length];
             int version = int.Parse(name[..name.IndexOf('_')], System.Globalization.CultureInfo.InvariantCulture);
             using var reader = new StreamReader(assembly.GetManifestResourceStream(resource)!);
             yield return (version, name, reader.ReadToEnd());

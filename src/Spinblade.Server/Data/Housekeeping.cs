@@ -2,8 +2,11 @@ using Spinblade.Platform.Online;
 
 namespace Spinblade.Server.Data;
 
-/// <summary>Drops what no longer protects anything: nonces past the stamp window, old rate windows, old answers.</summary>
-public sealed class Housekeeping(Database database, TimeProvider clock, ILogger<Housekeeping> log) : BackgroundService
+/// <summary>
+/// Drops what no longer protects anything (nonces past the stamp window, old rate windows, old answers) and the raw
+/// analytics past the days kept, and makes the coming days' analytics partitions.
+/// </summary>
+public sealed class Housekeeping(Database database, AnalyticsStore analytics, TimeProvider clock, ILogger<Housekeeping> log) : BackgroundService
 {
     /// <summary>How long a request id keeps its first answer: longer than any outbox waits to resend.</summary>
     public static readonly TimeSpan AnswersKept = TimeSpan.FromDays(90);
@@ -26,5 +29,6 @@ public sealed class Housekeeping(Database database, TimeProvider clock, ILogger<
         await db.Run("DELETE FROM nonces WHERE seen_at < @t", cancel, ("t", now - (long)(3 * RequestSignature.Window.TotalMilliseconds)));
         await db.Run("DELETE FROM rate_windows WHERE window_start < @t", cancel, ("t", now - 5 * 60_000));
         await db.Run("DELETE FROM answers WHERE created_at < @t", cancel, ("t", now - (long)AnswersKept.TotalMilliseconds));
+        await analytics.SweepAsync(now, cancel);
     }
 }

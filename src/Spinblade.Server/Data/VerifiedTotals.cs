@@ -84,4 +84,21 @@ public static class VerifiedTotals
         await BoardVersion.BumpAsync(db, transaction, cancel);
         return true;
     }
+
+    /// <summary>Takes an install's verified totals away, off the boards first where they were shown.</summary>
+    public static async Task RemoveAsync(DbConnection db, DbTransaction transaction, string install, CancellationToken cancel)
+    {
+        var hidden = await LockInstall(db, transaction, install, cancel);
+        var totals = await db.Rows("SELECT points, kills, hidden FROM verified_totals WHERE install_id = @i",
+            r => (Points: r.GetInt64(0), Kills: r.GetInt64(1), Hidden: r.GetInt32(2) != 0), cancel, transaction, ("i", install));
+        if (totals.Count == 0) return;
+        var (points, kills, rowHidden) = totals[0];
+        if (!rowHidden && hidden == false)
+        {
+            await RankCounts.MoveAsync(db, transaction, "kills", kills, null, cancel);
+            await RankCounts.MoveAsync(db, transaction, "points", points, null, cancel);
+        }
+        await db.Run("DELETE FROM verified_totals WHERE install_id = @i", cancel, transaction, ("i", install));
+        await BoardVersion.BumpAsync(db, transaction, cancel);
+    }
 }

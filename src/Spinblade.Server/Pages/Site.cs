@@ -284,7 +284,9 @@ public static class Site
         return Page(http, look, 404, "Not found", body);
     }
 
-    static IResult Page(HttpContext http, Look look, int status, string title, Html body, string? searched = null)
+    internal const string BoardsFooter = "Totals are of levels won at Normal or Hard at full speed, each re-played on the server before it counts.";
+
+    internal static IResult Page(HttpContext http, Look look, int status, string title, Html body, string? searched = null, string footer = BoardsFooter)
     {
         var headers = http.Response.Headers;
         headers.ContentSecurityPolicy = Policy;
@@ -301,7 +303,7 @@ public static class Site
             .Raw("<input id=\"find\" name=\"name\" type=\"search\" maxlength=\"96\" autocomplete=\"off\" placeholder=\"Player name\" value=\"").Text(searched ?? "").Raw("\">")
             .Raw("<button type=\"submit\">Find</button></form></div></header>\n<main>")
             .Raw(body.ToString())
-            .Raw("</main>\n<footer class=\"site\"><p>Totals are of levels won at Normal or Hard at full speed, each re-played on the server before it counts.</p></footer></body></html>\n");
+            .Raw("</main>\n<footer class=\"site\"><p>").Text(footer).Raw("</p></footer></body></html>\n");
         return Results.Text(page.ToString(), "text/html; charset=utf-8", statusCode: status);
     }
 }

@@ -9,6 +9,9 @@ namespace Spinblade.Server.Security;
 /// <summary>A write whose signature, stamp and nonce have been checked.</summary>
 public sealed record SignedWrite(string InstallId, byte[] Body, DbConnection Db, DbTransaction Transaction, long NowMs)
 {
+    /// <summary>The game version the write came from, as its header says; empty when it says none.</summary>
+    public string Version { get; init; } = "";
+
     public T? Json<T>() => JsonSerializer.Deserialize<T>(Body, Wire.Json);
 }
 
@@ -92,7 +95,8 @@ public static class SignedWrites
             }
         }
         Answer answer;
-        try { answer = await handle(new SignedWrite(install, body, db, transaction, nowMs), cancel); }
+        string version = request.Headers[OutboxSender.VersionHeader].ToString();
+        try { answer = await handle(new SignedWrite(install, body, db, transaction, nowMs) { Version = version.Length > 64 ? "" : version }, cancel); }
         catch (JsonException) { answer = Answer.Refused(StatusCodes.Status400BadRequest, "The body is not the JSON this write takes."); }
         if (answer.Status >= 500)
         {

@@ -67,6 +67,9 @@ public sealed class AnalyticsManager : Component
         set => Volatile.Write(ref s_isFirebaseInitied, value);
     }
 
+    /// <summary>Whether the queue of calls made before the service was ready has been released in this run.</summary>
+    public static bool IsReleased => s_released;
+
     /// <summary>Builds the manager's persistent object, with the analytics start-up on it, for a scene builder.</summary>
     public static SceneObject CreateObject(World world)
     {

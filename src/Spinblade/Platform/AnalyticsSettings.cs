@@ -6,6 +6,12 @@ public sealed record AnalyticsSettings
     /// <summary>The events file, one JSON line per event or user property, in the state folder.</summary>
     public string FileName { get; init; } = "analytics.jsonl";
 
+    /// <summary>The analytics server's address (http or https); empty keeps the events in the local file.</summary>
+    public string ServerUrl { get; init; } = "";
+
+    /// <summary>The analytics outbox in the data folder, when the analytics server is not the games server.</summary>
+    public string OutboxFile { get; init; } = "analytics-outbox.json";
+
     /// <summary>What the dependency check reports; anything but Available leaves analytics queued for the run.</summary>
     public DependencyStatus DependencyStatus { get; init; } = DependencyStatus.Available;
 

@@ -122,6 +122,7 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
             Options = _world.Services.Find<OptionsStore>() is { } options ? OptionsStore.ToJson(options.Current) : null,
             Clock = _world.Time.State,
             Carried = JsonSerializer.Serialize(new ReplaySession.CarriedState((_world.Services.Find<IRewardedVideo>() as LocalRewardedVideo)?.Stand())),
+            ServerData = true,
         };
         // One attempt is open at a time: a run killed midway leaves one file, which the next attempt writes over.
         string path = Path.Combine(_folder, "attempt.replay");

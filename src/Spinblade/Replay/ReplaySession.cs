@@ -100,6 +100,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
                 Start = clock?.LocalNow ?? w.WallClock.GetLocalNow(),
                 Culture = w.Culture.Name,
                 Scene = scene,
+                ServerData = (options.GamesServer ?? settings.GamesServices.ServerUrl).Length > 0 || (options.AnalyticsServer ?? settings.Analytics.ServerUrl).Length > 0,
             };
         }
         else
@@ -128,6 +129,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             Presets = presets,
             // A replay never talks to the games server: what it would send was sent when the run was played.
             GamesServer = replay is not null ? "" : options.GamesServer,
+            AnalyticsServer = replay is not null ? "" : options.AnalyticsServer,
             World = w with
             {
                 Seed = header.Seed,
@@ -169,6 +171,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         }
         // Recording, answers wait for the frame that writes them down; replaying, nothing goes out at all.
         world.Web.Mode = Replaying ? Engine.Web.WebMode.Offline : Engine.Web.WebMode.Held;
+        if (Replaying && _file?.Header.ServerData == true) world.Services.Add(new Platform.Online.ServerDataOffer());
         // The recorded player's options, in memory: the same settings screen and key bindings, whatever this machine's file says.
         if (_file?.Header.Options is { } json)
         {

@@ -4,6 +4,8 @@ using Spinblade.Engine.Scenes;
 using Spinblade.Engine.UI;
 using Spinblade.Kit;
 using Spinblade.Menu;
+using Spinblade.Platform;
+using Spinblade.Platform.Online;
 using Spinblade.Options;
 
 namespace Spinblade.Scenes;
@@ -25,11 +27,17 @@ public static class SettingsScreen
         SettingsCard S() => settings;
 
         var rows = SettingsCard.Rows;
-        var (veil, card) = UiKit.ModalCard(canvas, "Settings Card", new Vector2(1000f, 710f + rows.Count * RowHeight));
+        // A run on a server of the game's own can ask it to forget this install: one more row of buttons at the foot.
+        bool online = w.Services.Find<ServerDataOffer>() is not null;
+        float extra = online ? 150f : 0f;
+        var (veil, card) = UiKit.ModalCard(canvas, "Settings Card", new Vector2(1000f, 710f + extra + rows.Count * RowHeight));
         veil.Add<BackHandler>(h => h.OnBack = () => S().Close());
         UiKit.Text(card, "Title", "SETTINGS", 88f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -110f)), bold: true);
         Rows(card, rows);
-        settings.RestartNote = UiKit.Text(card, "Restart Note", "", 34f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 60f), new Vector2(0f, 400f)));
+        settings.RestartNote = UiKit.Text(card, "Restart Note", "", 34f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 60f), new Vector2(0f, 400f + extra)));
+        if (online)
+            UiKit.TextButton(card, "Delete Server Data Button", "DELETE MY DATA ON THE SERVER", Palette.Danger, r => r.At(new Vector2(0.5f, 0f), new Vector2(900f, 130f), new Vector2(0f, 410f)),
+                () => AskToDelete(w), fontSize: 44f);
         // Two rows of buttons at the foot: the pages first, then About and Back.
         var about = AboutScreen.Create(w);
         UiKit.TextButton(card, "Settings Controls Button", "KEYS AND PAD", Palette.Accent, r => r.At(new Vector2(0.5f, 0f), new Vector2(440f, 130f), new Vector2(-230f, 260f)), () => S().ShowControls(), fontSize: 48f);
@@ -98,4 +106,20 @@ public static class SettingsScreen
             }
         }
     }
+
+    public const string DeleteTitle = "Delete your data";
+    public const string DeleteQuestion = "The server deletes everything it holds of this install: its events, scores, attempts and replays. This cannot be undone.";
+    public const string DeleteAsked = "The server is asked to delete your data.";
+
+    /// <summary>Asks first; on yes, the request joins the outbox of each online service (one, when they share a server).</summary>
+    static void AskToDelete(World w) =>
+        w.Services.Get<INativeDialogs>().Confirm(DeleteTitle, DeleteQuestion, "Delete", "Keep", yes =>
+        {
+            if (!yes) return;
+            var analytics = w.Services.Find<OnlineAnalyticsService>();
+            analytics?.DeleteServerData();
+            if (w.Services.Find<IGamesService>() is OnlineGamesService games && games.Outbox != analytics?.Outbox)
+                OnlineAnalyticsService.RequestDeletion(games.Outbox, games.Identity, w.Log);
+            Toast.Show(w, DeleteAsked);
+        });
 }

@@ -87,6 +87,9 @@ public sealed partial class GameController : Component
         foreach (var handler in raise.Handlers) handler!(win);
     }
 
+    /// <summary>Seconds of play in the attempt under way (or just ended); null where the scene has no clock.</summary>
+    public double? AttemptSeconds => _clock?.Seconds;
+
     /// <summary>The index of the shown character in <see cref="players"/>.</summary>
     public int CurrentPlayerIndex => currentPlayer;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Spinblade.Engine.Diagnostics;
 using Spinblade.Engine.Storage;
 
@@ -27,6 +28,9 @@ public sealed class Outbox
     readonly Log _log;
     readonly TimeProvider _clock;
     string? _inFlight;
+    // Batches made in this run and never taken by the sender, with their items: only these may grow. One read back
+    // from the file, or taken once, may have reached the server, whose first answer to its id would hide what it gained.
+    readonly Dictionary<string, int> _open = new(StringComparer.Ordinal);
     bool _failing;
     // A file that could be neither read nor moved aside is never written over.
     bool _offDisk;
@@ -83,6 +87,57 @@ public sealed class Outbox
     }
 
     /// <summary>
+    /// Adds <paramref name="item"/> to the open batch of <paramref name="key"/>, or starts one: <paramref name="head"/>'s
+    /// fields with the item alone in the array <paramref name="list"/>. A batch stops growing at <paramref name="maxItems"/>
+    /// and once the sender has taken it; the next item starts another.
+    /// </summary>
+    public OutboxEntry AddToBatch(string method, string path, string key, JsonObject head, string list, JsonNode item, int maxItems)
+    {
+        OutboxEntry entry;
+        lock (_lock)
+        {
+            int at = _entries.FindLastIndex(e => e.Replaces == key && _open.ContainsKey(e.Id));
+            if (at >= 0 && _open[_entries[at].Id] < maxItems)
+            {
+                var body = JsonNode.Parse(_entries[at].Body)!.AsObject();
+                body[list]!.AsArray().Add(item);
+                entry = _entries[at] with { Body = body.ToJsonString(Json) };
+                _entries[at] = entry;
+                _open[entry.Id]++;
+            }
+            else
+            {
+                var body = head.DeepClone().AsObject();
+                body[list] = new JsonArray(item);
+                entry = new OutboxEntry(Guid.NewGuid().ToString("N"), method, path, body.ToJsonString(Json), Version, key);
+                _entries.Add(entry);
+                _open[entry.Id] = 1;
+                while (_entries.Count > MaxEntries)
+                {
+                    _log.Warning($"Online: the outbox is full ({MaxEntries} entries); the oldest, {_entries[0].Method} {_entries[0].Path}, is dropped.");
+                    _open.Remove(_entries[0].Id);
+                    _entries.RemoveAt(0);
+                }
+            }
+            Save();
+        }
+        Added?.Invoke();
+        return entry;
+    }
+
+    /// <summary>Takes out every unsent entry to <paramref name="path"/> (the player asked for their data to go); returns how many.</summary>
+    public int RemoveUnsent(string path)
+    {
+        int removed;
+        lock (_lock)
+        {
+            removed = _entries.RemoveAll(e => e.Path == path && e.Id != _inFlight);
+            if (removed > 0) Save();
+        }
+        return removed;
+    }
+
+    /// <summary>
     /// The first entry (or, with <paramref name="key"/>, the first with that <see cref="OutboxEntry.Replaces"/> key), now
     /// marked as being sent so a replacement does not remove it mid-flight.
     /// </summary>
@@ -93,6 +148,7 @@ public sealed class Outbox
             int at = key is null ? (_entries.Count > 0 ? 0 : -1) : _entries.FindIndex(e => e.Replaces == key);
             if (at < 0) return null;
             _inFlight = _entries[at].Id;
+            _open.Remove(_inFlight);
             return _entries[at];
         }
     }
@@ -103,6 +159,7 @@ public sealed class Outbox
         lock (_lock)
         {
             _entries.RemoveAll(e => e.Id == entry.Id);
+            _open.Remove(entry.Id);
             if (_inFlight == entry.Id) _inFlight = null;
             Save();
         }
