@@ -37,37 +37,47 @@ public static class Program
         if (crowds.Length == 0) return Usage("--viruses takes 30 or 300");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
-        bool[] runs;
-        if (msaa is not null) runs = [msaa == "on"];
-        else
+        if (msaa is null)
         {
-            // As the game's first start does: a window with multisampling, then the renderer decides.
+            // As the game's first start does: a window with multisampling, then the renderer decides. Each run is a
+            // process of its own, as raylib keeps a window's flags for the next one.
             if (DesktopHost.OpenWindow(Width, Height, vsync: false, msaa: true) is null) return NoWindow();
             bool picked = DesktopHost.MultisamplesOn(GL.Renderer());
-            Console.WriteLine($"The game multisamples on {GL.Renderer()}: {(picked ? "yes" : "no")}.");
+            Console.WriteLine($"The game multisamples on {GL.Renderer()}: {(picked ? "yes" : "no")}. {Load()}");
             Raylib.CloseWindow();
-            runs = picked ? [true] : [false, true];
-            Settle();
-        }
-        Console.WriteLine(Load());
-        bool ok = true;
-        foreach (bool on in runs)
-        {
-            if (DesktopHost.OpenWindow(Width, Height, vsync: false, msaa: on) is not { } multisampled) return NoWindow();
-            try
+            int code = 0;
+            foreach (string run in picked ? ["on"] : new[] { "off", "on" })
             {
-                if (multisampled != on) Console.WriteLine($"This display offers no multisampled window: the MSAA {(on ? "on" : "off")} run has none.");
-                foreach (var (viruses, floorBudget, sphereGuard, defaultFrames) in crowds)
-                    ok &= FrameComparison.Run(viruses, floorBudget, sphereGuard, frames ?? defaultFrames, breakdown ?? 200, Value(args, "--screenshots"));
-            }
-            finally
-            {
-                Raylib.CloseWindow();
                 Settle();
+                code = Math.Max(code, RunSelf([.. args, "--msaa", run]));
             }
+            Console.WriteLine(Load());
+            return code;
         }
-        Console.WriteLine(Load());
-        return ok ? 0 : 1;
+        if (DesktopHost.OpenWindow(Width, Height, vsync: false, msaa: msaa == "on") is not { } multisampled) return NoWindow();
+        try
+        {
+            if (multisampled != (msaa == "on")) Console.WriteLine($"This display offers no multisampled window: the MSAA on run has none.");
+            bool ok = true;
+            foreach (var (viruses, floorBudget, sphereGuard, defaultFrames) in crowds)
+                ok &= FrameComparison.Run(viruses, floorBudget, sphereGuard, frames ?? defaultFrames, breakdown ?? 200, Value(args, "--screenshots"));
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>This benchmark again in a process of its own, its lines passed on as they come.</summary>
+    static int RunSelf(string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Spinblade.Bench.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(start)!;
+        child.WaitForExit();
+        return child.ExitCode;
     }
 
     /// <summary>The machine's load averages, for judging how far its other work moved the figures.</summary>

@@ -214,7 +214,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _ballLitLoc = Raylib.GetShaderLocation(_ballShader, "litColor");
         _ballDepthLoc = Raylib.GetShaderLocation(_ballShader, "depthFromEye");
         _ballMultisampledLoc = Raylib.GetShaderLocation(_ballShader, "multisampled");
-        _stickShader = Raylib.LoadShaderFromMemory(StickVertexShader, StickFragmentShader);
+        _stickShader = ShaderCache.Load(StickVertexShader, StickFragmentShader);
         _stickUnlitLoc = Raylib.GetShaderLocation(_stickShader, "unlitColor");
         _stickLitLoc = Raylib.GetShaderLocation(_stickShader, "litColor");
         _multisampled = GL.Samples() > 1;

@@ -79,7 +79,7 @@ public sealed unsafe class UiPainter : IDisposable
         _fonts = fonts;
         _white = SceneRenderer.TextureFromPixels([255, 255, 255, 255], 1, 1);
         _disc = MakeDisc(64);
-        _worldShader = Raylib.LoadShaderFromMemory(WorldVertexShader, WorldFragmentShader);
+        _worldShader = ShaderCache.Load(WorldVertexShader, WorldFragmentShader);
     }
 
     /// <summary>The faces labels are set in; a new set (another size) lays every label out afresh.</summary>
