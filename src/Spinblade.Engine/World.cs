@@ -363,6 +363,9 @@ public sealed class World : IDisposable
 
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
 
+    /// <summary>The same as <see cref="FindAll{T}"/>, walked with a struct enumerator: for code that runs in a frame and must not allocate.</summary>
+    public LiveComponents<T> EachLive<T>() where T : class => new(_lists.All);
+
     /// <summary>Tells every component that the system paused or resumed the application.</summary>
     public void NotifyApplicationPause(bool paused)
     {

@@ -173,12 +173,7 @@ public sealed class Preferences
     /// <summary>The store as indented JSON, integers first, each kind by key; into a buffer kept for the next write.</summary>
     ReadOnlySpan<byte> SerializeUtf8()
     {
-        if (_keyedAt != _keyChanges)
-        {
-            SortedKeys(_intKeys, _ints.Keys);
-            SortedKeys(_stringKeys, _strings.Keys);
-            _keyedAt = _keyChanges;
-        }
+        SortedKeys();
         _buffer.ResetWrittenCount();
         if (_json is null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
         else _json.Reset(_buffer);
@@ -190,12 +185,27 @@ public sealed class Preferences
         return _buffer.WrittenSpan;
     }
 
+    /// <summary>The number keys and the text keys, each in ordinal order; lists kept by the store, sorted again only when a key came or went.</summary>
+    public (IReadOnlyList<string> Ints, IReadOnlyList<string> Strings) SortedKeys()
+    {
+        if (_keyedAt != _keyChanges)
+        {
+            SortedKeys(_intKeys, _ints.Keys);
+            SortedKeys(_stringKeys, _strings.Keys);
+            _keyedAt = _keyChanges;
+        }
+        return (_intKeys, _stringKeys);
+    }
+
     static void SortedKeys(List<string> into, IEnumerable<string> keys)
     {
         into.Clear();
         into.AddRange(keys);
-        into.Sort(StringComparer.Ordinal);
+        into.Sort(Ordinal);
     }
+
+    // Kept, so a sort makes no delegate of its own.
+    static readonly Comparison<string> Ordinal = string.CompareOrdinal;
 
     /// <summary>
     /// Writes <paramref name="text"/> to a temporary file beside <paramref name="path"/>, flushes it to disk,
