@@ -47,6 +47,9 @@ internal sealed class HashGrid
     const int Lanes = 8;
     float[] _minX = new float[64], _minY = new float[64], _minZ = new float[64];
     float[] _maxX = new float[64], _maxY = new float[64], _maxZ = new float[64];
+    // The shape, cell and packed lowest cell of the entries in sorted order, so a pair is judged from the run alone.
+    int[] _shapeOf = new int[64];
+    long[] _cellOf = new long[64], _loOf = new long[64];
 
     /// <summary>Whether runs are tested eight entries at a time; tests switch it off to check the one-at-a-time path too.</summary>
     internal bool Wide { get; set; } = Vector256.IsHardwareAccelerated;
@@ -138,14 +141,19 @@ internal sealed class HashGrid
         // The bounds of the sorted entries side by side, so a shape is tested against several of its cell at once.
         Grow(ref _minX, n + Lanes); Grow(ref _minY, n + Lanes); Grow(ref _minZ, n + Lanes);
         Grow(ref _maxX, n + Lanes); Grow(ref _maxY, n + Lanes); Grow(ref _maxZ, n + Lanes);
+        Grow(ref _shapeOf, n); Grow(ref _cellOf, n); Grow(ref _loOf, n);
         var entries = _entries;
         for (int k = 0; k < n; k++)
         {
-            int i = entries[k].Shape;
+            ref readonly var e = ref entries[k];
+            int i = e.Shape;
             var lo = _min[i];
             var hi = _max[i];
             _minX[k] = lo.X; _minY[k] = lo.Y; _minZ[k] = lo.Z;
             _maxX[k] = hi.X; _maxY[k] = hi.Y; _maxZ[k] = hi.Z;
+            _shapeOf[k] = i;
+            _cellOf[k] = e.Cell;
+            _loOf[k] = Pack(_lo[i * 3], _lo[i * 3 + 1], _lo[i * 3 + 2]);
         }
 
         // Pairs within each run of one key; a run may hold several cells that hash alike.
@@ -175,35 +183,69 @@ internal sealed class HashGrid
         }
     }
 
-    /// <summary>Entry <paramref name="p"/> against the entries after it up to <paramref name="end"/>, eight at a time.</summary>
+    // The fields of a packed cell, so a corner can be put together from two packed cells without unpacking them.
+    const long FieldX = 0x1FFFFFL << 42, FieldY = 0x1FFFFFL << 21, FieldZ = 0x1FFFFFL;
+
+    /// <summary>
+    /// Entry <paramref name="p"/> against the entries after it up to <paramref name="end"/>, eight at a time. Which
+    /// bounds meet and which of two lower corners is higher are coin tosses, so neither is decided by a branch: the
+    /// corner is put together from masks and every meeting pair is written, counted only when it is kept.
+    /// </summary>
     void PairsInRunWide(int p, int end, PairList pairs)
     {
-        var minPX = Vector256.Create(_minX[p]); var minPY = Vector256.Create(_minY[p]); var minPZ = Vector256.Create(_minZ[p]);
-        var maxPX = Vector256.Create(_maxX[p]); var maxPY = Vector256.Create(_maxY[p]); var maxPZ = Vector256.Create(_maxZ[p]);
+        // At most one pair for each entry after p.
+        pairs.Reserve(end - p);
         ref float minX = ref MemoryMarshal.GetArrayDataReference(_minX);
         ref float minY = ref MemoryMarshal.GetArrayDataReference(_minY);
         ref float minZ = ref MemoryMarshal.GetArrayDataReference(_minZ);
         ref float maxX = ref MemoryMarshal.GetArrayDataReference(_maxX);
         ref float maxY = ref MemoryMarshal.GetArrayDataReference(_maxY);
         ref float maxZ = ref MemoryMarshal.GetArrayDataReference(_maxZ);
+        ref int shapeOf = ref MemoryMarshal.GetArrayDataReference(_shapeOf);
+        ref long cellOf = ref MemoryMarshal.GetArrayDataReference(_cellOf);
+        ref long loOf = ref MemoryMarshal.GetArrayDataReference(_loOf);
+        var minPX = Vector256.Create(Unsafe.Add(ref minX, p)); var minPY = Vector256.Create(Unsafe.Add(ref minY, p)); var minPZ = Vector256.Create(Unsafe.Add(ref minZ, p));
+        var maxPX = Vector256.Create(Unsafe.Add(ref maxX, p)); var maxPY = Vector256.Create(Unsafe.Add(ref maxY, p)); var maxPZ = Vector256.Create(Unsafe.Add(ref maxZ, p));
+        // Entries of one key lie in the order of their shapes (the sort is stable), so p's shape is the lower of any pair.
+        int shapeP = Unsafe.Add(ref shapeOf, p);
+        long cellP = Unsafe.Add(ref cellOf, p), loP = Unsafe.Add(ref loOf, p);
+        ref int outA = ref pairs.FirstA;
+        ref int outB = ref pairs.FirstB;
+        int count = pairs.Count;
         for (int q = p + 1; q < end; q += Lanes)
         {
-            pairs.Reserve(Lanes);
             // The arrays reach Lanes past the last entry, so a load that runs over the run's end stays inside them.
             nuint at = (nuint)q;
+            var qMinX = Vector256.LoadUnsafe(ref minX, at);
+            var qMinY = Vector256.LoadUnsafe(ref minY, at);
+            var qMinZ = Vector256.LoadUnsafe(ref minZ, at);
             var apart =
-                Vector256.GreaterThan(minPX, Vector256.LoadUnsafe(ref maxX, at)) | Vector256.GreaterThan(Vector256.LoadUnsafe(ref minX, at), maxPX) |
-                Vector256.GreaterThan(minPY, Vector256.LoadUnsafe(ref maxY, at)) | Vector256.GreaterThan(Vector256.LoadUnsafe(ref minY, at), maxPY) |
-                Vector256.GreaterThan(minPZ, Vector256.LoadUnsafe(ref maxZ, at)) | Vector256.GreaterThan(Vector256.LoadUnsafe(ref minZ, at), maxPZ);
+                Vector256.GreaterThan(minPX, Vector256.LoadUnsafe(ref maxX, at)) | Vector256.GreaterThan(qMinX, maxPX) |
+                Vector256.GreaterThan(minPY, Vector256.LoadUnsafe(ref maxY, at)) | Vector256.GreaterThan(qMinY, maxPY) |
+                Vector256.GreaterThan(minPZ, Vector256.LoadUnsafe(ref maxZ, at)) | Vector256.GreaterThan(qMinZ, maxPZ);
             uint meet = ~apart.ExtractMostSignificantBits() & 0xFFu;
             int left = end - q;
             if (left < Lanes) meet &= (1u << left) - 1;
-            while (meet != 0)
+            if (meet == 0) continue;
+            // Per axis, whether p's bounds begin at or above q's: then the corner's cell on that axis is p's.
+            uint higherX = Vector256.GreaterThanOrEqual(minPX, qMinX).ExtractMostSignificantBits();
+            uint higherY = Vector256.GreaterThanOrEqual(minPY, qMinY).ExtractMostSignificantBits();
+            uint higherZ = Vector256.GreaterThanOrEqual(minPZ, qMinZ).ExtractMostSignificantBits();
+            do
             {
-                Meet(p, q + BitOperations.TrailingZeroCount(meet), pairs);
+                int lane = BitOperations.TrailingZeroCount(meet);
+                int r = q + lane;
+                long fromP = (-(long)((higherX >> lane) & 1u) & FieldX) | (-(long)((higherY >> lane) & 1u) & FieldY) | (-(long)((higherZ >> lane) & 1u) & FieldZ);
+                long corner = (loP & fromP) | (Unsafe.Add(ref loOf, r) & ~fromP);
+                long cellR = Unsafe.Add(ref cellOf, r);
+                Unsafe.Add(ref outA, count) = shapeP;
+                Unsafe.Add(ref outB, count) = Unsafe.Add(ref shapeOf, r);
+                count += (cellP == cellR) & (corner == cellP) ? 1 : 0;
                 meet &= meet - 1;
             }
+            while (meet != 0);
         }
+        pairs.Count = count;
     }
 
     /// <summary>The same one pair at a time, where the CPU has no wide vectors.</summary>
@@ -222,17 +264,11 @@ internal sealed class HashGrid
     /// Two entries of one run whose bounds meet: a pair, if they share the cell and it holds the lower corner of
     /// the two bounds' intersection. Written either way and kept or not, as that too is a coin toss.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Meet(int p, int q, PairList pairs)
     {
-        ref readonly var ep = ref _entries[p];
-        ref readonly var eq = ref _entries[q];
-        int lp = ep.Shape * 3, lq = eq.Shape * 3;
-        long corner = Pack(
-            _minX[p] >= _minX[q] ? _lo[lp] : _lo[lq],
-            _minY[p] >= _minY[q] ? _lo[lp + 1] : _lo[lq + 1],
-            _minZ[p] >= _minZ[q] ? _lo[lp + 2] : _lo[lq + 2]);
-        pairs.AddIf(Math.Min(ep.Shape, eq.Shape), Math.Max(ep.Shape, eq.Shape), (ep.Cell == eq.Cell) & (corner == ep.Cell));
+        long fromP = (_minX[p] >= _minX[q] ? FieldX : 0) | (_minY[p] >= _minY[q] ? FieldY : 0) | (_minZ[p] >= _minZ[q] ? FieldZ : 0);
+        long corner = (_loOf[p] & fromP) | (_loOf[q] & ~fromP);
+        pairs.AddIf(_shapeOf[p], _shapeOf[q], (_cellOf[p] == _cellOf[q]) & (corner == _cellOf[p]));
     }
 
     /// <summary>Turns counts into the first index of each digit.</summary>
@@ -309,8 +345,11 @@ internal sealed class PairList
     int[] _a = new int[64];
     int[] _b = new int[64];
 
-    public int Count { get; private set; }
+    public int Count { get; internal set; }
     public int A(int k) => _a[k];
+    /// <summary>The first slot of each side, for a writer that has reserved room and sets the count itself.</summary>
+    internal ref int FirstA => ref MemoryMarshal.GetArrayDataReference(_a);
+    internal ref int FirstB => ref MemoryMarshal.GetArrayDataReference(_b);
     public int B(int k) => _b[k];
 
     public void Clear() => Count = 0;
