@@ -141,7 +141,7 @@ internal sealed class HashGrid
         // The bounds of the sorted entries side by side, so a shape is tested against several of its cell at once.
         Grow(ref _minX, n + Lanes); Grow(ref _minY, n + Lanes); Grow(ref _minZ, n + Lanes);
         Grow(ref _maxX, n + Lanes); Grow(ref _maxY, n + Lanes); Grow(ref _maxZ, n + Lanes);
-        Grow(ref _shapeOf, n); Grow(ref _cellOf, n); Grow(ref _loOf, n);
+        Grow(ref _shapeOf, n + Lanes); Grow(ref _cellOf, n + Lanes); Grow(ref _loOf, n + Lanes);
         var entries = _entries;
         for (int k = 0; k < n; k++)
         {
@@ -188,13 +188,13 @@ internal sealed class HashGrid
 
     /// <summary>
     /// Entry <paramref name="p"/> against the entries after it up to <paramref name="end"/>, eight at a time. Which
-    /// bounds meet and which of two lower corners is higher are coin tosses, so neither is decided by a branch: the
-    /// corner is put together from masks and every meeting pair is written, counted only when it is kept.
+    /// bounds meet, which of two lower corners is higher and whether the pair is kept are coin tosses, so none is
+    /// decided by a branch: all eight are judged side by side, and each is written and counted only if kept.
     /// </summary>
     void PairsInRunWide(int p, int end, PairList pairs)
     {
-        // At most one pair for each entry after p.
-        pairs.Reserve(end - p);
+        // Eight written for every eight entries after p, kept or not.
+        pairs.Reserve(end - p + Lanes);
         ref float minX = ref MemoryMarshal.GetArrayDataReference(_minX);
         ref float minY = ref MemoryMarshal.GetArrayDataReference(_minY);
         ref float minZ = ref MemoryMarshal.GetArrayDataReference(_minZ);
@@ -208,7 +208,8 @@ internal sealed class HashGrid
         var maxPX = Vector256.Create(Unsafe.Add(ref maxX, p)); var maxPY = Vector256.Create(Unsafe.Add(ref maxY, p)); var maxPZ = Vector256.Create(Unsafe.Add(ref maxZ, p));
         // Entries of one key lie in the order of their shapes (the sort is stable), so p's shape is the lower of any pair.
         int shapeP = Unsafe.Add(ref shapeOf, p);
-        long cellP = Unsafe.Add(ref cellOf, p), loP = Unsafe.Add(ref loOf, p);
+        var cellP = Vector256.Create(Unsafe.Add(ref cellOf, p));
+        var loP = Vector256.Create(Unsafe.Add(ref loOf, p));
         ref int outA = ref pairs.FirstA;
         ref int outB = ref pairs.FirstB;
         int count = pairs.Count;
@@ -226,26 +227,32 @@ internal sealed class HashGrid
             uint meet = ~apart.ExtractMostSignificantBits() & 0xFFu;
             int left = end - q;
             if (left < Lanes) meet &= (1u << left) - 1;
-            if (meet == 0) continue;
             // Per axis, whether p's bounds begin at or above q's: then the corner's cell on that axis is p's.
-            uint higherX = Vector256.GreaterThanOrEqual(minPX, qMinX).ExtractMostSignificantBits();
-            uint higherY = Vector256.GreaterThanOrEqual(minPY, qMinY).ExtractMostSignificantBits();
-            uint higherZ = Vector256.GreaterThanOrEqual(minPZ, qMinZ).ExtractMostSignificantBits();
-            do
+            var higherX = Vector256.GreaterThanOrEqual(minPX, qMinX).AsInt32();
+            var higherY = Vector256.GreaterThanOrEqual(minPY, qMinY).AsInt32();
+            var higherZ = Vector256.GreaterThanOrEqual(minPZ, qMinZ).AsInt32();
+            uint kept = meet & (
+                Kept(Vector256.WidenLower(higherX), Vector256.WidenLower(higherY), Vector256.WidenLower(higherZ),
+                    loP, cellP, Vector256.LoadUnsafe(ref loOf, at), Vector256.LoadUnsafe(ref cellOf, at)) |
+                Kept(Vector256.WidenUpper(higherX), Vector256.WidenUpper(higherY), Vector256.WidenUpper(higherZ),
+                    loP, cellP, Vector256.LoadUnsafe(ref loOf, at + 4), Vector256.LoadUnsafe(ref cellOf, at + 4)) << 4);
+            for (int lane = 0; lane < Lanes; lane++)
             {
-                int lane = BitOperations.TrailingZeroCount(meet);
-                int r = q + lane;
-                long fromP = (-(long)((higherX >> lane) & 1u) & FieldX) | (-(long)((higherY >> lane) & 1u) & FieldY) | (-(long)((higherZ >> lane) & 1u) & FieldZ);
-                long corner = (loP & fromP) | (Unsafe.Add(ref loOf, r) & ~fromP);
-                long cellR = Unsafe.Add(ref cellOf, r);
                 Unsafe.Add(ref outA, count) = shapeP;
-                Unsafe.Add(ref outB, count) = Unsafe.Add(ref shapeOf, r);
-                count += (cellP == cellR) & (corner == cellP) ? 1 : 0;
-                meet &= meet - 1;
+                Unsafe.Add(ref outB, count) = Unsafe.Add(ref shapeOf, q + lane);
+                count += (int)((kept >> lane) & 1u);
             }
-            while (meet != 0);
         }
         pairs.Count = count;
+    }
+
+    /// <summary>Of four entries, those that share p's cell where it holds the lower corner of the two bounds' meeting.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Kept(Vector256<long> higherX, Vector256<long> higherY, Vector256<long> higherZ, Vector256<long> loP, Vector256<long> cellP, Vector256<long> loQ, Vector256<long> cellQ)
+    {
+        var fromP = (higherX & Vector256.Create(FieldX)) | (higherY & Vector256.Create(FieldY)) | (higherZ & Vector256.Create(FieldZ));
+        var corner = (loP & fromP) | Vector256.AndNot(loQ, fromP);
+        return (Vector256.Equals(cellQ, cellP) & Vector256.Equals(corner, cellP)).ExtractMostSignificantBits();
     }
 
     /// <summary>The same one pair at a time, where the CPU has no wide vectors.</summary>
