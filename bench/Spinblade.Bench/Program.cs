@@ -44,6 +44,7 @@ static class Quick
         // The game's frame against the same crowd in a loop without the engine, rounds alternating in one process.
         ("bare-100", () => AgainstBare(100, budget: null)),
         ("bare-2000", () => AgainstBare(2000, budget: 1.5)),
+        ("online", Online),
     ];
 
     public static int Run(string[] args)
@@ -190,6 +191,52 @@ static class Quick
         long builtBefore = play.World.PooledCopiesBuilt;
         var run = MeasureFrames(play.Step, () => play.LiveViruses);
         return (run, play.Kills - killsBefore, play.World.PooledCopiesBuilt - builtBefore);
+    }
+
+    /// <summary>
+    /// The game's frame on the games server (live, and at a dead address) against the frame on the local stand-in:
+    /// phases of two levels each, alternating, the first round of each a warm-up. Budget: the online service's own part
+    /// of a frame of play 0 B (the rest of the frame is the game's, printed beside the local stand-in's), and a p99
+    /// over every frame (level ends and their attempt hand-offs among them) within 0.5 ms of the local stand-in's.
+    /// </summary>
+    static bool Online()
+    {
+        const int Rounds = 4, Levels = 2;
+        using var bench = new OnlinePlay();
+        var kinds = Enum.GetValues<OnlinePlay.Service>();
+        var phases = new List<OnlinePlay.Phase>();
+        for (int round = 0; round <= Rounds; round++)
+            foreach (var kind in kinds)
+            {
+                var phase = bench.Play(kind, Levels);
+                if (round > 0) phases.Add(phase);
+            }
+        Console.WriteLine($"Game frame on the games server ({bench.ServerUrl}) and at a dead address ({OnlinePlay.DeadUrl}) against the local stand-in, " +
+            $"autoplay from boot, {Rounds} alternating phases of {Levels} levels each after one of warm-up:");
+        double P99(OnlinePlay.Service kind)
+        {
+            var all = phases.Where(p => p.Service == kind).SelectMany(p => p.Times).ToArray();
+            Array.Sort(all);
+            return all[Math.Min(all.Length - 1, (int)(0.99 * all.Length))];
+        }
+        double local = P99(OnlinePlay.Service.Local);
+        bool ok = true;
+        foreach (var kind in kinds)
+        {
+            var mine = phases.Where(p => p.Service == kind).ToList();
+            long bytes = mine.Sum(p => p.PlayBytes), own = mine.Sum(p => p.ServiceBytes);
+            int playFrames = mine.Sum(p => p.PlayFrames), frames = mine.Sum(p => p.Times.Length), ends = mine.Sum(p => p.LevelEnds);
+            double p99 = P99(kind), worst = mine.Max(p => p.Times.Max());
+            string PerFrame(long b) => b == 0 ? "0 B" : $"{b / (double)playFrames:0.0##} B";
+            bool local0 = kind == OnlinePlay.Service.Local;
+            bool within = local0 || (own == 0 && p99 - local <= 0.5);
+            ok &= within;
+            Console.WriteLine($"  {kind,-6}: p99 {p99:F3} ms, worst {worst:F2} ms over {frames:N0} frames and {ends} level ends; whole frame {PerFrame(bytes)}/frame over {playFrames:N0} frames of play" +
+                (local0 ? " - the reference" :
+                    $", the online service's own part {PerFrame(own)}/frame; attempts handed off {mine.Sum(p => p.Sent)}, left waiting {mine.Last().Waiting}; " +
+                    $"p99 {p99 - local:+0.000;-0.000} ms against local (budget 0 B, within 0.5 ms) - {Verdict(within)}"));
+        }
+        return ok;
     }
 
     static bool Growth(int n)

@@ -37,8 +37,7 @@ namespace Spinblade.Engine;
 /// before the next frame begins, so a singleton's second copy never gets a frame.</item>
 /// </list>
 /// A pass visits only the components whose type has its hook (per-frame step, fixed step), each in creation
-/// order; a component taken out leaves a hole that is closed at the end of a frame once holes are many. Copies
-/// of pooled templates are not taken out at all: destroyed, they wait hidden for the next instantiation.
+/// order; a component taken out leaves a hole that is closed at the end of a frame once holes are many.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -133,7 +132,7 @@ public sealed class World : IDisposable
     /// <item>The host draws (3D scene, world-space UI, screen UI): between <see cref="Update"/> and
     /// <see cref="EndFrame"/>, so what was destroyed in this frame is still drawn once.</item>
     /// <item>End of frame: the queued work runs in the order it was queued (destroyed objects go away: disabled,
-    /// then their destruction handler; a pooled copy waits hidden for its next use), changed preferences are
+    /// then their destruction handler, or wait hidden for their next use: see Pools), changed preferences are
     /// written, and then a requested scene load happens.</item>
     /// </list>
     /// A host that does not draw runs the whole frame with this call.
@@ -168,7 +167,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Input.SetFrame(input);
         // Losing focus may be the last the player sees of the run: counters held back in play go with this frame.
-        if (input.FocusLost) Prefs.SaveAtFrameEnd();
+        if (input.FocusLost) AtEndOfFrame(Preferences.SaveAll);
         Time.BeginFrame(unscaledDeltaTime);
         Web.BeginFrame();
 
@@ -262,10 +261,7 @@ public sealed class World : IDisposable
         return o;
     }
 
-    /// <summary>
-    /// Builds a template, places it at a world position and rotation under <paramref name="parent"/>, then sets it
-    /// up. A pooled template hands out a destroyed copy instead when it has one, put back as built.
-    /// </summary>
+    /// <summary>Builds a template (or takes a waiting copy), places it at a world position and rotation under <paramref name="parent"/>, then sets it up.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         SceneObject root;
@@ -362,6 +358,9 @@ public sealed class World : IDisposable
     }
 
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    /// <summary>The same as <see cref="FindAll{T}"/>, walked with a struct enumerator: for code that runs in a frame and must not allocate.</summary>
+    public LiveComponents<T> EachLive<T>() where T : class => new(_lists.All);
 
     /// <summary>Tells every component that the system paused or resumed the application.</summary>
     public void NotifyApplicationPause(bool paused)
@@ -566,12 +565,12 @@ public sealed class World : IDisposable
             if (components[i].Awoken) Call(components[i], Step.Destroy);
     }
 
-    /// <summary>Takes an object and its children out of the world for good; one waiting in a pool goes without further hooks.</summary>
+    /// <summary>Takes an object and its children out of the world for good; a parked one goes without further hooks.</summary>
     internal void TearDown(SceneObject obj)
     {
         // Reached through a parent and by its own request, an object still goes once.
-        if (obj.TornDown && !obj.InPool) return;
-        bool parked = obj.InPool;
+        if (obj.TornDown && !obj.Parked) return;
+        bool parked = obj.Parked;
         obj.TornDown = true;
         // Its copy can never be whole again; the list of copies lets it go at the next scene load.
         if (obj.Copy is { } copy) copy.Discarded = true;
@@ -594,7 +593,6 @@ public sealed class World : IDisposable
             c.Removed = true;
             _lists.Remove(c);
             if (c is Collider col) Physics.Remove(col);
-            // A reserved copy never handed out was never among the canvases: removing it finds nothing.
             if (c is Canvas canvas) UI.Unregister(canvas);
         }
         _componentsRemoved = true;

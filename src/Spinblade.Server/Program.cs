@@ -18,7 +18,7 @@ builder.Services.AddSingleton(TimeProvider.System);
 builder.Services.AddSingleton(services =>
 {
     var options = services.GetRequiredService<ServerOptions>();
-    return Database.Open(options.Database, options.Data);
+    return Database.Open(options.Database, options.Data, options.ReadReplica);
 });
 builder.Services.AddSingleton<AnalyticsStore>();
 builder.Services.AddHostedService<Housekeeping>();

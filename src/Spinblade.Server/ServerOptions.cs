@@ -5,6 +5,11 @@ public sealed class ServerOptions
 {
     /// <summary>A PostgreSQL connection string; empty keeps the data in SQLite under <see cref="Data"/>.</summary>
     public string? Database { get; set; }
+    /// <summary>
+    /// A PostgreSQL connection string of a replica of <see cref="Database"/> that serves the boards, the pages and the
+    /// dashboard, which may lag a write by the replica's delay; empty reads them from the database itself.
+    /// </summary>
+    public string? ReadReplica { get; set; }
     /// <summary>The folder of the SQLite database.</summary>
     public string Data { get; set; } = DefaultDataFolder();
     /// <summary>Signed writes one install may make in a minute, counted in the database so every instance agrees.</summary>

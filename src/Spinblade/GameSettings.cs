@@ -22,6 +22,8 @@ public sealed record GameSettings
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // A key given twice would leave the reader to pick one; keys match in any case, so "FileName" repeats "fileName".
+        AllowDuplicateProperties = false,
         Converters = { new JsonStringEnumConverter() },
     };
 
@@ -41,10 +43,22 @@ public sealed record GameSettings
 
     public static GameSettings Parse(string json, string source = "settings")
     {
-        GameSettings settings;
+        var settings = Deserialize(json, source);
+        PlainFileName(settings.Analytics.FileName, "analytics.fileName", source);
+        PlainFileName(settings.GamesServices.ProfileFile, "gamesServices.profileFile", source);
+        PlainFileName(settings.GamesServices.OutboxFile, "gamesServices.outboxFile", source);
+        PlainFileName(settings.GamesServices.IdentityFile, "gamesServices.identityFile", source);
+        string server = settings.GamesServices.ServerUrl;
+        if (server.Length > 0 && !(Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+            throw new InvalidDataException($"{source}: gamesServices.serverUrl: must be an http or https address (found \"{server}\").");
+        return settings;
+    }
+
+    static GameSettings Deserialize(string json, string source)
+    {
         try
         {
-            settings = JsonSerializer.Deserialize<GameSettings>(json, Json) ?? new GameSettings();
+            return JsonSerializer.Deserialize<GameSettings>(json, Json) ?? new GameSettings();
         }
         catch (JsonException e)
         {
@@ -54,14 +68,6 @@ public sealed record GameSettings
         {
             throw new InvalidDataException($"{source}: {e.Message}", e);
         }
-        PlainFileName(settings.Analytics.FileName, "analytics.fileName", source);
-        PlainFileName(settings.GamesServices.ProfileFile, "gamesServices.profileFile", source);
-        PlainFileName(settings.GamesServices.OutboxFile, "gamesServices.outboxFile", source);
-        PlainFileName(settings.GamesServices.IdentityFile, "gamesServices.identityFile", source);
-        string server = settings.GamesServices.ServerUrl;
-        if (server.Length > 0 && !(Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
-            throw new InvalidDataException($"{source}: gamesServices.serverUrl: must be an http or https address (found \"{server}\").");
-        return settings;
     }
 
     /// <summary>A file name from the settings is joined to a folder of ours, so it may not name another.</summary>
@@ -86,11 +92,12 @@ public sealed record GameSettings
         {
             throw new InvalidDataException($"{path}: cannot be read: {e.Message}", e);
         }
+        // Read alone first, so that a key given twice is blamed on its own file, with its field, not on the merge.
+        Deserialize(text, path);
         JsonObject root;
-        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
         try
         {
-            using (var document = JsonDocument.Parse(text, options)) RefuseDuplicates(document.RootElement, "", path);
             root = JsonNode.Parse(text, documentOptions: options) as JsonObject
                 ?? throw new InvalidDataException($"{path}: the settings must be a JSON object.");
         }
@@ -100,27 +107,6 @@ public sealed record GameSettings
         }
         CheckStrings(root, path);
         return root;
-    }
-
-    /// <summary>A key given twice would leave the reader to pick one: the file is refused, naming the key.</summary>
-    static void RefuseDuplicates(JsonElement element, string at, string file)
-    {
-        if (element.ValueKind == JsonValueKind.Array)
-            foreach (var item in element.EnumerateArray()) RefuseDuplicates(item, at, file);
-        if (element.ValueKind != JsonValueKind.Object) return;
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var p in element.EnumerateObject())
-        {
-            string name;
-            try { name = p.Name; }
-            catch (InvalidOperationException)
-            {
-                throw new InvalidDataException($"{file}: {(at.Length == 0 ? "" : at + ": ")}a key holds a lone surrogate.");
-            }
-            string field = at.Length == 0 ? name : at + "." + name;
-            if (!seen.Add(name)) throw new InvalidDataException($"{file}: {field}: the key is given twice.");
-            RefuseDuplicates(p.Value, field, file);
-        }
     }
 
     /// <summary>Every key and text must be whole UTF-16 (no lone surrogate), or the merge would fail far from the file; no value is null.</summary>
@@ -164,13 +150,19 @@ public sealed record GameSettings
         return true;
     }
 
+    /// <summary>Keys match in any case, as the reader matches them, so the merge never holds one key twice.</summary>
     static void Merge(JsonObject into, JsonObject over)
     {
         foreach (var (key, value) in over.ToList())
         {
             over.Remove(key);
-            if (value is JsonObject o && into[key] is JsonObject existing) Merge(existing, o);
-            else into[key] = value;
+            string? same = into.Select(p => p.Key).FirstOrDefault(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
+            if (value is JsonObject o && same is not null && into[same] is JsonObject existing) Merge(existing, o);
+            else
+            {
+                if (same is not null) into.Remove(same);
+                into[key] = value;
+            }
         }
     }
 }

@@ -86,7 +86,8 @@ public sealed class WindowInputTests : IDisposable
                 Tool("xdotool", "key", "--window", window, keys[i % keys.Length]);
                 sent++;
             }
-            catch (Xunit.Sdk.XunitException) when (_app.HasExited) { break; }
+            // The window goes a moment before the process: a press that finds it gone ends the loop once the app exits.
+            catch (Xunit.Sdk.XunitException) when (_app.WaitForExit(TimeSpan.FromSeconds(10))) { break; }
             // A press every 6 drawn frames spreads them over the replay; they stop at once when it ends.
             if (!AwaitFrames(FramesDrawn + 6, "the next 6 frames of the replay", exitEnds: true)) break;
         }

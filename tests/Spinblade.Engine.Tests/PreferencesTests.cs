@@ -199,7 +199,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(4, OnDisk("Kills"));
 
         // Asked for before the counter changed in the same frame, as when the winning kill ends the level.
-        run.World.Prefs.SaveAtFrameEnd();
+        run.World.AtEndOfFrame(Preferences.SaveAll);
         run.World.Prefs.SetIntDeferred("Kills", 5);
         run.Host.Step();
         Assert.Equal(5, OnDisk("Kills"));

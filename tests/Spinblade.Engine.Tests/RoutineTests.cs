@@ -333,6 +333,106 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(4, _run.Journal.Count("P.Tick"));
     }
 
+    /// <summary>A pooled object's routine as prose: each pass waits three frames, notes, and waits for its rerun.</summary>
+    sealed class Looping : Probe
+    {
+        public readonly Routine Pass;
+        public Looping() => Pass = PrepareRoutine(Steps());
+
+        IEnumerator<Wait> Steps()
+        {
+            while (true)
+            {
+                Note("Began");
+                for (int i = 0; i < 3; i++)
+                {
+                    yield return Wait.Frame;
+                    if (Pass.Restarted) goto again;
+                }
+                Note("Passed");
+                if (StopsItself) StopAllRoutines();
+                yield return Wait.UntilRerun;
+                if (Pass.Restarted) Note("Resumed as if stopped midway");
+            again:;
+            }
+        }
+
+        public bool StopsItself;
+    }
+
+    [Fact]
+    public void A_prepared_loop_runs_one_pass_a_rerun_and_one_stopped_midway_starts_its_next_pass_afresh()
+    {
+        var p = _run.Probe<Looping>("P");
+        _run.Host.Step();
+        p.Pass.Rerun();
+        _run.Host.Step(5);
+        Assert.True(p.Pass.IsDone);
+        Assert.Equal((1, 1), (_run.Journal.Count("P.Began"), _run.Journal.Count("P.Passed")));
+
+        // Rerun at the end of a pass: a whole new pass.
+        p.Pass.Rerun();
+        _run.Host.Step(3);
+        Assert.Equal((2, 2), (_run.Journal.Count("P.Began"), _run.Journal.Count("P.Passed")));
+
+        // Stopped after one frame of its pass (the pool parking the object, say): the rerun counts three frames again.
+        p.Pass.Rerun();
+        _run.Host.Step();
+        p.StopAllRoutines();
+        _run.Host.Step(3);
+        Assert.Equal(2, _run.Journal.Count("P.Passed"));
+        p.Pass.Rerun();
+        Assert.Equal(4, _run.Journal.Count("P.Began"));
+        _run.Host.Step(2);
+        Assert.Equal(2, _run.Journal.Count("P.Passed"));
+        _run.Host.Step();
+        Assert.Equal(3, _run.Journal.Count("P.Passed"));
+
+        // Rerun on a hidden object it stays ended, and still starts afresh once shown.
+        p.Pass.Rerun();
+        _run.Host.Step();
+        p.StopAllRoutines();
+        p.SceneObject.SetActive(false);
+        p.Pass.Rerun();
+        Assert.True(p.Pass.IsDone);
+        p.SceneObject.SetActive(true);
+        p.Pass.Rerun();
+        _run.Host.Step(3);
+        Assert.Equal((6, 4), (_run.Journal.Count("P.Began"), _run.Journal.Count("P.Passed")));
+
+        // Stopping itself at the end of its pass, as a knock-back does, is still the end of the pass.
+        p.StopsItself = true;
+        p.Pass.Rerun();
+        _run.Host.Step(3);
+        p.Pass.Rerun();
+        Assert.Equal((8, 5), (_run.Journal.Count("P.Began"), _run.Journal.Count("P.Passed")));
+        Assert.Equal(0, _run.Journal.Count("P.Resumed as if stopped midway"));
+    }
+
+    [Fact]
+    public void A_loop_started_rather_than_prepared_ends_at_its_rerun_wait()
+    {
+        var p = _run.Probe("P");
+        _run.Host.Step();
+        IEnumerator<Wait> Once()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return Wait.Frame;
+                    p.Note("Passed");
+                    yield return Wait.UntilRerun;
+                }
+            }
+            finally { p.Note("Cleaned up"); }
+        }
+        var routine = p.StartRoutine(Once());
+        _run.Host.Step(3);
+        Assert.True(routine.IsDone);
+        Assert.Equal((1, 1), (_run.Journal.Count("P.Passed"), _run.Journal.Count("P.Cleaned up")));
+    }
+
     [Fact]
     public void A_routine_started_on_a_hidden_object_never_runs_and_one_stopped_from_outside_cleans_up_at_once()
     {

@@ -79,4 +79,32 @@ public sealed class LeaderboardTests
         await using var db = await server.Database.OpenAsync();
         Assert.Equal(Data.Database.Migrations().Count(), await Data.DbCommands.Scalar<long>(db, "SELECT COUNT(*) FROM schema_migrations", default));
     }
+
+    [SkippableFact]
+    public async Task With_a_read_replica_the_boards_and_pages_read_it_and_every_write_stays_on_the_database()
+    {
+        // A second database stands in for the replica, so each request shows where it went.
+        await using var replica = await ServerRun.Start("postgres");
+        await Seed(replica, ("Replica Ann", 900));
+        await using var server = await ServerRun.Start("postgres", new Dictionary<string, string?> { ["ReadReplica"] = replica.ConnectionString });
+        var pat = (await Seed(server, ("Primary Pat", 500)))["Primary Pat"];
+
+        var board = await (await server.Http.GetAsync($"/api/v1/leaderboards/points?install={pat.Id}")).Json();
+        Assert.Equal("1 Replica Ann 900", Rows(board.GetProperty("top")));
+        Assert.Equal(JsonValueKind.Null, board.GetProperty("player").ValueKind);
+        string page = await server.Http.GetStringAsync("/");
+        Assert.Contains("Replica Ann", page);
+        Assert.DoesNotContain("Primary Pat", page);
+
+        await using var db = await server.Database.OpenAsync();
+        Assert.Equal(1L, await Data.DbCommands.Scalar<long>(db, "SELECT COUNT(*) FROM installs WHERE name = 'Primary Pat'", default));
+        Assert.Equal(0L, await Data.DbCommands.Scalar<long>(db, "SELECT COUNT(*) FROM installs WHERE name = 'Replica Ann'", default));
+    }
+
+    [Fact]
+    public async Task A_read_replica_without_a_postgresql_database_stops_the_start_in_one_sentence()
+    {
+        var refused = await Assert.ThrowsAnyAsync<Exception>(() => ServerRun.Start("sqlite", new Dictionary<string, string?> { ["ReadReplica"] = "Host=replica.example" }));
+        Assert.Contains("The read replica setting needs the database setting", refused.ToString());
+    }
 }

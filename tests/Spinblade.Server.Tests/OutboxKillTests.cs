@@ -43,7 +43,7 @@ public sealed class OutboxKillTests
         var answered = (await Data.DbCommands.Rows(db, "SELECT request_id, status FROM answers WHERE install_id = @i", r => (Id: r.GetString(0), Status: r.GetInt32(1)), default, ("i", id)))
             .ToDictionary(a => a.Id, a => a.Status);
         // Nothing lost: every upload queued before the kill was answered, and taken.
-        var uploads = queued.Values.Where(e => e.Replaces is null).ToList();
+        var uploads = queued.Values.Where(e => e.Replaces is null || e.Path == "/api/v1/attempts").ToList();
         Assert.NotEmpty(uploads);
         Assert.All(uploads, e => Assert.Equal(200, answered.GetValueOrDefault(e.Id)));
         // Nothing twice: one attempt row per number, each number sent under one request id.

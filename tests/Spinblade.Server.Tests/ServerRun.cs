@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Spinblade.Engine.Time;
 using Spinblade.Platform.Online;
@@ -24,8 +25,10 @@ public sealed class ServerRun : IAsyncDisposable
     readonly string _folder;
     readonly string? _postgresDatabase;
 
-    ServerRun(WebApplicationFactory<Program> factory, string folder, string? postgresDatabase, RunClock clock)
+    ServerRun(WebApplicationFactory<Program> factory, string folder, string? postgresDatabase, string? connection, RunClock clock, CapturedLog log)
     {
+        Log = log;
+        ConnectionString = connection;
         _factory = factory;
         _folder = folder;
         _postgresDatabase = postgresDatabase;
@@ -35,8 +38,12 @@ public sealed class ServerRun : IAsyncDisposable
 
     public RunClock Clock { get; }
     public HttpClient Http { get; }
+    /// <summary>Every line the server logged, as its logging gave it to a provider.</summary>
+    public CapturedLog Log { get; } = new();
     public Database Database => _factory.Services.GetRequiredService<Database>();
     public IServiceProvider Services => _factory.Services;
+    /// <summary>The PostgreSQL database's connection string; null on SQLite.</summary>
+    public string? ConnectionString { get; }
 
     /// <summary>A server on <paramref name="kind"/> ("sqlite" or "postgres"); <paramref name="shareWith"/> puts a second instance on the first one's database.</summary>
     public static async Task<ServerRun> Start(string kind, IDictionary<string, string?>? settings = null, ServerRun? shareWith = null)
@@ -58,6 +65,7 @@ public sealed class ServerRun : IAsyncDisposable
             connection = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
         }
         var clock = shareWith?.Clock ?? new RunClock(new DateTimeOffset(2027, 3, 5, 12, 0, 0, TimeSpan.Zero));
+        var log = new CapturedLog();
         var factory = new WebApplicationFactory<Program>().WithWebHostBuilder(web =>
         {
             web.UseUrls("http://127.0.0.1:0");
@@ -70,10 +78,11 @@ public sealed class ServerRun : IAsyncDisposable
             web.UseSetting("VerificationWorkers", "0");
             foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) web.UseSetting(key, value);
             web.ConfigureServices(services => services.AddSingleton<TimeProvider>(clock));
+            web.ConfigureLogging(logging => logging.AddProvider(log));
         });
         factory.UseKestrel();
         factory.StartServer();
-        return new ServerRun(factory, folder, database, clock);
+        return new ServerRun(factory, folder, database, connection, clock, log);
     }
 
     /// <summary>The PostgreSQL to test on; skipped on a developer's machine without one, a failure in CI.</summary>
@@ -130,6 +139,27 @@ public sealed class ServerRun : IAsyncDisposable
         Http.Dispose();
         await _factory.DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>The server's log as its providers see it: each line's category, level and text (with its exception's message).</summary>
+public sealed class CapturedLog : ILoggerProvider
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<(string Category, LogLevel Level, string Text)> _lines = new();
+
+    public IReadOnlyList<(string Category, LogLevel Level, string Text)> Lines => [.. _lines];
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _lines);
+
+    public void Dispose() { }
+
+    sealed class Logger(string category, System.Collections.Concurrent.ConcurrentQueue<(string, LogLevel, string)> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue((category, logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception)));
     }
 }
 

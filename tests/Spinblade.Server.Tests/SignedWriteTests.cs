@@ -56,6 +56,54 @@ public sealed class SignedWriteTests
         Assert.Equal(1, await Data.DbCommands.Scalar<long>(db, "SELECT COUNT(*) FROM installs", default));
     }
 
+    [Theory]
+    [InlineData("bad signature", "The write's signature does not match.")]
+    [InlineData("stale stamp", "The write's stamp is more than 5 minutes off the server's clock.")]
+    [InlineData("replayed nonce", "The write's nonce was seen before.")]
+    [InlineData("oversized body", "A write's body is at most 65536 bytes.")]
+    public async Task A_hostile_write_is_logged_once_without_its_secret_parts(string fault, string why)
+    {
+        await using var server = await ServerRun.Start("sqlite");
+        var install = server.NewInstall();
+        await install.Register("Signer");
+        const string Nonce = "n0nce5ecret0f7he1nstall";
+        // A body the log must not carry: a score no one reports, and for the oversized write a marker through it.
+        byte[] body = fault == "oversized body"
+            ? System.Text.Encoding.UTF8.GetBytes("{\"leaderboard\":\"points\",\"score\":" + new string('7', 70_000) + "}")
+            : "{\"leaderboard\":\"points\",\"score\":918273}"u8.ToArray();
+        string? signature = null;
+        void Keep(HttpRequestMessage r) => signature = r.Headers.GetValues(RequestSignature.SignatureHeader).Single();
+        if (fault == "replayed nonce") Assert.Equal(HttpStatusCode.OK, (await install.Send("POST", "/api/v1/scores", body, nonce: Nonce)).StatusCode);
+        int before = server.Log.Lines.Count;
+        var response = fault switch
+        {
+            "bad signature" => await install.Send("POST", "/api/v1/scores", body, nonce: Nonce, tamper: r =>
+            {
+                r.Headers.Remove(RequestSignature.SignatureHeader);
+                r.Headers.Add(RequestSignature.SignatureHeader, RequestSignature.Sign(install.Key, "POST", "/api/v1/achievements", body, server.Clock.GetUtcNow().ToUnixTimeSeconds(), Nonce));
+                Keep(r);
+            }),
+            "stale stamp" => await install.Send("POST", "/api/v1/scores", body, nonce: Nonce, stampOffset: TimeSpan.FromMinutes(-6), tamper: Keep),
+            "replayed nonce" => await install.Send("POST", "/api/v1/scores", body, nonce: Nonce, tamper: Keep),
+            "oversized body" => await install.Send("POST", "/api/v1/scores", body, nonce: Nonce, tamper: Keep),
+            _ => throw new ArgumentException(fault),
+        };
+        Assert.Equal(why, await response.Error());
+
+        var lines = server.Log.Lines.Skip(before).ToList();
+        var warnings = lines.Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning).ToList();
+        var refusal = Assert.Single(warnings);
+        Assert.Contains(why, refusal.Text, StringComparison.Ordinal);
+        Assert.Contains("/api/v1/scores", refusal.Text, StringComparison.Ordinal);
+        Assert.NotNull(signature);
+        foreach (var line in lines)
+        {
+            Assert.DoesNotContain(signature!, line.Text, StringComparison.Ordinal);
+            Assert.DoesNotContain(Nonce, line.Text, StringComparison.Ordinal);
+            Assert.DoesNotContain(fault == "oversized body" ? "7777777777" : "918273", line.Text, StringComparison.Ordinal);
+        }
+    }
+
     static async Task<HttpResponseMessage> Twice(Install install, object body)
     {
         Assert.Equal(HttpStatusCode.OK, (await install.Send("POST", "/api/v1/scores", body, nonce: "same")).StatusCode);

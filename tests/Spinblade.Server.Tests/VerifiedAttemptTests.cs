@@ -81,6 +81,70 @@ public sealed class VerifiedAttemptTests
         return new Played(key, id, unsent, string.Join("\n", log.Texts));
     }
 
+    /// <summary>Where the outbox's work goes when the process is killed before its worker gets to it: nowhere.</summary>
+    sealed class KilledFirst : TaskScheduler
+    {
+        protected override void QueueTask(Task task) { }
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+        protected override IEnumerable<Task> GetScheduledTasks() => [];
+    }
+
+    /// <summary>A run on the games server in <paramref name="folder"/>, from its boot, with the outbox's work going to <paramref name="worker"/>.</summary>
+    static (Spinblade.Engine.World World, AttemptRecorder Recorder, OutboxSender Sender, Outbox Outbox, Log Log) RunIn(string folder, Uri server, TaskScheduler? worker = null)
+    {
+        var clock = new RunClock(PlayedAt);
+        var log = new Log(null, clock, echoToStandardError: false);
+        var identity = InstallIdentity.LoadOrCreate(Path.Combine(folder, "online-install.json"), log, clock);
+        var outbox = new Outbox(Path.Combine(folder, "online-outbox.json"), "1.0", log, clock, worker: worker);
+        var sender = new OutboxSender(outbox, identity, server, log, clock, firstPause: TimeSpan.FromMilliseconds(20));
+        var world = SpinbladeGame.Start(new GameRunOptions
+        {
+            World = new WorldOptions { DataDirectory = folder, StateDirectory = folder, Seed = 1, EchoLog = false, Log = log, WallClock = clock, Culture = System.Globalization.CultureInfo.InvariantCulture },
+            FirstScene = "Boot",
+            AddServices = w => w.Services.Add<IGamesService>(new OnlineGamesService(w,
+                Services.GamesCatalogue.Leaderboards(w.Services.Get<GameSettings>().GamesServices),
+                Services.GamesCatalogue.Achievements(w.Services.Get<GameSettings>().GamesServices),
+                identity, outbox, sender, server, "Tester")),
+        });
+        return (world, world.Services.Get<AttemptRecorder>(), sender, outbox, log);
+    }
+
+    [Fact]
+    public async Task An_attempt_whose_run_is_killed_right_after_the_levels_end_is_sent_by_the_next_run()
+    {
+        await using var server = await ServerRun.Start("sqlite");
+        string folder = NewFolder();
+        var first = RunIn(folder, server.Http.BaseAddress!, new KilledFirst());
+        var host = new HeadlessHost(first.World) { Hook = first.Recorder };
+        long points;
+        using (var player = new AutoPlayer(first.World))
+            for (int frame = 0; first.Recorder.Submitted == 0 && frame < 60 * 60 * 10; frame++) player.StepWith(host);
+        Assert.Equal(1, first.Recorder.Submitted);
+        points = (long)Session.GameController.manager!.playerScript.totalPoints;
+        // Killed: the frame that ended the level is all that ran; nothing is disposed, the outbox's worker never ran.
+        first.Sender.Dispose();
+        Assert.Empty(new Outbox(Path.Combine(folder, "online-outbox.json"), "1.0", first.Log, new RunClock(PlayedAt)).Entries);
+
+        var second = RunIn(folder, server.Http.BaseAddress!);
+        using (second.World)
+        {
+            var again = new HeadlessHost(second.World) { Hook = second.Recorder };
+            // The boot signs in half a second in; the attempt left behind was queued at the start.
+            again.Step(60);
+            Assert.True(await second.Sender.DrainAsync(TimeSpan.FromSeconds(20)), string.Join("\n", second.Log.Texts));
+        }
+        Assert.Empty(Directory.GetFiles(folder, "attempt-*"));
+        string id;
+        using (var identity = InstallIdentity.Read(Path.Combine(folder, "online-install.json"))) id = identity.Id;
+        Remove(folder);
+
+        await server.VerifyQueued();
+        var attempt = await Attempt(server, id, 1);
+        Assert.True(attempt.State == "verified", attempt.Reason);
+        Assert.Equal(points, attempt.ClaimedPoints);
+        Assert.Equal(points, attempt.Points);
+    }
+
     /// <summary>One genuine attempt, played once for the tests that edit or bound it; nothing was sent.</summary>
     static readonly Lazy<Task<Played>> Genuine = new(() => Play(new Uri("http://127.0.0.1:9/"), plugged: false));
 
@@ -288,6 +352,45 @@ public sealed class VerifiedAttemptTests
         Assert.Contains(reason, attempt.Reason, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("as the game sends it", "")]
+    [InlineData("its name capitalised", "")]
+    [InlineData("slashes escaped", "")]
+    [InlineData("no replay", "An attempt needs its number, level, result and replay.")]
+    [InlineData("a null replay", "An attempt needs its number, level, result and replay.")]
+    [InlineData("a number for a replay", "The body is not the JSON this write takes.")]
+    [InlineData("not base64", "The replay is not base64.")]
+    [InlineData("base64 cut short", "The replay is not base64.")]
+    public async Task An_uploads_replay_is_read_from_its_json_as_any_reader_would(string form, string refusal)
+    {
+        await using var server = await ServerRun.Start("sqlite");
+        var (install, genuine) = await GenuineOn(server);
+        string head = $"{{\"number\":1,\"level\":{genuine.Level},\"won\":{(genuine.Won ? "true" : "false")},\"points\":{genuine.Points},\"kills\":{genuine.Kills},\"autoplay\":false";
+        string body = form switch
+        {
+            "as the game sends it" => JsonSerializer.Serialize(genuine, WireJson),
+            "its name capitalised" => head + $",\"Replay\":\"{genuine.Replay}\"}}",
+            "slashes escaped" => head + $",\"replay\":\"{genuine.Replay.Replace("/", "\\/").Replace("+", "\\u002B")}\"}}",
+            "no replay" => head + "}",
+            "a null replay" => head + ",\"replay\":null}",
+            "a number for a replay" => head + ",\"replay\":5}",
+            "not base64" => head + ",\"replay\":\"not base64!\"}",
+            "base64 cut short" => head + $",\"replay\":\"{genuine.Replay[..^1]}\"}}",
+            _ => throw new ArgumentException(form),
+        };
+        var answer = await install.Send("POST", "/api/v1/attempts", System.Text.Encoding.UTF8.GetBytes(body));
+        if (refusal.Length > 0)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            Assert.Equal(refusal, await answer.Error());
+            return;
+        }
+        Assert.True(answer.StatusCode == HttpStatusCode.OK, await answer.Error());
+        await server.VerifyQueued();
+        var attempt = await Attempt(server, install.Id, 1);
+        Assert.True(attempt.State == "verified", attempt.Reason);
+    }
+
     [Fact]
     public async Task Uploads_past_the_replay_size_or_the_installs_queue_are_refused_before_anything_is_stored()
     {
@@ -357,15 +460,24 @@ public sealed class VerifiedAttemptTests
         var played = await Genuine.Value;
         await using var server = await ServerRun.Start(database, new Dictionary<string, string?> { ["VerificationWorkers"] = "2" });
         var (install, genuine) = await GenuineOn(server);
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int verdicts = 0;
+        server.Verification.Finished += (id, number, _) =>
+        {
+            if (id != played.Id || number != 1) return;
+            Interlocked.Increment(ref verdicts);
+            finished.TrySetResult();
+        };
         Assert.Equal(HttpStatusCode.OK, (await Upload(install, genuine)).StatusCode);
 
-        var waited = Stopwatch.StartNew();
-        while ((await Attempt(server, played.Id, 1)).State == "queued" && waited.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(50);
+        // The workers' own signal, once the verdict is committed.
+        await finished.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         var attempt = await Attempt(server, played.Id, 1);
         Assert.True(attempt.State == "verified", attempt.Reason);
         Assert.Equal(attempt.Points, (await Board(server, "points", played.Id)).GetProperty("player").GetProperty("value").GetInt64());
         await using var db = await server.Database.OpenAsync();
         Assert.Equal(0, await db.Scalar<long>("SELECT COUNT(*) FROM verification_queue", default));
+        Assert.Equal(1, Volatile.Read(ref verdicts));
     }
 }

@@ -11,6 +11,9 @@ public sealed class GameSettingsTests : IDisposable
     [Theory]
     [InlineData("""{ "ads": { "localVideo": { "clipSeconds": "long" } } }""", "ads.localVideo.clipSeconds")]
     [InlineData("""{ "analytics": { "fileName": "a.jsonl", "fileName": "b.jsonl" } }""", "analytics.fileName")]
+    [InlineData("""{ "analytics": { "fileName": "a.jsonl", "FileName": "b.jsonl" } }""", "analytics.FileName")]
+    [InlineData("""{ "Analytics": { "fileName": "a.jsonl" }, "analytics": {} }""", "analytics")]
+    [InlineData("""{ "someday": 1, "someday": 2 }""", "someday")]
     [InlineData("""{ "gamesServices": { "playerName": "Ada \uD800" } }""", "gamesServices.playerName")]
     [InlineData("""{ "gamesServices": { "player\uD800": "Ada" } }""", "gamesServices")]
     [InlineData("""{ "\uDC00": 1 }""", "")]
@@ -48,5 +51,12 @@ public sealed class GameSettingsTests : IDisposable
         var settings = GameSettings.Load(Shipped, Override);
         Assert.Equal("mine.jsonl", settings.Analytics.FileName);
         Assert.Equal(GameSettings.Load(Shipped).GamesServices, settings.GamesServices);
+    }
+
+    [Fact]
+    public void An_override_key_in_another_case_replaces_the_shipped_one()
+    {
+        File.WriteAllText(Override, """{ "Analytics": { "FileName": "mine.jsonl" } }""");
+        Assert.Equal("mine.jsonl", GameSettings.Load(Shipped, Override).Analytics.FileName);
     }
 }

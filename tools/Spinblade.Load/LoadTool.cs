@@ -38,6 +38,16 @@ public static class LoadTool
           dashboard --url URL [--readers 8] [--days 28] [--seconds 20] [--warmup 5]
               R readers at once reading the maker's dashboard for the last D days, with the maker key from the
               SPINBLADE_MakerKey environment variable (the server's own setting), never from the command line.
+          attempts --url URL [--installs 200] [--replay-kb 80] [--pause MS] [--seconds 20] [--warmup 5] [--max-requests 2000000]
+              N installs at once, each registering, then uploading finished attempts back to back or with a pause of
+              MS between an install's uploads (a signed write
+              of the attempt and its replay, base64 in JSON; 80 KB is about a 40 s attempt): the time to the
+              answer that it is queued. Start the server with --VerificationWorkers 0 and a high
+              --MaxQueuedPerInstall, or the queue's bound answers 429.
+          verify [--attempts 20]
+              Plays one level attempt of the game headless (its own automatic player), then re-plays its replay
+              as the server's workers do, N times one after another on one thread: the processor time per re-play
+              against the attempt's length in play.
 
         The server must allow the traffic: start it with a high --WritesPerMinute and --RequestsPerMinutePerAddress.
         At most 300 s, 100,000 installs and 2,000 concurrent clients; only loopback addresses are accepted.
@@ -61,7 +71,9 @@ public static class LoadTool
                 "events" => await Events(options),
                 "fold" => await Fold(options),
                 "dashboard" => await DashboardReads(options),
-                _ => throw new UsageException($"There is no mode \"{args[0]}\": mixed, seed, read, events, fold and dashboard are."),
+                "attempts" => await Uploads(options),
+                "verify" => await Verification.Measure(options.Number("attempts", 20, 1, 1000)),
+                _ => throw new UsageException($"There is no mode \"{args[0]}\": mixed, seed, read, events, fold, dashboard, attempts and verify are."),
             };
         }
         catch (UsageException e)
@@ -384,6 +396,44 @@ public static class LoadTool
                 request.Headers.Add(Spinblade.Server.Api.Maker.KeyHeader, key);
                 return http.SendAsync(request);
             });
+        });
+        return run.Report();
+    }
+
+    static async Task<int> Uploads(Options options)
+    {
+        var url = options.Url();
+        int installs = options.Number("installs", 200, 1, 2000);
+        int kilobytes = options.Number("replay-kb", 80, 1, AttemptRules.MaxReplayBytes / 1024);
+        var run = new Run(options, installs, defaultMax: 2_000_000);
+        using var http = Client(url, installs);
+        await Check(http);
+        string tag = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
+        var keys = Enumerable.Range(0, installs).Select(_ => ECDsa.Create(ECCurve.NamedCurves.nistP256)).ToArray();
+        var registered = new bool[installs];
+        var numbers = new long[installs];
+        // The server stores the replay and queues it; it is read only when a worker re-plays it.
+        byte[] replayTail = System.Text.Encoding.UTF8.GetBytes(Convert.ToBase64String(RandomNumberGenerator.GetBytes(kilobytes * 1024)) + "\"}");
+        var pause = TimeSpan.FromMilliseconds(options.Number("pause", 0, 0, 60_000));
+        Console.WriteLine($"{installs} installs uploading attempts of {kilobytes} KB at once for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
+        var offset = await ClockOffset(http);
+        await run.Go(installs, async (worker, random) =>
+        {
+            var key = keys[worker];
+            byte[] publicKey = key.ExportSubjectPublicKeyInfo();
+            string id = RequestSignature.InstallId(publicKey);
+            if (!registered[worker])
+            {
+                var body = JsonSerializer.SerializeToUtf8Bytes(new { publicKey = Convert.ToBase64String(publicKey), name = $"Upload {tag} {worker:0000}" });
+                registered[worker] = await run.Time("registration", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/installs", body, offset)));
+                return;
+            }
+            // The attempt's JSON as the game's outbox sends it, the replay spliced in as it is (base64 needs no escapes).
+            string head = string.Create(CultureInfo.InvariantCulture,
+                $"{{\"number\":{++numbers[worker]},\"level\":1,\"won\":{(random.Next(2) == 0 ? "true" : "false")},\"points\":{random.Next(0, 5000)},\"kills\":{random.Next(0, 200)},\"autoplay\":false,\"replay\":\"");
+            byte[] bytes = [.. System.Text.Encoding.UTF8.GetBytes(head), .. replayTail];
+            await run.Time("upload", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/attempts", bytes, offset)));
+            if (pause > TimeSpan.Zero) await Task.Delay(pause);
         });
         return run.Report();
     }

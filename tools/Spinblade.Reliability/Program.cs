@@ -3,14 +3,27 @@ using Spinblade.Reliability;
 // The game's own reliability tools: a kill test of its saves and a fuzzer of what it reads from outside.
 return args switch
 {
-    ["kill", .. var rest] => KillTest.Run(Options.Parse(rest)),
+    ["kill", .. var rest] => With(rest, KillTest.Run),
     ["kill-child", var folder] => KillTest.Child(folder),
     ["counter-child", var folder] => CounterKillTest.Child(folder),
-    ["fuzz", .. var rest] => Fuzzer.Run(Options.Parse(rest)),
+    ["fuzz", .. var rest] => With(rest, Fuzzer.Run),
     ["check", var target, var file] => Fuzzer.Check(target, file),
     ["worker", var target] => Fuzzer.Work(target),
     _ => Usage(),
 };
+
+// A bad option gets its sentence, the usage and the exit code of a bad command line.
+static int With(string[] rest, Func<Options, int> run)
+{
+    Options options;
+    try { options = Options.Parse(rest); }
+    catch (ArgumentException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return Usage();
+    }
+    return run(options);
+}
 
 static int Usage()
 {

@@ -61,8 +61,7 @@ public sealed unsafe class X11Clicks : IDisposable
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
             if (!XGetEventData(_display, cookie)) continue;
-            // XIRawEvent: the button number follows the time, the device and the source.
-            if (cookie->EvType == XIRawButtonPress && *(int*)((byte*)cookie->Data + 56) == LeftButton) presses++;
+            if (cookie->EvType == XIRawButtonPress && ((XIRawEvent*)cookie->Data)->Detail == LeftButton) presses++;
             XFreeEventData(_display, cookie);
         }
         return presses;
@@ -94,6 +93,23 @@ public sealed unsafe class X11Clicks : IDisposable
         public int EvType;
         public uint Cookie;
         public void* Data;
+    }
+
+    /// <summary>The head of Xlib's XIRawEvent, up to the button number; the valuators that follow are not read.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        /// <summary>The button, for a press.</summary>
+        public int Detail;
     }
 
     const string X11 = "libX11.so.6";

@@ -129,8 +129,8 @@ public sealed unsafe class FontAtlas
         byte[] file;
         try { file = File.ReadAllBytes(path); }
         catch (IOException) { return new FontAtlas(path, "could not be read"); }
-        // Latin-1 covers the game's texts and the accented names a player may type.
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Append(0x2026).Append(0x2022).ToArray();
+        // The game's texts and the names the boards show, as far as the typeface reaches (Kit/Typeface.cs).
+        var codepoints = Kit.Typeface.Codepoints.ToArray();
         // The gap between glyphs grows with them, so their mipmaps still do not bleed into each other.
         var result = new FontAtlas(path, null) { _count = codepoints.Length, _size = size, _padding = Math.Max(4, size / 24) };
         fixed (byte* data = file)

@@ -96,24 +96,31 @@ public sealed class ReplayException(string message) : Exception(message);
 /// <para>
 /// The format's number changes whenever a frame holds something an older reader would misread; a reader reads
 /// its own number and every older one it knows. Format 2 adds the text typed in a frame (a flag, then the
-/// characters); format 1, without it, reads as format 2 with nothing typed.
+/// characters); format 1, without it, reads as format 2 with nothing typed. Format 3 changes no byte of a frame but
+/// the checksums' hash, taken a whole value at a time (<see cref="StateHash"/>): <see cref="Format"/> says which
+/// hash a file's checksums were taken with.
 /// </para>
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     /// <summary>The oldest format this game still reads.</summary>
     public const int OldestFormat = 1;
     static readonly byte[] Magic = "SPINRPLY"u8.ToArray();
     const byte FrameMark = (byte)'F', EndMark = (byte)'E';
 
-    public ReplayFile(ReplayHeader header, IReadOnlyList<ReplayFrame> frames)
+    public ReplayFile(ReplayHeader header, IReadOnlyList<ReplayFrame> frames, int format = FormatVersion)
     {
         Header = header;
         Frames = frames;
+        Format = format;
     }
 
     public ReplayHeader Header { get; }
+    /// <summary>The format the file was written in.</summary>
+    public int Format { get; }
+    /// <summary>Its checksums were taken byte by byte, as before format 3.</summary>
+    public bool ByteWiseChecksums => Format < 3;
     public IReadOnlyList<ReplayFrame> Frames { get; }
 
     /// <summary>
@@ -147,9 +154,10 @@ public sealed class ReplayFile
         ReplayHeader header;
         var starts = new List<int>();
         double seconds = 0;
+        int format;
         try
         {
-            int format = r.UInt16();
+            format = r.UInt16();
             if (format is < OldestFormat or > FormatVersion)
                 throw new ReplayException($"The replay {path} is in replay format {format}, and this game reads formats {OldestFormat} to {FormatVersion}.");
             header = JsonSerializer.Deserialize<ReplayHeader>(r.String()) ?? throw new FormatException("no header");
@@ -179,7 +187,7 @@ public sealed class ReplayFile
         var room = TimeSpan.FromDays(1);
         if (header.Start.UtcDateTime < DateTime.MinValue + room || seconds > (DateTime.MaxValue - room - header.Start.UtcDateTime).TotalSeconds)
             throw new ReplayException($"The replay {path} starts on a date its clock cannot run from for its length, and cannot be played.");
-        return new ReplayFile(header, new RecordedFrames(bytes, [.. starts]));
+        return new ReplayFile(header, new RecordedFrames(bytes, [.. starts]), format);
     }
 
     /// <summary>The frames of a loaded file, each read from the file's bytes when it is asked for.</summary>
@@ -312,7 +320,8 @@ public sealed class ReplayFile
     {
         readonly FileStream _file;
         readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        readonly MemoryStream _buffer = new();
+        // Room for a second of frames from the start, so a recording in steady play never grows it.
+        readonly MemoryStream _buffer = new(16 * 1024);
         readonly BinaryWriter _w;
         int _frames;
         bool _finished;
@@ -320,7 +329,8 @@ public sealed class ReplayFile
         public Writer(string path, ReplayHeader header)
         {
             if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // Frames gather in the buffer above; the stream passes them straight to the system.
+            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
             _w = new BinaryWriter(_buffer);
             _w.Write(Magic);
             _w.Write((ushort)FormatVersion);
@@ -403,8 +413,12 @@ public sealed class ReplayFile
             _buffer.SetLength(0);
         }
 
-        /// <summary>Writes the end mark and the hash; a file without them is refused as cut short.</summary>
-        public void Finish()
+        /// <summary>
+        /// Writes the end mark and the hash; a file without them is refused as cut short. Without
+        /// <paramref name="toDisk"/> the bytes go to the system and not yet to the disk: they outlive a kill of the
+        /// process, and a frame need not wait on the disk for them.
+        /// </summary>
+        public void Finish(bool toDisk = true)
         {
             if (_finished) return;
             _finished = true;
@@ -412,7 +426,7 @@ public sealed class ReplayFile
             _w.Write(_frames);
             Flush();
             _file.Write(_hash.GetHashAndReset());
-            _file.Flush(flushToDisk: true);
+            _file.Flush(flushToDisk: toDisk);
         }
 
         public void Dispose()

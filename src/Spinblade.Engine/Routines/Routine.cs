@@ -13,6 +13,13 @@ public sealed class Routine
 
     public Component Owner { get; }
     internal IEnumerator<Wait> Steps { get; }
+    /// <summary>
+    /// Prepared steps written as an iterator (they cannot be reset): they keep their place when stopped or at
+    /// <see cref="Wait.UntilRerun"/>, and a rerun goes on from there.
+    /// </summary>
+    internal bool KeepsPlace;
+    /// <summary>Stopped before it reached its <see cref="Wait.UntilRerun"/>: its rerun resumes it with <see cref="Restarted"/> true.</summary>
+    internal bool Cut;
     internal Wait Current;
     internal long WaitFrame;
     internal double WaitTime;
@@ -23,7 +30,10 @@ public sealed class Routine
     internal bool InStep;
     internal RoutineScheduler? Scheduler;
 
-    /// <summary>True during the step that <see cref="Restart"/> ran: the wait was cut short and the routine starts over.</summary>
+    /// <summary>
+    /// True during the step that <see cref="Restart"/> ran, or the <see cref="Rerun"/> of a prepared loop stopped
+    /// midway: the wait was cut short and the routine starts over.
+    /// </summary>
     public bool Restarted { get; private set; }
 
     /// <summary>
@@ -41,19 +51,33 @@ public sealed class Routine
     }
 
     /// <summary>
-    /// Runs an ended routine again from its first step, as a routine just started with fresh steps would run: its
-    /// steps are <see cref="System.Collections.IEnumerator.Reset"/> and it takes its place among the running
-    /// routines again. Costs no allocation, so a routine that a pooled object runs in every life of it is
-    /// written once. A routine still running is cut short with <see cref="Restart"/> instead.
+    /// Runs an ended routine again from its first step, as a routine just started with fresh steps would run, and
+    /// it takes its place among the running routines again. Costs no allocation, so a routine that a pooled object
+    /// runs in every life of it is written once. Steps written by hand are
+    /// <see cref="System.Collections.IEnumerator.Reset"/>; a prepared iterator is an endless loop that ends each
+    /// pass with <see cref="Wait.UntilRerun"/> and goes on from there, and one stopped before the end of its pass
+    /// goes on from the wait it was stopped at with <see cref="Restarted"/> true, to go back to its first step.
+    /// A routine still running is cut short with <see cref="Restart"/> instead.
     /// </summary>
     public void Rerun()
     {
         if (!IsDone) throw new InvalidOperationException("Only an ended routine runs again; a running one restarts.");
         if (InStep) throw new InvalidOperationException("A routine cannot run again from inside its own step.");
-        Steps.Reset();
+        if (!KeepsPlace) Steps.Reset();
         IsDone = false;
+        Restarted = Cut;
         // A prepared routine meets its scheduler here, its owner being in a world by now.
-        (Scheduler ??= Owner.World.Routines).Begin(this);
+        try { (Scheduler ??= Owner.World.Routines).Begin(this); }
+        finally { Restarted = false; }
+    }
+
+    /// <summary>Ends the run of a routine that keeps its place; false for any other, which the scheduler disposes.</summary>
+    internal bool Park(bool atEnd)
+    {
+        IsDone = true;
+        if (!KeepsPlace) return false;
+        Cut = !atEnd;
+        return true;
     }
 
     /// <summary>In the scheduler's and the owner's lists of running routines, until the scheduler sweeps it out after it ended.</summary>
@@ -62,9 +86,8 @@ public sealed class Routine
     public void Stop()
     {
         if (IsDone) return;
-        IsDone = true;
         // Stopped from inside its own step: its finally blocks run when that step has finished.
-        if (!InStep) (Steps as IDisposable)?.Dispose();
+        if (!Park(atEnd: false) && !InStep) (Steps as IDisposable)?.Dispose();
     }
 }
 
@@ -172,7 +195,13 @@ public sealed class RoutineScheduler
             more = false;
         }
         finally { r.InStep = false; }
-        if (!more || r.IsDone)
+        if (more && (r.IsDone || r.Steps.Current.What == Wait.Kind.Rerun))
+        {
+            // Stopped in this step, or at the end of a pass: a routine that keeps its place waits for its rerun.
+            if (r.Park(atEnd: r.Steps.Current.What == Wait.Kind.Rerun)) return;
+            more = false;
+        }
+        if (!more)
         {
             r.IsDone = true;
             (r.Steps as IDisposable)?.Dispose();

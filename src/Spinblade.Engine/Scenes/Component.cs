@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Spinblade.Engine.Routines;
 
 namespace Spinblade.Engine.Scenes;
@@ -71,10 +72,8 @@ public abstract class Component
     {
         Routines ??= new List<Routine>(4);
         PreparedRoutines++;
-        return new Routine(this, steps) { IsDone = true };
+        return new Routine(this, steps) { IsDone = true, KeepsPlace = steps.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false) };
     }
-
-    public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine of this component, safely from inside one of them.</summary>
     public void StopAllRoutines() => RoutineScheduler.StopAll(this);

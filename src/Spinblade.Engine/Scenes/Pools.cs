@@ -87,7 +87,7 @@ sealed class Pools(World world, ComponentLists lists)
     {
         foreach (var copy in _copies)
             foreach (var m in copy.Members)
-                if (m.InPool) world.TearDown(m);
+                if (m.Parked) world.TearDown(m);
         _copies.Clear();
         _pools.Clear();
         _unlistedAll = _unlistedUpdating = _unlistedFixed = _unlistedOther = 0;
@@ -132,7 +132,7 @@ sealed class Pools(World world, ComponentLists lists)
         // Set-up waits for the hand-out, which queues the copy's components again.
         int kept = pending;
         for (int i = pending; i < setUps.Count; i++)
-            if (!setUps[i].SceneObject.InPool) setUps[kept++] = setUps[i];
+            if (!setUps[i].SceneObject.Parked) setUps[kept++] = setUps[i];
         setUps.RemoveRange(kept, setUps.Count - kept);
         // The pool hands out the last one in first.
         for (int i = made.Length - 1; i >= 0; i--) pool.Push(made[i]);

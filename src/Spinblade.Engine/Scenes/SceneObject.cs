@@ -36,7 +36,7 @@ public sealed class SceneObject
     /// <summary>Torn down at the end of a frame: disabled, its destruction handlers run, out of the tree.</summary>
     internal bool TornDown { get; set; }
     /// <summary>Destroyed, hidden and waiting in its template's pool to be handed out again.</summary>
-    internal bool InPool { get; private set; }
+    internal bool Parked { get; private set; }
     /// <summary>The pooled copy this object belongs to, if its template is pooled.</summary>
     internal PooledCopy? Copy { get; set; }
     /// <summary>The object (a root) survives scene loads.</summary>
@@ -168,7 +168,7 @@ public sealed class SceneObject
     /// <summary>Hides the object for the pool without a hook: its components have had their disable and destruction already.</summary>
     internal void Park()
     {
-        InPool = true;
+        Parked = true;
         _activeSelf = false;
         _activeInHierarchy = false;
     }
@@ -176,7 +176,7 @@ public sealed class SceneObject
     /// <summary>Out of the pool, shown as built (the shown state under its parent is settled by <see cref="Unpark"/> in tree order).</summary>
     internal void Unpark(bool shown)
     {
-        InPool = false;
+        Parked = false;
         TornDown = false;
         IsDestroyed = false;
         _activeSelf = shown;

@@ -12,7 +12,7 @@ namespace Spinblade.Engine.Storage;
 /// crash or a power cut leaves either the old file or the new one. Counters that change many times a second in
 /// play (<see cref="SetIntDeferred"/>) are written at most every <see cref="DeferSeconds"/>, with any other
 /// change, and whenever the game asks (<see cref="Save"/> on quit and when the application pauses,
-/// <see cref="SaveAtFrameEnd"/> at a level's end, on the pause card and on focus loss). A write that fails is reported once (an error line and
+/// and through the world's end-of-frame queue at a level's end, on the pause card and on focus loss). A write that fails is reported once (an error line and
 /// <see cref="SaveFailed"/>), the values stay in memory, and the next change tries again, at most once a
 /// second. A file that cannot be read is moved aside with a timestamp, an error is logged and play starts from
 /// defaults; nothing the player stored is silently overwritten.
@@ -107,11 +107,6 @@ public sealed class Preferences
         _changedSinceFailure = true;
     }
 
-    /// <summary>Makes this frame's end write everything, deferred counters included, even those set later in the frame.</summary>
-    public void SaveAtFrameEnd() => _flushAtFrameEnd = true;
-
-    bool _flushAtFrameEnd;
-
     /// <summary>
     /// The end of a frame, at <paramref name="now"/> unscaled seconds: writes what changed, unless all of it is
     /// deferred counters younger than <see cref="DeferSeconds"/>, or a write failed less than a second ago, or
@@ -119,10 +114,8 @@ public sealed class Preferences
     /// </summary>
     public void EndFrame(double now)
     {
-        bool asked = _flushAtFrameEnd;
-        _flushAtFrameEnd = false;
         if (!IsDirty || FilePath is null || _keepOffDisk) return;
-        if (!_urgent && !asked)
+        if (!_urgent)
         {
             _deferredSince ??= now;
             if (now - _deferredSince.Value < DeferSeconds) return;
@@ -131,6 +124,9 @@ public sealed class Preferences
         _lastTry = now;
         Write();
     }
+
+    /// <summary>Queued at the end of a frame, writes the store with everything in it, deferred counters too, even those set later in the frame.</summary>
+    public static readonly Action<World> SaveAll = w => w.Prefs.Save();
 
     /// <summary>Writes the store now if it changed (quit, pause, focus loss). A failed write is reported once and tried again later.</summary>
     public void Save()
@@ -173,12 +169,7 @@ public sealed class Preferences
     /// <summary>The store as indented JSON, integers first, each kind by key; into a buffer kept for the next write.</summary>
     ReadOnlySpan<byte> SerializeUtf8()
     {
-        if (_keyedAt != _keyChanges)
-        {
-            SortedKeys(_intKeys, _ints.Keys);
-            SortedKeys(_stringKeys, _strings.Keys);
-            _keyedAt = _keyChanges;
-        }
+        SortedKeys();
         _buffer.ResetWrittenCount();
         if (_json is null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
         else _json.Reset(_buffer);
@@ -190,12 +181,27 @@ public sealed class Preferences
         return _buffer.WrittenSpan;
     }
 
+    /// <summary>The number keys and the text keys, each in ordinal order; lists kept by the store, sorted again only when a key came or went.</summary>
+    public (IReadOnlyList<string> Ints, IReadOnlyList<string> Strings) SortedKeys()
+    {
+        if (_keyedAt != _keyChanges)
+        {
+            SortedKeys(_intKeys, _ints.Keys);
+            SortedKeys(_stringKeys, _strings.Keys);
+            _keyedAt = _keyChanges;
+        }
+        return (_intKeys, _stringKeys);
+    }
+
     static void SortedKeys(List<string> into, IEnumerable<string> keys)
     {
         into.Clear();
         into.AddRange(keys);
-        into.Sort(StringComparer.Ordinal);
+        into.Sort(Ordinal);
     }
+
+    // Kept, so a sort makes no delegate of its own.
+    static readonly Comparison<string> Ordinal = string.CompareOrdinal;
 
     /// <summary>
     /// Writes <paramref name="text"/> to a temporary file beside <paramref name="path"/>, flushes it to disk,

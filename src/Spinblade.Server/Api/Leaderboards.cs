@@ -26,7 +26,7 @@ public static class Leaderboards
         app.MapGet("/api/v1/leaderboards/{board}", async (string board, string? install, string? name, int? top, Database database, CancellationToken cancel) =>
         {
             if (Column(board) is null) return Results.Json(new { error = "There is no such leaderboard: \"points\" and \"kills\" are." }, Wire.Json, statusCode: 404);
-            await using var db = await database.OpenAsync(cancel);
+            await using var db = await database.OpenReadAsync(cancel);
             return Results.Json(await Read(database, db, board, install, name, Math.Clamp(top ?? 10, 1, MaxTop), cancel), Wire.Json);
         });
 

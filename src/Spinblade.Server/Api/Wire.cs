@@ -12,6 +12,19 @@ public static class Wire
     public static async Task<byte[]?> ReadBody(HttpRequest request, int cap, CancellationToken cancel)
     {
         if (request.ContentLength > cap) return null;
+        // A body that says its length (the server holds it to that) is read into one array of that length.
+        if (request.ContentLength is { } length)
+        {
+            var exact = new byte[length];
+            int at = 0;
+            while (at < exact.Length)
+            {
+                int got = await request.Body.ReadAsync(exact.AsMemory(at), cancel);
+                if (got == 0) return exact[..at];
+                at += got;
+            }
+            return exact;
+        }
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int read;

@@ -13,10 +13,12 @@ public enum DatabaseKind { Sqlite, Postgres }
 public sealed class Database
 {
     readonly DbDataSource _source;
+    readonly DbDataSource? _reads;
 
-    Database(DbDataSource source, DatabaseKind kind, string description)
+    Database(DbDataSource source, DatabaseKind kind, string description, DbDataSource? reads = null)
     {
         _source = source;
+        _reads = reads;
         Kind = kind;
         Description = description;
     }
@@ -27,34 +29,45 @@ public sealed class Database
 
     /// <summary>
     /// PostgreSQL when <paramref name="connectionString"/> is given (Npgsql's form, "Host=...;Database=..."),
-    /// else a SQLite file in <paramref name="dataFolder"/>.
+    /// else a SQLite file in <paramref name="dataFolder"/>. <paramref name="readReplica"/>, a PostgreSQL replica of
+    /// that database, serves the boards, the pages and the dashboard; every write and every read a write depends on
+    /// stays on the database itself.
     /// </summary>
-    public static Database Open(string? connectionString, string dataFolder)
+    public static Database Open(string? connectionString, string dataFolder, string? readReplica = null)
     {
+        bool replica = !string.IsNullOrWhiteSpace(readReplica);
         if (!string.IsNullOrWhiteSpace(connectionString))
         {
-            NpgsqlConnectionStringBuilder builder;
-            try { builder = new NpgsqlConnectionStringBuilder(connectionString); }
-            catch (ArgumentException e) { throw new InvalidOperationException($"The database setting is not a PostgreSQL connection string: {e.Message}", e); }
-            if (string.IsNullOrEmpty(builder.Host))
-                throw new InvalidOperationException("The database setting names no Host: give a PostgreSQL connection string such as \"Host=localhost;Database=spinblade;Username=spinblade\".");
-            // A board read is one statement of fixed text, run thousands of times a second. Prepared once per
-            // connection, and planned once for any values (every statement here is a parameterised walk of the
-            // indexes it was written for), it skips the planning that otherwise costs more than running it. The
-            // server sets nothing in a session, so a connection back from the pool needs no reset. A connection
-            // string that names any of these keeps its own.
-            bool Named(params string[] keys) => keys.Any(k => connectionString.Contains(k, StringComparison.OrdinalIgnoreCase));
-            if (!Named("Auto Prepare", "AutoPrepare")) builder.MaxAutoPrepare = 32;
-            if (!Named("Reset On Close", "ResetOnClose")) builder.NoResetOnClose = true;
-            if (!Named("Options")) builder.Options = "-c plan_cache_mode=force_generic_plan";
-            var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
-            return new Database(source, DatabaseKind.Postgres, $"PostgreSQL database {builder.Database} on {builder.Host}");
+            var (source, description) = Postgres(connectionString, "database");
+            if (!replica) return new Database(source, DatabaseKind.Postgres, description);
+            var (reads, readsDescription) = Postgres(readReplica!, "read replica");
+            return new Database(source, DatabaseKind.Postgres, $"{description}, reading boards and pages from the {readsDescription}", reads);
         }
+        if (replica) throw new InvalidOperationException("The read replica setting needs the database setting: a replica copies a PostgreSQL database, and SQLite has none.");
         Directory.CreateDirectory(dataFolder);
         SqliteUnshared.Value.ToString();
         string file = Path.Combine(dataFolder, "spinblade.db");
         var sqlite = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
         return new Database(new SqliteSource(sqlite), DatabaseKind.Sqlite, $"SQLite database {file}");
+    }
+
+    static (DbDataSource Source, string Description) Postgres(string connectionString, string setting)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try { builder = new NpgsqlConnectionStringBuilder(connectionString); }
+        catch (ArgumentException e) { throw new InvalidOperationException($"The {setting} setting is not a PostgreSQL connection string: {e.Message}", e); }
+        if (string.IsNullOrEmpty(builder.Host))
+            throw new InvalidOperationException($"The {setting} setting names no Host: give a PostgreSQL connection string such as \"Host=localhost;Database=spinblade;Username=spinblade\".");
+        // A board read is one statement of fixed text, run thousands of times a second. Prepared once per
+        // connection, and planned once for any values (every statement here is a parameterised walk of the
+        // indexes it was written for), it skips the planning that otherwise costs more than running it. The
+        // server sets nothing in a session, so a connection back from the pool needs no reset. A connection
+        // string that names any of these keeps its own.
+        bool Named(params string[] keys) => keys.Any(k => connectionString.Contains(k, StringComparison.OrdinalIgnoreCase));
+        if (!Named("Auto Prepare", "AutoPrepare")) builder.MaxAutoPrepare = 32;
+        if (!Named("Reset On Close", "ResetOnClose")) builder.NoResetOnClose = true;
+        if (!Named("Options")) builder.Options = "-c plan_cache_mode=force_generic_plan";
+        return (new NpgsqlDataSourceBuilder(builder.ConnectionString).Build(), $"PostgreSQL database {builder.Database} on {builder.Host}");
     }
 
     /// <summary>
@@ -81,6 +94,13 @@ public sealed class Database
         }
         return connection;
     }
+
+    /// <summary>
+    /// A connection for reads that may lag a write by the replica's delay: a board, a page, the dashboard. Without a
+    /// replica, the database itself.
+    /// </summary>
+    public async Task<DbConnection> OpenReadAsync(CancellationToken cancel = default) =>
+        _reads is null ? await OpenAsync(cancel) : await _reads.OpenConnectionAsync(cancel);
 
     /// <summary>Applies, in order and each in its own transaction, the migrations this database has not had yet.</summary>
     public async Task MigrateAsync(CancellationToken cancel = default)

@@ -34,7 +34,7 @@ public static class Dashboard
         string? version = http.Request.Query["version"].ToString() is { Length: > 0 and <= 64 } v ? v : null;
         var filter = new Filter(from, to, version);
 
-        await using var db = await database.OpenAsync(cancel);
+        await using var db = await database.OpenReadAsync(cancel);
         var figures = await Read(db, filter, today, cancel);
         var body = new Html();
         body.Raw("<div class=\"dash-head\"><h1>Maker's dashboard</h1>");

@@ -66,7 +66,7 @@ public static class Site
     {
         // Past any name's length a search finds no one; the page repeats only the start of it.
         string? searched = string.IsNullOrWhiteSpace(name) ? null : name.Trim() is { Length: > 4 * DisplayName.MaxLength } t ? t[..(4 * DisplayName.MaxLength)] : name.Trim();
-        await using var db = await database.OpenAsync(cancel);
+        await using var db = await database.OpenReadAsync(cancel);
         var points = await Leaderboards.Read(database, db, "points", null, searched, TopCount, cancel);
         var kills = await Leaderboards.Read(database, db, "kills", null, searched, TopCount, cancel);
 
@@ -114,7 +114,7 @@ public static class Site
 
     static async Task<IResult> Player(HttpContext http, string name, Database database, Look look, Catalogue catalogue, CancellationToken cancel)
     {
-        await using var db = await database.OpenAsync(cancel);
+        await using var db = await database.OpenReadAsync(cancel);
         var install = await Visible(db, name, cancel);
         if (install is null) return NotFound(http, look);
         var (id, shown) = install.Value;
@@ -192,7 +192,7 @@ public static class Site
     /// </summary>
     static async Task<IResult> PlayerAchievements(string name, Database database, Catalogue catalogue, CancellationToken cancel)
     {
-        await using var db = await database.OpenAsync(cancel);
+        await using var db = await database.OpenReadAsync(cancel);
         var install = await Visible(db, name, cancel);
         if (install is null) return Results.Json(new { error = "There is no player of that name." }, Wire.Json, statusCode: 404);
         var (id, shown) = install.Value;
@@ -227,7 +227,7 @@ public static class Site
 
     static async Task<IResult> Replay(HttpContext http, string name, long number, Database database, Look look, CancellationToken cancel)
     {
-        await using var db = await database.OpenAsync(cancel);
+        await using var db = await database.OpenReadAsync(cancel);
         var install = await Visible(db, name, cancel);
         if (install is null) return NotFound(http, look);
         var replay = (await db.Rows("SELECT replay FROM attempts WHERE install_id = @i AND number = @n AND state = 'verified' AND replay IS NOT NULL",

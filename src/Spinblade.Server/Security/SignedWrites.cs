@@ -25,6 +25,9 @@ public sealed record Answer(int Status, object Body)
 /// <summary>The one road every write takes: size cap, signature, stamp, rate, nonce, then at most one effect per request id.</summary>
 public static class SignedWrites
 {
+    // A refusal as a person reads it in the log (no \u0027 for an apostrophe); control characters are escaped apart.
+    static readonly JsonSerializerOptions LogJson = new(Wire.Json) { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>
     /// Maps a signed write. For registration the key comes from the body (the request proves it holds the key it
     /// registers); for every other write, from the install already registered.
@@ -35,7 +38,7 @@ public static class SignedWrites
         {
             var log = logs.CreateLogger("Spinblade.Server.Writes");
             var answer = await Handle(http, database, options, clock, handle, keyFromBody, bodyCap?.Invoke(options) ?? options.MaxBodyBytes, cancel);
-            if (answer.Status >= 400) log.LogWarning("Refused {Method} {Path}: {Status} {Why}", method, http.Request.Path.Value, answer.Status, Wire.Escape(JsonSerializer.Serialize(answer.Body, Wire.Json)));
+            if (answer.Status >= 400) log.LogWarning("Refused {Method} {Path}: {Status} {Why}", method, http.Request.Path.Value, answer.Status, Wire.Escape(JsonSerializer.Serialize(answer.Body, LogJson)));
             if (answer.Status == StatusCodes.Status429TooManyRequests) http.Response.Headers.RetryAfter = "60";
             return Results.Json(answer.Body, Wire.Json, statusCode: answer.Status);
         });

@@ -16,6 +16,9 @@ public sealed class VerificationQueue(Database database, ServerOptions options, 
 
     VerificationLimits Limits => new(options.MaxReplayBytes, options.MaxReplayFrames, TimeSpan.FromSeconds(options.VerifySeconds));
 
+    /// <summary>An attempt's verdict is written (install, number, verified): raised on the worker, after the commit.</summary>
+    public event Action<string, long, bool>? Finished;
+
     /// <summary>An attempt was queued: a waiting worker looks now rather than at its next round.</summary>
     public void Signal() => _signal.Release();
 
@@ -78,6 +81,7 @@ public sealed class VerificationQueue(Database database, ServerOptions options, 
         }
         await db.Run("DELETE FROM verification_queue WHERE install_id = @i AND number = @n", cancel, transaction, ("i", install), ("n", number));
         await transaction.CommitAsync(cancel);
+        Finished?.Invoke(install, number, verdict.Verified);
         if (verdict.Verified) log.LogInformation("Attempt {Number} of {Install} is verified: {Points} points, {Kills} kills{Ranked}.", number, install, verdict.Points, verdict.Kills, ranked ? ", ranked" : "");
         else log.LogInformation("Attempt {Number} of {Install} is refused: {Reason}", number, install, verdict.Reason);
         return true;

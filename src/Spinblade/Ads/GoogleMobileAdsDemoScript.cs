@@ -21,12 +21,17 @@ public sealed class GoogleMobileAdsDemoScript : Component
 {
     const string Quill = "quill-script: I got ";
 
+    #pragma warning disable IDE1006 // named as the game's design names them
     public static string appKey = "";
+    #pragma warning restore IDE1006
     static GoogleMobileAdsDemoScript? s_instance;
     public static GoogleMobileAdsDemoScript? Instance => s_instance;
+    #pragma warning disable IDE1006 // named as the game's design names them
     public static string applink = "";
+    #pragma warning restore IDE1006
     /// <summary>The last remote record received; both routines write and read it within one frame.</summary>
     public string MainString = "";
+    #pragma warning disable IDE1006 // named as the game's design names them
     public string[] splitedString = [];
     public string applinkURL = "";
     public string texturelinkURL = "";
@@ -39,6 +44,7 @@ public sealed class GoogleMobileAdsDemoScript : Component
     public bool forceUpdate;
     public bool forceMarketing;
     public int adCounter;
+    #pragma warning restore IDE1006
 
     string _developerPage = "";
     IRewardedVideo? _video;
@@ -169,17 +175,8 @@ public sealed class GoogleMobileAdsDemoScript : Component
     /// </summary>
     IEnumerator<Wait> GetLiveData()
     {
-        if (string.IsNullOrWhiteSpace(liveData))
-        {
-            World.Log.Info("Live record: no address in the settings; not fetched.");
-            yield break;
-        }
-        using var request = World.Web.GetText(liveData);
-        yield return Wait.For(request);
-        if (Failed(request)) yield break;
-        MainString = request.Text;
-        if (MainString.Length == 0) yield break;
-        World.Log.Info(Log.Escape(MainString));
+        foreach (var wait in Fetch(liveData, "Live record")) yield return wait;
+        if (!_fetched) yield break;
         var record = LiveRecord.Parse(MainString);
         splitedString = record.Fields;
         Apply(record);
@@ -217,17 +214,8 @@ public sealed class GoogleMobileAdsDemoScript : Component
     /// <summary>Fetches the marketing record (image link, game link, game name), then its poster image.</summary>
     IEnumerator<Wait> GetMarketingData()
     {
-        if (string.IsNullOrWhiteSpace(base_urlget))
-        {
-            World.Log.Info("Marketing record: no address in the settings; not fetched.");
-            yield break;
-        }
-        using var request = World.Web.GetText(base_urlget);
-        yield return Wait.For(request);
-        if (Failed(request)) yield break;
-        MainString = request.Text;
-        if (MainString.Length == 0) yield break;
-        World.Log.Info(Log.Escape(MainString));
+        foreach (var wait in Fetch(base_urlget, "Marketing record")) yield return wait;
+        if (!_fetched) yield break;
         var record = MarketingRecord.Parse(MainString);
         splitedString = record.Fields;
         if (record.Read >= 1) texturelinkURL = record.TextureLink;
@@ -258,6 +246,31 @@ public sealed class GoogleMobileAdsDemoScript : Component
         while ((menu = Menu) is null) yield return Wait.Frame;
         if (menu.posterImage is not null) menu.posterImage.Texture = marketingTexture;
         if (open && menu.MarketingAnim is { } anim && anim.Has("MarketingOpen")) anim.Play("MarketingOpen");
+    }
+
+    // Read by the routine that ran the fetch in the step the fetch ended, so the two routines never mix it up.
+    bool _fetched;
+
+    /// <summary>
+    /// The fetch both records share: the text goes to <c>MainString</c> and is logged; <c>_fetched</c> says whether
+    /// there is any to parse (not with no address, a failed request or an empty answer).
+    /// </summary>
+    IEnumerable<Wait> Fetch(string address, string what)
+    {
+        _fetched = false;
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            World.Log.Info($"{what}: no address in the settings; not fetched.");
+            yield break;
+        }
+        using var request = World.Web.GetText(address);
+        yield return Wait.For(request);
+        _fetched = false;
+        if (Failed(request)) yield break;
+        MainString = request.Text;
+        if (MainString.Length == 0) yield break;
+        World.Log.Info(Log.Escape(MainString));
+        _fetched = true;
     }
 
     bool Failed(Engine.Web.WebRequest request)

@@ -34,8 +34,10 @@ public sealed class AnalyticsManager : Component
     const string LastPlayedKey = "LastPlayed";
     const string LastPlayedFormat = "yyyy-MM-dd";
 
+    #pragma warning disable IDE1006 // named as the game's design names them
     /// <summary>The singleton, kept across scene loads.</summary>
     public static AnalyticsManager? instance;
+    #pragma warning restore IDE1006
     static string currentEvent = "";
     static readonly List<AnalyticsParameter> listOfParams = [];
     public static int SessionCount;

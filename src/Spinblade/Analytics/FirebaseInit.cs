@@ -47,13 +47,15 @@ public sealed class FirebaseInit : Component
         StartRoutine(CheckInternetConnection());
     }
 
-    /// <summary>Starts the service's dependency check; returns at once, the result arrives on a worker thread.</summary>
+    /// <summary>Starts the service's dependency check; returns at once, the result arrives on the thread that ends the check.</summary>
     public void InitializeFirebase()
     {
         World.Log.Info("FIREBASE TEST -->  Initing Firebase");
         var service = World.Services.Get<IAnalyticsService>();
+        // Run where the check ends: an answer already in (a replay lets a recorded one through before the game asks)
+        // sets the flag within this frame, never in whatever frame a worker thread would have got to it.
         DependencyCheck = service.CheckAndFixDependenciesAsync()
-            .ContinueWith(s_onDependenciesChecked, new CheckState(this, service, AnalyticsManager.CurrentRun), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            .ContinueWith(s_onDependenciesChecked, new CheckState(this, service, AnalyticsManager.CurrentRun), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     static void OnDependenciesChecked(Task<DependencyStatus> check, object? state)

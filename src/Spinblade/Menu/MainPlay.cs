@@ -18,6 +18,7 @@ namespace Spinblade.Menu;
 /// </summary>
 public sealed class MainPlay : Component
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     public Image vibrate = null!;
     public Texture2D[] vibrateSprite = [];
     public Image music = null!;
@@ -37,6 +38,7 @@ public sealed class MainPlay : Component
     public Label highScore = null!;
     public Label? level;
     public RawImage? posterImage;
+    #pragma warning restore IDE1006
     public AnimationPlayer? MarketingAnim;
 
     public bool IsShareOpen => isShareOpen;

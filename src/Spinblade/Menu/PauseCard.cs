@@ -1,5 +1,6 @@
 using Spinblade.Engine.Input;
 using Spinblade.Engine.Scenes;
+using Spinblade.Engine.Storage;
 using Spinblade.Engine.UI;
 using Spinblade.Session;
 using Spinblade.Options;
@@ -58,7 +59,7 @@ public sealed class PauseCard : Component
     public void Open()
     {
         // A pause may be the last the player sees of the run: kill counters held back in play are written.
-        World.Prefs.SaveAtFrameEnd();
+        World.AtEndOfFrame(Preferences.SaveAll);
         World.Time.Holds.Hold(this);
         Controls.SetActive(false);
         Card.SetActive(true);

@@ -17,8 +17,10 @@ public class BasicPosition : Component
 
 
     Vector3 pos;
+    #pragma warning disable IDE1006 // named as the game's design names them
     public float movementSpeed = 2.5f;
     public float minX, maxX, minZ, maxZ;
+    #pragma warning restore IDE1006
 
     /// <summary>The goal position, in world units.</summary>
     public Vector3 Goal => pos;

@@ -6,9 +6,11 @@ namespace Spinblade.Player;
 /// <summary>Glides the camera along the world z axis after the shown character, within its own limits.</summary>
 public sealed class FollowPlayer : Component
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     public SceneObject? target;
     public float minZ, maxZ;
     public float movementSpeed = 2.5f;
+    #pragma warning restore IDE1006
     Vector3 pos;
 
     protected override void Update()

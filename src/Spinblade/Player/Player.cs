@@ -15,6 +15,7 @@ public sealed class Player : Component
 {
     public const string RotateClip = "Rotate";
 
+    #pragma warning disable IDE1006 // named as the game's design names them
     public Template earnPointsPrefab = null!;
     public float totalPoints;
     public float totalKills;
@@ -24,6 +25,7 @@ public sealed class Player : Component
     public float animationSpeed = 1f;
     public float increaseAnimationSpeed = 0.5f;
     public float decreaseSpeed = 0.4f;
+    #pragma warning restore IDE1006
     Routine? _idleCheck;
 
     /// <summary>The current playback speed of the sword, what the player sees.</summary>

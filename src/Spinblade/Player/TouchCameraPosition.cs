@@ -12,7 +12,9 @@ public sealed class TouchCameraPosition : BasicPosition
 {
     Vector3 firstPoint;
     Vector3 secondPoint;
+    #pragma warning disable IDE1006 // named as the game's design names them
     public float sensitivity = 2.5f;
+    #pragma warning restore IDE1006
     float moveX;
     float moveY;
     /// <summary>

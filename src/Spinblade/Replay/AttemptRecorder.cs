@@ -18,6 +18,11 @@ namespace Spinblade.Replay;
 /// so that a re-play sees them in the same frames. An attempt cut short by another load is dropped; its number
 /// stays used, and the server notes the gap.
 /// </para>
+/// <para>
+/// At the level's end the frame only seals the recording and writes the result beside it, both to the system
+/// without waiting on the disk; the outbox's worker reads, encodes and queues them. A run killed in between
+/// leaves the two files, and the next run on the folder hands them off at its start.
+/// </para>
 /// </summary>
 public sealed class AttemptRecorder : IFrameHook, IDisposable
 {
@@ -37,6 +42,8 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
     Attempt? _attempt;
     ReplayFrame? _current;
     bool? _ended;
+
+    const string ReplayPattern = "attempt-*.replay", ResultExtension = ".result";
 
     sealed class Attempt(long number, string path, ReplayFile.Writer writer, bool analyticsAnswered)
     {
@@ -67,10 +74,47 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         video.RewardedVideoAdClosed += () => _answers.Add("closed");
         video.RewardedVideoAdShowFailed += e => _answers.Add($"show failed {e.Code}");
         video.RewardedVideoAdClicked += p => _answers.Add("clicked");
+        Recover();
+    }
+
+    /// <summary>
+    /// What a run killed after a level's end left: each ended attempt (its result beside its replay) is handed off
+    /// now; a recording without a result was cut short, and goes.
+    /// </summary>
+    void Recover()
+    {
+        if (!Directory.Exists(_folder)) return;
+        // The single file of an older version's attempt under way.
+        TryDelete(Path.Combine(_folder, "attempt.replay"));
+        foreach (string replay in Directory.EnumerateFiles(_folder, ReplayPattern).Order(StringComparer.Ordinal))
+        {
+            string result = replay + ResultExtension;
+            EndedAttempt? ended = null;
+            try { if (File.Exists(result)) ended = JsonSerializer.Deserialize<EndedAttempt>(File.ReadAllBytes(result)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { }
+            TryDelete(result + ".tmp");
+            if (ended is null)
+            {
+                TryDelete(replay);
+                TryDelete(result);
+                _world.Log.Info($"Online: {Path.GetFileName(replay)} ended without a result and is not sent.");
+                continue;
+            }
+            _world.Log.Info($"Online: attempt {ended.Number} ended in an earlier run and is sent now.");
+            _online.HandOff(ended, replay, result);
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The game's own automatic player is playing: its attempts are verified but never ranked.</summary>
     public bool Autoplay { get; set; }
+
+    /// <summary>The answers (web, analytics, video) the last frame recorded: a frame that brings some records them, and allocates.</summary>
+    public int LastFrameAnswers => _current?.Events.Count ?? 0;
 
     /// <summary>Attempts handed to the outbox so far in this run.</summary>
     public int Submitted { get; private set; }
@@ -124,8 +168,8 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
             Carried = JsonSerializer.Serialize(new ReplaySession.CarriedState((_world.Services.Find<IRewardedVideo>() as LocalRewardedVideo)?.Stand())),
             ServerData = true,
         };
-        // One attempt is open at a time: a run killed midway leaves one file, which the next attempt writes over.
-        string path = Path.Combine(_folder, "attempt.replay");
+        // A file per attempt: the one before may still be on its way to the outbox.
+        string path = Path.Combine(_folder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"attempt-{number:D8}.replay"));
         _attempt = new Attempt(number, path, new ReplayFile.Writer(path, header), _analytics?.Answer is not null);
         _ended = null;
     }
@@ -137,7 +181,7 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         var arrived = _world.Web.TakeArrived();
         if (_attempt is not { } attempt)
         {
-            foreach (var r in arrived) r.Release();
+            for (int i = 0; i < arrived.Count; i++) arrived[i].Release();
             _current = null;
             return;
         }
@@ -151,10 +195,10 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         if (attempt.CarryAnalytics) analytics = _analytics!.Answer;
         attempt.CarryAnalytics = false;
         if (analytics is not null) _current.Events.Add(new ReplayEvent(ReplaySession.AnalyticsKind, analytics));
-        foreach (var r in arrived)
+        for (int i = 0; i < arrived.Count; i++)
         {
-            _current.Events.Add(ReplaySession.WebEvent(r));
-            r.Release();
+            _current.Events.Add(ReplaySession.WebEvent(arrived[i]));
+            arrived[i].Release();
         }
     }
 
@@ -168,18 +212,32 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         if (_ended is { } won) Submit(attempt, won);
     }
 
+    /// <summary>
+    /// Seals the recording and writes its result beside it, to the system but not yet to the disk (what a kill of
+    /// the process cannot undo), then lets the outbox's worker do the rest.
+    /// </summary>
     void Submit(Attempt attempt, bool won)
     {
         _attempt = null;
-        attempt.Writer.Finish();
+        attempt.Writer.Finish(toDisk: false);
         attempt.Writer.Dispose();
-        byte[] replay = File.ReadAllBytes(attempt.Path);
-        File.Delete(attempt.Path);
         var controller = GameController.manager;
         var player = controller?.playerScript;
-        int level = (controller?.currentLevel ?? 0) + 1;
-        if (_online.SubmitAttempt(attempt.Number, level, won, (long)(player?.totalPoints ?? 0), (long)(player?.totalKills ?? 0), Autoplay, replay))
-            Submitted++;
+        var ended = new EndedAttempt(attempt.Number, (controller?.currentLevel ?? 0) + 1, won, (long)(player?.totalPoints ?? 0), (long)(player?.totalKills ?? 0), Autoplay);
+        string result = attempt.Path + ResultExtension;
+        try
+        {
+            // Whole or not at all: a kill in the middle of the write leaves no result to misread.
+            File.WriteAllBytes(result + ".tmp", JsonSerializer.SerializeToUtf8Bytes(ended));
+            File.Move(result + ".tmp", result, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Still sent from memory; only a kill before the worker runs could lose it now.
+            _world.Log.Warning($"Online: the result of attempt {attempt.Number} could not be written beside its replay ({e.Message}).");
+        }
+        _online.HandOff(ended, attempt.Path, result);
+        Submitted++;
     }
 
     /// <summary>The attempt under way ends without a result and is not sent (<paramref name="why"/> goes to the log).</summary>
@@ -191,7 +249,7 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         _attempt = null;
         _current = null;
         attempt.Writer.Dispose();
-        try { File.Delete(attempt.Path); } catch (IOException) { }
+        TryDelete(attempt.Path);
         _world.Log.Info(why is null
             ? $"Online: attempt {attempt.Number} ended without a result and is not sent."
             : $"Online: attempt {attempt.Number} ended without a result and is not sent: {why}.");
@@ -199,3 +257,6 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
 
     public void Dispose() => Drop();
 }
+
+/// <summary>An attempt's result as its uploader states it, kept beside its replay until both are in the outbox.</summary>
+public sealed record EndedAttempt(long Number, int Level, bool Won, long Points, long Kills, bool Autoplay);

@@ -253,7 +253,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         if (frame.Checksum is { } expected)
         {
             Checksums++;
-            if (Checksum(_world!, level: MidRun).Difference(expected) is { } what)
+            if (Checksum(_world!, level: MidRun, byteWise: _file!.ByteWiseChecksums).Difference(expected) is { } what)
                 throw new ReplayException($"The replay differs from its recording at frame {Frame}: {what} differ.");
         }
     }
@@ -300,9 +300,14 @@ public sealed class ReplaySession : IFrameHook, IDisposable
     /// <paramref name="level"/> recording (from a level's load), the objects kept across loads and the analytics
     /// counters stay out: a replay makes its own, started afresh.
     /// </summary>
-    public static StateChecksum Checksum(World world, bool level = false) => WorldChecksum.Compute(world, (points, counters) =>
+    public static StateChecksum Checksum(World world, bool level = false, bool byteWise = false) =>
+        WorldChecksum.Compute(world, (world, level), GameState, sceneOnly: level, byteWise: byteWise);
+
+    // Static, its state passed in: a recording takes a checksum every second without allocating.
+    static readonly Action<(World World, bool Level), StateHash, StateHash> GameState = static (state, points, counters) =>
     {
-        foreach (var p in world.FindAll<Player.Player>())
+        var (world, level) = state;
+        foreach (var p in world.EachLive<Player.Player>())
         {
             points.Add(p.totalPoints);
             points.Add(p.totalKills);
@@ -314,7 +319,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             counters.Add(c.currentLevel);
             counters.Add(c.isOneTimeResume);
         }
-        foreach (var e in world.FindAll<Enemy>())
+        foreach (var e in world.EachLive<Enemy>())
         {
             counters.Add(e.life);
             counters.Add(e.IsFollowing);
@@ -326,7 +331,7 @@ public sealed class ReplaySession : IFrameHook, IDisposable
         counters.Add(AnalyticsManager.ConsecutiveDaysPlayed);
         counters.Add(AnalyticsManager.DaysSinceLastPlay);
         counters.Add(AnalyticsManager.IsFirebaseInitied);
-    }, sceneOnly: level);
+    };
 
     /// <summary>The level table's and the settings' hashes a header carries, for a recording made outside a session.</summary>
     internal static (string Levels, string Settings) HashesOf(List<Level_Data> levels, DifficultyPresets presets, GameSettings settings) =>

@@ -63,7 +63,7 @@ public static class MainScene
             g.transforms = spawnPoints;
             g.radius = 0.8f;
             g.medicine = Templates.Medicine;
-            g.bursts = new() { [Templates.SmallVirus] = Templates.SmallBurst, [Templates.BigVirus] = Templates.BigBurst };
+            g.Bursts = new() { [Templates.SmallVirus] = Templates.SmallBurst, [Templates.BigVirus] = Templates.BigBurst };
         });
         Tablets(w);
 
@@ -89,13 +89,13 @@ public static class MainScene
             g.maps = maps;
             g.players = players;
             g.follow = follow;
-            g.levelTables = levels;
-            g.runDifficulty = difficulty;
+            g.LevelTables = levels;
+            g.RunDifficulty = difficulty;
             g.generateVirusScript = spawner;
             g.exit = overlays.Exit;
             g.constantSpeed = overlays.ConstantSpeed;
-            g.results = overlays.Results;
-            g.pauseCard = pause;
+            g.Results = overlays.Results;
+            g.PauseCard = pause;
         });
         overlays.Bind(controller);
     }

@@ -76,8 +76,8 @@ public static class Templates
             e.isBig = isBig;
             e.posY = VirusRestingHeight;
             e.particle = isBig ? BigBurst : SmallBurst;
-            e.chaseGrace = ChaseGrace;
-            e.chaseSpeedUp = ChaseSpeedUp;
+            e.ChaseGrace = ChaseGrace;
+            e.ChaseSpeedUp = ChaseSpeedUp;
         });
         HitFlash.AddTo(root, body, enemy);
 

@@ -1,4 +1,5 @@
 using Spinblade.Analytics;
+using Spinblade.Engine.Storage;
 using Spinblade.Services;
 
 namespace Spinblade.Session;
@@ -15,7 +16,7 @@ public sealed partial class GameController
         // Read before a win moves the stored level on.
         int played = PlayedLevel;
         // The level's end writes the kill counters held back during play.
-        prefs.SaveAtFrameEnd();
+        World.AtEndOfFrame(Preferences.SaveAll);
         if (win)
         {
             main.SceneObject.SetActive(false);

@@ -20,6 +20,7 @@ public sealed partial class GameController : Component
     public delegate void PauseGame(bool pause);
     public delegate void GameOver(bool win);
 
+    #pragma warning disable IDE1006 // named as the game's design names them
     /// <summary>The controller of the loaded main scene.</summary>
     public static GameController? manager;
 
@@ -35,10 +36,12 @@ public sealed partial class GameController : Component
     public Player.Player playerScript = null!;
     int currentPlayer;
     public FollowPlayer follow = null!;
+    #pragma warning restore IDE1006
     /// <summary>The level table as each difficulty preset plays it.</summary>
-    public LevelTables levelTables = null!;
+    public LevelTables LevelTables = null!;
     /// <summary>The preset played when the run has no player's options.</summary>
-    public Difficulty runDifficulty = Difficulty.Normal;
+    public Difficulty RunDifficulty = Difficulty.Normal;
+    #pragma warning disable IDE1006 // named as the game's design names them
     /// <summary>The table of the preset played.</summary>
     public List<Level_Data> level_Datas = [];
     public Level_Data currentLevelData = null!;
@@ -46,18 +49,21 @@ public sealed partial class GameController : Component
     public GenerateVirus generateVirusScript = null!;
     public SceneObject exit = null!;
     public SceneObject constantSpeed = null!;
+    #pragma warning restore IDE1006
     /// <summary>The desktop's pause card: Back in play and over the resume offer opens it.</summary>
-    public PauseCard? pauseCard;
+    public PauseCard? PauseCard;
+    #pragma warning disable IDE1006 // named as the game's design names them
     public bool isVibrate;
     public bool isMusic;
     public bool isOneTimeResume;
+    #pragma warning restore IDE1006
     int constantAlertCounter;
     /// <summary>The desktop's end cards: points, kills, time and the level's best. Null where the scene has none.</summary>
-    public ResultsCard? results;
+    public ResultsCard? Results;
     AttemptClock? _clock;
 
-    // Every virus joins the last two when it is set up and leaves when it dies: lists that change in place
-    // keep kills free of garbage, where a field-like event builds a new list each time.
+    // Every virus joins the last two each time a pool hands it out (it is enabled) and leaves when it is put back:
+    // lists that change in place keep kills free of garbage, where a field-like event builds a new list each time.
     static readonly HandlerList<StartGame> s_letsGo = new();
     static readonly HandlerList<PauseGame> s_pausegame = new();
     static readonly HandlerList<GameOver> s_gameover = new();
@@ -103,12 +109,12 @@ public sealed partial class GameController : Component
     }
 
     /// <summary>The preset played: the player's options say, else the run.</summary>
-    public Difficulty Difficulty => World.Services.Find<OptionsStore>()?.Current.Difficulty ?? runDifficulty;
+    public Difficulty Difficulty => World.Services.Find<OptionsStore>()?.Current.Difficulty ?? RunDifficulty;
 
     protected override void Awake()
     {
         manager = this;
-        level_Datas = levelTables[Difficulty];
+        level_Datas = LevelTables[Difficulty];
         if (maps.Count > 0) maps[World.Random.Range(0, maps.Count)].SetActive(true);
 
         var prefs = World.Prefs;
@@ -153,7 +159,7 @@ public sealed partial class GameController : Component
     void DifficultyChanged(PlayerOptions before)
     {
         if (before.Difficulty == Difficulty) return;
-        level_Datas = levelTables[Difficulty];
+        level_Datas = LevelTables[Difficulty];
         currentLevelData = level_Datas[currentLevel];
         Enemy.speed = currentLevelData.enemiesSpeed;
         generateVirusScript.generateTime = currentLevelData.enemiesGenerateTime;
@@ -161,7 +167,7 @@ public sealed partial class GameController : Component
 
     void SetData()
     {
-        level_Datas = levelTables[Difficulty];
+        level_Datas = LevelTables[Difficulty];
         currentLevelData = level_Datas[currentLevel];
         foreach (var character in players)
         {
@@ -224,7 +230,7 @@ public sealed partial class GameController : Component
     protected override void Update()
     {
         if (!World.Input.BackPressed) return;
-        if (pauseCard is { } card && card.CanOpen())
+        if (PauseCard is { } card && card.CanOpen())
         {
             card.Open();
             return;
@@ -278,7 +284,7 @@ public sealed partial class GameController : Component
     {
         _clock?.Sync();
         var result = LevelRecords.Finish(World.Prefs, currentLevel, won, playerScript.totalPoints, playerScript.totalKills, _clock?.Seconds ?? 0f);
-        results?.Show(result);
+        Results?.Show(result);
     }
 
     /// <summary>The level being played, as the level events name it: the stored level, counted from 1.</summary>

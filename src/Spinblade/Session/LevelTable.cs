@@ -14,8 +14,10 @@ public sealed class LevelTableException(string message) : Exception(message);
 public static class LevelTable
 {
     sealed record Record(
+        #pragma warning disable IDE1006 // named as the game's design names them
         int? totalPointsAchieve, int? medicineAfterPoints, int? medicineCounter, float? animationSpeed,
         int? generateConcurrentEnemies, float? enemiesSpeed, float? enemiesGenerateTime, List<string>? virus);
+        #pragma warning restore IDE1006
 
     /// <summary>A virus kind the table may name: its template and whether it is big (one unit a second slower).</summary>
     public sealed record VirusKind(Template Template, bool IsBig);

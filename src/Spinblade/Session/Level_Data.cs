@@ -5,6 +5,7 @@ namespace Spinblade.Session;
 /// <summary>The configuration of one level, as the designers set it.</summary>
 public sealed class Level_Data
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     /// <summary>Points needed to win the level.</summary>
     public int totalPointsAchieve;
     /// <summary>Points from which on medicine may come; 0 or less means none.</summary>
@@ -21,4 +22,5 @@ public sealed class Level_Data
     public float enemiesGenerateTime;
     /// <summary>The virus kinds of the level; each spawn picks one at random.</summary>
     public List<Template> virus = [];
+    #pragma warning restore IDE1006
 }

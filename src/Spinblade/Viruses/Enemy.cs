@@ -13,13 +13,16 @@ namespace Spinblade.Viruses;
 /// </summary>
 public sealed class Enemy : Component
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     /// <summary>Speed of the current level's viruses; each virus reads it once, before its first frame.</summary>
     public static float speed;
 
     public float life = 100f;
-    internal HitFlash? flash;
+    #pragma warning restore IDE1006
+    internal HitFlash? Flash;
     // Set by a hit: the flash is stepped from then until it is over, and left alone the rest of the time.
     bool _flashDue;
+    #pragma warning disable IDE1006 // named as the game's design names them
     public WorldCanvas? worldCanvas;
     public Image image = null!;
     public Template particle = null!;
@@ -31,14 +34,15 @@ public sealed class Enemy : Component
     bool _halted;
     public bool isBig;
     public float posY;
+    #pragma warning restore IDE1006
     float localSpeed;
     /// <summary>
     /// A virus that has chased the character this many seconds without meeting it speeds up by
-    /// <see cref="chaseSpeedUp"/> of its own speed each further second, so walking about ahead of the viruses never
+    /// <see cref="ChaseSpeedUp"/> of its own speed each further second, so walking about ahead of the viruses never
     /// stalls a level; a virus of a level that does not move them stays where it is.
     /// </summary>
-    public float chaseGrace;
-    public float chaseSpeedUp;
+    public float ChaseGrace;
+    public float ChaseSpeedUp;
     float _chased;
 
     public bool IsFollowing => isFollow;
@@ -75,48 +79,41 @@ public sealed class Enemy : Component
     {
         if (worldCanvas is not null)
             worldCanvas.SceneObject.SetParent(GameController.manager!.generateVirusScript.parentCanvas, keepWorld: true);
-        _yPosition = Run(_yPosition, knockBack: false);
+        Run(_yPosition, knockBack: false);
         localSpeed = isBig ? speed - 1f : speed;
         _chased = 0f;
     }
 
     // The routines every life of a virus runs, made with the virus and run again in each life the pool gives it,
-    // so even the first life of a copy reserved before play makes none.
-    Routine _yPosition, _knockBack;
+    // so even the first life of a copy reserved before play makes none. One started beside them ends on its own.
+    readonly Routine _yPosition, _knockBack;
 
     public Enemy()
     {
         _onPause = GameController_Pausegame;
         _onGameOver = GameController_Gameover;
-        _yPosition = PrepareRoutine(new YPositionSteps(this));
-        _knockBack = PrepareRoutine(new KnockBackSteps(this));
+        _yPosition = PrepareRoutine(YPosition());
+        _knockBack = PrepareRoutine(KnockBack());
     }
 
-    Routine Run(Routine routine, bool knockBack)
+    void Run(Routine routine, bool knockBack)
     {
-        if (routine.IsDone)
-        {
-            routine.Rerun();
-            return routine;
-        }
+        if (routine.IsDone) routine.Rerun();
         // Still running (a direct second hit): a second one runs beside it, as a fresh routine would.
-        return StartRoutine(knockBack ? new KnockBackSteps(this) : new YPositionSteps(this));
+        else StartRoutine(knockBack ? KnockBack() : YPosition());
     }
+
+    // Each routine is a loop with one life of the virus in each pass; a life cut short starts the next pass afresh.
 
     /// <summary>Two seconds after the first frame, the height the virus settled at is where knock-backs keep it.</summary>
-    sealed class YPositionSteps(Enemy enemy) : Steps
+    IEnumerator<Wait> YPosition()
     {
-        public override bool MoveNext()
+        while (true)
         {
-            if (State == 0)
-            {
-                State = 1;
-                Current = Wait.Seconds(2f);
-                return true;
-            }
-            if (State == 1) enemy.posY = enemy.Transform.Position.Y;
-            State = 2;
-            return false;
+            yield return Wait.Seconds(2f);
+            if (_yPosition.Restarted) continue;
+            posY = Transform.Position.Y;
+            yield return Wait.UntilRerun;
         }
     }
 
@@ -126,7 +123,7 @@ public sealed class Enemy : Component
         {
             var target = GameController.manager!.player.Transform.Position;
             _chased += World.Time.DeltaTime;
-            float now = localSpeed * (1f + chaseSpeedUp * MathF.Max(0f, _chased - chaseGrace));
+            float now = localSpeed * (1f + ChaseSpeedUp * MathF.Max(0f, _chased - ChaseGrace));
             Transform.Position = VectorMath.MoveTowards(Transform.Position, target, now * World.Time.DeltaTime);
             Transform.LookAt(target);
         }
@@ -135,7 +132,7 @@ public sealed class Enemy : Component
             float h = Transform.LocalEulerAngles.Y;
             Transform.EulerAngles = new Vector3(0f, h, 0f);
         }
-        if (_flashDue && flash is { IsActiveAndEnabled: true } f) _flashDue = f.Step();
+        if (_flashDue && Flash is { IsActiveAndEnabled: true } f) _flashDue = f.Step();
     }
 
     protected override void OnCollisionBegin(Contact contact)
@@ -167,7 +164,7 @@ public sealed class Enemy : Component
         if (life > 0f)
         {
             isFollow = false;
-            _knockBack = Run(_knockBack, knockBack: true);
+            Run(_knockBack, knockBack: true);
             return;
         }
         isFollow = false;
@@ -183,57 +180,33 @@ public sealed class Enemy : Component
     }
 
     /// <summary>The knock-back: 15 units a second straight back for 0.1 s, ignoring every contact.</summary>
-    sealed class KnockBackSteps(Enemy enemy) : Steps
+    IEnumerator<Wait> KnockBack()
     {
-        float _elapsed;
-
-        public override void Reset()
+        while (true)
         {
-            base.Reset();
-            _elapsed = 0f;
-        }
-
-        public override bool MoveNext()
-        {
-            if (State == 0)
+            float elapsed = 0f;
+            bool cut = false;
+            while (elapsed < 0.1f)
             {
-                State = 1;
-                _elapsed = 0f;
-                Current = Wait.Frame;
-                return true;
+                yield return Wait.Frame;
+                if (cut = _knockBack.Restarted) break;
+                float dt = World.Time.DeltaTime;
+                elapsed += dt;
+                rigid.Velocity = Vector3.Zero;
+                Transform.Position += Transform.Forward * -15f * dt;
+                var p = Transform.Position;
+                Transform.Position = new Vector3(p.X, posY, p.Z);
             }
-            if (State != 1) return false;
-            var e = enemy;
-            float dt = e.World.Time.DeltaTime;
-            _elapsed += dt;
-            e.rigid.Velocity = Vector3.Zero;
-            e.Transform.Position += e.Transform.Forward * -15f * dt;
-            var p = e.Transform.Position;
-            e.Transform.Position = new Vector3(p.X, e.posY, p.Z);
-            if (_elapsed >= 0.1f)
+            if (cut) continue;
+            rigid.Velocity = Vector3.Zero;
+            // Ending after a halt, it leaves the virus halted, and a dying virus's burst still comes.
+            if (!_halted)
             {
-                State = 2;
-                e.rigid.Velocity = Vector3.Zero;
-                // Ending after a halt, it leaves the virus halted, and a dying virus's burst still comes.
-                if (e._halted) return false;
-                e.isFollow = true;
-                e.StopAllRoutines();
-                return false;
+                isFollow = true;
+                StopAllRoutines();
             }
-            Current = Wait.Frame;
-            return true;
+            yield return Wait.UntilRerun;
         }
-    }
-
-    /// <summary>Steps of a routine written by hand, so that it can be reset and run again.</summary>
-    abstract class Steps : IEnumerator<Wait>
-    {
-        protected int State;
-        public Wait Current { get; protected set; }
-        object System.Collections.IEnumerator.Current => Current;
-        public abstract bool MoveNext();
-        public virtual void Reset() => State = 0;
-        public void Dispose() { }
     }
 
     /// <summary>Removes the virus and its health bar at the end of the frame.</summary>

@@ -78,7 +78,7 @@ public sealed class HitFlash : Component
     /// <summary>Gives a virus its hit flash: <paramref name="body"/> is the shape that flashes and squashes.</summary>
     public static void AddTo(SceneObject root, SceneObject body, Enemy enemy)
     {
-        enemy.flash = root.Add<HitFlash>(h =>
+        enemy.Flash = root.Add<HitFlash>(h =>
         {
             h.Enemy = enemy;
             h.Model = body.Get<MeshRenderer>()!;

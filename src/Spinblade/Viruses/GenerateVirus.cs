@@ -12,11 +12,14 @@ namespace Spinblade.Viruses;
 /// </summary>
 public sealed class GenerateVirus : Component
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     public SceneObject parentVirus = null!;
     public SceneObject parentCanvas = null!;
     public List<Template> virus = [];
+    #pragma warning restore IDE1006
     /// <summary>The burst each virus kind leaves when it dies.</summary>
-    public Dictionary<Template, Template> bursts = [];
+    public Dictionary<Template, Template> Bursts = [];
+    #pragma warning disable IDE1006 // named as the game's design names them
     public Template medicine = null!;
     public float radius;
     public int counter;
@@ -25,6 +28,7 @@ public sealed class GenerateVirus : Component
     public float generateTime;
     SceneObject? tempVirus;
     public int speedySwordCounter;
+    #pragma warning restore IDE1006
 
     /// <summary>
     /// For this long after a resume, a virus spawns no nearer the character than it runs in
@@ -63,7 +67,7 @@ public sealed class GenerateVirus : Component
         foreach (var kind in kinds)
         {
             World.Reserve(kind, concurrentEnemy, parentVirus);
-            if (bursts.TryGetValue(kind, out var burst)) World.Reserve(burst, concurrentEnemy);
+            if (Bursts.TryGetValue(kind, out var burst)) World.Reserve(burst, concurrentEnemy);
         }
         foreach (var text in pointsTexts.Distinct()) World.Reserve(text, concurrentEnemy);
         // Each virus's bar moves under the bars' parent in its first frame and waits there once destroyed.

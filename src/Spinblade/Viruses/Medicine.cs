@@ -8,9 +8,11 @@ namespace Spinblade.Viruses;
 /// <summary>A pickup that flies to a resting point beside the character and speeds the sword up when touched.</summary>
 public sealed class Medicine : Component
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     public float minX, maxX, minZ, maxZ;
     public Vector3 randomPoint;
     public float speed;
+    #pragma warning restore IDE1006
 
     protected override void OnEnable()
     {

@@ -7,7 +7,9 @@ namespace Spinblade.Viruses;
 /// <summary>A short-lived object of the arena: gone after its lifetime, or at once when a virus touches it.</summary>
 public sealed class Tablet : Component
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     public float destroyTime = 5f;
+    #pragma warning restore IDE1006
 
     protected override void Start() => StartRoutine(Lifetime());
 

@@ -6,11 +6,13 @@ namespace Spinblade.Viruses;
 /// <summary>Pulses a material's emission between two colours on game time, so all viruses pulse in step.</summary>
 public sealed class VirusGlow : Component
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     public Color lerpedColor = Color.White;
     public Color defaultColor;
     public Color glowColor;
     public Material material = null!;
     public float speed = 1f;
+    #pragma warning restore IDE1006
 
     protected override void Update()
     {

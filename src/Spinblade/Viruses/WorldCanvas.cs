@@ -6,8 +6,10 @@ namespace Spinblade.Viruses;
 /// <summary>Holds a virus's health bar over it at a fixed world height, facing the camera.</summary>
 public sealed class WorldCanvas : Component
 {
+    #pragma warning disable IDE1006 // named as the game's design names them
     public SceneObject target = null!;
     public float yPos = 0.35f;
+    #pragma warning restore IDE1006
 
     protected override void Update()
     {

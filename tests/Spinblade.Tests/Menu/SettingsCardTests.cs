@@ -116,7 +116,7 @@ public sealed class SettingsCardTests : IDisposable
         _run.Click("Settings Back Button");
         _run.Play();
         _run.Player.EnemiesKill(100, new System.Numerics.Vector3(1f, 0.2f, 1f));
-        var line = _run.Controller.results!.Win.Options;
+        var line = _run.Controller.Results!.Win.Options;
         Assert.True(_run.World.Find("Win Screen")!.ActiveSelf);
         Assert.True(line.SceneObject.ActiveInHierarchy);
         Assert.Equal("Relaxed, 80% speed", line.Text);

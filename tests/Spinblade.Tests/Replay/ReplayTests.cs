@@ -175,6 +175,60 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_of_an_older_format_is_checked_with_the_hash_of_its_day_and_only_with_that()
+    {
+        // An older build's file: the same frames, the checksums taken byte by byte, under format 2.
+        var recorded = ReplayFile.Load(Record("whole.replay", ShippedLevels, r => () => r.World.Time.FrameCount >= 300, after: 0));
+        var byteWise = new Dictionary<int, StateChecksum>();
+        using (var replay = new Run(File("bytes-data"), ShippedLevels, replay: recorded))
+            while (!replay.Session.Finished)
+            {
+                replay.Host.Step();
+                if (recorded.Frames[replay.Session.Frame - 1].Checksum is not null)
+                    byteWise[replay.Session.Frame] = ReplaySession.Checksum(replay.World, byteWise: true);
+            }
+        Assert.True(byteWise.Count >= 5);
+        string older = File("older.replay");
+        using (var w = new ReplayFile.Writer(older, recorded.Header))
+        {
+            for (int i = 0; i < recorded.Frames.Count; i++)
+            {
+                var f = recorded.Frames[i];
+                if (byteWise.TryGetValue(i + 1, out var sum)) f.Checksum = sum;
+                w.Write(f);
+            }
+            w.Finish();
+        }
+
+        foreach (int format in new[] { 1, 2, ReplayFile.FormatVersion })
+        {
+            Renumber(older, format);
+            var file = ReplayFile.Load(older);
+            using var replay = new Run(File($"older-{format}-data"), ShippedLevels, replay: file);
+            if (format < 3)
+            {
+                replay.Replay();
+                Assert.Equal(byteWise.Count, replay.Session.Checksums);
+            }
+            else
+            {
+                // The same checksums read as today's hash do not match: the format, not luck, picks the hash.
+                var refused = Assert.Throws<ReplayException>(replay.Replay);
+                Assert.StartsWith($"The replay differs from its recording at frame {byteWise.Keys.Min()}:", refused.Message);
+            }
+        }
+    }
+
+    /// <summary>Gives a replay file another format number, sealed again as the writer seals it.</summary>
+    static void Renumber(string path, int format)
+    {
+        var bytes = System.IO.File.ReadAllBytes(path);
+        BitConverter.GetBytes((ushort)format).CopyTo(bytes, "SPINRPLY".Length);
+        System.Security.Cryptography.SHA256.HashData(bytes.AsSpan(0, bytes.Length - 32)).CopyTo(bytes, bytes.Length - 32);
+        System.IO.File.WriteAllBytes(path, bytes);
+    }
+
+    [Fact]
     public void One_changed_touch_stops_the_replay_at_the_first_checksum_after_it_naming_the_frame_and_what_differs()
     {
         var file = ReplayFile.Load(Record("drag.replay", ShippedLevels, r => () => r.World.Time.FrameCount >= 600, after: 0));

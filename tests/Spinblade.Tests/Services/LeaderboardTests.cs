@@ -10,6 +10,15 @@ public sealed class LeaderboardTests
 {
     static LocalGamesService Games(GameRun run) => (LocalGamesService)run.World.Services.Get<IGamesService>();
 
+    /// <summary>The sign-in waits half a second of scaled time from the scene's start; this is just past it.</summary>
+    const float PastSignIn = 0.6f;
+
+    /// <summary>A run whose store holds these totals, as an earlier run left them.</summary>
+    static GameRun Stored(params (string Key, int Value)[] totals) => Stored(null, totals);
+
+    static GameRun Stored(string? folder, params (string Key, int Value)[] totals) =>
+        new(dataDirectory: folder, prefs: store => { foreach (var (key, value) in totals) store.SetInt(key, value); });
+
     /// <summary>Puts a service that refuses every sign-in in place of the run's own, before the first sign-in.</summary>
     static LocalGamesService RefusingSignIn(GameRun run)
     {
@@ -33,11 +42,7 @@ public sealed class LeaderboardTests
     [Fact]
     public void Sign_in_waits_half_a_second_of_scaled_time_then_submits_both_totals()
     {
-        using var run = new GameRun(prefs: store =>
-        {
-            store.SetInt(Constants.PlayerPrefs.HighScore, 1234);
-            store.SetInt(Constants.PlayerPrefs.HighKill, 56);
-        });
+        using var run = Stored((Constants.PlayerPrefs.HighScore, 1234), (Constants.PlayerPrefs.HighKill, 56));
         var games = Games(run);
 
         run.Seconds(0.45f);
@@ -64,7 +69,7 @@ public sealed class LeaderboardTests
         using var run = new GameRun();
         var games = Games(run);
         var first = Leaderboard.Instance;
-        run.Seconds(0.6f);
+        run.Seconds(PastSignIn);
 
         run.World.LoadScene("Main");
         run.Seconds(1f);
@@ -101,7 +106,7 @@ public sealed class LeaderboardTests
     public void A_counter_earns_every_achievement_whose_threshold_it_has_reached(string key, int value, string[] expected)
     {
         using var run = new GameRun();
-        run.Seconds(0.6f);
+        run.Seconds(PastSignIn);
         // Set after the scene is up: the main scene's set-up clears the consecutive-kill counter.
         run.World.Prefs.SetInt(key, value);
 
@@ -116,7 +121,7 @@ public sealed class LeaderboardTests
         // 05:00 UTC on the 25th, still the evening of the 24th in the run's zone ten hours behind UTC.
         var clock = new Engine.Time.RunClock(new DateTimeOffset(2026, 12, 24, 19, 0, 0, TimeSpan.FromHours(-10)));
         using var run = new GameRun(prefs: store => store.SetInt(Constants.PlayerPrefs.HighSmallVirusKill, 1000), clock: clock);
-        run.Seconds(0.6f);
+        run.Seconds(PastSignIn);
         Leaderboard.Instance!.UnlockAchievements();
 
         Leaderboard.Instance!.ShowAchievements();
@@ -127,13 +132,9 @@ public sealed class LeaderboardTests
     [Fact]
     public void After_a_won_level_the_screens_show_what_was_unlocked_and_the_lifetime_totals()
     {
-        using var run = new GameRun(prefs: store =>
-        {
-            store.SetInt(Constants.PlayerPrefs.HighSmallVirusKill, 1000);
-            store.SetInt(Constants.PlayerPrefs.HighScore, 4200);
-        });
+        using var run = Stored((Constants.PlayerPrefs.HighSmallVirusKill, 1000), (Constants.PlayerPrefs.HighScore, 4200));
         var games = Games(run);
-        run.Seconds(0.6f);
+        run.Seconds(PastSignIn);
         run.Play();
         run.World.Prefs.SetInt(Constants.PlayerPrefs.KillConsequently, 50);
 
@@ -165,12 +166,12 @@ public sealed class LeaderboardTests
     [Fact]
     public void The_leaderboard_control_signed_out_only_signs_in_and_submits_then_signed_in_submits_and_opens()
     {
-        using var run = new GameRun(prefs: store => store.SetInt(Constants.PlayerPrefs.HighScore, 100));
+        using var run = Stored((Constants.PlayerPrefs.HighScore, 100));
         var games = Games(run);
         run.Frames(6);
 
         Leaderboard.Instance!.ShowLeaderBoardsUI();
-        run.Seconds(0.6f);
+        run.Seconds(PastSignIn);
         Assert.Equal(2, games.SignInAttempts);
         Assert.Equal(100, games.BestScore(Leaderboard.LeaderboardScore)?.Score);
         Assert.Null(games.OpenScreen);
@@ -204,7 +205,7 @@ public sealed class LeaderboardTests
         Leaderboard.Instance.ShowAchievements();
         Assert.Equal(0, games.SignInAttempts);
 
-        run.Seconds(0.6f);
+        run.Seconds(PastSignIn);
         Assert.Equal(4, games.SignInAttempts);
         Assert.Equal(!signInFails, games.IsAuthenticated);
         Assert.Null(games.OpenScreen);
@@ -214,11 +215,7 @@ public sealed class LeaderboardTests
     [Fact]
     public void A_failed_sign_in_does_nothing_and_is_not_retried()
     {
-        using var run = new GameRun(prefs: store =>
-        {
-            store.SetInt(Constants.PlayerPrefs.HighScore, 900);
-            store.SetInt(Constants.PlayerPrefs.HighSmallVirusKill, 1000);
-        });
+        using var run = Stored((Constants.PlayerPrefs.HighScore, 900), (Constants.PlayerPrefs.HighSmallVirusKill, 1000));
         var games = RefusingSignIn(run);
 
         run.Seconds(3f);
@@ -244,24 +241,20 @@ public sealed class LeaderboardTests
     public void The_profile_survives_a_restart_and_keeps_the_best_score_with_its_time()
     {
         var folder = Directory.CreateTempSubdirectory("spinblade-games-").FullName;
-        var first = new GameRun(dataDirectory: folder, prefs: store =>
-        {
-            store.SetInt(Constants.PlayerPrefs.HighScore, 500);
-            store.SetInt(Constants.PlayerPrefs.HighBigVirusKill, 100);
-        });
-        first.Seconds(0.6f);
+        var first = Stored(folder, (Constants.PlayerPrefs.HighScore, 500), (Constants.PlayerPrefs.HighBigVirusKill, 100));
+        first.Seconds(PastSignIn);
         Leaderboard.Instance!.UnlockAchievements();
         var best = Games(first).BestScore(Leaderboard.LeaderboardScore);
         var unlocked = Games(first).Achievement(Leaderboard.KillBig100Virus);
         first.World.Dispose();
 
         // The store of the second run holds a lower total, as a restored older save would.
-        using var second = new GameRun(dataDirectory: folder, prefs: store => store.SetInt(Constants.PlayerPrefs.HighScore, 300));
+        using var second = Stored(folder, (Constants.PlayerPrefs.HighScore, 300));
         var games = Games(second);
         Assert.Equal(best, games.BestScore(Leaderboard.LeaderboardScore));
         Assert.Equal(unlocked, games.Achievement(Leaderboard.KillBig100Virus));
 
-        second.Seconds(0.6f);
+        second.Seconds(PastSignIn);
         Leaderboard.Instance!.UnlockAchievements();
         Assert.Equal(best, games.BestScore(Leaderboard.LeaderboardScore));
         Assert.Equal(unlocked, games.Achievement(Leaderboard.KillBig100Virus));
@@ -279,12 +272,12 @@ public sealed class LeaderboardTests
         var profile = Path.Combine(folder, "games-services.json");
         File.WriteAllText(profile, "{ \"leaderboards\": { \"CgkI\": { \"score\": \"lots\" ");
 
-        using var run = new GameRun(dataDirectory: folder, prefs: store => store.SetInt(Constants.PlayerPrefs.HighScore, 70));
+        using var run = Stored(folder, (Constants.PlayerPrefs.HighScore, 70));
         var aside = Assert.Single(Directory.GetFiles(folder, "games-services.json.unreadable-*"));
         Assert.StartsWith("{ \"leaderboards\"", File.ReadAllText(aside));
         Assert.Contains(run.World.Log.Errors, e => e.Text.Contains("could not be read") && e.Text.Contains(aside));
 
-        run.Seconds(0.6f);
+        run.Seconds(PastSignIn);
         Assert.Equal(70, Games(run).BestScore(Leaderboard.LeaderboardScore)?.Score);
         Assert.True(File.Exists(profile));
     }

@@ -33,7 +33,7 @@ public sealed class RecordsTests
         Kill(run, 60, 50);
         var win = run.World.Find("Win Screen")!;
         Assert.True(win.ActiveSelf);
-        var shown = run.Controller.results!.Shown!;
+        var shown = run.Controller.Results!.Shown!;
         Assert.Equal(["110", "2"], [Text(run, "Win Screen/Card/Result Points"), Text(run, "Win Screen/Card/Result Kills")]);
         // Three seconds and the frame that pressed Play, to a tenth.
         Assert.InRange(shown.Seconds, 3f, 3.05f);
@@ -79,7 +79,7 @@ public sealed class RecordsTests
             if (bestTenths >= 0) p.SetInt(LevelRecords.BestTimeKey(1), bestTenths);
         });
         var result = LevelRecords.Finish(run.World.Prefs, 0, won, points, 3, seconds);
-        var cards = run.Controller.results!;
+        var cards = run.Controller.Results!;
         cards.Show(result);
         var labels = won ? cards.Win : cards.Loss;
         Assert.Equal(banner is not null, labels.NewBest.SceneObject.ActiveSelf);
@@ -105,7 +105,7 @@ public sealed class RecordsTests
         run.Seconds(1f);
         Kill(run, 100);
         // 1 + 1 + 1 s of play and the frames of the presses; neither the 5 s of the card nor the 4 s of the offer.
-        Assert.InRange(run.Controller.results!.Shown!.Seconds, 3f, 3.1f);
+        Assert.InRange(run.Controller.Results!.Shown!.Seconds, 3f, 3.1f);
         Assert.Equal(1, run.Pref(LevelRecords.Resumes));
         Assert.Equal(3, run.Pref(LevelRecords.PlaySeconds));
     }
@@ -148,7 +148,7 @@ public sealed class RecordsTests
         using var run = new GameRun(levelsJson: Levels.Targets(100));
         run.Play();
         Kill(run, 100);
-        var cards = run.Controller.results!;
+        var cards = run.Controller.Results!;
         Assert.False(cards.Win.Options.SceneObject.ActiveSelf);
         cards.OptionsLine = "Relaxed, game speed 75 %";
         Assert.True(cards.Win.Options.SceneObject.ActiveInHierarchy);

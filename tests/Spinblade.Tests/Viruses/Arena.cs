@@ -28,6 +28,14 @@ public sealed class Arena : IDisposable
         Run.Frames(1);
     }
 
+    /// <summary>An arena on this level, in play: the menu's play button is pressed.</summary>
+    public static Arena InPlay(string level, int seed = 1)
+    {
+        var arena = new Arena(level, seed: seed);
+        arena.Run.Play();
+        return arena;
+    }
+
     /// <summary>One level record; a speed of 0 keeps viruses where a test puts them.</summary>
     public static string Level(int target = 1000, int medicineAfter = 0, int medicines = 0, int cap = 0,
         float speed = 0f, float every = 10f, string viruses = "SmallVirus") =>

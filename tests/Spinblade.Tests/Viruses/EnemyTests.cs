@@ -269,8 +269,7 @@ public sealed class EnemyTests
     [Fact]
     public void The_winning_kill_bursts_twice_and_lowers_the_count_once_and_the_rest_burst_with_it()
     {
-        using var arena = new Arena(Arena.Level(target: 10, cap: 2, every: 0.1f));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(target: 10, cap: 2, every: 0.1f));
         arena.PlayOn(0.3f);
         Assert.Equal(2, arena.Live.Count);
         Assert.Equal(2, arena.Spawner.counter);
@@ -324,8 +323,7 @@ public sealed class EnemyTests
     [Fact]
     public void The_spinning_sword_alone_wins_a_level_as_viruses_home_in()
     {
-        using var arena = new Arena(Arena.Level(target: 30, cap: 2, speed: 1.2f, every: 1.5f, medicineAfter: 10, medicines: 1));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(target: 30, cap: 2, speed: 1.2f, every: 1.5f, medicineAfter: 10, medicines: 1));
         for (int i = 0; i < 60 && !arena.Controller.gameWin.ActiveSelf; i++)
         {
             arena.PlayOn(0.5f);

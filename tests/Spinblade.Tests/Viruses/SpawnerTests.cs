@@ -33,8 +33,7 @@ public sealed class SpawnerTests
     [InlineData(3)]
     public void Never_more_viruses_live_than_the_level_allows(int cap)
     {
-        using var arena = new Arena(Arena.Level(cap: cap, every: 0.05f, viruses: cap <= 0 ? "" : "SmallVirus"));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(cap: cap, every: 0.05f, viruses: cap <= 0 ? "" : "SmallVirus"));
         arena.PlayOn(1.5f);
         Assert.Equal(Math.Max(cap, 0), arena.Live.Count);
         Assert.Equal(Math.Max(cap, 0), arena.Spawner.counter);
@@ -79,8 +78,7 @@ public sealed class SpawnerTests
     [Fact]
     public void At_the_cap_the_next_virus_comes_on_the_frame_after_one_is_destroyed()
     {
-        using var arena = new Arena(Arena.Level(cap: 2, every: 0.5f));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(cap: 2, every: 0.5f));
         // Past the wait after the second spawn: the spawner tests the count every frame.
         arena.PlayOn(1.5f);
         Assert.Equal(2, arena.Live.Count);
@@ -138,8 +136,7 @@ public sealed class SpawnerTests
     [InlineData("SmallVirus, BigVirus", true, true)]
     public void The_level_table_chooses_the_kinds_and_each_listed_kind_comes(string kinds, bool big, bool small)
     {
-        using var arena = new Arena(Arena.Level(cap: 1, every: 0.01f, speed: 1f, viruses: kinds));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(cap: 1, every: 0.01f, speed: 1f, viruses: kinds));
         var seen = new HashSet<bool>();
         for (int n = 0; n < 30; n++)
         {
@@ -156,8 +153,7 @@ public sealed class SpawnerTests
     [Fact]
     public void Medicine_comes_in_the_first_frame_at_the_threshold_and_again_after_each_boost_until_the_count_is_used()
     {
-        using var arena = new Arena(Arena.Level(medicineAfter: 30, medicines: 2));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(medicineAfter: 30, medicines: 2));
         arena.Player.totalPoints = 29;
         arena.PlayOn(1f);
         Assert.Empty(arena.Medicines);
@@ -192,8 +188,7 @@ public sealed class SpawnerTests
     [InlineData(20, 0)]
     public void A_level_without_a_threshold_or_without_medicines_never_gets_one(int after, int count)
     {
-        using var arena = new Arena(Arena.Level(medicineAfter: after, medicines: count));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(medicineAfter: after, medicines: count));
         arena.Player.totalPoints = 500;
         arena.PlayOn(1f);
         Assert.Empty(arena.Medicines);
@@ -202,8 +197,7 @@ public sealed class SpawnerTests
     [Fact]
     public void A_medicine_brings_a_virus_along_when_the_cap_allows()
     {
-        using var arena = new Arena(Arena.Level(cap: 3, every: 30f, medicineAfter: 10, medicines: 1));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(cap: 3, every: 30f, medicineAfter: 10, medicines: 1));
         arena.Frames(5);
         Assert.Single(arena.Live);
 
@@ -226,8 +220,7 @@ public sealed class SpawnerTests
     [InlineData("win")]
     public void Halted_or_ended_play_spawns_nothing_and_a_pending_medicine_never_comes(string road)
     {
-        using var arena = new Arena(Arena.Level(cap: 5, every: 0.2f, medicineAfter: 10, medicines: 1));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(cap: 5, every: 0.2f, medicineAfter: 10, medicines: 1));
         arena.PlayOn(0.3f);
         var before = arena.Live;
         Assert.Equal(2, before.Count);
@@ -248,8 +241,7 @@ public sealed class SpawnerTests
     [Fact]
     public void A_replay_starts_from_an_empty_field_whatever_the_last_viruses_were_doing()
     {
-        using var arena = new Arena(Arena.Level(cap: 2, every: 0.1f));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(cap: 2, every: 0.1f));
         arena.PlayOn(0.5f);
         Assert.Equal(2, arena.Live.Count);
 
@@ -270,8 +262,7 @@ public sealed class SpawnerTests
     [Fact]
     public void After_the_resume_the_cleared_field_fills_again_from_the_frame_after()
     {
-        using var arena = new Arena(Arena.Level(cap: 2, every: 0.1f));
-        arena.Run.Play();
+        using var arena = Arena.InPlay(Arena.Level(cap: 2, every: 0.1f));
         arena.PlayOn(0.5f);
         var before = arena.Live;
         Assert.Equal(2, before.Count);

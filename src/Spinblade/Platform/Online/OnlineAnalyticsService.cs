@@ -106,8 +106,12 @@ public sealed class OnlineAnalyticsService : IAnalyticsService, IDisposable
         Add(new JsonObject { ["property"] = name, ["value"] = value, ["time"] = _clock.GetUtcNow().ToUnixTimeMilliseconds() });
     }
 
-    void Add(JsonObject item) =>
-        _outbox.AddToBatch("POST", AnalyticsCatalogue.Path, _batchKey, _head, "events", item, AnalyticsCatalogue.BatchSize);
+    // The batch is rewritten on disk with each item: on the outbox's worker, never in the frame that logged it.
+    void Add(JsonObject item)
+    {
+        string key = _batchKey;
+        _outbox.Soon(() => _outbox.AddToBatch("POST", AnalyticsCatalogue.Path, key, _head, "events", item, AnalyticsCatalogue.BatchSize));
+    }
 
     /// <summary>
     /// Asks the server to delete everything it holds of this install: its events, scores, attempts and replays. What
@@ -121,7 +125,8 @@ public sealed class OnlineAnalyticsService : IAnalyticsService, IDisposable
     }
 
     /// <summary>The deletion request on an outbox, for whichever online service holds it.</summary>
-    public static void RequestDeletion(Outbox outbox, InstallIdentity identity, Log log)
+    /// <remarks>On the outbox's worker, after the events queued before it, so none of them outlives the request.</remarks>
+    public static void RequestDeletion(Outbox outbox, InstallIdentity identity, Log log) => outbox.Soon(() =>
     {
         int dropped = outbox.RemoveUnsent(AnalyticsCatalogue.Path);
         outbox.Add("DELETE", AnalyticsCatalogue.DeletePath, new { });
@@ -129,7 +134,7 @@ public sealed class OnlineAnalyticsService : IAnalyticsService, IDisposable
         log.Info(dropped > 0
             ? $"Online: asked the server to delete this install's data; {dropped} unsent analytics batches were dropped."
             : "Online: asked the server to delete this install's data.");
-    }
+    });
 
     public void Dispose() => _ownSender?.Dispose();
 }

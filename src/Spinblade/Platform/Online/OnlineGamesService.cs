@@ -75,7 +75,6 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
     {
         if (IsActive) return;
         IsActive = true;
-        _sender.Start();
         _world.Log.Info($"Games services: the games server at {Server} is the active provider.");
     }
 
@@ -135,7 +134,9 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
     {
         // Registering again with the same key is how an install signs in; the server keeps the name it has. It goes
         // ahead of everything queued: the server takes nothing else of an install it does not know.
-        _outbox.Add("POST", RegistrationPath, new { publicKey = Convert.ToBase64String(Identity.PublicKey), name = Identity.Name }, replaces: Outbox.RegistrationKey, first: true);
+        _outbox.AddSoon("POST", RegistrationPath, new { publicKey = Convert.ToBase64String(Identity.PublicKey), name = Identity.Name }, replaces: Outbox.RegistrationKey, first: true);
+        // The sender starts once the registration is in the outbox, so nothing queued before it goes out first.
+        _outbox.Soon(_sender.Start);
         IsAuthenticated = true;
         _world.Log.Info($"Games services: signed in as {Identity.Name}.");
     }
@@ -164,7 +165,7 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
             done(false);
             return;
         }
-        _outbox.Add("POST", "/api/v1/scores", new { leaderboard = leaderboardId, score }, replaces: "score " + leaderboardId);
+        _outbox.AddSoon("POST", "/api/v1/scores", new { leaderboard = leaderboardId, score }, replaces: "score " + leaderboardId);
         done(true);
     }
 
@@ -175,7 +176,7 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
             done(false);
             return;
         }
-        _outbox.Add("POST", "/api/v1/achievements", new { achievement = achievementId, progress = Math.Clamp(progress, 0, 100) }, replaces: "achievement " + achievementId);
+        _outbox.AddSoon("POST", "/api/v1/achievements", new { achievement = achievementId, progress = Math.Clamp(progress, 0, 100) }, replaces: "achievement " + achievementId);
         done(true);
     }
 
@@ -200,9 +201,36 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
             _world.Log.Warning($"Online: attempt {number} is not sent: the attempts waiting in the outbox already take {waiting} bytes.");
             return false;
         }
-        _outbox.Add("POST", AttemptsPath, upload);
+        _outbox.Add("POST", AttemptsPath, upload, replaces: AttemptKey(number));
         return true;
     }
+
+    /// <summary>The outbox key of an attempt's upload: the same attempt found again after a kill takes its place.</summary>
+    public static string AttemptKey(long number) => "attempt " + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Hands a finished attempt to the outbox without a frame waiting on the disk: the outbox's worker reads its
+    /// replay, queues it (<see cref="SubmitAttempt"/>) and then removes the attempt's files. A run killed before that
+    /// leaves the files, and the next start hands them off again (<see cref="Replay.AttemptRecorder"/>).
+    /// </summary>
+    public void HandOff(Replay.EndedAttempt attempt, string replayPath, string resultPath) => _outbox.Soon(() =>
+    {
+        string key = AttemptKey(attempt.Number);
+        if (!_outbox.Entries.Any(e => e.Replaces == key))
+        {
+            byte[] replay;
+            try { replay = File.ReadAllBytes(replayPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _world.Log.Warning($"Online: attempt {attempt.Number} is not sent: its replay could not be read ({e.Message}).");
+                replay = [];
+            }
+            if (replay.Length > 0)
+                SubmitAttempt(attempt.Number, attempt.Level, attempt.Won, attempt.Points, attempt.Kills, attempt.Autoplay, replay);
+        }
+        foreach (string path in (string[])[replayPath, resultPath])
+            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    });
 
     /// <summary>An achievement counts as earned once its stored counter has reached the threshold the game reports it at.</summary>
     public AchievementRecord? Achievement(string achievementId)
@@ -258,6 +286,8 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
 
     public void Dispose()
     {
+        // What the run queued reaches the file before the run ends.
+        _outbox.Settled.Wait(TimeSpan.FromSeconds(10));
         _sender.Refused -= NoteRefusal;
         _sender.Dispose();
         _reads.Dispose();

@@ -21,7 +21,8 @@ public static class OnlineScreens
         public void Show(string rank, string name, string total, bool player)
         {
             Rank.Text = rank;
-            Name.Text = name;
+            // A name may hold letters the typeface has no glyph for: each shows as its stand-in mark.
+            Name.Text = Typeface.Shown(name);
             Total.Text = total;
             var ink = player ? Palette.Primary : Palette.Ink;
             Name.Color = Total.Color = ink;
@@ -33,7 +34,7 @@ public static class OnlineScreens
     {
         var (canvas, card) = GamesScreens.Card(world, "Leaderboards", new Vector2(1000f, 1820f));
         UiKit.Text(card, "Title", "LEADERBOARDS", 84f, Palette.Ink, r => r.At(new Vector2(0.5f, 1f), new Vector2(920f, 110f), new Vector2(0f, -90f)), bold: true);
-        UiKit.Text(card, "Player", "Signed in as " + service.PlayerName, 40f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(920f, 60f), new Vector2(0f, -170f)));
+        UiKit.Text(card, "Player", "Signed in as " + Typeface.Shown(service.PlayerName), 40f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(920f, 60f), new Vector2(0f, -170f)));
         var status = UiKit.Text(card, "Status", "Reading the boards...", 32f, Palette.InkSoft, r => r.At(new Vector2(0.5f, 1f), new Vector2(920f, 100f), new Vector2(0f, -240f)));
 
         var fills = new List<(Task<OnlineBoard?>, Row[], Label)>();
@@ -60,7 +61,7 @@ public static class OnlineScreens
         {
             f.Fills = fills;
             f.Status = status;
-            f.PlayerName = service.PlayerName;
+            f.PlayerName = Typeface.Shown(service.PlayerName);
         });
         GamesScreens.Close(canvas, card, "Leaderboards Close");
         return canvas;

@@ -14,7 +14,8 @@ public sealed record OutboxEntry(string Id, string Method, string Path, string B
 /// answer carries the same id, and the server answers it with its first answer. An entry with a
 /// <see cref="OutboxEntry.Replaces"/> key takes the place of an unsent one with the same key (a newer total makes an
 /// older one pointless). Past <see cref="MaxEntries"/> the oldest entries go, with a log line. Thread-safe: the
-/// frame thread adds, the sender takes.
+/// frame thread queues (<see cref="AddSoon"/>, <see cref="Soon"/>: the file is written on the outbox's own worker,
+/// never in a frame), the sender takes.
 /// </summary>
 public sealed class Outbox
 {
@@ -27,6 +28,10 @@ public sealed class Outbox
     readonly List<OutboxEntry> _entries = [];
     readonly Log _log;
     readonly TimeProvider _clock;
+    readonly TaskScheduler _worker;
+    // The work queued for the worker, in order; each link runs after the one before.
+    Task _tail = Task.CompletedTask;
+    int _pending;
     string? _inFlight;
     // Batches made in this run and never taken by the sender, with their items: only these may grow. One read back
     // from the file, or taken once, may have reached the server, whose first answer to its id would hide what it gained.
@@ -35,8 +40,10 @@ public sealed class Outbox
     // A file that could be neither read nor moved aside is never written over.
     bool _offDisk;
 
-    public Outbox(string? path, string version, Log log, TimeProvider clock, int maxEntries = 2000)
+    /// <param name="worker">Where queued work runs (the thread pool); a test gives one that never runs it, as a kill would.</param>
+    public Outbox(string? path, string version, Log log, TimeProvider clock, int maxEntries = 2000, TaskScheduler? worker = null)
     {
+        _worker = worker ?? TaskScheduler.Default;
         FilePath = path;
         Version = version;
         _log = log;
@@ -49,9 +56,37 @@ public sealed class Outbox
     public string Version { get; }
     public int MaxEntries { get; }
 
-    public int Count { get { lock (_lock) return _entries.Count; } }
+    /// <summary>The entries, and the work queued that may add one.</summary>
+    public int Count { get { lock (_lock) return _entries.Count + _pending; } }
 
     public IReadOnlyList<OutboxEntry> Entries { get { lock (_lock) return [.. _entries]; } }
+
+    /// <summary>Ends when all the work queued so far has run.</summary>
+    public Task Settled { get { lock (_lock) return _tail; } }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the outbox's worker, after all the work queued before it: for a thread that
+    /// must not wait on the disk. It counts in <see cref="Count"/> until it has run; what it throws is logged.
+    /// </summary>
+    public void Soon(Action work)
+    {
+        lock (_lock)
+        {
+            _pending++;
+            _tail = _tail.ContinueWith(_ => Run(work), CancellationToken.None, TaskContinuationOptions.None, _worker);
+        }
+    }
+
+    /// <summary>Queues a write through <see cref="Soon"/>: serialised and saved on the worker, in the order asked.</summary>
+    public void AddSoon(string method, string path, object body, string? replaces = null, bool first = false) =>
+        Soon(() => Add(method, path, body, replaces, first));
+
+    void Run(Action work)
+    {
+        try { work(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { _log.Error($"Online: a write could not be queued: {e.Message}"); }
+        finally { lock (_lock) _pending--; }
+    }
 
     /// <summary>Raised (on the thread that changed it) whenever an entry is added; the sender wakes on it.</summary>
     public event Action? Added;

@@ -63,9 +63,12 @@ public sealed class OutboxSender : IDisposable
     /// <summary>Waits until the outbox is empty or <paramref name="wait"/> has passed; true when it is empty.</summary>
     public async Task<bool> DrainAsync(TimeSpan wait)
     {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        // Writes still on their way into the outbox come first (a registration among them goes ahead of the rest).
+        var settled = _outbox.Settled;
+        if (!settled.IsCompleted) await Task.WhenAny(settled, Task.Delay(wait));
         Start();
         _wake.Release();
-        var waited = System.Diagnostics.Stopwatch.StartNew();
         // Held behind a refused registration, nothing more goes in this run.
         while (_outbox.Count > 0 && !_unregistered)
         {
