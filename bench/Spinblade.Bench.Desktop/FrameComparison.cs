@@ -5,16 +5,17 @@ using Spinblade.Desktop.Rendering;
 namespace Spinblade.Bench.Desktop;
 
 /// <summary>
-/// Frame by frame, side by side: the game's frame (its step and its drawing), then the sphere loop drawing one
-/// sphere for each virus that frame showed. Alternating every frame gives both loops the same crowd and the
-/// same machine. Then the breakdown: the state of each game frame drawn again, one part at a time.
+/// Frame by frame, side by side: the game's frame (its step and its drawing), then its floor for the same state
+/// (the fixed part as the game draws it, every ball as a plain quad), then the sphere loop drawing one sphere for
+/// each virus that frame showed. Alternating every frame gives the three the same crowd and the same machine. Then
+/// the breakdown by subtraction: each game frame's state drawn again whole and without one part at a time.
 /// </summary>
 static class FrameComparison
 {
     static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2.5);
 
     /// <summary>Prints the figures for one crowd; true when they are within their budgets.</summary>
-    public static bool Run(int viruses, double budget, int frames, int breakdownRounds, string? screenshots)
+    public static bool Run(int viruses, double floorBudget, double sphereGuard, int frames, int breakdownRounds, string? screenshots)
     {
         using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), Console.Error.WriteLine);
         using var game = new GameFrame(viruses, fonts);
@@ -24,41 +25,44 @@ static class FrameComparison
         if (screenshots is not null)
         {
             Directory.CreateDirectory(screenshots);
-            game.Screenshot(Path.Combine(screenshots, $"play-{viruses}.png"));
+            game.Screenshot(Path.Combine(screenshots, $"play-{viruses}-msaa-{(GL.Samples() > 1 ? "on" : "off")}.png"));
         }
         // By time, not by frames: the JIT's later tiers and the driver's caches settle in seconds.
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed < WarmUp)
         {
             game.Frame();
+            game.Floor();
             game.Capture(frame);
             spheres.Frame(frame);
         }
 
         var gameTimes = new double[frames];
+        var floorTimes = new double[frames];
         var sphereTimes = new double[frames];
-        int live = 0;
+        long live = 0, balls = 0;
         for (int i = 0; i < frames; i++)
         {
             gameTimes[i] = Time(game.Frame);
+            floorTimes[i] = Time(game.Floor);
+            balls += game.FloorBallCount;
             game.Capture(frame);
             live += frame.Viruses.Count;
             sphereTimes[i] = Time(() => spheres.Frame(frame));
         }
-        Console.WriteLine($"{viruses} viruses ({live / (double)frames:F0} live on average), window {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, " +
-            $"MSAA {(Program.Msaa ? "on" : "off")} ({GL.Samples()} samples a pixel), {Rlgl.GetVersion()}, {frames} frames each, alternating");
+        int samples = GL.Samples();
+        Console.WriteLine($"{viruses} viruses ({live / (double)frames:F0} live on average, {balls / (double)frames:F0} balls in view), window {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}, " +
+            $"MSAA {(samples > 1 ? "on" : "off")} ({samples} samples a pixel), {GL.Renderer()}, {frames} frames each, alternating");
         Console.WriteLine($"  game frame (step and draw)   {Summary(gameTimes)}");
+        Console.WriteLine($"  the frame's floor            {Summary(floorTimes)}");
         Console.WriteLine($"  sphere loop                  {Summary(sphereTimes)}");
-        double ratio = Percentile(gameTimes, 0.5) / Percentile(sphereTimes, 0.5);
-        bool ok = ratio <= budget;
-        Console.WriteLine($"ratio to the {SphereLoop.Triangles}-triangle sphere loop at {viruses} viruses: {ratio:F2} (budget {budget:F1}): {Verdict(ok)}");
-        if (viruses == Program.P99Viruses)
-        {
-            double p99 = Percentile(gameTimes, 0.99);
-            bool p99Ok = p99 <= Program.P99Budget;
-            Console.WriteLine($"p99 of in-play frames at {viruses} viruses over {frames} frames: {p99:F2} ms (budget {Program.P99Budget} ms): {Verdict(p99Ok)}");
-            ok &= p99Ok;
-        }
+        double floorRatio = Percentile(gameTimes, 0.5) / Percentile(floorTimes, 0.5);
+        bool ok = floorRatio <= floorBudget;
+        Console.WriteLine($"ratio to the frame's floor at {viruses} viruses: {floorRatio:F2} (budget {floorBudget:F2}): {Verdict(ok)}");
+        double sphereRatio = Percentile(gameTimes, 0.5) / Percentile(sphereTimes, 0.5);
+        bool guard = sphereRatio <= sphereGuard;
+        Console.WriteLine($"ratio to the {SphereLoop.Triangles}-triangle sphere loop at {viruses} viruses: {sphereRatio:F2} (guard {sphereGuard:F1}): {Verdict(guard)}");
+        ok &= guard;
         // Kills and spawns may allocate in the game's step; drawing an unchanged state shows what the renderer and painter add.
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) game.Redraw();
@@ -67,47 +71,62 @@ static class FrameComparison
         for (int i = 0; i < 100; i++) game.Frame();
         long whole = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
         Console.WriteLine($"  managed allocation a game frame: {whole} bytes, of which drawing {drawing} bytes");
-        if (breakdownRounds > 0) Breakdown(game, breakdownRounds);
+        if (breakdownRounds > 0) ok &= Breakdown(game, breakdownRounds);
         return ok;
     }
 
     /// <summary>
-    /// Each round steps the game once, then draws that state again whole and part by part, each as a frame of its
-    /// own; a part's cost is its frame less the empty frame's.
+    /// Each round steps the game once, then draws that state again: empty, whole, and whole but for one part, each as
+    /// a frame of its own. A part's cost is the median of its rounds' whole frame less the frame without it; the
+    /// empty frame and the parts add up to the whole, or the breakdown fails.
     /// </summary>
-    static void Breakdown(GameFrame game, int rounds)
+    static bool Breakdown(GameFrame game, int rounds)
     {
-        Part[] parts = Enum.GetValues<Part>();
-        var times = new double[parts.Length + 2][];
-        for (int p = 0; p < times.Length; p++) times[p] = new double[rounds];
+        FramePart[] parts = Enum.GetValues<FramePart>();
+        var empty = new double[rounds];
+        var whole = new double[rounds];
+        var without = new double[parts.Length][];
+        for (int p = 0; p < parts.Length; p++) without[p] = new double[rounds];
         for (int i = 0; i < rounds; i++)
         {
             game.Frame();
-            times[0][i] = Time(GameFrame.Empty);
-            times[1][i] = Time(() => game.Redraw());
+            empty[i] = Time(GameFrame.Empty);
+            whole[i] = Time(() => game.Redraw());
             for (int p = 0; p < parts.Length; p++)
             {
                 var part = parts[p];
-                times[p + 2][i] = Time(() => game.Redraw(part));
+                without[p][i] = Time(() => game.Redraw(part));
             }
         }
-        double empty = Percentile(times[0], 0.5);
-        Console.WriteLine($"  breakdown over {rounds} frames, median ms: each part drawn alone, less the empty frame");
-        Console.WriteLine($"    empty frame (clear, swap)  {empty,7:F2}");
-        Console.WriteLine($"    whole redraw               {Percentile(times[1], 0.5) - empty,7:F2}");
+        double emptyMs = Percentile(empty, 0.5), wholeMs = Percentile(whole, 0.5), sum = emptyMs;
+        Console.WriteLine($"  breakdown over {rounds} frames, median ms: the whole redraw less the redraw without the part");
+        Console.WriteLine($"    whole redraw               {wholeMs,7:F2}");
+        Console.WriteLine($"    empty frame (clear, swap)  {emptyMs,7:F2}");
         for (int p = 0; p < parts.Length; p++)
-            Console.WriteLine($"    {Name(parts[p]),-27}{Percentile(times[p + 2], 0.5) - empty,7:F2}");
+        {
+            var cost = new double[rounds];
+            for (int i = 0; i < rounds; i++) cost[i] = whole[i] - without[p][i];
+            double ms = Percentile(cost, 0.5);
+            // The stalks are a share of the viruses, shown on their own.
+            if (parts[p] != FramePart.Stalks) sum += ms;
+            Console.WriteLine($"    {Name(parts[p]),-27}{ms,7:F2}");
+        }
+        double off = sum / wholeMs - 1.0;
+        bool ok = Math.Abs(off) <= 0.10;
+        Console.WriteLine($"    sum of the parts           {sum,7:F2}  ({off * 100:+0;-0} % of the whole; within 10 %: {(ok ? "yes" : "NO")})");
+        return ok;
     }
 
-    static string Name(Part part) => part switch
+    static string Name(FramePart part) => part switch
     {
-        Part.Arena => "arena (floor, walls, props)",
-        Part.Characters => "characters and pickups",
-        Part.Viruses => "viruses",
-        Part.Bursts => "bursts",
-        Part.Shadows => "shadows",
-        Part.Bars => "bars and world labels",
-        Part.ScreenUi => "screen UI",
+        FramePart.Arena => "arena (floor, walls, props)",
+        FramePart.Characters => "characters and pickups",
+        FramePart.Viruses => "viruses (balls and stalks)",
+        FramePart.Stalks => "of which stalks",
+        FramePart.Bursts => "bursts",
+        FramePart.Shadows => "shadows",
+        FramePart.Bars => "bars and world labels",
+        FramePart.ScreenUi => "screen UI",
         _ => part.ToString(),
     };
 

@@ -24,8 +24,8 @@ sealed class VirusFrame
     public EngineColor Clear { get; set; }
 }
 
-/// <summary>The parts of a frame the breakdown draws alone.</summary>
-enum Part { Arena, Characters, Viruses, Bursts, Shadows, Bars, ScreenUi }
+/// <summary>The parts of a drawn frame that the breakdown leaves out, one at a time.</summary>
+enum FramePart { Arena, Characters, Viruses, Stalks, Bursts, Shadows, Bars, ScreenUi }
 
 /// <summary>
 /// One desktop frame of the game in play: the engine's frame, then the real renderer and painter, as the
@@ -40,6 +40,7 @@ sealed class GameFrame : IDisposable
     readonly HeadlessHost _host;
     readonly SceneRenderer _renderer = new();
     readonly UiPainter _painter;
+    readonly FloorBalls _floorBalls = new();
     int _frame;
     bool _playing;
 
@@ -72,6 +73,9 @@ sealed class GameFrame : IDisposable
         for (int i = 0; i < viruses + 300; i++) Frame();
     }
 
+    /// <summary>The balls the last floor frame drew.</summary>
+    public int FloorBallCount => _floorBalls.Count;
+
     public int LiveViruses => GameController.manager!.generateVirusScript.counter;
 
     public void Frame()
@@ -85,17 +89,17 @@ sealed class GameFrame : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>The last frame's state drawn again in full, or only one part of it, as a whole frame of its own.</summary>
-    public void Redraw(Part? only = null)
+    /// <summary>The last frame's state drawn again in full, or without one part of it, as a whole frame of its own.</summary>
+    public void Redraw(FramePart? without = null)
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_world.MainCamera!.ClearColor.ToRaylib());
-        DrawParts(only, width, height);
+        DrawParts(without, width, height);
         Raylib.EndDrawing();
     }
 
-    /// <summary>A frame that clears and swaps and draws nothing: what every part's frame costs besides the part.</summary>
+    /// <summary>A frame that clears and swaps and draws nothing: what every frame costs besides its parts.</summary>
     public static void Empty()
     {
         Raylib.BeginDrawing();
@@ -103,39 +107,56 @@ sealed class GameFrame : IDisposable
         Raylib.EndDrawing();
     }
 
-    void DrawParts(Part? only, int width, int height)
+    /// <summary>
+    /// The frame's floor for the last frame's state: the game's fixed part (arena, characters and pickups, screen UI)
+    /// as the game draws it, and every ball its viruses and bursts show as one batch of plain quads.
+    /// </summary>
+    public void Floor()
     {
-        bool scene = only is null or Part.Arena or Part.Characters or Part.Viruses or Part.Bursts or Part.Shadows;
-        _renderer.Only = only switch
-        {
-            null or Part.Shadows => null,
-            Part p => OnlyPart[(int)p],
-        };
-        _renderer.Meshes = only != Part.Shadows;
-        _renderer.Shadows = only is null or Part.Shadows;
-        // The painter places world labels with the renderer's view, so the scene is always walked; with only
-        // the labels to draw, nothing of it reaches the screen.
-        if (!scene) _renderer.Only = static _ => false;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_world.MainCamera!.ClearColor.ToRaylib());
+        _renderer.Only = FixedPart;
+        _renderer.Shadows = false;
         _renderer.Draw(_world, width, height);
-        if (only is null or Part.Bars) _painter.DrawWorld(_world, _renderer.View);
-        if (only is null or Part.ScreenUi) _painter.DrawScreen(_world, height);
         _renderer.Only = null;
-        _renderer.Meshes = _renderer.Shadows = true;
+        _renderer.Shadows = true;
+        _floorBalls.Draw(_world, _renderer.View);
+        _painter.DrawScreen(_world, height);
+        Raylib.EndDrawing();
+    }
+
+    static readonly Func<MeshRenderer, bool> FixedPart = static r => PartOf(r) is FramePart.Arena or FramePart.Characters;
+
+    void DrawParts(FramePart? without, int width, int height)
+    {
+        _renderer.Only = without switch
+        {
+            FramePart.Arena or FramePart.Characters or FramePart.Viruses or FramePart.Bursts => AllBut[(int)without],
+            _ => null,
+        };
+        _renderer.Sticks = without is not (FramePart.Stalks or FramePart.Viruses);
+        _renderer.Shadows = without != FramePart.Shadows;
+        _renderer.Draw(_world, width, height);
+        if (without != FramePart.Bars) _painter.DrawWorld(_world, _renderer.View);
+        if (without != FramePart.ScreenUi) _painter.DrawScreen(_world, height);
+        _renderer.Only = null;
+        _renderer.Sticks = _renderer.Shadows = true;
     }
 
     // Made once: a lambda built in DrawParts would be a new object on every frame drawn.
-    static readonly Func<MeshRenderer, bool>[] OnlyPart = Enum.GetValues<Part>().Select(p => (Func<MeshRenderer, bool>)(r => PartOf(r) == p)).ToArray();
+    static readonly Func<MeshRenderer, bool>[] AllBut = Enum.GetValues<FramePart>().Select(p => (Func<MeshRenderer, bool>)(r => PartOf(r) != p)).ToArray();
 
     /// <summary>Which part of the scene a mesh belongs to, by the objects above it.</summary>
-    static Part PartOf(MeshRenderer r)
+    internal static FramePart PartOf(MeshRenderer r)
     {
         for (var o = r.SceneObject; o is not null; o = o.Parent)
         {
-            if (o.Tag == "Enemy") return Part.Viruses;
-            if (o.Get<Burst>() is not null) return Part.Bursts;
-            if (o.Parent is null && o.Name.StartsWith("Arena", StringComparison.Ordinal)) return Part.Arena;
+            if (o.Tag == "Enemy") return FramePart.Viruses;
+            if (o.Get<Burst>() is not null) return FramePart.Bursts;
+            if (o.Parent is null && o.Name.StartsWith("Arena", StringComparison.Ordinal)) return FramePart.Arena;
         }
-        return Part.Characters;
+        return FramePart.Characters;
     }
 
     /// <summary>Writes what the last frame's state looks like to a PNG.</summary>
@@ -191,6 +212,7 @@ sealed class GameFrame : IDisposable
     public void Dispose()
     {
         _painter.Dispose();
+        _floorBalls.Dispose();
         _renderer.Dispose();
         _world.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }

@@ -207,32 +207,48 @@ public static class LoadTool
         return run.Report();
     }
 
-    static async Task<int> Mixed(Options options)
+    static Task<int> Mixed(Options options) =>
+        AsInstalls(options, options.Number("installs", 200, 1, 2000), "Load", "registering, reporting and reading at once", async (install, _, random) =>
+        {
+            var score = JsonSerializer.SerializeToUtf8Bytes(new { leaderboard = "points", score = random.Next(0, 1_000_000) });
+            await install.Send("submission", "POST", "/api/v1/scores", score);
+            await install.Run.Time("board read", () => install.Http.GetAsync($"api/v1/leaderboards/points?top=100&install={install.Id}"));
+        });
+
+    /// <summary>An install of a run: its key, its id, and signed requests to the server on the server's clock.</summary>
+    sealed record Install(ECDsa Key, string Id, HttpClient Http, TimeSpan Offset, Run Run)
+    {
+        public Task Send(string label, string method, string path, byte[] body) =>
+            Run.Time(label, () => Http.SendAsync(Signed(Key, Id, method, path, body, Offset)));
+    }
+
+    /// <summary>
+    /// <paramref name="installs"/> installs at once, each registering at its first turn under "<paramref name="prefix"/>
+    /// TAG NNNN" and taking <paramref name="turn"/> at every turn after.
+    /// </summary>
+    static async Task<int> AsInstalls(Options options, int installs, string prefix, string what, Func<Install, int, Random, Task> turn, int events = 0)
     {
         var url = options.Url();
-        int installs = options.Number("installs", 200, 1, 2000);
-        var run = new Run(options, installs, defaultMax: 2_000_000);
+        var run = new Run(options, installs, defaultMax: 2_000_000) { Events = events };
         using var http = Client(url, installs);
         await Check(http);
         string tag = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
         var keys = Enumerable.Range(0, installs).Select(_ => ECDsa.Create(ECCurve.NamedCurves.nistP256)).ToArray();
         var registered = new bool[installs];
-        Console.WriteLine($"{installs} installs registering, reporting and reading at once for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
+        Console.WriteLine($"{installs} installs {what} for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
         var offset = await ClockOffset(http);
         await run.Go(installs, async (worker, random) =>
         {
             var key = keys[worker];
             byte[] publicKey = key.ExportSubjectPublicKeyInfo();
-            string id = RequestSignature.InstallId(publicKey);
+            var install = new Install(key, RequestSignature.InstallId(publicKey), http, offset, run);
             if (!registered[worker])
             {
-                var body = JsonSerializer.SerializeToUtf8Bytes(new { publicKey = Convert.ToBase64String(publicKey), name = $"Load {tag} {worker:0000}" });
-                registered[worker] = await run.Time("registration", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/installs", body, offset)));
+                var body = JsonSerializer.SerializeToUtf8Bytes(new { publicKey = Convert.ToBase64String(publicKey), name = $"{prefix} {tag} {worker:0000}" });
+                registered[worker] = await run.Time("registration", () => http.SendAsync(Signed(key, install.Id, "POST", "/api/v1/installs", body, offset)));
                 return;
             }
-            var score = JsonSerializer.SerializeToUtf8Bytes(new { leaderboard = "points", score = random.Next(0, 1_000_000) });
-            await run.Time("submission", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/scores", score, offset)));
-            await run.Time("board read", () => http.GetAsync($"api/v1/leaderboards/points?top=100&install={id}"));
+            await turn(install, worker, random);
         });
         return run.Report();
     }
@@ -271,43 +287,22 @@ public static class LoadTool
         };
     }
 
-    static async Task<int> Events(Options options)
+    static Task<int> Events(Options options)
     {
-        var url = options.Url();
-        int installs = options.Number("installs", 50, 1, 2000);
         int size = options.Number("batch", AnalyticsCatalogue.BatchSize, 1, AnalyticsCatalogue.MaxBatch);
-        var run = new Run(options, installs, defaultMax: 2_000_000);
-        using var http = Client(url, installs);
-        await Check(http);
-        string tag = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
-        var keys = Enumerable.Range(0, installs).Select(_ => ECDsa.Create(ECCurve.NamedCurves.nistP256)).ToArray();
-        var registered = new bool[installs];
-        Console.WriteLine($"{installs} installs sending batches of {size} events for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
-        var offset = await ClockOffset(http);
-        await run.Go(installs, async (worker, random) =>
+        return AsInstalls(options, options.Number("installs", 50, 1, 2000), "Events", $"sending batches of {size} events", async (install, worker, random) =>
         {
-            var key = keys[worker];
-            byte[] publicKey = key.ExportSubjectPublicKeyInfo();
-            string id = RequestSignature.InstallId(publicKey);
-            if (!registered[worker])
-            {
-                var body = JsonSerializer.SerializeToUtf8Bytes(new { publicKey = Convert.ToBase64String(publicKey), name = $"Events {tag} {worker:0000}" });
-                registered[worker] = await run.Time("registration", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/installs", body, offset)));
-                return;
-            }
-            long now = (DateTimeOffset.UtcNow + offset).ToUnixTimeMilliseconds();
+            long now = (DateTimeOffset.UtcNow + install.Offset).ToUnixTimeMilliseconds();
             var events = new System.Text.Json.Nodes.JsonArray();
             for (int k = 0; k < size; k++) events.Add(GameEvent(random, now));
             var batch = System.Text.Encoding.UTF8.GetBytes(new System.Text.Json.Nodes.JsonObject { ["session"] = $"load{worker}", ["events"] = events }.ToJsonString());
-            await run.Time($"batch of {size}", () =>
+            await install.Run.Time($"batch of {size}", () =>
             {
-                var request = Signed(key, id, "POST", AnalyticsCatalogue.Path, batch, offset);
+                var request = Signed(install.Key, install.Id, "POST", AnalyticsCatalogue.Path, batch, install.Offset);
                 request.Headers.Add(OutboxSender.VersionHeader, "load");
-                return http.SendAsync(request);
+                return install.Http.SendAsync(request);
             });
-        });
-        run.Events = size;
-        return run.Report();
+        }, events: size);
     }
 
     static async Task<int> Fold(Options options)
@@ -400,42 +395,23 @@ public static class LoadTool
         return run.Report();
     }
 
-    static async Task<int> Uploads(Options options)
+    static Task<int> Uploads(Options options)
     {
-        var url = options.Url();
         int installs = options.Number("installs", 200, 1, 2000);
         int kilobytes = options.Number("replay-kb", 80, 1, AttemptRules.MaxReplayBytes / 1024);
-        var run = new Run(options, installs, defaultMax: 2_000_000);
-        using var http = Client(url, installs);
-        await Check(http);
-        string tag = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3));
-        var keys = Enumerable.Range(0, installs).Select(_ => ECDsa.Create(ECCurve.NamedCurves.nistP256)).ToArray();
-        var registered = new bool[installs];
         var numbers = new long[installs];
         // The server stores the replay and queues it; it is read only when a worker re-plays it.
         byte[] replayTail = System.Text.Encoding.UTF8.GetBytes(Convert.ToBase64String(RandomNumberGenerator.GetBytes(kilobytes * 1024)) + "\"}");
         var pause = TimeSpan.FromMilliseconds(options.Number("pause", 0, 0, 60_000));
-        Console.WriteLine($"{installs} installs uploading attempts of {kilobytes} KB at once for {run.Warmup.TotalSeconds:F0} s of warm-up and {run.Measured.TotalSeconds:F0} s measured.");
-        var offset = await ClockOffset(http);
-        await run.Go(installs, async (worker, random) =>
+        return AsInstalls(options, installs, "Upload", $"uploading attempts of {kilobytes} KB at once", async (install, worker, random) =>
         {
-            var key = keys[worker];
-            byte[] publicKey = key.ExportSubjectPublicKeyInfo();
-            string id = RequestSignature.InstallId(publicKey);
-            if (!registered[worker])
-            {
-                var body = JsonSerializer.SerializeToUtf8Bytes(new { publicKey = Convert.ToBase64String(publicKey), name = $"Upload {tag} {worker:0000}" });
-                registered[worker] = await run.Time("registration", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/installs", body, offset)));
-                return;
-            }
             // The attempt's JSON as the game's outbox sends it, the replay spliced in as it is (base64 needs no escapes).
             string head = string.Create(CultureInfo.InvariantCulture,
                 $"{{\"number\":{++numbers[worker]},\"level\":1,\"won\":{(random.Next(2) == 0 ? "true" : "false")},\"points\":{random.Next(0, 5000)},\"kills\":{random.Next(0, 200)},\"autoplay\":false,\"replay\":\"");
             byte[] bytes = [.. System.Text.Encoding.UTF8.GetBytes(head), .. replayTail];
-            await run.Time("upload", () => http.SendAsync(Signed(key, id, "POST", "/api/v1/attempts", bytes, offset)));
+            await install.Send("upload", "POST", "/api/v1/attempts", bytes);
             if (pause > TimeSpan.Zero) await Task.Delay(pause);
         });
-        return run.Report();
     }
 
     static HttpRequestMessage Signed(ECDsa key, string id, string method, string path, byte[] body, TimeSpan offset)

@@ -60,6 +60,8 @@ public sealed partial class DesktopHost
                 if (last && options.LabelsFile is not null) drawing.Painter.Report = [];
                 drawing.Next(frame, width, height, last, screenshot);
                 _routine.Run(world, dt, _frameInput, drawing, advanceAudio: !audioLive);
+                // The frame drawn after frames left undrawn reports the time since the last one drawn.
+                if (drawing.TakeClamp()) clampNext = true;
                 Autoplay?.See();
                 if (frame == 1)
                 {
@@ -92,8 +94,16 @@ public sealed partial class DesktopHost
     /// <summary>What the window does between a frame's update and its end: the game's side effects of the frame, then the picture.</summary>
     sealed class WindowDrawing(DesktopHost host, World world, OptionsStore store, WindowDisplay display, ScaledFonts fonts, SceneRenderer renderer, UiPainter painter) : IFrameDrawing
     {
+        /// <summary>A picture left as it is is drawn again after this long all the same (a window uncovered shows it again).</summary>
+        const double RefreshSeconds = 0.5;
+
         int _frame, _width, _height;
         bool _last, _screenshot;
+        readonly FrameSignature _signature = new();
+        ulong _drawnSignature;
+        int _drawnWidth, _drawnHeight;
+        bool _drawnFocused, _skipped, _clamp;
+        double _drawnAt, _frameEnd;
 
         public UiPainter Painter => painter;
         /// <summary>The last frame's picture, read before the buffers swapped, when it was the screenshot's.</summary>
@@ -101,6 +111,14 @@ public sealed partial class DesktopHost
 
         public void Next(int frame, int width, int height, bool last, bool screenshot) =>
             (_frame, _width, _height, _last, _screenshot) = (frame, width, height, last, screenshot);
+
+        /// <summary>True once after a frame drawn after frames left undrawn.</summary>
+        public bool TakeClamp()
+        {
+            bool clamp = _clamp;
+            _clamp = false;
+            return clamp;
+        }
 
         public void Draw(HostFrame frame)
         {
@@ -117,6 +135,13 @@ public sealed partial class DesktopHost
                 painter.Fonts = fonts.Current;
                 world.Log.Info($"Fonts set at {fonts.Current.Size} px for text at {TextScale(store):0.##} times its size.");
             }
+            if (Unchanged())
+            {
+                Idle();
+                return;
+            }
+            if (_skipped) _clamp = true;
+            _skipped = false;
             Raylib.BeginDrawing();
             DesktopHost.Draw(world, renderer, painter, _width, _height);
             if (host.ReplayProgress is { } progress) painter.DrawReplayBadge(progress(), world.UI.Scale, _height);
@@ -124,7 +149,34 @@ public sealed partial class DesktopHost
             // Read before the buffers swap; the PNG is encoded once the frame is over.
             Shot = _last ? ReadScreen() : default;
             Raylib.EndDrawing();
+            _frameEnd = _drawnAt = Raylib.GetTime();
             // Destructions and a scene load come after the drawing, so this frame showed what it ended with.
+        }
+
+        /// <summary>
+        /// The picture would be the one on screen: nothing it shows moved or changed, the window kept its size and
+        /// focus, and it was drawn a moment ago. Screenshots, replays and the frame-time overlay always draw.
+        /// </summary>
+        bool Unchanged()
+        {
+            ulong signature = _signature.Of(world, _width, _height, painter.Fonts);
+            bool focused = Raylib.IsWindowFocused();
+            bool same = signature == _drawnSignature && _width == _drawnWidth && _height == _drawnHeight && focused == _drawnFocused
+                && !_screenshot && !host.Replaying && !store.Current.FrameTimeOverlay && _frame > 2
+                && Raylib.GetTime() - _drawnAt < RefreshSeconds;
+            if (!same) (_drawnSignature, _drawnWidth, _drawnHeight, _drawnFocused) = (signature, _width, _height, focused);
+            return same;
+        }
+
+        /// <summary>A frame left undrawn: the window's events are read as the frame's end reads them, and the cap holds the pace.</summary>
+        void Idle()
+        {
+            _skipped = true;
+            int cap = display.FrameCap;
+            double wait = _frameEnd + 1.0 / (cap > 0 ? cap : 60) - Raylib.GetTime();
+            if (wait > 0) Raylib.WaitTime(wait);
+            _frameEnd = Raylib.GetTime();
+            Raylib.PollInputEvents();
         }
     }
 

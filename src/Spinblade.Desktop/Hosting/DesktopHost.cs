@@ -137,8 +137,11 @@ public sealed partial class DesktopHost(LaunchOptions options, DataFolders folde
         return o;
     }
 
-    /// <summary>The game's window at the default size for the frame benchmark, without vsync, with or without MSAA.</summary>
-    internal static bool OpenWindow(bool vsync = true, bool msaa = true) => WindowDisplay.Open(DefaultWidth, DefaultHeight, vsync, msaa, highDpi: true) is not null;
+    /// <summary>The game's window for the benchmarks, at their own size: whether it is multisampled, or null when none opened.</summary>
+    internal static bool? OpenWindow(int width, int height, bool vsync, bool msaa) => WindowDisplay.Open(width, height, vsync, msaa, highDpi: true);
+
+    /// <summary>Whether the game multisamples on the renderer of the open window, as its first start decides.</summary>
+    internal static bool MultisamplesOn(string renderer) => !PlayerOptions.IsSoftwareRenderer(renderer);
 
     int RunWindow(Func<WorldOptions, World> makeWorld, string defaultScene, Log log, Task<RasterizedFonts> fontsMade, string fontsDirectory, OptionsStore store, WindowDisplay display)
     {

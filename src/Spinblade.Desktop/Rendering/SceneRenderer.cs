@@ -12,7 +12,7 @@ namespace Spinblade.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D scene from the main camera: every shown mesh the view can reach, nearest first, with our
-/// lighting shader, then the meshes' balls, then a soft round shadow on the floor under each shadow caster. The engine's basis is left-handed (right +x, up +y,
+/// lighting shader, then the meshes' balls and sticks, then a soft round shadow on the floor under each shadow caster. The engine's basis is left-handed (right +x, up +y,
 /// forward +z); the view flips z into OpenGL's eye space, which mirrors the winding, so the front faces
 /// the engine winds are the ones GL calls back faces, and culling is turned round while meshes draw.
 /// </summary>
@@ -144,6 +144,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // Sticks: a strip facing the camera along each rod, as wide as the rod. Across it the rod's surface turns from
+    // one side through the front to the other, so the light at a point across is the side's light times where it is
+    // across plus the front's times the rest, both worked out once a stick: the first in the texture coordinate's
+    // second half, the second in the vertex colour's red and green (16 bits over -1 to 1). The strip's own depth is
+    // the rod's, well within a pixel for rods this thin.
+    const string StickVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out float across;
+        flat out vec2 sideAndFront;
+        void main()
+        {
+            across = vertexTexCoord.x;
+            float front = (floor(vertexColor.r * 255.0 + 0.5) * 256.0 + floor(vertexColor.g * 255.0 + 0.5)) / 65535.0 * 2.0 - 1.0;
+            sideAndFront = vec2(vertexTexCoord.y, front);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string StickFragmentShader = """
+        #version 330
+        in float across;
+        flat in vec2 sideAndFront;
+        uniform vec3 unlitColor;
+        uniform vec3 litColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float u = clamp(across, -1.0, 1.0);
+            float d = u * sideAndFront.x + sqrt(1.0 - u * u) * sideAndFront.y;
+            float light = max(d, 0.0) + 0.15 * max(-d, 0.0);
+            finalColor = vec4(unlitColor + litColor * light, 1.0);
+        }
+        """;
+
     /// <summary>The largest ball radius, in world units, that the vertex colour carries.</summary>
     const float MaxBallRadius = 2f;
 
@@ -151,6 +189,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly LitShader _smooth, _flat;
     readonly Shader _ballShader;
     readonly int _ballViewLoc, _ballMaxRadiusLoc, _ballLightLoc, _ballUnlitLoc, _ballLitLoc, _ballDepthLoc, _ballMultisampledLoc;
+    readonly Shader _stickShader;
+    readonly int _stickUnlitLoc, _stickLitLoc;
     readonly List<EngineMaterial> _ballMaterials = [];
     readonly bool _multisampled;
     readonly Texture2D _shadowTexture;
@@ -174,15 +214,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _ballLitLoc = Raylib.GetShaderLocation(_ballShader, "litColor");
         _ballDepthLoc = Raylib.GetShaderLocation(_ballShader, "depthFromEye");
         _ballMultisampledLoc = Raylib.GetShaderLocation(_ballShader, "multisampled");
+        _stickShader = ShaderCache.Load(StickVertexShader, StickFragmentShader);
+        _stickUnlitLoc = Raylib.GetShaderLocation(_stickShader, "unlitColor");
+        _stickLitLoc = Raylib.GetShaderLocation(_stickShader, "litColor");
         _multisampled = GL.Samples() > 1;
     }
 
     /// <summary>When set, only the meshes it accepts are drawn: the frame benchmark times the scene part by part.</summary>
     internal Func<MeshRenderer, bool>? Only { get; set; }
 
-    /// <summary>Either pass can be left out, for the benchmark's breakdown.</summary>
+    /// <summary>Any pass can be left out, for the benchmark's breakdown.</summary>
     internal bool Meshes { get; set; } = true;
     internal bool Shadows { get; set; } = true;
+    internal bool Sticks { get; set; } = true;
 
     /// <summary>The view of the last drawn frame, for placing world-space UI.</summary>
     public ViewProjection View { get; private set; }
@@ -262,7 +306,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightColor = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B);
         _ballMaterials.Clear();
         foreach (var (r, _, _) in _drawList)
-            if (r.Mesh!.Balls.Length > 0 && !_ballMaterials.Contains(r.Material!)) _ballMaterials.Add(r.Material!);
+            if ((r.Mesh!.Balls.Length > 0 || r.Mesh.Sticks.Length > 0) && !_ballMaterials.Contains(r.Material!)) _ballMaterials.Add(r.Material!);
+        Matrix4x4.Invert(view, out var eyeToWorld);
+        var eyeAt = eyeToWorld.Translation;
         foreach (var material in _ballMaterials)
         {
             var (unlit, lit) = Shading(material, ambient, lightColor);
@@ -298,11 +344,61 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.End();
             // The uniforms hold for the whole batch: draw it before the next material's.
             Rlgl.DrawRenderBatchActive();
+            // After the balls, so the depth they wrote spares the stalks' hidden parts their shading.
+            if (Sticks && DrawSticks(material, unlit, lit, towardLight, eyeAt)) Raylib.BeginShaderMode(_ballShader);
         }
         if (_multisampled) GL.AlphaToCoverage(false);
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndShaderMode();
+    }
+
+    /// <summary>The material's sticks in one batch of strips; false when it has none and the ball shader was left on.</summary>
+    bool DrawSticks(EngineMaterial material, Vector3 unlit, Vector3 lit, Vector3 towardLight, Vector3 eyeAt)
+    {
+        bool any = false;
+        foreach (var (r, m, _) in _drawList)
+        {
+            var sticks = r.Mesh!.Sticks;
+            if (sticks.Length == 0 || r.Material != material) continue;
+            if (!any)
+            {
+                any = true;
+                Raylib.BeginShaderMode(_stickShader);
+                Raylib.SetShaderValue(_stickShader, _stickUnlitLoc, unlit, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_stickShader, _stickLitLoc, lit, ShaderUniformDataType.Vec3);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            float scale = MaxScale(m);
+            for (int i = 0; i < sticks.Length; i++)
+            {
+                var a = Vector3.Transform(sticks[i].Start, m);
+                var b = Vector3.Transform(sticks[i].End, m);
+                var axis = b - a;
+                var toEye = eyeAt - (a + b) * 0.5f;
+                // Across the rod as the eye sees it; a rod pointing at the eye shows as its knob only.
+                var side = Vector3.Cross(axis, toEye);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side);
+                var front = Vector3.Normalize(Vector3.Cross(side, axis));
+                if (Vector3.Dot(front, toEye) < 0f) front = -front;
+                int code = (int)MathF.Round((Vector3.Dot(front, towardLight) * 0.5f + 0.5f) * 65535f);
+                float sideLight = Vector3.Dot(side, towardLight);
+                var da = side * (sticks[i].StartRadius * scale);
+                var db = side * (sticks[i].EndRadius * scale);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub((byte)(code >> 8), (byte)(code & 255), 0, 255);
+                Corner(a - da, -1f, sideLight);
+                Corner(a + da, 1f, sideLight);
+                Corner(b + db, 1f, sideLight);
+                Corner(b - db, -1f, sideLight);
+            }
+        }
+        if (!any) return false;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        return true;
     }
 
     static void Corner(Vector3 p, float u, float v)
@@ -478,6 +574,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_smooth.Shader);
         Raylib.UnloadShader(_flat.Shader);
         Raylib.UnloadShader(_ballShader);
+        Raylib.UnloadShader(_stickShader);
     }
 }
 

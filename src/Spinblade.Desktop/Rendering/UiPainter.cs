@@ -28,12 +28,58 @@ public sealed unsafe class UiPainter : IDisposable
     readonly List<(Canvas Canvas, Vector2 Pixels, float Depth)> _worldCanvases = [];
     readonly Texture2D _white;
     readonly Texture2D _disc;
+    readonly Shader _worldShader;
+    bool _pills;
+
+    // The world's canvases (a bar over every virus) in one batch: raylib's own shader for everything textured, and a
+    // pill worked out per pixel where the texture coordinate is moved out past 2 (see DrawPill). A bar is then two
+    // quads, not six, and no texture changes between bars.
+    const string WorldVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string WorldFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragTexCoord.x < 2.0)
+            {
+                finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                return;
+            }
+            // Across the pill from -1 to 1 both ways; its half sizes in pixels from how fast that changes.
+            vec2 q = fragTexCoord - vec2(4.0, 0.0);
+            vec2 halfSize = 1.0 / max(abs(vec2(dFdx(q.x), dFdy(q.y))), vec2(1e-6));
+            float radius = min(halfSize.x, halfSize.y);
+            vec2 p = abs(q) * halfSize;
+            float d = length(max(p - (halfSize - radius), 0.0)) - radius;
+            finalColor = colDiffuse * fragColor * vec4(1.0, 1.0, 1.0, clamp(0.5 - d, 0.0, 1.0));
+        }
+        """;
 
     public UiPainter(FontSet fonts)
     {
         _fonts = fonts;
         _white = SceneRenderer.TextureFromPixels([255, 255, 255, 255], 1, 1);
         _disc = MakeDisc(64);
+        _worldShader = ShaderCache.Load(WorldVertexShader, WorldFragmentShader);
     }
 
     /// <summary>The faces labels are set in; a new set (another size) lays every label out afresh.</summary>
@@ -74,12 +120,17 @@ public sealed unsafe class UiPainter : IDisposable
             if (view.Project(canvas.Transform.Position) is { } p) _worldCanvases.Add((canvas, p.Pixels, p.Depth));
         }
         _worldCanvases.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        if (_worldCanvases.Count == 0) return;
+        Raylib.BeginShaderMode(_worldShader);
+        _pills = true;
         foreach (var (canvas, pixels, depth) in _worldCanvases)
         {
             float k = canvas.WorldUnitsPerUnit * canvas.Transform.LossyScale.X * view.PixelsPerUnitAt(depth);
             var rect = new UiRect(-canvas.WorldSize / 2f, canvas.WorldSize);
             DrawTree(canvas.SceneObject, rect, 1f, new Space(pixels, k, Vector2.Zero, 1f, 1f), isCanvasRoot: true);
         }
+        _pills = false;
+        Raylib.EndShaderMode();
     }
 
     void DrawTree(SceneObject obj, UiRect parentRect, float alpha, Space space, bool isCanvasRoot = false)
@@ -180,6 +231,11 @@ public sealed unsafe class UiPainter : IDisposable
     /// </summary>
     void DrawRounded(Rectangle r, float radius, Color color)
     {
+        if (_pills && radius >= MathF.Min(r.Width, r.Height) / 2f - 0.01f)
+        {
+            DrawPill(r, color);
+            return;
+        }
         // Where the straight part between two corners has no length (a pill's ends, or its top and bottom), the two
         // halves of the disc meet and one quad spans both: a health bar is three quads.
         Span<float> xs = stackalloc float[4], us = stackalloc float[4], ys = stackalloc float[4], vs = stackalloc float[4];
@@ -200,6 +256,24 @@ public sealed unsafe class UiPainter : IDisposable
             }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A pill (its round ends as wide as its short side) as one quad for the world shader: the texture coordinate runs
+    /// from -1 to 1 across, moved out by 4, so the shader tells it from a texture and finds the outline per pixel, its
+    /// edge a pixel soft as the disc's is. The texture stays as it is: the batch goes on.
+    /// </summary>
+    static void DrawPill(Rectangle r, Color color)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        Rlgl.TexCoord2f(3f, -1f); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(3f, 1f); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(5f, 1f); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(5f, -1f); Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
     }
 
     /// <summary>The edges of a rounded side's patches and their texture coordinates: corner, straight part, corner.</summary>
@@ -517,6 +591,7 @@ public sealed unsafe class UiPainter : IDisposable
         _textures.Clear();
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_disc);
+        Raylib.UnloadShader(_worldShader);
     }
 
     /// <summary>One line of a label as drawn: its box in window pixels (y down), its colour and opacity, its size in reference units and its rim in pixels.</summary>

@@ -41,6 +41,7 @@ public sealed class WindowDisplay
     /// <summary>Opens the window with the flags raylib reads only now; whether it is multisampled, or null when none opened.</summary>
     public static bool? Open(int width, int height, bool vsync, bool msaa, bool highDpi)
     {
+        LimitRendererThreads();
         var flags = ConfigFlags.ResizableWindow | (highDpi ? ConfigFlags.HighDpiWindow : 0) | (vsync ? ConfigFlags.VSyncHint : 0);
         if (msaa)
         {
@@ -53,6 +54,24 @@ public sealed class WindowDisplay
         Raylib.InitWindow(width, height, Title);
         return Raylib.IsWindowReady() ? Ready(false) : null;
     }
+
+    /// <summary>
+    /// Software OpenGL (llvmpipe) draws each frame on a thread a core, and the frame is done only when the last of them
+    /// is: on a busy machine one of fifteen waiting for a core makes the frame late. A window this size gains little past
+    /// four. Read as the context is made; a player's own setting wins, and other drivers ignore it.
+    /// </summary>
+    static void LimitRendererThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(RendererThreadsVariable) is not null) return;
+        setenv(RendererThreadsVariable, Math.Min(RendererThreads, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+    }
+
+    const string RendererThreadsVariable = "LP_NUM_THREADS";
+    const int RendererThreads = 4;
+
+    // .NET keeps its own copy of the environment; the native libraries read the process's.
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
 
     static bool Ready(bool multisampled)
     {
@@ -213,9 +232,13 @@ public sealed class WindowDisplay
         Keys = options.Keys.ToKeyMap();
     }
 
+    /// <summary>Frames a second the window draws at most; 0 for no cap.</summary>
+    public int FrameCap { get; private set; }
+
     void ApplyFrameCap(PlayerOptions options)
     {
         int cap = _uncapped ? 0 : options.EffectiveFrameCap(_store.Monitor.RefreshRate);
+        FrameCap = cap;
         Raylib.SetTargetFPS(cap);
         _readout.Restart();
     }

@@ -8,7 +8,7 @@ namespace Spinblade.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
-    public Mesh(string name, float[] positions, float[] normals, ushort[] indices, Ball[]? balls = null)
+    public Mesh(string name, float[] positions, float[] normals, ushort[] indices, Ball[]? balls = null, Stick[]? sticks = null)
     {
         if (positions.Length != normals.Length || positions.Length % 3 != 0) throw new ArgumentException("Positions and normals must be three floats a vertex.");
         if (positions.Length / 3 > ushort.MaxValue) throw new ArgumentException($"Mesh '{name}' has more vertices than 16-bit indices reach.");
@@ -17,10 +17,12 @@ public sealed class Mesh
         Normals = normals;
         Indices = indices;
         Balls = balls ?? [];
+        Sticks = sticks ?? [];
         float r = 0f;
         for (int i = 0; i < positions.Length; i += 3)
             r = MathF.Max(r, new Vector3(positions[i], positions[i + 1], positions[i + 2]).Length());
         foreach (var ball in Balls) r = MathF.Max(r, ball.Centre.Length() + ball.Radius);
+        foreach (var stick in Sticks) r = MathF.Max(r, MathF.Max(stick.Start.Length() + stick.StartRadius, stick.End.Length() + stick.EndRadius));
         BoundingRadius = r;
     }
 
@@ -35,6 +37,11 @@ public sealed class Mesh
     /// meshes drawn at an even scale may have them, and the desktop draws balls up to 2 units in radius.
     /// </summary>
     public Ball[] Balls { get; }
+    /// <summary>
+    /// Thin round rods that are not triangles, each a cone cut at both ends: the host draws each as a strip facing the
+    /// camera, shaded as the rod would be. Ten triangles a rod become two. Only meshes drawn at an even scale may have them.
+    /// </summary>
+    public Stick[] Sticks { get; }
     /// <summary>Distance from the origin to the farthest vertex or ball surface.</summary>
     public float BoundingRadius { get; }
 
@@ -44,6 +51,9 @@ public sealed class Mesh
 /// <summary>A sphere that is part of a mesh, in the mesh's own space.</summary>
 public readonly record struct Ball(Vector3 Centre, float Radius);
 
+/// <summary>A rod that is part of a mesh, in the mesh's own space: from its start to its end, its radius going from one to the other.</summary>
+public readonly record struct Stick(Vector3 Start, Vector3 End, float StartRadius, float EndRadius);
+
 /// <summary>Assembles meshes from parts; every part may be placed with its own transform.</summary>
 public sealed class MeshBuilder
 {
@@ -51,6 +61,7 @@ public sealed class MeshBuilder
     readonly List<float> _nrm = [];
     readonly List<ushort> _idx = [];
     readonly List<Ball> _balls = [];
+    readonly List<Stick> _sticks = [];
 
     public int VertexCount => _pos.Count / 3;
 
@@ -74,7 +85,13 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>Adds every triangle and ball of <paramref name="mesh"/>, placed by <paramref name="place"/> (balls stay round: an even scale).</summary>
+    public MeshBuilder AddStick(Vector3 start, Vector3 end, float startRadius, float endRadius)
+    {
+        _sticks.Add(new Stick(start, end, startRadius, endRadius));
+        return this;
+    }
+
+    /// <summary>Adds every triangle and ball of <paramref name="mesh"/>, placed by <paramref name="place"/> (balls and sticks stay round: an even scale).</summary>
     public MeshBuilder Add(Mesh mesh, Matrix4x4 place)
     {
         int start = VertexCount;
@@ -87,10 +104,12 @@ public sealed class MeshBuilder
         foreach (var i in mesh.Indices) _idx.Add((ushort)(start + i));
         float scale = Vector3.TransformNormal(Vector3.UnitX, place).Length();
         foreach (var ball in mesh.Balls) _balls.Add(new Ball(Vector3.Transform(ball.Centre, place), ball.Radius * scale));
+        foreach (var stick in mesh.Sticks)
+            _sticks.Add(new Stick(Vector3.Transform(stick.Start, place), Vector3.Transform(stick.End, place), stick.StartRadius * scale, stick.EndRadius * scale));
         return this;
     }
 
-    public Mesh Build(string name) => new(name, [.. _pos], [.. _nrm], [.. _idx], [.. _balls]);
+    public Mesh Build(string name) => new(name, [.. _pos], [.. _nrm], [.. _idx], [.. _balls], [.. _sticks]);
 
     /// <summary>A UV sphere of the given radius about the origin.</summary>
     public static Mesh Sphere(float radius = 0.5f, int rings = 16, int segments = 24)

@@ -33,15 +33,16 @@ public static class Meshes
     static Mesh SpikedBall(float radius, float spikeLength, float spikeRadius)
     {
         var b = new MeshBuilder();
-        // Every virus on screen pays for each triangle: the ball and the knobs are balls, not triangles, and the
-        // stalks lose the caps the ball and the knobs hide. 120 triangles and 13 balls.
+        // Every virus on screen pays for each triangle: the ball, the knobs and the stalks are balls and sticks, not
+        // triangles. A stalk tapers from the middle to six tenths at its knob; it starts inside the ball, which hides
+        // the rest. No triangles, 13 balls and 12 sticks.
         b.AddBall(Vector3.Zero, radius);
-        var stalk = MeshBuilder.Cylinder(spikeRadius, 1f, 5, spikeRadius * 0.6f, caps: false);
+        float length = radius + spikeLength, start = radius * 0.8f;
+        float RadiusAt(float along) => spikeRadius * (1f - 0.4f * along / length);
         foreach (var dir in SpikeDirections())
         {
-            var rot = Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, dir));
-            b.Add(stalk, Matrix4x4.CreateScale(1f, radius + spikeLength, 1f) * rot);
-            b.AddBall(dir * (radius + spikeLength), spikeRadius * 1.45f);
+            b.AddStick(dir * start, dir * length, RadiusAt(start), RadiusAt(length));
+            b.AddBall(dir * length, spikeRadius * 1.45f);
         }
         return b.Build("virus");
     }
@@ -56,14 +57,6 @@ public static class Meshes
             new(g, 0, -1), new(g, 0, 1), new(-g, 0, -1), new(-g, 0, 1),
         ];
         return v.Select(Vector3.Normalize);
-    }
-
-    static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        var axis = Vector3.Cross(from, to);
-        float dot = Vector3.Dot(from, to);
-        if (axis.LengthSquared() < 1e-8f) return dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(dot, -1f, 1f)));
     }
 
     static Mesh HalfCapsule(float radius, float length)

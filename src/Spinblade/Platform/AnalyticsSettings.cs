@@ -20,4 +20,12 @@ public sealed record AnalyticsSettings
 
     /// <summary>The check ends with an error instead of a status.</summary>
     public bool CheckFails { get; init; }
+
+    /// <summary>The dependency check as these settings have it answer: on a worker thread, after its delay.</summary>
+    public Task<DependencyStatus> CheckDependenciesAsync() => Task.Run(async () =>
+    {
+        if (CheckMilliseconds > 0) await Task.Delay(CheckMilliseconds).ConfigureAwait(false);
+        if (CheckFails) throw new InvalidOperationException("The analytics dependency check failed.");
+        return DependencyStatus;
+    });
 }

@@ -66,16 +66,7 @@ public sealed class OnlineAnalyticsService : IAnalyticsService, IDisposable
 
     static string NewBatchKey() => "analytics " + Guid.NewGuid().ToString("N");
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
-    {
-        var settings = _settings;
-        return Task.Run(async () =>
-        {
-            if (settings.CheckMilliseconds > 0) await Task.Delay(settings.CheckMilliseconds).ConfigureAwait(false);
-            if (settings.CheckFails) throw new InvalidOperationException("The analytics dependency check failed.");
-            return settings.DependencyStatus;
-        });
-    }
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => _settings.CheckDependenciesAsync();
 
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
