@@ -47,6 +47,9 @@ internal sealed class HashGrid
     const int Lanes = 8;
     float[] _minX = new float[64], _minY = new float[64], _minZ = new float[64];
     float[] _maxX = new float[64], _maxY = new float[64], _maxZ = new float[64];
+    // The shape, cell and packed lowest cell of the entries in sorted order, so a pair is judged from the run alone.
+    int[] _shapeOf = new int[64];
+    long[] _cellOf = new long[64], _loOf = new long[64];
 
     /// <summary>Whether runs are tested eight entries at a time; tests switch it off to check the one-at-a-time path too.</summary>
     internal bool Wide { get; set; } = Vector256.IsHardwareAccelerated;
@@ -138,14 +141,19 @@ internal sealed class HashGrid
         // The bounds of the sorted entries side by side, so a shape is tested against several of its cell at once.
         Grow(ref _minX, n + Lanes); Grow(ref _minY, n + Lanes); Grow(ref _minZ, n + Lanes);
         Grow(ref _maxX, n + Lanes); Grow(ref _maxY, n + Lanes); Grow(ref _maxZ, n + Lanes);
+        Grow(ref _shapeOf, n + Lanes); Grow(ref _cellOf, n + Lanes); Grow(ref _loOf, n + Lanes);
         var entries = _entries;
         for (int k = 0; k < n; k++)
         {
-            int i = entries[k].Shape;
+            ref readonly var e = ref entries[k];
+            int i = e.Shape;
             var lo = _min[i];
             var hi = _max[i];
             _minX[k] = lo.X; _minY[k] = lo.Y; _minZ[k] = lo.Z;
             _maxX[k] = hi.X; _maxY[k] = hi.Y; _maxZ[k] = hi.Z;
+            _shapeOf[k] = i;
+            _cellOf[k] = e.Cell;
+            _loOf[k] = Pack(_lo[i * 3], _lo[i * 3 + 1], _lo[i * 3 + 2]);
         }
 
         // Pairs within each run of one key; a run may hold several cells that hash alike.
@@ -175,35 +183,76 @@ internal sealed class HashGrid
         }
     }
 
-    /// <summary>Entry <paramref name="p"/> against the entries after it up to <paramref name="end"/>, eight at a time.</summary>
+    // The fields of a packed cell, so a corner can be put together from two packed cells without unpacking them.
+    const long FieldX = 0x1FFFFFL << 42, FieldY = 0x1FFFFFL << 21, FieldZ = 0x1FFFFFL;
+
+    /// <summary>
+    /// Entry <paramref name="p"/> against the entries after it up to <paramref name="end"/>, eight at a time. Which
+    /// bounds meet, which of two lower corners is higher and whether the pair is kept are coin tosses, so none is
+    /// decided by a branch: all eight are judged side by side, and each is written and counted only if kept.
+    /// </summary>
     void PairsInRunWide(int p, int end, PairList pairs)
     {
-        var minPX = Vector256.Create(_minX[p]); var minPY = Vector256.Create(_minY[p]); var minPZ = Vector256.Create(_minZ[p]);
-        var maxPX = Vector256.Create(_maxX[p]); var maxPY = Vector256.Create(_maxY[p]); var maxPZ = Vector256.Create(_maxZ[p]);
+        // Eight written for every eight entries after p, kept or not.
+        pairs.Reserve(end - p + Lanes);
         ref float minX = ref MemoryMarshal.GetArrayDataReference(_minX);
         ref float minY = ref MemoryMarshal.GetArrayDataReference(_minY);
         ref float minZ = ref MemoryMarshal.GetArrayDataReference(_minZ);
         ref float maxX = ref MemoryMarshal.GetArrayDataReference(_maxX);
         ref float maxY = ref MemoryMarshal.GetArrayDataReference(_maxY);
         ref float maxZ = ref MemoryMarshal.GetArrayDataReference(_maxZ);
+        ref int shapeOf = ref MemoryMarshal.GetArrayDataReference(_shapeOf);
+        ref long cellOf = ref MemoryMarshal.GetArrayDataReference(_cellOf);
+        ref long loOf = ref MemoryMarshal.GetArrayDataReference(_loOf);
+        var minPX = Vector256.Create(Unsafe.Add(ref minX, p)); var minPY = Vector256.Create(Unsafe.Add(ref minY, p)); var minPZ = Vector256.Create(Unsafe.Add(ref minZ, p));
+        var maxPX = Vector256.Create(Unsafe.Add(ref maxX, p)); var maxPY = Vector256.Create(Unsafe.Add(ref maxY, p)); var maxPZ = Vector256.Create(Unsafe.Add(ref maxZ, p));
+        // Entries of one key lie in the order of their shapes (the sort is stable), so p's shape is the lower of any pair.
+        int shapeP = Unsafe.Add(ref shapeOf, p);
+        var cellP = Vector256.Create(Unsafe.Add(ref cellOf, p));
+        var loP = Vector256.Create(Unsafe.Add(ref loOf, p));
+        ref int outA = ref pairs.FirstA;
+        ref int outB = ref pairs.FirstB;
+        int count = pairs.Count;
         for (int q = p + 1; q < end; q += Lanes)
         {
-            pairs.Reserve(Lanes);
             // The arrays reach Lanes past the last entry, so a load that runs over the run's end stays inside them.
             nuint at = (nuint)q;
+            var qMinX = Vector256.LoadUnsafe(ref minX, at);
+            var qMinY = Vector256.LoadUnsafe(ref minY, at);
+            var qMinZ = Vector256.LoadUnsafe(ref minZ, at);
             var apart =
-                Vector256.GreaterThan(minPX, Vector256.LoadUnsafe(ref maxX, at)) | Vector256.GreaterThan(Vector256.LoadUnsafe(ref minX, at), maxPX) |
-                Vector256.GreaterThan(minPY, Vector256.LoadUnsafe(ref maxY, at)) | Vector256.GreaterThan(Vector256.LoadUnsafe(ref minY, at), maxPY) |
-                Vector256.GreaterThan(minPZ, Vector256.LoadUnsafe(ref maxZ, at)) | Vector256.GreaterThan(Vector256.LoadUnsafe(ref minZ, at), maxPZ);
+                Vector256.GreaterThan(minPX, Vector256.LoadUnsafe(ref maxX, at)) | Vector256.GreaterThan(qMinX, maxPX) |
+                Vector256.GreaterThan(minPY, Vector256.LoadUnsafe(ref maxY, at)) | Vector256.GreaterThan(qMinY, maxPY) |
+                Vector256.GreaterThan(minPZ, Vector256.LoadUnsafe(ref maxZ, at)) | Vector256.GreaterThan(qMinZ, maxPZ);
             uint meet = ~apart.ExtractMostSignificantBits() & 0xFFu;
             int left = end - q;
             if (left < Lanes) meet &= (1u << left) - 1;
-            while (meet != 0)
+            // Per axis, whether p's bounds begin at or above q's: then the corner's cell on that axis is p's.
+            var higherX = Vector256.GreaterThanOrEqual(minPX, qMinX).AsInt32();
+            var higherY = Vector256.GreaterThanOrEqual(minPY, qMinY).AsInt32();
+            var higherZ = Vector256.GreaterThanOrEqual(minPZ, qMinZ).AsInt32();
+            uint kept = meet & (
+                Kept(Vector256.WidenLower(higherX), Vector256.WidenLower(higherY), Vector256.WidenLower(higherZ),
+                    loP, cellP, Vector256.LoadUnsafe(ref loOf, at), Vector256.LoadUnsafe(ref cellOf, at)) |
+                Kept(Vector256.WidenUpper(higherX), Vector256.WidenUpper(higherY), Vector256.WidenUpper(higherZ),
+                    loP, cellP, Vector256.LoadUnsafe(ref loOf, at + 4), Vector256.LoadUnsafe(ref cellOf, at + 4)) << 4);
+            for (int lane = 0; lane < Lanes; lane++)
             {
-                Meet(p, q + BitOperations.TrailingZeroCount(meet), pairs);
-                meet &= meet - 1;
+                Unsafe.Add(ref outA, count) = shapeP;
+                Unsafe.Add(ref outB, count) = Unsafe.Add(ref shapeOf, q + lane);
+                count += (int)((kept >> lane) & 1u);
             }
         }
+        pairs.Count = count;
+    }
+
+    /// <summary>Of four entries, those that share p's cell where it holds the lower corner of the two bounds' meeting.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Kept(Vector256<long> higherX, Vector256<long> higherY, Vector256<long> higherZ, Vector256<long> loP, Vector256<long> cellP, Vector256<long> loQ, Vector256<long> cellQ)
+    {
+        var fromP = (higherX & Vector256.Create(FieldX)) | (higherY & Vector256.Create(FieldY)) | (higherZ & Vector256.Create(FieldZ));
+        var corner = (loP & fromP) | Vector256.AndNot(loQ, fromP);
+        return (Vector256.Equals(cellQ, cellP) & Vector256.Equals(corner, cellP)).ExtractMostSignificantBits();
     }
 
     /// <summary>The same one pair at a time, where the CPU has no wide vectors.</summary>
@@ -222,17 +271,11 @@ internal sealed class HashGrid
     /// Two entries of one run whose bounds meet: a pair, if they share the cell and it holds the lower corner of
     /// the two bounds' intersection. Written either way and kept or not, as that too is a coin toss.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Meet(int p, int q, PairList pairs)
     {
-        ref readonly var ep = ref _entries[p];
-        ref readonly var eq = ref _entries[q];
-        int lp = ep.Shape * 3, lq = eq.Shape * 3;
-        long corner = Pack(
-            _minX[p] >= _minX[q] ? _lo[lp] : _lo[lq],
-            _minY[p] >= _minY[q] ? _lo[lp + 1] : _lo[lq + 1],
-            _minZ[p] >= _minZ[q] ? _lo[lp + 2] : _lo[lq + 2]);
-        pairs.AddIf(Math.Min(ep.Shape, eq.Shape), Math.Max(ep.Shape, eq.Shape), (ep.Cell == eq.Cell) & (corner == ep.Cell));
+        long fromP = (_minX[p] >= _minX[q] ? FieldX : 0) | (_minY[p] >= _minY[q] ? FieldY : 0) | (_minZ[p] >= _minZ[q] ? FieldZ : 0);
+        long corner = (_loOf[p] & fromP) | (_loOf[q] & ~fromP);
+        pairs.AddIf(_shapeOf[p], _shapeOf[q], (_cellOf[p] == _cellOf[q]) & (corner == _cellOf[p]));
     }
 
     /// <summary>Turns counts into the first index of each digit.</summary>
@@ -309,8 +352,11 @@ internal sealed class PairList
     int[] _a = new int[64];
     int[] _b = new int[64];
 
-    public int Count { get; private set; }
+    public int Count { get; internal set; }
     public int A(int k) => _a[k];
+    /// <summary>The first slot of each side, for a writer that has reserved room and sets the count itself.</summary>
+    internal ref int FirstA => ref MemoryMarshal.GetArrayDataReference(_a);
+    internal ref int FirstB => ref MemoryMarshal.GetArrayDataReference(_b);
     public int B(int k) => _b[k];
 
     public void Clear() => Count = 0;

@@ -62,8 +62,7 @@ public sealed class PhysicsWorld
     ulong[] _beganNarrow = new ulong[16];
     int[] _began = new int[16];
     int _beganCount;
-    Collider?[] _reportA = new Collider?[16];
-    Collider?[] _reportB = new Collider?[16];
+    readonly KeySort _beganSort = new();
 
     // Pairs of dynamic bodies to push apart, and each body's way out in this step.
     PushPair[] _pushPairs = new PushPair[16];
@@ -435,7 +434,7 @@ public sealed class PhysicsWorld
             _began[_beganCount] = pair;
             _beganCount++;
         }
-        if (narrow) new Span<ulong>(_beganNarrow, 0, _beganCount).Sort(new Span<int>(_began, 0, _beganCount));
+        if (narrow) _beganSort.Sort(_beganNarrow, _began, _beganCount);
         else new Span<Int128>(_beganOrder, 0, _beganCount).Sort(new Span<int>(_began, 0, _beganCount));
 
         // This step's pairs are the next step's memory.
@@ -468,27 +467,15 @@ public sealed class PhysicsWorld
 
     void Report()
     {
-        if (_beganCount == 0) return;
-        // Copied out first: a handler may add or remove colliders, which reorders the live list.
-        int count = _beganCount;
-        if (_reportA.Length < count)
+        // Read from this step's shapes, which handlers cannot change: one that adds or removes colliders reorders
+        // only the live list.
+        var owners = _shapeOwner;
+        for (int i = 0; i < _beganCount; i++)
         {
-            _reportA = new Collider?[Math.Max(count, _reportA.Length * 2)];
-            _reportB = new Collider?[_reportA.Length];
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var a = _shapeOwner[_pairA[_began[i]]];
-            var b = _shapeOwner[_pairB[_began[i]]];
+            int pair = _began[i];
+            var a = owners[_pairA[pair]];
+            var b = owners[_pairB[pair]];
             if (a.Order > b.Order) (a, b) = (b, a);
-            _reportA[i] = a;
-            _reportB[i] = b;
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var a = _reportA[i]!;
-            var b = _reportB[i]!;
-            _reportA[i] = _reportB[i] = null;
             // A collider switched off by an earlier report of this step has left the world, and its pairs with it;
             // one switched off by its own side of this pair still reaches the other side.
             if (a.ProxyId < 0 || b.ProxyId < 0) continue;

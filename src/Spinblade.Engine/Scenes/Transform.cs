@@ -18,23 +18,35 @@ public sealed class Transform
     public SceneObject Object { get; }
     public Transform? Parent => Object.Parent?.Transform;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    // Whether the local placement is the identity, worked out when first asked after a change: a grouping parent is
+    // asked on every placement read of each of its children, and changes seldom.
+    bool _identityKnown, _identity;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _identityKnown = false; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _identityKnown = false; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _identityKnown = false; } }
 
     /// <summary>Rotation relative to the parent as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles
     {
         get => VectorMath.ToEuler(_localRotation);
-        set => _localRotation = VectorMath.FromEuler(value);
+        set
+        {
+            _localRotation = VectorMath.FromEuler(value);
+            _identityKnown = false;
+        }
     }
 
     public Vector3 Position
     {
         get => PlacingParent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
-        set => _localPosition = PlacingParent is { } p && Matrix4x4.Invert(p.LocalToWorld, out var inv)
-            ? Vector3.Transform(value, inv)
-            : value;
+        set
+        {
+            _localPosition = PlacingParent is { } p && Matrix4x4.Invert(p.LocalToWorld, out var inv)
+                ? Vector3.Transform(value, inv)
+                : value;
+            _identityKnown = false;
+        }
     }
 
     public Quaternion Rotation
@@ -43,8 +55,18 @@ public sealed class Transform
         set => LocalRotation = PlacingParent is { } p ? Quaternion.Inverse(p.Rotation) * value : value;
     }
 
-    bool IsLocalIdentity =>
-        _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
+    bool IsLocalIdentity
+    {
+        get
+        {
+            if (!_identityKnown)
+            {
+                _identity = _localPosition == Vector3.Zero && _localRotation == Quaternion.Identity && _localScale == Vector3.One;
+                _identityKnown = true;
+            }
+            return _identity;
+        }
+    }
 
     /// <summary>
     /// The parent, unless every transform up the chain is the identity (a plain grouping object such as the
@@ -117,6 +139,7 @@ public sealed class Transform
     internal void ReParent(SceneObject? oldParent, SceneObject? newParent, bool keepWorld)
     {
         if (!keepWorld) return;
+        _identityKnown = false;
         // World placement under the old parent, re-expressed under the new one.
         var oldMatrix = oldParent?.Transform.LocalToWorld ?? Matrix4x4.Identity;
         var oldRotation = oldParent?.Transform.Rotation ?? Quaternion.Identity;

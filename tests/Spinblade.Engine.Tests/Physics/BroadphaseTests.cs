@@ -71,5 +71,37 @@ public sealed class BroadphaseTests
             $"grid {grid.Count} vs brute force {brute.Count}; missing {string.Join(", ", missing)}; extra {string.Join(", ", extra)}");
     }
 
+    /// <summary>
+    /// The order of the candidate pairs decides the order of the pushes, and so where a crowd ends up: the search
+    /// eight at a time must give the pairs in the same order as the one a pair at a time, in a pressed crowd on a
+    /// floor where runs are long and corners are coin tosses.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 300)]
+    [InlineData(2, 2000)]
+    public void The_wide_search_gives_the_pairs_in_the_order_of_the_one_pair_at_a_time(int seed, int count)
+    {
+        using var world = new World(new WorldOptions { WallClock = TestCalendar.Clock(), Culture = TestCalendar.Culture, EchoLog = false, Seed = seed });
+        var random = new Random(seed);
+        float spread = MathF.Sqrt(count) * 0.35f;
+        for (int i = 0; i < count; i++)
+        {
+            var o = world.CreateObject($"v{i}");
+            o.Transform.Position = new Vector3(((float)random.NextDouble() - 0.5f) * spread, 0.2f + (float)random.NextDouble() * 0.05f, ((float)random.NextDouble() - 0.5f) * spread);
+            o.Add<SphereCollider>(c => c.Radius = i % 2 == 0 ? 0.25f : 0.4f);
+            o.Add<Body>(b => b.KeepHeight = true);
+        }
+        var wide = new List<(Collider A, Collider B)>();
+        var single = new List<(Collider A, Collider B)>();
+        world.Physics.Broadphase();
+        world.Physics.CopyCandidates(wide);
+        world.Physics.GridOnePairAtATime = true;
+        world.Physics.Broadphase();
+        world.Physics.CopyCandidates(single);
+
+        Assert.True(wide.Count > count, $"only {wide.Count} candidates: the crowd is too thin to prove anything");
+        Assert.Equal(single.Select(Name), wide.Select(Name));
+    }
+
     static string Name((Collider A, Collider B) pair) => $"{pair.A.SceneObject.Name}+{pair.B.SceneObject.Name}";
 }
