@@ -46,6 +46,18 @@ public static class GamesScreens
         return canvas;
     }
 
+    /// <summary>
+    /// Closes the screen still up; true when a signed-in player may open the next, else says in the log why the
+    /// <paramref name="what"/> screen stays shut.
+    /// </summary>
+    public static bool MayOpen(World world, SceneObject? open, bool signedIn, string what)
+    {
+        open?.Destroy();
+        if (signedIn) return true;
+        world.Log.Info($"Games services: the {what} screen needs a signed-in player.");
+        return false;
+    }
+
     public static SceneObject Achievements(World world, IGamesProfile service)
     {
         const float rowHeight = 106f, rowStep = 114f;

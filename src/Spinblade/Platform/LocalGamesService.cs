@@ -153,13 +153,7 @@ public sealed class LocalGamesService : IGamesService, IGamesProfile
         _screen = GamesScreens.Achievements(_world, this);
     }
 
-    bool CanShow(string what)
-    {
-        OpenScreen?.Destroy();
-        if (IsAuthenticated) return true;
-        _world.Log.Info($"Games services: the {what} screen needs a signed-in player.");
-        return false;
-    }
+    bool CanShow(string what) => GamesScreens.MayOpen(_world, OpenScreen, IsAuthenticated, what);
 
     bool Accepts(string what, string id, HashSet<string> known)
     {

@@ -260,13 +260,7 @@ public sealed class OnlineGamesService : IGamesService, IGamesProfile, IDisposab
         _screen = GamesScreens.Achievements(_world, this);
     }
 
-    bool CanShow(string what)
-    {
-        OpenScreen?.Destroy();
-        if (IsAuthenticated) return true;
-        _world.Log.Info($"Games services: the {what} screen needs a signed-in player.");
-        return false;
-    }
+    bool CanShow(string what) => GamesScreens.MayOpen(_world, OpenScreen, IsAuthenticated, what);
 
     /// <summary>Reads one board off the frame thread; null when the server cannot be reached or answers nonsense.</summary>
     Task<OnlineBoard?> Read(string board) => Task.Run(async () =>
