@@ -84,10 +84,12 @@ public sealed class BrowserTests
 
             await page.FillAsync("#find", "Zoë Ray");
             await page.PressAsync("#find", "Enter");
-            // The address of this search, not any search: the last one's page already matches "?name=*".
-            await page.WaitForURLAsync("**/?name=Zo%C3%AB+Ray");
+            // The address of this search, not any search: the last one's page already matches "?name=*". Waited
+            // for as it commits, then for the row it shows: a wait for the load event could miss one that had fired.
+            await page.WaitForURLAsync("**/?name=Zo%C3%AB+Ray", new() { WaitUntil = WaitUntilState.Commit });
             await page.ClickAsync("#points-around tr[aria-current] a");
-            await page.WaitForURLAsync("**/players/Zo%C3%AB%20Ray");
+            await page.WaitForURLAsync("**/players/Zo%C3%AB%20Ray", new() { WaitUntil = WaitUntilState.Commit });
+            await page.Locator("#attempts tbody tr").First.WaitForAsync();
             Assert.Equal("Zoë Ray", await page.Locator("h1").InnerTextAsync());
             Assert.Equal("Rank 16", await page.Locator("#total-points .place").InnerTextAsync());
             Assert.Equal(["2", "2", "Won autoplay, not ranked", "7,500", "190", "1:28"], (await page.Locator("#attempts tbody tr").First.Locator("td").AllInnerTextsAsync()).Take(6));
