@@ -38,15 +38,17 @@ public sealed class AnalyticsGameTests
         public HeadlessHost Host { get; }
         public OnlineAnalyticsService Analytics => World.Services.Get<OnlineAnalyticsService>();
 
-        /// <summary>Frames until the analytics queue is let through (its check takes a moment of real time), then the outbox sent.</summary>
+        /// <summary>Frames until the start-up asks for the dependency check, its answer awaited, frames until the analytics queue is let through, then the outbox sent.</summary>
         public async Task Settle()
         {
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!AnalyticsManager.IsReleased && waited.Elapsed < TimeSpan.FromSeconds(10))
+            Task? check;
+            for (int i = 0; (check = World.FindFirst<FirebaseInit>()?.DependencyCheck) is null; i++)
             {
+                Assert.True(i < 600, "The start-up never asked for the dependency check.");
                 Host.Step();
-                await Task.Delay(5);
             }
+            await check.WaitAsync(TimeSpan.FromMinutes(1));
+            for (int i = 0; !AnalyticsManager.IsReleased && i < 600; i++) Host.Step();
             Assert.True(AnalyticsManager.IsReleased, "The analytics queue was never released.");
             Assert.True(await Analytics.Sender!.DrainAsync(TimeSpan.FromSeconds(20)), string.Join("\n", Log.Texts));
         }

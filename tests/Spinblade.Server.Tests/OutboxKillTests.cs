@@ -17,8 +17,17 @@ public sealed class OutboxKillTests
 
         // Every write the game queued, as its outbox file showed it; those that replace an older one (totals) may go unsent.
         var queued = new Dictionary<string, OutboxEntry>();
+        // The outbox file is read again each time it is written (its temporary file renamed over it), not on a timer.
+        Directory.CreateDirectory(data);
+        using var written = new SemaphoreSlim(0);
+        using var watcher = new FileSystemWatcher(data) { IncludeSubdirectories = true };
+        watcher.Created += (_, _) => written.Release();
+        watcher.Changed += (_, _) => written.Release();
+        watcher.Renamed += (_, _) => written.Release();
+        watcher.EnableRaisingEvents = true;
         using (var game = Start([.. run, "--levels", "20"]))
         {
+            var exited = game.WaitForExitAsync();
             var waited = Stopwatch.StartNew();
             while (!game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(80))
             {
@@ -26,7 +35,7 @@ public sealed class OutboxKillTests
                 foreach (var e in now) queued.TryAdd(e.Id, e);
                 // Killed while an attempt's upload waits in the outbox (the second or later), so most likely mid-send.
                 if (now.Any(e => e.Path == "/api/v1/attempts") && queued.Values.Count(e => e.Path == "/api/v1/attempts") >= 2) break;
-                await Task.Delay(5);
+                await Task.WhenAny(written.WaitAsync(), exited);
             }
             Assert.False(game.HasExited, "The game ended before it was killed.");
             game.Kill();

@@ -55,7 +55,8 @@ public sealed class LoopbackServer : IDisposable
         if (answer.Drip)
         {
             await exchange.Chunk(answer.Body.AsMemory(0, 1));
-            await Task.Delay(Timeout.Infinite, exchange.Stopping);
+            // Holds the rest back until the server stops: a task that never ends, given up when it does.
+            await new TaskCompletionSource().Task.WaitAsync(exchange.Stopping);
         }
         else if (chunked)
         {
