@@ -65,15 +65,7 @@ public sealed class AttemptRecorder : IFrameHook, IDisposable
         _analytics = analytics;
         _folder = world.Options.StateDirectory ?? world.Options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "spinblade");
         GameController.Gameover += win => _ended = win;
-        var video = world.Services.Get<IRewardedVideo>();
-        video.RewardedVideoAvailabilityChanged += a => _answers.Add($"availability {a}");
-        video.RewardedVideoAdOpened += () => _answers.Add("opened");
-        video.RewardedVideoAdStarted += () => _answers.Add("started");
-        video.RewardedVideoAdEnded += () => _answers.Add("ended");
-        video.RewardedVideoAdRewarded += p => _answers.Add($"rewarded {p.RewardAmount} {p.RewardName}");
-        video.RewardedVideoAdClosed += () => _answers.Add("closed");
-        video.RewardedVideoAdShowFailed += e => _answers.Add($"show failed {e.Code}");
-        video.RewardedVideoAdClicked += p => _answers.Add("clicked");
+        ReplaySession.NoteVideoAnswers(world.Services.Get<IRewardedVideo>(), _answers);
         Recover();
     }
 

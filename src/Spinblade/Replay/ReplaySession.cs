@@ -181,15 +181,23 @@ public sealed class ReplaySession : IFrameHook, IDisposable
             // Its volumes stay the player's, who is listening.
             _follow = _options.Follow(world, volumes: false);
         }
-        var video = world.Services.Get<IRewardedVideo>();
-        video.RewardedVideoAvailabilityChanged += a => _answers.Add($"availability {a}");
-        video.RewardedVideoAdOpened += () => _answers.Add("opened");
-        video.RewardedVideoAdStarted += () => _answers.Add("started");
-        video.RewardedVideoAdEnded += () => _answers.Add("ended");
-        video.RewardedVideoAdRewarded += p => _answers.Add($"rewarded {p.RewardAmount} {p.RewardName}");
-        video.RewardedVideoAdClosed += () => _answers.Add("closed");
-        video.RewardedVideoAdShowFailed += e => _answers.Add($"show failed {e.Code}");
-        video.RewardedVideoAdClicked += p => _answers.Add("clicked");
+        NoteVideoAnswers(world.Services.Get<IRewardedVideo>(), _answers);
+    }
+
+    /// <summary>
+    /// Writes each answer of the rewarded video into <paramref name="answers"/> as a recording keeps it: the words a
+    /// replay compares, so the recorder of a run and of an attempt must write the same ones.
+    /// </summary>
+    internal static void NoteVideoAnswers(IRewardedVideo video, List<string> answers)
+    {
+        video.RewardedVideoAvailabilityChanged += a => answers.Add($"availability {a}");
+        video.RewardedVideoAdOpened += () => answers.Add("opened");
+        video.RewardedVideoAdStarted += () => answers.Add("started");
+        video.RewardedVideoAdEnded += () => answers.Add("ended");
+        video.RewardedVideoAdRewarded += p => answers.Add($"rewarded {p.RewardAmount} {p.RewardName}");
+        video.RewardedVideoAdClosed += () => answers.Add("closed");
+        video.RewardedVideoAdShowFailed += e => answers.Add($"show failed {e.Code}");
+        video.RewardedVideoAdClicked += p => answers.Add("clicked");
     }
 
     public void BeforeFrame(HostFrame input)
