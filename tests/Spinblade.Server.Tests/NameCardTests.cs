@@ -60,13 +60,6 @@ public sealed class NameCardTests
         public void Dispose() => World.Dispose();
     }
 
-    static string NewFolder()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "spinblade-online-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     static async Task<string?> NameOnServer(ServerRun server, string installId)
     {
         await using var db = await server.Database.OpenAsync();
@@ -74,18 +67,11 @@ public sealed class NameCardTests
         return rows.Count == 0 ? null : rows[0];
     }
 
-    static async Task<long?> Claim(ServerRun server, string installId)
-    {
-        await using var db = await server.Database.OpenAsync();
-        var rows = await Data.DbCommands.Rows(db, "SELECT score FROM score_claims WHERE install_id = @i AND leaderboard = @l", r => r.GetInt64(0), default, ("i", installId), ("l", PointsBoard));
-        return rows.Count == 0 ? null : rows[0];
-    }
-
     [Fact]
     public async Task The_keyboard_types_the_name_over_the_made_one_and_Enter_takes_it()
     {
         await using var server = await ServerRun.Start("sqlite");
-        using var run = new PlayerRun(server, NewFolder());
+        using var run = new PlayerRun(server, ServerRun.NewGameFolder());
         run.ToTheCard();
 
         // The card holds the game's time: the splash waits behind it, however long the player takes.
@@ -128,7 +114,7 @@ public sealed class NameCardTests
     public async Task The_pad_walks_the_letter_grid_and_presses_its_keys()
     {
         await using var server = await ServerRun.Start("sqlite");
-        using var run = new PlayerRun(server, NewFolder());
+        using var run = new PlayerRun(server, ServerRun.NewGameFolder());
         run.ToTheCard();
         var host = run.Host;
         host.PlugPad(0);
@@ -187,7 +173,7 @@ public sealed class NameCardTests
     public async Task The_mouse_clicks_the_grid_and_the_case_key()
     {
         await using var server = await ServerRun.Start("sqlite");
-        using var run = new PlayerRun(server, NewFolder());
+        using var run = new PlayerRun(server, ServerRun.NewGameFolder());
         run.ToTheCard();
         var host = run.Host;
         host.MovePointer();
@@ -218,7 +204,7 @@ public sealed class NameCardTests
     public async Task Back_or_OK_on_the_untouched_field_keeps_the_made_name(string how)
     {
         await using var server = await ServerRun.Start("sqlite");
-        using var run = new PlayerRun(server, NewFolder());
+        using var run = new PlayerRun(server, ServerRun.NewGameFolder());
         run.ToTheCard();
         switch (how)
         {
@@ -249,7 +235,7 @@ public sealed class NameCardTests
     public async Task A_name_against_the_rules_is_refused_on_the_card_in_the_server_s_sentence()
     {
         await using var server = await ServerRun.Start("sqlite");
-        using var run = new PlayerRun(server, NewFolder());
+        using var run = new PlayerRun(server, ServerRun.NewGameFolder());
         run.ToTheCard();
 
         run.Host.Type("   ");
@@ -276,18 +262,18 @@ public sealed class NameCardTests
     public async Task A_run_that_does_not_ask_takes_the_name_given_or_the_made_one()
     {
         await using var server = await ServerRun.Start("sqlite");
-        using (var given = new PlayerRun(server, NewFolder(), ask: false, name: "  Given  "))
+        using (var given = new PlayerRun(server, ServerRun.NewGameFolder(), ask: false, name: "  Given  "))
         {
             given.ToTheCard();
             Assert.Null(given.World.Find(NameCard.ScreenName));
             Assert.Equal("Given", given.Identity.Name);
         }
-        using var made = new PlayerRun(server, NewFolder(), ask: false);
+        using var made = new PlayerRun(server, ServerRun.NewGameFolder(), ask: false);
         made.ToTheCard();
         Assert.Null(made.World.Find(NameCard.ScreenName));
         Assert.Equal(made.Identity.GeneratedName, made.Identity.Name);
         // The window with a name given takes it without asking.
-        using var window = new PlayerRun(server, NewFolder(), ask: true, name: "Windowed");
+        using var window = new PlayerRun(server, ServerRun.NewGameFolder(), ask: true, name: "Windowed");
         window.ToTheCard();
         Assert.Null(window.Service.NameCard);
         Assert.Equal("Windowed", window.Identity.Name);
@@ -299,13 +285,13 @@ public sealed class NameCardTests
     public async Task A_taken_name_holds_the_reports_and_the_next_start_asks_again_with_the_server_s_sentence(string database)
     {
         await using var server = await ServerRun.Start(database);
-        using (var first = new PlayerRun(server, NewFolder(), ask: false, name: "Ada"))
+        using (var first = new PlayerRun(server, ServerRun.NewGameFolder(), ask: false, name: "Ada"))
         {
             first.ToTheCard();
             Assert.True(await first.Sender.DrainAsync(TimeSpan.FromSeconds(20)));
         }
 
-        string folder = NewFolder();
+        string folder = ServerRun.NewGameFolder();
         string id;
         using (var run = new PlayerRun(server, folder, highScore: 321))
         {
@@ -340,14 +326,14 @@ public sealed class NameCardTests
             Assert.Null(next.Identity.Refusal);
         }
         Assert.Equal("Ada Byron", await NameOnServer(server, id));
-        Assert.Equal(321, await Claim(server, id));
+        Assert.Equal(321, await server.Claim(id, PointsBoard));
     }
 
     [Fact]
     public async Task The_online_board_lines_up_the_top_ten_marks_the_player_and_shows_the_place_beyond_them()
     {
         await using var server = await ServerRun.Start("sqlite");
-        using var run = new PlayerRun(server, NewFolder(), ask: false, name: "Ada");
+        using var run = new PlayerRun(server, ServerRun.NewGameFolder(), ask: false, name: "Ada");
         run.ToTheCard();
         Assert.True(await run.Sender.DrainAsync(TimeSpan.FromSeconds(20)));
         for (int i = 1; i <= 12; i++)

@@ -73,31 +73,17 @@ public sealed class OnlineGameTests
         public void Dispose() => World.Dispose();
     }
 
-    static string NewFolder()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "spinblade-online-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    static async Task<long?> Claim(ServerRun server, string installId)
-    {
-        await using var db = await server.Database.OpenAsync();
-        var rows = await Data.DbCommands.Rows(db, "SELECT score FROM score_claims WHERE install_id = @i AND leaderboard = @l", r => r.GetInt64(0), default, ("i", installId), ("l", PointsBoard));
-        return rows.Count == 0 ? null : rows[0];
-    }
-
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
     public async Task Signing_in_registers_the_install_and_its_totals_reach_the_server(string database)
     {
         await using var server = await ServerRun.Start(database);
-        using var game = new Game(server, NewFolder(), new Cable(), highScore: 1234);
+        using var game = new Game(server, ServerRun.NewGameFolder(), new Cable(), highScore: 1234);
         game.Host.StepSeconds(1f);
 
         Assert.True(await game.Sender.DrainAsync(TimeSpan.FromSeconds(20)), string.Join("\n", game.Log.Texts));
-        Assert.Equal(1234, await Claim(server, game.Identity.Id));
+        Assert.Equal(1234, await server.Claim(game.Identity.Id, PointsBoard));
         await using var db = await server.Database.OpenAsync();
         Assert.Equal("Tester", await Data.DbCommands.Scalar<string>(db, "SELECT name FROM installs WHERE id = @i", default, ("i", game.Identity.Id)));
     }
@@ -107,7 +93,7 @@ public sealed class OnlineGameTests
     {
         await using var server = await ServerRun.Start("sqlite");
         var cable = new Cable { Plugged = false };
-        using var game = new Game(server, NewFolder(), cable, highScore: 500);
+        using var game = new Game(server, ServerRun.NewGameFolder(), cable, highScore: 500);
         game.Host.StepSeconds(1f);
         Assert.False(await game.Sender.DrainAsync(TimeSpan.FromMilliseconds(300)));
         // The registration and the two totals.
@@ -117,7 +103,7 @@ public sealed class OnlineGameTests
         cable.LoseAnswers = 1;
         cable.Plugged = true;
         Assert.True(await game.Sender.DrainAsync(TimeSpan.FromSeconds(20)), string.Join("\n", game.Log.Texts));
-        Assert.Equal(500, await Claim(server, game.Identity.Id));
+        Assert.Equal(500, await server.Claim(game.Identity.Id, PointsBoard));
         // The registration went twice (its answer was lost), under one id; the server answered each id once.
         var ids = cable.RequestIds;
         Assert.Equal(4, ids.Count);
@@ -130,13 +116,13 @@ public sealed class OnlineGameTests
     public async Task A_report_the_server_refuses_is_set_aside_with_one_line_and_the_rest_go_on()
     {
         await using var server = await ServerRun.Start("sqlite");
-        using var game = new Game(server, NewFolder(), new Cable(), highScore: 77);
+        using var game = new Game(server, ServerRun.NewGameFolder(), new Cable(), highScore: 77);
         game.Host.StepSeconds(1f);
         game.Outbox.Add("POST", "/api/v1/scores", new { leaderboard = "not a board!", score = 1 });
         game.Outbox.Add("POST", "/api/v1/scores", new { leaderboard = PointsBoard, score = 78 });
 
         Assert.True(await game.Sender.DrainAsync(TimeSpan.FromSeconds(20)));
-        Assert.Equal(78, await Claim(server, game.Identity.Id));
+        Assert.Equal(78, await server.Claim(game.Identity.Id, PointsBoard));
         var refused = game.Log.Texts.Where(t => t.Contains("was refused", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Online: POST /api/v1/scores was refused (400: {\"error\":\"The leaderboard identifier is not one the game uses.\"}); it is set aside and the rest go on."], refused);
     }
@@ -145,17 +131,17 @@ public sealed class OnlineGameTests
     public async Task A_machine_whose_clock_is_ten_minutes_off_signs_on_the_server_s_time()
     {
         await using var server = await ServerRun.Start("sqlite");
-        using var game = new Game(server, NewFolder(), new Cable(), highScore: 42, clockOff: TimeSpan.FromMinutes(-10));
+        using var game = new Game(server, ServerRun.NewGameFolder(), new Cable(), highScore: 42, clockOff: TimeSpan.FromMinutes(-10));
         game.Host.StepSeconds(1f);
         Assert.True(await game.Sender.DrainAsync(TimeSpan.FromSeconds(20)), string.Join("\n", game.Log.Texts));
-        Assert.Equal(42, await Claim(server, game.Identity.Id));
+        Assert.Equal(42, await server.Claim(game.Identity.Id, PointsBoard));
         Assert.DoesNotContain(game.Log.Texts, t => t.Contains("refused", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_outbox_and_the_key_survive_a_kill_and_a_damaged_outbox_is_moved_aside()
     {
-        string folder = NewFolder();
+        string folder = ServerRun.NewGameFolder();
         var clock = new RunClock(new DateTimeOffset(2027, 3, 5, 12, 0, 0, TimeSpan.Zero));
         var log = new Log(null, clock, echoToStandardError: false);
         string path = Path.Combine(folder, "online-outbox.json");

@@ -99,6 +99,22 @@ public sealed class ServerRun : IAsyncDisposable
 
     public Install NewInstall() => new(this);
 
+    /// <summary>A fresh folder for a game run's data, beside the server tests' own.</summary>
+    public static string NewGameFolder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "spinblade-online-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>The total an install claims on <paramref name="leaderboard"/> (the game's identifier), as the server holds it; null for none.</summary>
+    public async Task<long?> Claim(string installId, string leaderboard)
+    {
+        await using var db = await Database.OpenAsync();
+        var rows = await Data.DbCommands.Rows(db, "SELECT score FROM score_claims WHERE install_id = @i AND leaderboard = @l", r => r.GetInt64(0), default, ("i", installId), ("l", leaderboard));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
     public Verification.VerificationQueue Verification => _factory.Services.GetRequiredService<Verification.VerificationQueue>();
 
     /// <summary>Re-plays every queued attempt, one after another, on the test's own thread of work.</summary>
