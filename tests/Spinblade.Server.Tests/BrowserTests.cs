@@ -84,12 +84,13 @@ public sealed class BrowserTests
 
             await page.FillAsync("#find", "Zoë Ray");
             await page.PressAsync("#find", "Enter");
-            // The address of this search, not any search: the last one's page already matches "?name=*". Waited
-            // for as it commits, then for the row it shows: a wait for the load event could miss one that had fired.
-            await page.WaitForURLAsync("**/?name=Zo%C3%AB+Ray", new() { WaitUntil = WaitUntilState.Commit });
+            // Each new page is waited for by what only it shows, read in the page itself: a wait for the address that
+            // finds it already there waits for a load event, which under load had come and gone (30 s timeouts).
+            await page.Locator("#points-around tr[aria-current] td.player", new() { HasTextString = "Zoë Ray" }).WaitForAsync();
+            Assert.EndsWith("/?name=Zo%C3%AB+Ray", page.Url);
             await page.ClickAsync("#points-around tr[aria-current] a");
-            await page.WaitForURLAsync("**/players/Zo%C3%AB%20Ray", new() { WaitUntil = WaitUntilState.Commit });
             await page.Locator("#attempts tbody tr").First.WaitForAsync();
+            Assert.EndsWith("/players/Zo%C3%AB%20Ray", page.Url);
             Assert.Equal("Zoë Ray", await page.Locator("h1").InnerTextAsync());
             Assert.Equal("Rank 16", await page.Locator("#total-points .place").InnerTextAsync());
             Assert.Equal(["2", "2", "Won autoplay, not ranked", "7,500", "190", "1:28"], (await page.Locator("#attempts tbody tr").First.Locator("td").AllInnerTextsAsync()).Take(6));
