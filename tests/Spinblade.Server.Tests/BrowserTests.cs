@@ -77,7 +77,8 @@ public sealed class BrowserTests
 
             await page.FillAsync("#find", "racer 20");
             await page.ClickAsync("form.search button");
-            await page.WaitForURLAsync("**/?name=racer+20");
+            await page.Locator("#points-around tr[aria-current] td.player", new() { HasTextString = "Racer 20" }).WaitForAsync();
+            Assert.EndsWith("/?name=racer+20", page.Url);
             Assert.Equal(["19", "20", "21", "22", "23"], await page.Locator("#points-around td.rank").AllInnerTextsAsync());
             Assert.Equal("Racer 20", await page.Locator("#points-around tr[aria-current] td.player").InnerTextAsync());
             await Screenshot(page, "search-wide.png");
