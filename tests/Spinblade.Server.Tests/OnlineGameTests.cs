@@ -118,6 +118,8 @@ public sealed class OnlineGameTests
         await using var server = await ServerRun.Start("sqlite");
         using var game = new Game(server, ServerRun.NewGameFolder(), new Cable(), highScore: 77);
         game.Host.StepSeconds(1f);
+        // The game's own reports join the outbox on its worker: they go in first, so 78 is the last word.
+        await game.Outbox.Settled;
         game.Outbox.Add("POST", "/api/v1/scores", new { leaderboard = "not a board!", score = 1 });
         game.Outbox.Add("POST", "/api/v1/scores", new { leaderboard = PointsBoard, score = 78 });
 
